@@ -1,0 +1,6 @@
+namespace Pomelund.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

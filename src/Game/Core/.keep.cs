@@ -1,0 +1,1 @@
+// The game's code; the subsystems live in their folders.

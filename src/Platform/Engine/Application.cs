@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+
+/// <summary>Facts about the running program and the desktop mapping of the phone's background and foreground.</summary>
+public static class Application
+{
+    static string? _dataPath;
+
+    public static string version { get; set; } = "1.0.0";
+    public static string identifier { get; set; } = "com.pomelund.game";
+    public static string productName { get; set; } = "Pomelund";
+
+    public static string persistentDataPath
+    {
+        get => _dataPath ??= DataFolder.Resolve(null);
+        set => _dataPath = value;
+    }
+
+    public static string temporaryCachePath => Path.Combine(persistentDataPath, "cache");
+
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool isMobilePlatform => false;
+    public static bool isEditor => false;
+    public static bool isFocused { get; internal set; } = true;
+    public static bool isPaused { get; internal set; }
+    public static bool isPlaying { get; internal set; }
+
+    /// <summary>-1 means the backend's default (60).</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Set by <see cref="Quit"/>; the frame loop honours it by pausing and quitting like a closed window.</summary>
+    public static bool quitRequested { get; internal set; }
+
+    public static event Action<string, LogType>? logMessageReceived
+    {
+        add => Debug.logMessageReceived += value;
+        remove => Debug.logMessageReceived -= value;
+    }
+
+    /// <summary>Replaceable so tests can see what would open.</summary>
+    public static Action<string> UrlOpener { get; set; } = OpenWithDesktop;
+
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != "mailto" && uri.Scheme != "market"))
+        {
+            Debug.LogWarning($"OpenURL refused an address that is not a web link: {url}");
+            return;
+        }
+        UrlOpener(uri.AbsoluteUri);
+    }
+
+    static void OpenWithDesktop(string url)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            info.ArgumentList.Add(url);
+            Process.Start(info);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Could not open {url}: {e.Message}");
+        }
+    }
+
+    public static void Quit() => quitRequested = true;
+
+    internal static void Reset()
+    {
+        isFocused = true;
+        isPaused = false;
+        quitRequested = false;
+        targetFrameRate = -1;
+    }
+}

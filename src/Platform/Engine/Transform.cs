@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, rotation (degrees about z) and scale of an object, its parent and its ordered children.</summary>
+public class Transform : Component, IEnumerable<Transform>
+{
+    Transform? _parent;
+    List<Transform> _children = new();
+    Vector3 _localPosition;
+    Vector3 _localEuler;
+    Vector3 _localScale = Vector3.One;
+
+    /// <summary>Grows on every change of this transform or an ancestor's, so caches of world values can tell when to refresh.</summary>
+    public int Version { get; private set; }
+
+    internal override void ResetAfterClone()
+    {
+        _parent = null;
+        _children = new List<Transform>();
+    }
+
+    internal void TakeOver(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localEuler = old._localEuler;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        _children = old._children;
+        old._children = new List<Transform>();
+        foreach (var child in _children) child._parent = this;
+        if (_parent != null)
+        {
+            var i = _parent._children.IndexOf(old);
+            if (i >= 0) _parent._children[i] = this;
+        }
+        old._parent = null;
+    }
+
+    // ---- hierarchy ----------------------------------------------------------------------------
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => _children.Count;
+
+    public Transform GetChild(int index)
+    {
+        if (index < 0 || index >= _children.Count) throw new ArgumentOutOfRangeException(nameof(index), $"'{name}' has {_children.Count} children, not {index + 1}.");
+        return _children[index];
+    }
+
+    internal IReadOnlyList<Transform> Children => _children;
+
+    public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)_children.ToArray()).GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Finds a descendant by a path of child names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in t._children)
+                if (child.name == part) { next = child; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? (gameObject.RootScene?.Roots.IndexOf(gameObject) ?? 0);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent != null)
+        {
+            var list = _parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+            _parent.OnChildrenChanged();
+        }
+        else if (gameObject.RootScene != null)
+        {
+            var roots = gameObject.RootScene.Roots;
+            roots.Remove(gameObject);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
+        }
+        MarkChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (IsDestroyed) return;
+        if (newParent != null && newParent.IsChildOf(this))
+        {
+            Debug.LogError($"Cannot make '{newParent.name}' the parent of its ancestor '{name}'.");
+            return;
+        }
+        SetParentInternal(newParent, worldPositionStays, notify: true);
+    }
+
+    internal void SetParentInternal(Transform? newParent, bool worldPositionStays, bool notify)
+    {
+        if (ReferenceEquals(newParent, _parent)) return;
+        var world = Runtime.World;
+        var wasActive = notify && gameObject.activeInHierarchy;
+        var worldPos = position;
+        var worldEuler = eulerAngles;
+        var worldScale = lossyScale;
+        var oldScene = gameObject.scene;
+
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            if (notify) _parent.OnChildrenChanged();
+        }
+        else if (gameObject.RootScene != null) world.DetachRoot(gameObject);
+
+        _parent = newParent;
+        if (newParent != null) newParent._children.Add(this);
+        else if (notify) world.AttachRoot(gameObject, oldScene.data ?? SceneManager.SceneForNewObjects());
+
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            eulerAngles = worldEuler;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        MarkChanged();
+        if (!notify) return;
+        newParent?.OnChildrenChanged();
+        OnParentChanged();
+        var isActive = gameObject.activeInHierarchy;
+        if (isActive && !wasActive) world.ActivateTree(gameObject);
+        else if (!isActive && wasActive) world.DeactivateTree(gameObject);
+    }
+
+    static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    public void DetachChildren()
+    {
+        foreach (var child in _children.ToArray()) child.SetParent(null);
+    }
+
+    /// <summary>Called after the parent changed.</summary>
+    protected virtual void OnParentChanged() { }
+
+    /// <summary>Called after a child was added, removed or reordered.</summary>
+    protected virtual void OnChildrenChanged() { }
+
+    /// <summary>Called when this transform's local values change.</summary>
+    protected virtual void OnLocalChanged() { }
+
+    protected void MarkChanged()
+    {
+        Version++;
+        foreach (var child in _children) child.MarkChanged();
+    }
+
+    // ---- local values -------------------------------------------------------------------------
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition == value) return; _localPosition = value; MarkChanged(); OnLocalChanged(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => _localEuler;
+        set { if (_localEuler == value) return; _localEuler = value; MarkChanged(); OnLocalChanged(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; MarkChanged(); OnLocalChanged(); }
+    }
+
+    /// <summary>Rotation about z in degrees (the only rotation a 2D game uses).</summary>
+    public float localRotationZ
+    {
+        get => _localEuler.Z;
+        set => localEulerAngles = new Vector3(_localEuler.X, _localEuler.Y, value);
+    }
+
+    // ---- world values -------------------------------------------------------------------------
+
+    /// <summary>Row-vector matrix: a local point p maps to the world as Vector3.Transform(p, localToWorldMatrix).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = LocalMatrix();
+            return _parent == null ? local : local * _parent.localToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    protected virtual Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationZ(_localEuler.Z * MathF.PI / 180f) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Vector3 position
+    {
+        get
+        {
+            var m = localToWorldMatrix;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get
+        {
+            var z = 0f;
+            for (var t = this; t != null; t = t._parent) z += t._localEuler.Z;
+            return new Vector3(_localEuler.X, _localEuler.Y, Normalize(z));
+        }
+        set
+        {
+            var parentZ = 0f;
+            for (var t = _parent; t != null; t = t._parent) parentZ += t._localEuler.Z;
+            localEulerAngles = new Vector3(value.X, value.Y, Normalize(value.Z - parentZ));
+        }
+    }
+
+    static float Normalize(float degrees)
+    {
+        degrees %= 360f;
+        return degrees < 0 ? degrees + 360f : degrees;
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var t = _parent; t != null; t = t._parent) s *= t._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, worldToLocalMatrix);
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    /// <summary>The path of names from the root, separated by '/'.</summary>
+    public string Path()
+    {
+        var names = new List<string>();
+        for (var t = this; t != null; t = t._parent) names.Add(t.name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Buffers.Binary;
+using Engine.Rendering;
+
+namespace Engine.Headless;
+
+/// <summary>One recorded draw: what, where, with which texture or text.</summary>
+public sealed record DrawCall(string Kind, Rect Bounds, Color Color, string? Texture = null, Rect Source = default, string? Text = null, float Size = 0f, Rect? Clip = null);
+
+/// <summary>A graphics backend without a window: it keeps the draw calls of the last finished frame.</summary>
+public sealed class HeadlessGraphics : IGraphics
+{
+    sealed record Texture(int Width, int Height, string Source) : ITexture;
+    sealed record Font(string Source, int BaseSize) : IFontFace;
+
+    List<DrawCall> _current = new();
+    readonly Stack<Rect> _clips = new();
+
+    public HeadlessGraphics(int width = 540, int height = 960) { Width = width; Height = height; }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    /// <summary>The draws of the last finished frame, in order.</summary>
+    public IReadOnlyList<DrawCall> LastFrame { get; private set; } = Array.Empty<DrawCall>();
+    public int FramesDrawn { get; private set; }
+
+    public ITexture? LoadTexture(string path)
+    {
+        try
+        {
+            Span<byte> header = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(header) < 24 || header[1] != 'P' || header[2] != 'N' || header[3] != 'G')
+            {
+                Debug.LogError($"Texture {path} is not a PNG file.");
+                return null;
+            }
+            return new Texture(BinaryPrimitives.ReadInt32BigEndian(header[16..]), BinaryPrimitives.ReadInt32BigEndian(header[20..]), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Texture {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name) => new Texture(width, height, name);
+    public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba) { }
+    public void UnloadTexture(ITexture texture) { }
+
+    public IFontFace? LoadFont(string path, int baseSize, IReadOnlyList<int> codepoints)
+    {
+        if (!File.Exists(path)) { Debug.LogError($"Font {path} was not found."); return null; }
+        return new Font(path, baseSize);
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        _current = new List<DrawCall> { new("clear", new Rect(0, 0, Width, Height), clear) };
+        _clips.Clear();
+    }
+
+    public void EndFrame()
+    {
+        LastFrame = _current;
+        FramesDrawn++;
+    }
+
+    Rect? Clip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    public void DrawTexture(ITexture texture, Rect source, in Quad destination, Color tint) =>
+        _current.Add(new DrawCall("texture", destination.Bounds(), tint, texture.Source, source, Clip: Clip));
+
+    public void DrawRectangle(Rect rect, Color color) => _current.Add(new DrawCall("rect", rect, color, Clip: Clip));
+
+    public void DrawText(IFontFace font, string text, System.Numerics.Vector2 topLeft, float size, Color color)
+    {
+        var measured = MeasureText(font, text, size);
+        _current.Add(new DrawCall("text", new Rect(topLeft, measured), color, Text: text, Size: size, Clip: Clip));
+    }
+
+    public void DrawGlyph(IFontFace font, int codepoint, System.Numerics.Vector2 topLeft, float size, Color color) =>
+        _current.Add(new DrawCall("glyph", new Rect(topLeft, new System.Numerics.Vector2(size * 0.5f, size)), color, Text: char.ConvertFromUtf32(codepoint), Size: size, Clip: Clip));
+
+    /// <summary>A rough measure; text layout that must match the window uses the font's own metrics.</summary>
+    public System.Numerics.Vector2 MeasureText(IFontFace font, string text, float size) => new(text.Length * size * 0.5f, size);
+
+    public void PushClip(Rect rect) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect);
+    public void PopClip() { if (_clips.Count > 0) _clips.Pop(); }
+
+    public bool SaveScreenshot(string path) => false;
+}

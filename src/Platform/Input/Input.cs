@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>What the backend read from the devices this frame. Screen positions have the origin at the bottom left, as on the phone engine.</summary>
+public sealed class InputState
+{
+    public Vector2 MousePosition;
+    public bool MousePresent = true;
+    public readonly bool[] ButtonsHeld = new bool[3];
+    public Vector2 ScrollDelta;
+    public string TypedText = "";
+    public readonly HashSet<KeyCode> KeysHeld = new();
+    /// <summary>Extra touches a test injects (for pinch); when empty, the left button is emulated as one touch.</summary>
+    public readonly List<Touch> InjectedTouches = new();
+}
+
+public enum KeyCode { None, Backspace, Delete, Tab, Return, Escape, Space, LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, LeftShift, RightShift, LeftControl, RightControl, A, C, V, X, Z }
+
+/// <summary>Direct reading of pointer, touch and keyboard input.</summary>
+public static class Input
+{
+    static InputState _current = new();
+    static readonly bool[] PreviousButtons = new bool[3];
+    static readonly HashSet<KeyCode> PreviousKeys = new();
+    static Vector2 _previousMouse;
+    static readonly bool[] Down = new bool[3];
+    static readonly bool[] Up = new bool[3];
+
+    /// <summary>The state the backend fills; read by the next frame.</summary>
+    public static InputState State => _current;
+
+    public static Vector3 mousePosition => new(_current.MousePosition, 0f);
+    public static bool mousePresent => _current.MousePresent;
+    public static Vector2 mouseScrollDelta { get; private set; }
+    public static string inputString { get; private set; } = "";
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _current.ButtonsHeld[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Down[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && Up[button];
+    public static bool GetKey(KeyCode key) => _current.KeysHeld.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => _current.KeysHeld.Contains(key) && !PreviousKeys.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => !_current.KeysHeld.Contains(key) && PreviousKeys.Contains(key);
+
+    static Touch[] _touches = Array.Empty<Touch>();
+    public static int touchCount => _touches.Length;
+    public static Touch GetTouch(int index) => _touches[index];
+    public static Touch[] touches => (Touch[])_touches.Clone();
+    public static bool touchSupported => false;
+    public static bool multiTouchEnabled { get; set; } = true;
+
+    /// <summary>Called by the runtime at the start of each frame to turn held states into edges.</summary>
+    internal static void BeginFrame()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Down[i] = _current.ButtonsHeld[i] && !PreviousButtons[i];
+            Up[i] = !_current.ButtonsHeld[i] && PreviousButtons[i];
+        }
+        mouseScrollDelta = _current.ScrollDelta;
+        inputString = _current.TypedText;
+
+        if (_current.InjectedTouches.Count > 0) _touches = _current.InjectedTouches.ToArray();
+        else if (Down[0] || _current.ButtonsHeld[0] || Up[0])
+        {
+            var delta = _current.MousePosition - _previousMouse;
+            var phase = Down[0] ? TouchPhase.Began : Up[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touches = new[] { new Touch { fingerId = 0, position = _current.MousePosition, deltaPosition = Down[0] ? Vector2.Zero : delta, phase = phase } };
+        }
+        else _touches = Array.Empty<Touch>();
+    }
+
+    /// <summary>Called after the frame: remembers this frame's state and clears one-frame values.</summary>
+    internal static void EndFrame()
+    {
+        Array.Copy(_current.ButtonsHeld, PreviousButtons, 3);
+        PreviousKeys.Clear();
+        PreviousKeys.UnionWith(_current.KeysHeld);
+        _previousMouse = _current.MousePosition;
+        _current.ScrollDelta = Vector2.Zero;
+        _current.TypedText = "";
+    }
+
+    internal static void Reset()
+    {
+        _current = new InputState();
+        Array.Clear(PreviousButtons);
+        Array.Clear(Down);
+        Array.Clear(Up);
+        PreviousKeys.Clear();
+        _touches = Array.Empty<Touch>();
+        mouseScrollDelta = Vector2.Zero;
+        inputString = "";
+    }
+}
+
+/// <summary>The window's size in pixels.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 540;
+    public static int height { get; internal set; } = 960;
+    public static float dpi { get; internal set; } = 96f;
+
+    internal static void Set(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+}
