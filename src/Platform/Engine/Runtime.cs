@@ -37,6 +37,7 @@ public static class Runtime
         Graphics = graphics;
         if (graphics != null) Screen.Set(graphics.Width, graphics.Height);
         RenderPipeline = new ClearPipeline();
+        Camera.ResetAll();
         HasQuit = false;
         Booted?.Invoke();
     }

@@ -14,11 +14,14 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Grows on every change of this transform or an ancestor's, so caches of world values can tell when to refresh.</summary>
     public int Version { get; private set; }
+    static int _versionSource;
 
     internal override void ResetAfterClone()
     {
         _parent = null;
         _children = new List<Transform>();
+        _cachedWorldVersion = -1;
+        Version = 0;
     }
 
     internal void TakeOver(Transform old)
@@ -180,13 +183,13 @@ public class Transform : Component, IEnumerable<Transform>
 
     protected void MarkChanged()
     {
-        Version++;
+        Version = ++_versionSource;
         foreach (var child in _children) child.MarkChanged();
     }
 
     // ---- local values -------------------------------------------------------------------------
 
-    public Vector3 localPosition
+    public virtual Vector3 localPosition
     {
         get => _localPosition;
         set { if (_localPosition == value) return; _localPosition = value; MarkChanged(); OnLocalChanged(); }
@@ -218,15 +221,21 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
+            if (_cachedWorldVersion == Version) return _cachedWorld;
             var local = LocalMatrix();
-            return _parent == null ? local : local * _parent.localToWorldMatrix;
+            _cachedWorld = _parent == null ? local : local * _parent.localToWorldMatrix;
+            _cachedWorldVersion = Version;
+            return _cachedWorld;
         }
     }
+
+    Matrix4x4 _cachedWorld;
+    int _cachedWorldVersion = -1;
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     protected virtual Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationZ(_localEuler.Z * MathF.PI / 180f) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationZ(_localEuler.Z * MathF.PI / 180f) * Matrix4x4.CreateTranslation(localPosition);
 
     public Vector3 position
     {
