@@ -27,6 +27,8 @@ public static class Runtime
     {
         _world = new World(catalog);
         _world.Context.BindToCurrentThread();
+        // Async code started outside a frame must also resume on the engine's frame loop.
+        SynchronizationContext.SetSynchronizationContext(_world.Context);
         Time.Reset();
         Input.Reset();
         Application.Reset();
