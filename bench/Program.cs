@@ -1,1 +1,2 @@
-Console.WriteLine("No benchmarks yet.");
+// Runs the benchmarks and prints one timing line each.
+foreach (var line in BalanceUnpackBenchmark.Run()) Console.WriteLine(line);

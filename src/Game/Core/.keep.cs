@@ -1,1 +1,0 @@
-// The game's code; the subsystems live in their folders.

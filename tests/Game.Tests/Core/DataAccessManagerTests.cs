@@ -1,0 +1,185 @@
+using System.Text.Json.Serialization;
+using Engine.Headless;
+
+namespace Game.Tests.Core;
+
+public sealed class DataAccessManagerTests : IDisposable
+{
+    readonly TestHost _host = new();
+    readonly List<string> _events = new();
+
+    public DataAccessManagerTests() => DataAccessManager.TrackedDataChanged += _events.Add;
+
+    public void Dispose()
+    {
+        DataAccessManager.TrackedDataChanged -= _events.Add;
+        _host.Dispose();
+    }
+
+    string StoreFolder => Path.Combine(_host.DataFolder, LocalRecordStore.FolderName);
+
+    void WriteRaw(string key, string text) => new LocalRecordStore(StoreFolder).Set(key, LocalRecordStore.Kind.Text, text);
+
+    public sealed class Sample
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("count")] public int Count { get; set; }
+    }
+
+    public sealed class WalletHolder
+    {
+        [JsonPropertyName("wallet")] public Economy.Wallet? Wallet { get; set; }
+    }
+
+    [Fact]
+    public void A_legacy_key_is_written_under_its_current_name()
+    {
+        DataAccessManager.SaveStringToDisk("{}", "player_data");
+        Assert.Equal("{}", DataAccessManager.LoadStringFromDisk("playerData"));
+        Assert.Equal(["playerData"], _events);
+    }
+
+    [Fact]
+    public void A_legacy_record_is_read_until_the_current_key_is_saved_and_delete_removes_both()
+    {
+        WriteRaw("player_data", "old");
+        _host.Restart();
+        Assert.Equal("old", DataAccessManager.LoadStringFromDisk("playerData"));
+        Assert.Equal("old", DataAccessManager.LoadStringFromDisk("player_data", "none"));
+        DataAccessManager.SaveStringToDisk("new", "playerData");
+        Assert.Equal("new", DataAccessManager.LoadStringFromDisk("playerData"));
+        DataAccessManager.DeleteStringFromDisk("playerData");
+        Assert.Equal("", DataAccessManager.LoadStringFromDisk("playerData"));
+        Assert.Equal("none", DataAccessManager.LoadStringFromDisk("playerData", "none"));
+        _host.Restart();
+        Assert.Equal("", DataAccessManager.LoadStringFromDisk("player_data"));
+    }
+
+    [Theory]
+    [InlineData("playerData", true)]
+    [InlineData("feature_unlock_data", true)]
+    [InlineData("p1HighestLevel", true)]
+    [InlineData("HighestLevel", true)]
+    [InlineData("MainIntrod", true)]
+    [InlineData("VillageUnlocked", true)]
+    [InlineData("MainIntroTutorialRunInProgress", false)]
+    [InlineData("VillageShowHintPopupDisplayCount", false)]
+    [InlineData("p1highestlevel", false)]
+    public void Writes_of_tracked_keys_are_announced(string key, bool tracked)
+    {
+        DataAccessManager.SaveBoolToDisk(key, true);
+        DataAccessManager.SaveIntToDisk(key + "#", 1);
+        Assert.Equal(tracked ? [key] : Array.Empty<string>(), _events);
+    }
+
+    [Fact]
+    public void Highest_level_keys_are_collected_once_each()
+    {
+        DataAccessManager.SaveStringToDisk("2", "p1HighestLevel");
+        DataAccessManager.SaveStringToDisk("3", "p1HighestLevel");
+        DataAccessManager.SaveStringToDisk("2", "b1HighestLevel");
+        Assert.Equal(["p1HighestLevel", "p1HighestLevel", "b1HighestLevel"], _events);
+        Assert.Equal(new HashSet<string> { "p1HighestLevel", "b1HighestLevel" }, DataAccessManager.GetTrackedHighestLevelKeys());
+        Assert.Equal("1", DataAccessManager.LoadStringFromDisk("p9HighestLevel", "1"));
+
+        _events.Clear();
+        DataAccessManager.SaveStringToDisk("[\"x\"]", "HighestLevel");
+        Assert.Equal(["HighestLevel"], _events);
+        Assert.Equal(new HashSet<string> { "x" }, DataAccessManager.GetTrackedHighestLevelKeys());
+
+        DataAccessManager.SetTrackedHighestLevelKeys(["a", "bHighestLevel"]);
+        Assert.Equal(["HighestLevel", "HighestLevel"], _events);
+        Assert.Equal(new HashSet<string> { "a", "bHighestLevel" }, DataAccessManager.GetTrackedHighestLevelKeys());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("null")]
+    [InlineData("   ")]
+    [InlineData("{\"a\":1}")]
+    public void A_damaged_highest_level_set_reads_as_empty_and_restarts(string stored)
+    {
+        DataAccessManager.SaveStringToDisk(stored, "HighestLevel");
+        Assert.Empty(DataAccessManager.GetTrackedHighestLevelKeys());
+        DataAccessManager.SaveStringToDisk("4", "p2HighestLevel");
+        Assert.Equal(new HashSet<string> { "p2HighestLevel" }, DataAccessManager.GetTrackedHighestLevelKeys());
+    }
+
+    [Fact]
+    public void Typed_values_keep_their_type_and_defaults_fill_the_gaps()
+    {
+        DataAccessManager.SaveIntToDisk("i", -7);
+        DataAccessManager.SaveFloatToDisk("f", 0.1f);
+        DataAccessManager.SaveBoolToDisk("b", true);
+        Assert.Equal(-7, DataAccessManager.LoadIntFromDisk("i", 0));
+        Assert.Equal(0.1f, DataAccessManager.LoadFloatFromDisk("f", 0));
+        Assert.True(DataAccessManager.LoadBoolFromDisk("b", false));
+        Assert.Equal(5, DataAccessManager.LoadIntFromDisk("b", 5));
+        Assert.Equal(3, DataAccessManager.LoadIntFromDisk("missing", 3));
+        DataAccessManager.DeleteStringFromDisk("i");
+        Assert.Equal(9, DataAccessManager.LoadIntFromDisk("i", 9));
+    }
+
+    [Fact]
+    public void Records_round_trip_and_missing_ones_are_empty()
+    {
+        using var log = new Engine.LogCapture();
+        DataAccessManager.Serialize(new Sample { Name = "a", Count = 2 }, "farmData");
+        var back = DataAccessManager.Deserialize<Sample>("farmData");
+        Assert.Equal(("a", 2), (back!.Name, back.Count));
+        Assert.Null(DataAccessManager.Deserialize<Sample>("villageData"));
+        Assert.Equal(0.0, DataAccessManager.Deserialize<double>("LastVisitTime"));
+        Assert.True(log.Contains("farmData key saved : {\"name\":\"a\",\"count\":2}"));
+        Assert.True(log.Contains("villageData key loaded : "));
+    }
+
+    [Theory]
+    [InlineData("{\"name\":")]
+    [InlineData("{\"wallet\":{\"prices\":\"many\"}}")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"wallet\":{\"prices\":null}}")]
+    public void A_record_that_does_not_parse_gives_a_new_one_and_is_kept_aside(string stored)
+    {
+        DataAccessManager.SaveStringToDisk(stored, "playerData");
+        Assert.Null(DataAccessManager.Deserialize<WalletHolder>("playerData"));
+        Assert.Contains(_host.Log.Errors, e => e.Contains("'playerData'") && e.Contains("playerData" + DataAccessManager.UnreadableSuffix));
+        Assert.Equal(stored, DataAccessManager.LoadStringFromDisk("playerData" + DataAccessManager.UnreadableSuffix));
+    }
+
+    [Fact]
+    public void Every_write_is_on_disk_at_once_so_a_kill_loses_nothing()
+    {
+        DataAccessManager.SaveStringToDisk("{\"level\":3}", "playerData");
+        DataAccessManager.SaveBoolToDisk("KeyMuteSfx", true);
+        // A kill mid-write leaves a temporary file behind; it is never taken for the record.
+        var record = Directory.GetFiles(StoreFolder, "*.json").Single(f => File.ReadAllText(f).Contains("playerData"));
+        File.WriteAllText(record + ".tmp", "half a rec");
+        _host.Restart();
+        Assert.Equal("{\"level\":3}", DataAccessManager.LoadStringFromDisk("playerData"));
+        Assert.True(DataAccessManager.LoadBoolFromDisk("KeyMuteSfx", false));
+    }
+
+    [Fact]
+    public void A_damaged_file_falls_back_to_the_previous_copy()
+    {
+        DataAccessManager.SaveStringToDisk("first", "farmData");
+        DataAccessManager.SaveStringToDisk("second", "farmData");
+        var record = Directory.GetFiles(StoreFolder, "*.json").Single();
+        File.WriteAllText(record, "{broken");
+        _host.Restart();
+        Assert.Equal("first", DataAccessManager.LoadStringFromDisk("farmData"));
+        Assert.NotEmpty(_host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\b:c*?")]
+    public void Keys_never_reach_outside_the_store_folder(string key)
+    {
+        DataAccessManager.SaveStringToDisk("x", key);
+        Assert.Equal("x", DataAccessManager.LoadStringFromDisk(key));
+        Assert.Single(Directory.GetFiles(StoreFolder));
+        Assert.Single(Directory.GetFileSystemEntries(_host.DataFolder).Where(e => !e.EndsWith("log.txt")));
+    }
+}
