@@ -25,6 +25,8 @@ public static class Runtime
     /// <summary>Starts a fresh engine: no scenes, no objects, clocks at zero, the data folder and the graphics backend given.</summary>
     public static void Boot(SceneCatalog catalog, string dataFolder, IGraphics? graphics)
     {
+        // Whatever the previous engine held is gone: cached references to it must not look alive.
+        _world?.ForgetEverything();
         _world = new World(catalog);
         _world.Context.BindToCurrentThread();
         // Async code started outside a frame must also resume on the engine's frame loop.

@@ -406,6 +406,16 @@ sealed class World
 
     public void TrackRoutines(Behaviour b) => _withRoutinesOrInvokes.Add(b);
 
+    /// <summary>Marks every object destroyed without calling their messages; used when the engine is booted again.</summary>
+    public void ForgetEverything()
+    {
+        foreach (var go in AllGameObjects(includeInactive: true).ToArray())
+        {
+            go.IsDestroyed = true;
+            foreach (var c in go.ComponentsInternal) c.IsDestroyed = true;
+        }
+    }
+
     public IEnumerable<Behaviour> ActiveBehaviours() =>
         AllComponents(false).OfType<Behaviour>().Where(b => b.Awakened && b.isActiveAndEnabled).ToArray();
 }

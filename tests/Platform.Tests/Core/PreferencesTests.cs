@@ -66,6 +66,16 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void Objects_of_an_earlier_boot_are_not_alive_after_a_restart()
+    {
+        using var host = new TestHost();
+        var before = new GameObject("Old").AddComponent<Recorder>();
+        host.Restart();
+        Assert.False(before.Alive());
+        Assert.False(before.gameObject.Alive());
+    }
+
+    [Fact]
     public void Going_to_the_background_writes_the_preferences()
     {
         using var host = new TestHost();
