@@ -7,6 +7,8 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// <summary>The root of a UI tree: how it is placed on screen and in which order canvases are drawn and hit.</summary>
 public partial class Canvas : Behaviour
 {
+    static readonly List<Canvas> Enabled = new();
+
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera of a camera-space or world canvas.</summary>
     public Camera? worldCamera { get; set; }
@@ -16,10 +18,12 @@ public partial class Canvas : Behaviour
     public bool overrideSorting { get; set; }
     /// <summary>Distance of a camera-space canvas from its camera.</summary>
     public float planeDistance { get; set; } = 100f;
-    /// <summary>Reference pixels per screen pixel, set by the canvas scaler.</summary>
+    /// <summary>Screen pixels per canvas unit, set by the canvas scaler.</summary>
     public float scaleFactor { get; set; } = 1f;
+    /// <summary>Canvas units per world unit of a sprite: a sprite's pixels per unit over this gives its native size in canvas units.</summary>
+    public float referencePixelsPerUnit { get; set; } = 100f;
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform rectTransform => UIObjects.Rect(this);
 
     public bool isRootCanvas => transform.parent?.GetComponentInParent<Canvas>() == null;
 
@@ -36,6 +40,95 @@ public partial class Canvas : Behaviour
 
     /// <summary>The order this canvas draws and receives hits in: its own when it is a root or overrides, else its root's.</summary>
     public int EffectiveSortingOrder => isRootCanvas || overrideSorting ? sortingOrder : rootCanvas.sortingOrder;
+
+    /// <summary>The camera its points are seen through; null for overlay canvases (and camera canvases without a camera).</summary>
+    public Camera? EventCamera => rootCanvas.renderMode switch
+    {
+        RenderMode.ScreenSpaceOverlay => null,
+        RenderMode.ScreenSpaceCamera => rootCanvas.worldCamera.Alive() ? rootCanvas.worldCamera : null,
+        _ => rootCanvas.worldCamera.Alive() ? rootCanvas.worldCamera : Camera.main,
+    };
+
+    /// <summary>Enabled canvases of active objects, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> allCanvases => Enabled;
+
+    /// <summary>Raised before the canvases are brought up to date for drawing.</summary>
+    public static event Action? willRenderCanvases;
+
+    internal override void InvokeAwake()
+    {
+        UIObjects.Rect(this);
+        base.InvokeAwake();
+    }
+
+    internal override void InvokeEnable()
+    {
+        if (!Enabled.Contains(this)) Enabled.Add(this);
+        // Placed at once so hit tests in the frame it appears already see the screen size.
+        if (isRootCanvas) PlaceRoot();
+        base.InvokeEnable();
+    }
+
+    internal override void InvokeDisable()
+    {
+        Enabled.Remove(this);
+        base.InvokeDisable();
+    }
+
+    internal override void InvokeDestroy()
+    {
+        Enabled.Remove(this);
+        base.InvokeDestroy();
+    }
+
+    internal static void ResetAll()
+    {
+        Enabled.Clear();
+        willRenderCanvases = null;
+    }
+
+    /// <summary>Places every root canvas for the current screen and rebuilds the layouts that changed.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        willRenderCanvases?.Invoke();
+        foreach (var c in Enabled.ToArray())
+            if (c.isActiveAndEnabled && c.isRootCanvas) c.PlaceRoot();
+        LayoutRebuilder.RebuildDirty();
+    }
+
+    /// <summary>Sizes and places a root canvas: overlay in screen pixels, camera canvases in front of their camera.</summary>
+    internal void PlaceRoot()
+    {
+        if (GetComponent<CanvasScaler>() is { enabled: true } scaler) scaler.Apply(this);
+        var rt = rectTransform;
+        var cam = renderMode == RenderMode.ScreenSpaceCamera && worldCamera.Alive() ? worldCamera : null;
+        if (renderMode == RenderMode.WorldSpace) return;
+        var s = Math.Max(scaleFactor, 1e-4f);
+        if (cam == null)
+        {
+            float w = Screen.width, h = Screen.height;
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = new Vector2(w / s, h / s);
+            Place(rt, new Vector3(w / 2f, h / 2f, 0f), s);
+        }
+        else
+        {
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = new Vector2(cam.pixelWidth / s, cam.pixelHeight / s);
+            var centre = cam.ViewportToWorldPoint(new Vector3(cam.rect.x + cam.rect.width / 2f, cam.rect.y + cam.rect.height / 2f, 0f));
+            Place(rt, new Vector3(centre.X, centre.Y, cam.transform.position.Z + planeDistance), cam.UnitsPerPixel * s);
+        }
+    }
+
+    static void Place(RectTransform rt, Vector3 position, float worldScale)
+    {
+        rt.localEulerAngles = Vector3.Zero;
+        var parentScale = rt.parent?.lossyScale ?? Vector3.One;
+        rt.localScale = new Vector3(worldScale / NonZero(parentScale.X), worldScale / NonZero(parentScale.Y), 1f);
+        rt.position = position;
+    }
+
+    static float NonZero(float v) => v == 0f ? 1f : v;
 }
 
 /// <summary>Fades and gates a UI subtree: alpha multiplies, interactable and blocksRaycasts combine down the tree.</summary>
@@ -76,11 +169,18 @@ public abstract partial class Graphic : Behaviour, IColored
     /// <summary>Extra margins (left, bottom, right, top) added to the hit rectangle; negative grows it.</summary>
     public Vector4 raycastPadding { get; set; }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform rectTransform => UIObjects.Rect(this);
 
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     /// <summary>Whether a screen point (origin bottom left) falls inside this graphic's rectangle as seen through <paramref name="eventCamera"/>.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera, raycastPadding);
+}
+
+static class UIObjects
+{
+    /// <summary>The component's RectTransform; a plain transform is replaced by one, as UI components need it.</summary>
+    public static RectTransform Rect(Component c) =>
+        c.transform as RectTransform ?? (RectTransform)c.gameObject.AddComponent(typeof(RectTransform));
 }

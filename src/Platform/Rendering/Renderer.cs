@@ -1,0 +1,53 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// Base of everything a camera draws in the world (sprites, particles, trails): sorted by sorting layer, then order,
+/// then depth, farther first.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    static readonly List<Renderer> Enabled = new();
+
+    public string sortingLayerName { get; set; } = "Default";
+    public int sortingLayerID
+    {
+        get => SortingLayer.NameToID(sortingLayerName);
+        set => sortingLayerName = SortingLayer.IDToName(value);
+    }
+    public int sortingOrder { get; set; }
+
+    /// <summary>Drawn by every camera when true (and the object is active).</summary>
+    public bool isVisible => isActiveAndEnabled;
+
+    /// <summary>Renderers of active objects, in the order they were enabled.</summary>
+    internal static IReadOnlyList<Renderer> All => Enabled;
+
+    // Registration is done here so subclasses need not call base in their own OnEnable.
+    internal override void InvokeEnable()
+    {
+        if (!Enabled.Contains(this)) Enabled.Add(this);
+        base.InvokeEnable();
+    }
+
+    internal override void InvokeDisable()
+    {
+        Enabled.Remove(this);
+        base.InvokeDisable();
+    }
+
+    internal override void InvokeDestroy()
+    {
+        Enabled.Remove(this);
+        base.InvokeDestroy();
+    }
+
+    internal static void ResetAll() => Enabled.Clear();
+
+    /// <summary>The world depth it sorts by (farther from the camera draws first).</summary>
+    public virtual float sortingDepth => transform.position.Z;
+
+    /// <summary>Draws this renderer for one camera.</summary>
+    protected internal abstract void Render(WorldDrawContext context);
+}

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// The sprites of assets/sprites by name, from its catalogue.json. Textures load on first use through the running
+/// graphics backend; a missing name or file is logged, never thrown.
+/// </summary>
+public sealed class SpriteCatalog
+{
+    sealed record Entry(string Name, string File, Vector2 Pivot, Vector4 Border, float PixelsPerUnit, Rect? TopLeftRect);
+
+    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
+    IGraphics? _loadedWith;
+    static SpriteCatalog? _default;
+
+    SpriteCatalog(string folder) => Folder = folder;
+
+    /// <summary>Where the program's assets are: the assets folder copied beside the program.</summary>
+    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The game's catalogue, assets/sprites/catalogue.json, loaded on first use.</summary>
+    public static SpriteCatalog Default
+    {
+        get => _default ??= Load(Path.Combine(AssetsRoot, "sprites", "catalogue.json"));
+        set => _default = value;
+    }
+
+    /// <summary>The folder the catalogue's file names are relative to.</summary>
+    public string Folder { get; }
+    public IReadOnlyCollection<string> Names => _entries.Keys;
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    /// <summary>Reads a catalogue file; a missing or malformed file gives an empty catalogue and a logged error.</summary>
+    public static SpriteCatalog Load(string cataloguePath)
+    {
+        var catalog = new SpriteCatalog(Path.GetDirectoryName(Path.GetFullPath(cataloguePath)) ?? ".");
+        string json;
+        try { json = File.ReadAllText(cataloguePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Sprite catalogue {cataloguePath} could not be read: {e.Message}");
+            return catalog;
+        }
+        try { catalog.Parse(json, cataloguePath); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            Debug.LogError($"Sprite catalogue {cataloguePath} is malformed: {e.Message}");
+        }
+        return catalog;
+    }
+
+    void Parse(string json, string source)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (!doc.RootElement.TryGetProperty("sprites", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new FormatException("it has no \"sprites\" array");
+        var index = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            index++;
+            var name = e.TryGetProperty("name", out var n) ? n.GetString() : null;
+            var file = e.TryGetProperty("file", out var f) ? f.GetString() : null;
+            if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(file))
+            {
+                Debug.LogError($"Sprite catalogue {source}: entry {index} needs a name and a file.");
+                continue;
+            }
+            if (!IsSafeRelative(file))
+            {
+                Debug.LogError($"Sprite catalogue {source}: sprite '{name}' names the file '{file}' outside the sprite folder.");
+                continue;
+            }
+            var pivot = Floats(e, "pivot", 2) is { } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+            var border = Floats(e, "border", 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+            var ppu = e.TryGetProperty("ppu", out var u) && u.TryGetSingle(out var ppuValue) && ppuValue > 0 ? ppuValue : 100f;
+            Rect? rect = Floats(e, "rect", 4) is { } r ? new Rect(r[0], r[1], r[2], r[3]) : null;
+            if (!_entries.TryAdd(name, new Entry(name, file, pivot, border, ppu, rect)))
+                Debug.LogWarning($"Sprite catalogue {source}: sprite '{name}' appears twice; the first is kept.");
+        }
+    }
+
+    static float[]? Floats(JsonElement e, string property, int count)
+    {
+        if (!e.TryGetProperty(property, out var a) || a.ValueKind != JsonValueKind.Array) return null;
+        var values = a.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        if (values.Length != count) throw new FormatException($"\"{property}\" needs {count} numbers");
+        return values;
+    }
+
+    static bool IsSafeRelative(string file) =>
+        !Path.IsPathRooted(file) && !file.Replace('\\', '/').Split('/').Any(part => part == "..");
+
+    /// <summary>The sprite of that name, or null with a logged error.</summary>
+    public Sprite? Get(string name)
+    {
+        if (TryGet(name, out var sprite)) return sprite;
+        if (!_entries.ContainsKey(name)) Debug.LogError($"Sprite '{name}' is not in the sprite catalogue ({Folder}).");
+        return null;
+    }
+
+    /// <summary>Like <see cref="Get"/> but quiet about a name that is not in the catalogue (file errors are still logged).</summary>
+    public bool TryGet(string name, out Sprite sprite)
+    {
+        sprite = null!;
+        if (!_entries.TryGetValue(name, out var entry)) return false;
+        var graphics = Runtime.Graphics;
+        if (graphics == null)
+        {
+            Debug.LogError($"Sprite '{name}' cannot load without a graphics backend.");
+            return false;
+        }
+        if (!ReferenceEquals(graphics, _loadedWith))
+        {
+            // Textures belong to the backend that loaded them; a fresh boot gets fresh ones.
+            _sprites.Clear();
+            _textures.Clear();
+            _loadedWith = graphics;
+        }
+        if (!_sprites.TryGetValue(name, out var cached))
+            _sprites[name] = cached = Build(entry, graphics);
+        if (cached == null) return false;
+        sprite = cached;
+        return true;
+    }
+
+    Sprite? Build(Entry entry, IGraphics graphics)
+    {
+        var path = Path.Combine(Folder, entry.File);
+        if (!_textures.TryGetValue(path, out var texture))
+        {
+            texture = File.Exists(path) ? graphics.LoadTexture(path) : null;
+            if (texture == null && !File.Exists(path)) Debug.LogError($"Sprite '{entry.Name}': its file {path} was not found.");
+            _textures[path] = texture;
+        }
+        if (texture == null) return null;
+        var rect = new Rect(0, 0, texture.Width, texture.Height);
+        if (entry.TopLeftRect is { } tl)
+            rect = new Rect(tl.x, texture.Height - tl.y - tl.height, tl.width, tl.height);
+        try { return Sprite.Create(texture, rect, entry.Pivot, entry.PixelsPerUnit, entry.Border, entry.Name); }
+        catch (ArgumentException e)
+        {
+            Debug.LogError($"Sprite '{entry.Name}': {e.Message}");
+            return null;
+        }
+    }
+}

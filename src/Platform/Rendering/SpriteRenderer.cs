@@ -1,0 +1,80 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+public enum SpriteDrawMode { Simple, Sliced }
+
+/// <summary>Draws a sprite in the world at its transform, pivot on the transform's position.</summary>
+public class SpriteRenderer : Renderer, IColored
+{
+    Sprite? _sprite;
+    Vector2? _size;
+
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set => _sprite = value;
+    }
+
+    public Color color { get; set; } = Color.white;
+    public bool flipX { get; set; }
+    public bool flipY { get; set; }
+    public SpriteDrawMode drawMode { get; set; }
+
+    /// <summary>The drawn size in world units for sliced drawing; the sprite's own size until set.</summary>
+    public Vector2 size
+    {
+        get => _size ?? _sprite?.size ?? Vector2.Zero;
+        set => _size = value;
+    }
+
+    /// <summary>The drawn rectangle in local units around the pivot.</summary>
+    public Rect localBounds
+    {
+        get
+        {
+            if (_sprite == null) return Rect.zero;
+            var s = drawMode == SpriteDrawMode.Sliced ? size : _sprite.size;
+            return new Rect(-_sprite.pivot * s, s);
+        }
+    }
+
+    /// <summary>The drawn rectangle in world units (axis-aligned around any rotation).</summary>
+    public Rect bounds
+    {
+        get
+        {
+            var r = localBounds;
+            var m = transform.localToWorldMatrix;
+            Span<Vector2> c = stackalloc Vector2[4];
+            c[0] = Xy(Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m));
+            c[1] = Xy(Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m));
+            c[2] = Xy(Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m));
+            c[3] = Xy(Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m));
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+        }
+    }
+
+    static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    protected internal override void Render(WorldDrawContext context)
+    {
+        var s = _sprite;
+        if (s == null || color.a <= 0f) return;
+        var m = transform.localToWorldMatrix;
+        var local = localBounds;
+        if (drawMode == SpriteDrawMode.Sliced && s.hasBorder)
+        {
+            foreach (var (src, dst) in NineSlice.Cells(s, local, 1f / s.pixelsPerUnit))
+                context.DrawTexture(s.texture, src, Mirror(dst, flipX, flipY), m, color, flipX, flipY);
+            return;
+        }
+        context.DrawTexture(s.texture, s.textureRect, Mirror(local, flipX, flipY), m, color, flipX, flipY);
+    }
+
+    /// <summary>Flipping mirrors about the pivot, so each cell moves to its mirrored place as well as flipping inside.</summary>
+    static Rect Mirror(Rect r, bool x, bool y) =>
+        new(x ? -r.xMax : r.x, y ? -r.yMax : r.y, r.width, r.height);
+}

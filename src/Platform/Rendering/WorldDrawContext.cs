@@ -1,0 +1,41 @@
+namespace Engine.Rendering;
+
+/// <summary>What a renderer needs to draw itself for one camera: the backend and world-to-window conversion.</summary>
+public sealed class WorldDrawContext
+{
+    internal WorldDrawContext(IGraphics graphics, Camera camera)
+    {
+        Graphics = graphics;
+        Camera = camera;
+    }
+
+    public IGraphics Graphics { get; }
+    public Camera Camera { get; }
+
+    /// <summary>Window pixels (origin top left, y down) of a world point.</summary>
+    public Vector2 ToPixels(Vector3 world)
+    {
+        var s = Camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, Screen.height - s.Y);
+    }
+
+    /// <summary>Window pixels per world unit.</summary>
+    public float PixelsPerUnit => 1f / Camera.UnitsPerPixel;
+
+    /// <summary>
+    /// Draws a texture region onto a rectangle given in the local space of <paramref name="localToWorld"/>;
+    /// <paramref name="local"/> has y up, so its yMax edge is drawn at the top.
+    /// </summary>
+    public void DrawTexture(ITexture texture, Rect source, Rect local, in Matrix4x4 localToWorld, Color tint, bool flipX = false, bool flipY = false)
+    {
+        if (tint.a <= 0f) return;
+        var x0 = flipX ? local.xMax : local.xMin; var x1 = flipX ? local.xMin : local.xMax;
+        var y0 = flipY ? local.yMin : local.yMax; var y1 = flipY ? local.yMax : local.yMin;
+        var quad = new Quad(
+            ToPixels(Vector3.Transform(new Vector3(x0, y0, 0), localToWorld)),
+            ToPixels(Vector3.Transform(new Vector3(x1, y0, 0), localToWorld)),
+            ToPixels(Vector3.Transform(new Vector3(x1, y1, 0), localToWorld)),
+            ToPixels(Vector3.Transform(new Vector3(x0, y1, 0), localToWorld)));
+        Graphics.DrawTexture(texture, source, quad, tint);
+    }
+}

@@ -1,0 +1,131 @@
+namespace Engine.UI;
+
+public abstract partial class Graphic
+{
+    Color _tintFrom = Color.white, _tintTo = Color.white;
+    float _tintStart, _tintDuration;
+    bool _tintUnscaled;
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with what this graphic draws, in local units around the pivot. Nothing by default
+    /// (a bare graphic only takes hits).
+    /// </summary>
+    protected virtual void OnPopulateMesh(UIDrawList list) { }
+
+    /// <summary>The drawn primitives after this object's effects (shadows, outlines).</summary>
+    public void Populate(UIDrawList list)
+    {
+        list.Clear();
+        OnPopulateMesh(list);
+        foreach (var c in gameObject.ComponentsInternal)
+            if (c is BaseMeshEffect { enabled: true } e && !c.IsDestroyed) e.ModifyMesh(list);
+    }
+
+    /// <summary>The colour it is drawn with: its colour times the running cross-fade tint.</summary>
+    public Color drawColor => color * currentTint;
+
+    /// <summary>The cross-fade tint at this moment (white when none ran).</summary>
+    public Color currentTint
+    {
+        get
+        {
+            if (_tintDuration <= 0f) return _tintTo;
+            var now = _tintUnscaled ? Time.unscaledTime : Time.time;
+            return Color.Lerp(_tintFrom, _tintTo, (now - _tintStart) / _tintDuration);
+        }
+    }
+
+    /// <summary>Fades the tint multiplied into the colour towards <paramref name="targetColor"/> (used by buttons' tint transitions).</summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB = true)
+    {
+        var from = currentTint;
+        var to = new Color(useRGB ? targetColor.r : from.r, useRGB ? targetColor.g : from.g, useRGB ? targetColor.b : from.b, useAlpha ? targetColor.a : from.a);
+        _tintFrom = from;
+        _tintTo = to;
+        _tintUnscaled = ignoreTimeScale;
+        _tintStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
+        _tintDuration = Math.Max(0f, duration);
+    }
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(new Color(1, 1, 1, alpha), duration, ignoreTimeScale, useAlpha: true, useRGB: false);
+
+    /// <summary>Asks the enclosing layout to run again (size-affecting changes).</summary>
+    public virtual void SetLayoutDirty()
+    {
+        if (Awakened && !IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    /// <summary>Graphics are drawn fresh every frame; kept for code written against the usual API.</summary>
+    public virtual void SetVerticesDirty() { }
+
+    public virtual void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+    }
+
+    internal override void InvokeAwake()
+    {
+        UIObjects.Rect(this);
+        base.InvokeAwake();
+    }
+
+    internal override void InvokeEnable()
+    {
+        base.InvokeEnable();
+        SetLayoutDirty();
+    }
+
+    internal override void InvokeDisable()
+    {
+        base.InvokeDisable();
+        SetLayoutDirty();
+    }
+}
+
+/// <summary>Base of effects that change what a graphic on the same object draws.</summary>
+public abstract class BaseMeshEffect : Behaviour
+{
+    public Graphic? graphic => GetComponent<Graphic>();
+    public abstract void ModifyMesh(UIDrawList list);
+}
+
+/// <summary>Draws an offset copy of the graphic behind it.</summary>
+public class Shadow : BaseMeshEffect
+{
+    public Color effectColor { get; set; } = new(0, 0, 0, 0.5f);
+    /// <summary>Offset in local units; y up, so (1, -1) falls below and to the right.</summary>
+    public Vector2 effectDistance { get; set; } = new(1, -1);
+    /// <summary>Multiplies the effect's alpha by each drawn piece's own alpha.</summary>
+    public bool useGraphicAlpha { get; set; } = true;
+
+    public override void ModifyMesh(UIDrawList list) => AddCopies(list, [effectDistance]);
+
+    /// <summary>Puts one copy of every original primitive per offset in front of the originals, so they draw behind.</summary>
+    protected void AddCopies(UIDrawList list, ReadOnlySpan<Vector2> offsets)
+    {
+        var originals = list.Items.ToArray();
+        var copies = new List<UIPrimitive>(originals.Length * offsets.Length);
+        foreach (var offset in offsets)
+            foreach (var p in originals)
+            {
+                var c = effectColor;
+                if (useGraphicAlpha) c.a *= p.color.a;
+                copies.Add(p.Offset(offset, c));
+            }
+        list.InsertRange(0, copies);
+    }
+}
+
+/// <summary>Draws four offset copies around the graphic, an outline.</summary>
+public class Outline : Shadow
+{
+    public Outline() => effectColor = new Color(0, 0, 0, 0.5f);
+
+    public override void ModifyMesh(UIDrawList list)
+    {
+        var d = effectDistance;
+        AddCopies(list, [new Vector2(d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, d.Y), new Vector2(-d.X, -d.Y)]);
+    }
+}

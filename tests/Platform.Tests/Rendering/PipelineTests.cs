@@ -1,0 +1,174 @@
+using Engine;
+using Engine.Headless;
+using Engine.UI;
+using static Platform.Tests.Rendering.RenderFixtures;
+
+namespace Platform.Tests.Rendering;
+
+public class PipelineTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.5f, 1080, 1920)]
+    [InlineData(1080, 1080, 0.75f, 1440, 1440)]
+    [InlineData(1080, 1920, 1f, 1080, 1920)]
+    public void Canvas_scaler_matches_width_and_height_half_and_half(int w, int h, float factor, float canvasW, float canvasH)
+    {
+        using var host = new TestHost(width: w, height: h);
+        var canvas = NewCanvas();
+        canvas.gameObject.AddComponent<CanvasScaler>();
+        host.Step();
+
+        Assert.Equal(factor, canvas.scaleFactor, 3);
+        Assert.Equal(canvasW, canvas.rectTransform.rect.width, 1);
+        Assert.Equal(canvasH, canvas.rectTransform.rect.height, 1);
+        // A full-screen child covers the window exactly.
+        var full = NewRect(canvas.transform, "Full", 0, 0);
+        full.Stretch();
+        var c = new Vector3[4];
+        full.GetWorldCorners(c);
+        Assert.Equal(new Vector3(0, 0, 0), c[0]);
+        Assert.Equal(w, c[2].X, 2);
+        Assert.Equal(h, c[2].Y, 2);
+    }
+
+    [Fact]
+    public void World_sprites_draw_first_then_overlay_canvases_by_order_with_nested_overrides_at_their_own_order()
+    {
+        using var host = new TestHost();
+        var folder = host.DataFolder;
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var sprite = new GameObject("Tree").AddComponent<SpriteRenderer>();
+        sprite.sprite = NewSprite(folder, "tree", 100, 100);
+        sprite.color = Color.green;
+
+        var high = NewCanvas("High", order: 5);
+        NewImage(high.transform, "HighImage", 50, 50, Color.red);
+        var low = NewCanvas("Low", order: 1);
+        NewImage(low.transform, "LowImage", 50, 50, Color.blue);
+        var nested = NewRect(low.transform, "Nested", 50, 50).gameObject.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingOrder = 10;
+        NewImage(nested.transform, "NestedImage", 50, 50, Color.yellow);
+        var inline = NewRect(low.transform, "Inline", 50, 50).gameObject.AddComponent<Canvas>();
+        inline.sortingOrder = 99; // no override: drawn with its parent
+        NewImage(inline.transform, "InlineImage", 50, 50, Color.gray);
+
+        var colors = Draws(host).Where(d => d.Kind is "texture" or "rect").Select(d => d.Color).ToList();
+        Assert.Equal(new[] { cam.backgroundColor, Color.green, Color.blue, Color.gray, Color.red, Color.yellow }, colors);
+    }
+
+    public static TheoryData<string[], (string Layer, int Order, float Z)[], int[]> SortCases => new()
+    {
+        // Expected: indexes of the renderers in drawing order.
+        { ["Default"], [("Default", 0, 0), ("Default", 0, 5), ("Default", 0, -5)], [1, 0, 2] },
+        { ["Default"], [("Default", 2, 0), ("Default", -1, 0), ("Default", 0, 9)], [1, 2, 0] },
+        { ["Back", "Default", "Front"], [("Front", -10, 0), ("Default", 5, 0), ("Back", 99, 0)], [2, 1, 0] },
+    };
+
+    [Theory, MemberData(nameof(SortCases))]
+    public void Camera_sorts_by_layer_then_order_then_farther_first(string[] layers, (string Layer, int Order, float Z)[] renderers, int[] expected)
+    {
+        using var host = new TestHost();
+        SortingLayer.SetLayers(layers);
+        try
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            var list = renderers.Select((r, i) =>
+            {
+                var sr = new GameObject("R" + i).AddComponent<SpriteRenderer>();
+                sr.sortingLayerName = r.Layer;
+                sr.sortingOrder = r.Order;
+                sr.transform.position = new Vector3(0, 0, r.Z);
+                return sr;
+            }).ToList();
+            Assert.Equal(expected, cam.SortedRenderers().Select(r => list.IndexOf((SpriteRenderer)r)).ToArray());
+        }
+        finally { SortingLayer.SetLayers("Default"); }
+    }
+
+    [Theory]
+    [InlineData(false, false, 0.5f, 0.5f, 270 + 48, 480)]
+    [InlineData(false, false, 0f, 0f, 270 + 96, 480 - 48)]
+    [InlineData(true, false, 0f, 0f, 270, 480 - 48)]
+    [InlineData(true, true, 0f, 0f, 270, 480 + 48)]
+    public void Sprites_convert_world_units_to_window_pixels_and_flip_about_their_pivot(bool flipX, bool flipY, float px, float py, float centreX, float centreY)
+    {
+        using var host = new TestHost(); // 540 x 960, orthographic size 5: 96 pixels per unit
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var path = Path.Combine(host.DataFolder, "box.png");
+        WritePng(path, 100, 100, (255, 0, 0, 255));
+        var sr = new GameObject("Box").AddComponent<SpriteRenderer>();
+        sr.sprite = Engine.Sprite.Create(Runtime.Graphics!.LoadTexture(path)!, new Rect(0, 0, 100, 100), new Vector2(px, py));
+        sr.transform.position = new Vector3(0.5f, 0, 0);
+        sr.flipX = flipX;
+        sr.flipY = flipY;
+
+        var d = Assert.Single(Draws(host, "texture"));
+        Assert.Equal(96, d.Bounds.width, 2);
+        Assert.Equal(centreX, d.Bounds.center.X, 2);
+        Assert.Equal(centreY, d.Bounds.center.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(typeof(Mask))]
+    [InlineData(typeof(RectMask2D))]
+    public void Masks_clip_their_children_to_their_screen_rectangle(Type maskType)
+    {
+        using var host = new TestHost();
+        var canvas = NewCanvas();
+        var viewport = NewImage(canvas.transform, "Viewport", 200, 100, Color.white, x: -100, y: 200);
+        viewport.gameObject.AddComponent(maskType);
+        var item = NewImage(viewport.transform, "Item", 300, 300, Color.red);
+        var outside = NewImage(canvas.transform, "Outside", 10, 10, Color.blue);
+
+        var draws = Draws(host);
+        // Viewport centre (170, 280) in window pixels with y down.
+        var expectedClip = new Rect(70, 230, 200, 100);
+        var itemDraw = Assert.Single(draws, d => d.Color == Color.red);
+        Assert.NotNull(itemDraw.Clip);
+        AssertRect(expectedClip, itemDraw.Clip!.Value);
+        Assert.Null(Assert.Single(draws, d => d.Color == Color.blue).Clip);
+        Assert.Null(Assert.Single(draws, d => d.Color == Color.white && d.Kind == "rect").Clip);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_the_colours_below_it()
+    {
+        using var host = new TestHost();
+        var canvas = NewCanvas();
+        var panel = NewRect(canvas.transform, "Panel", 100, 100);
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        NewImage(panel, "Child", 10, 10, new Color(1, 0, 0, 0.8f));
+        var hidden = NewRect(canvas.transform, "Hidden", 10, 10);
+        hidden.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        NewImage(hidden, "Invisible", 10, 10, Color.blue);
+
+        var draws = Draws(host, "rect");
+        var d = Assert.Single(draws);
+        Assert.Equal(0.4f, d.Color.a, 4);
+        Assert.Equal(1f, d.Color.r);
+    }
+
+    [Fact]
+    public void Shadow_and_outline_draw_offset_copies_behind_the_graphic()
+    {
+        using var host = new TestHost();
+        var canvas = NewCanvas();
+        var img = NewImage(canvas.transform, "Label", 20, 20, Color.white);
+        var shadow = img.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(3, -3);
+        var draws = Draws(host, "rect");
+        Assert.Equal(2, draws.Count);
+        Assert.Equal(3, draws[0].Bounds.x - draws[1].Bounds.x, 3);
+        Assert.Equal(3, draws[0].Bounds.y - draws[1].Bounds.y, 3); // y down on screen
+        Assert.Equal(0.5f, draws[0].Color.a);
+        Assert.Equal(Color.white, draws[1].Color);
+
+        EngineObject.DestroyImmediate(shadow);
+        img.gameObject.AddComponent<Outline>();
+        Assert.Equal(5, Draws(host, "rect").Count);
+    }
+}
