@@ -6,7 +6,7 @@ namespace Engine.Headless;
 /// Boots the engine without a window for tests: load scenes, step frames with a fixed delta, advance time,
 /// pause and resume, restart on the same data folder, find objects. One host at a time per process.
 /// </summary>
-public sealed class TestHost : IDisposable
+public sealed partial class TestHost : IDisposable
 {
     static readonly SemaphoreSlim OneAtATime = new(1, 1);
     readonly bool _ownsFolder;

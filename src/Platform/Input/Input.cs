@@ -59,6 +59,24 @@ public static class Input
     public static bool touchSupported => false;
     public static bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>True when this frame's touches were injected (a test's fingers) rather than emulated from the mouse or the wheel.</summary>
+    public static bool touchesInjected { get; private set; }
+
+    /// <summary>
+    /// When set, turning the mouse wheel also shows up in <see cref="touches"/> as a two-finger pinch around the mouse
+    /// (wheel up spreads the fingers), for code that only understands pinches. Off by default: code that reads the
+    /// wheel itself would otherwise zoom twice.
+    /// </summary>
+    public static bool simulatePinchFromWheel { get; set; }
+
+    /// <summary>Finger spacing of a wheel pinch when it starts, in screen pixels, and the spread per wheel notch.</summary>
+    public const float WheelPinchStartDistance = 200f;
+    public const float WheelPinchFactorPerNotch = 1.15f;
+
+    static float _wheelPinchDistance;
+    static Vector2 _wheelPinchCentre;
+    static float _wheelPinchPending;
+
     /// <summary>Called by the runtime at the start of each frame to turn held states into edges.</summary>
     internal static void BeginFrame()
     {
@@ -70,14 +88,74 @@ public static class Input
         mouseScrollDelta = _current.ScrollDelta;
         inputString = _current.TypedText;
 
-        if (_current.InjectedTouches.Count > 0) _touches = _current.InjectedTouches.ToArray();
-        else if (Down[0] || _current.ButtonsHeld[0] || Up[0])
+        touchesInjected = _current.InjectedTouches.Count > 0;
+        if (touchesInjected)
         {
-            var delta = _current.MousePosition - _previousMouse;
-            var phase = Down[0] ? TouchPhase.Began : Up[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            _touches = new[] { new Touch { fingerId = 0, position = _current.MousePosition, deltaPosition = Down[0] ? Vector2.Zero : delta, phase = phase } };
+            _touches = _current.InjectedTouches.ToArray();
+            EndWheelPinch();
         }
-        else _touches = Array.Empty<Touch>();
+        else if (!WheelPinchFrame()) _touches = MouseTouch();
+    }
+
+    /// <summary>The left button as one finger: began on press, ended on release, moved or stationary between.</summary>
+    static Touch[] MouseTouch()
+    {
+        if (!Down[0] && !_current.ButtonsHeld[0] && !Up[0]) return Array.Empty<Touch>();
+        var delta = _current.MousePosition - _previousMouse;
+        var phase = Down[0] ? TouchPhase.Began : Up[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        return new[] { new Touch { fingerId = 0, position = _current.MousePosition, deltaPosition = Down[0] ? Vector2.Zero : delta, phase = phase } };
+    }
+
+    /// <summary>
+    /// A wheel pinch begins on the first notch (both fingers down at the start spacing), spreads or closes on the next
+    /// frame and on every further notch, and lifts on the first frame without wheel movement.
+    /// </summary>
+    static bool WheelPinchFrame()
+    {
+        var notches = mouseScrollDelta.Y;
+        if (!simulatePinchFromWheel || _current.ButtonsHeld[0] || Up[0] || Down[0])
+        {
+            EndWheelPinch();
+            return false;
+        }
+        TouchPhase phase;
+        var previous = _wheelPinchDistance;
+        if (_wheelPinchDistance <= 0f)
+        {
+            if (notches == 0f) return false;
+            _wheelPinchCentre = _current.MousePosition;
+            _wheelPinchDistance = previous = WheelPinchStartDistance;
+            _wheelPinchPending = notches;
+            phase = TouchPhase.Began;
+        }
+        else if (notches != 0f || _wheelPinchPending != 0f)
+        {
+            _wheelPinchDistance *= MathF.Pow(WheelPinchFactorPerNotch, _wheelPinchPending + notches);
+            _wheelPinchDistance = Math.Clamp(_wheelPinchDistance, 8f, 100_000f);
+            _wheelPinchPending = 0f;
+            phase = TouchPhase.Moved;
+        }
+        else
+        {
+            phase = TouchPhase.Ended;
+            previous = _wheelPinchDistance;
+            _wheelPinchDistance = 0f;
+        }
+        var d = phase == TouchPhase.Ended ? previous : _wheelPinchDistance;
+        var half = new Vector2(d / 2f, 0f);
+        var moved = phase == TouchPhase.Moved ? new Vector2((d - previous) / 2f, 0f) : Vector2.Zero;
+        _touches = new[]
+        {
+            new Touch { fingerId = 0, position = _wheelPinchCentre - half, deltaPosition = -moved, phase = phase },
+            new Touch { fingerId = 1, position = _wheelPinchCentre + half, deltaPosition = moved, phase = phase },
+        };
+        return true;
+    }
+
+    static void EndWheelPinch()
+    {
+        _wheelPinchDistance = 0f;
+        _wheelPinchPending = 0f;
     }
 
     /// <summary>Called after the frame: remembers this frame's state and clears one-frame values.</summary>
@@ -99,8 +177,12 @@ public static class Input
         Array.Clear(Up);
         PreviousKeys.Clear();
         _touches = Array.Empty<Touch>();
+        touchesInjected = false;
+        simulatePinchFromWheel = false;
+        EndWheelPinch();
         mouseScrollDelta = Vector2.Zero;
         inputString = "";
+        _previousMouse = Vector2.Zero;
     }
 }
 

@@ -1,0 +1,166 @@
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Hits the graphics of the canvas on its object (not those of nested canvases, which need their own). Disabling it
+/// makes the whole canvas ignore the pointer. A graphic is hit when it is active and enabled, a raycast target, inside
+/// its rectangle, not under a canvas group that stops raycasts, and not clipped away by a raycast filter (a mask)
+/// above it. Later graphics in draw order are in front.
+/// </summary>
+public class GraphicRaycaster : BaseRaycaster
+{
+    readonly List<(Graphic Graphic, int Depth)> _candidates = new();
+    readonly List<Component> _filters = new();
+
+    public Canvas? canvas => GetComponent<Canvas>();
+
+    static Canvas SortingCanvas(Canvas c) => c.isRootCanvas || c.overrideSorting ? c : c.rootCanvas;
+
+    static bool IsOverlay(Canvas c)
+    {
+        var root = c.rootCanvas;
+        return root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && !root.worldCamera.Alive());
+    }
+
+    public override Camera? eventCamera
+    {
+        get
+        {
+            var c = canvas;
+            return c == null || IsOverlay(c) ? null : c.EventCamera;
+        }
+    }
+
+    /// <summary>
+    /// Overlay canvases by sorting layer, then order, as they are drawn. World and camera canvases are drawn over the
+    /// world's sprites, so they come before its colliders.
+    /// </summary>
+    public override int sortOrderPriority
+    {
+        get
+        {
+            if (canvas is not { } c) return int.MinValue;
+            if (!IsOverlay(c)) return int.MinValue + 1;
+            var layer = SortingLayer.GetLayerValueFromName(SortingCanvas(c).sortingLayerName);
+            return layer * 65536 + Math.Clamp(c.EffectiveSortingOrder, -32768, 32767) + 32768;
+        }
+    }
+
+    /// <summary>Among overlay canvases of equal sorting order, the one enabled later is in front.</summary>
+    public override int renderOrderPriority
+    {
+        get
+        {
+            if (canvas is not { } c || !IsOverlay(c)) return int.MinValue;
+            var list = Canvas.allCanvases;
+            for (var i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i], c.rootCanvas)) return i;
+            return EnableOrder;
+        }
+    }
+
+    public override object rootRaycaster => canvas is { } c ? c.rootCanvas : this;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        var own = canvas;
+        if (own == null || !own.isActiveAndEnabled) return;
+        var cam = eventCamera;
+        var overlay = IsOverlay(own);
+        if (!overlay && cam == null) return;
+        var pos = eventData.position;
+        if (cam != null && !InsideCameraRect(cam, pos)) return;
+
+        _candidates.Clear();
+        var depth = 0;
+        Collect(own.rootCanvas.transform, null, own, ref depth);
+
+        var sorting = SortingCanvas(own);
+        var layer = SortingLayer.GetLayerValueFromName(sorting.sortingLayerName);
+        var order = own.EffectiveSortingOrder;
+        var start = resultAppendList.Count;
+        foreach (var (graphic, d) in _candidates)
+        {
+            if (!graphic.Raycast(pos, cam)) continue;
+            if (!CanvasGroup.Effective(graphic.transform).BlocksRaycasts) continue;
+            if (!PassesFilters(graphic.transform, pos, cam)) continue;
+            var z = graphic.transform.position.Z;
+            var distance = 0f;
+            var world = new Vector3(pos, z);
+            if (cam != null)
+            {
+                distance = z - cam.transform.position.Z;
+                if (distance < 0f) continue;
+                var w = cam.ScreenToWorldPoint(new Vector3(pos, 0f));
+                world = new Vector3(w.X, w.Y, z);
+            }
+            resultAppendList.Add(new RaycastResult
+            {
+                gameObject = graphic.gameObject,
+                module = this,
+                distance = distance,
+                index = resultAppendList.Count - start,
+                depth = d,
+                sortingLayer = layer,
+                sortingOrder = order,
+                worldPosition = world,
+                worldNormal = -Vector3.UnitZ,
+                screenPosition = pos,
+            });
+        }
+        _candidates.Clear();
+    }
+
+    /// <summary>Walks the canvas tree in draw order, numbering every drawn graphic and keeping those of <paramref name="target"/>.</summary>
+    void Collect(Transform t, Canvas? current, Canvas target, ref int depth)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.ComponentsInternal)
+        {
+            if (c is Canvas cv && cv.enabled) current = cv;
+        }
+        foreach (var c in go.ComponentsInternal)
+        {
+            if (c is not Graphic g || !g.isActiveAndEnabled) continue;
+            depth++;
+            if (g.raycastTarget && ReferenceEquals(current, target)) _candidates.Add((g, depth));
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], current, target, ref depth);
+    }
+
+    static bool IsValid(Component c, Vector2 pos, Camera? cam)
+    {
+        if (c is ICanvasRaycastFilter f) return f.IsRaycastLocationValid(pos, cam);
+        if (c is Mask m) return m.IsRaycastLocationValid(pos, cam);
+        if (c is RectMask2D r) return r.IsRaycastLocationValid(pos, cam);
+        return true;
+    }
+
+    /// <summary>Asks every filter from the graphic up to its nearest sorting canvas; any refusal drops the hit.</summary>
+    bool PassesFilters(Transform t, Vector2 pos, Camera? cam)
+    {
+        for (var x = t; x != null; x = x.parent)
+        {
+            var stop = false;
+            _filters.Clear();
+            foreach (var c in x.gameObject.ComponentsInternal)
+            {
+                if (c.IsDestroyed || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
+                if (c is Canvas { overrideSorting: true }) stop = true;
+                _filters.Add(c);
+            }
+            foreach (var c in _filters)
+            {
+                bool valid;
+                try { valid = IsValid(c, pos, cam); }
+                catch (Exception e) { Debug.LogException(e); valid = true; }
+                if (!valid) return false;
+            }
+            if (stop) break;
+        }
+        return true;
+    }
+}
