@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Clips its children to its rectangle on screen (axis-aligned bounds); its own graphic shows unless told otherwise.</summary>
-public class Mask : Behaviour
+public class Mask : Behaviour, ICanvasRaycastFilter
 {
     public bool showMaskGraphic { get; set; } = true;
     public RectTransform rectTransform => UIObjects.Rect(this);
@@ -13,7 +13,7 @@ public class Mask : Behaviour
 }
 
 /// <summary>Clips its children to its rectangle, shrunk by <see cref="padding"/> (left, bottom, right, top).</summary>
-public class RectMask2D : Behaviour
+public class RectMask2D : Behaviour, ICanvasRaycastFilter
 {
     public Vector4 padding { get; set; }
     public RectTransform rectTransform => UIObjects.Rect(this);
