@@ -1,6 +1,121 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Headless;
+using Engine.RaylibBackend;
+
 namespace Pomelund.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const float HeadlessFrame = 1f / 60f;
+    static volatile bool _stopRequested;
+
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        // Resolved before the working folder moves to the program's own.
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        var screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
+        Debug.OpenLogFile(dataFolder);
+        try
+        {
+            var catalog = GameScenes.Build();
+            var first = options.Scene ?? catalog.Names.FirstOrDefault();
+            if (first == null || !catalog.Contains(first))
+            {
+                Console.Error.WriteLine(first == null
+                    ? "The game has no scenes."
+                    : $"There is no scene '{first}'. Scenes: {string.Join(", ", catalog.Names)}.");
+                return 2;
+            }
+            UseProgramFolder();
+
+            // Ctrl+C and a polite kill end the game like a closed window, so nothing unsaved is lost.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+
+            var ok = options.Headless
+                ? RunHeadless(catalog, dataFolder, first, options.Frames)
+                : RunWindow(catalog, dataFolder, first, options.Frames, screenshot);
+            if (!ok) return 1;
+            return options.Frames != null && Debug.ErrorCount > 0 ? 1 : 0;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return 1;
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+        }
+    }
+
+    static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
+    }
+
+    /// <summary>Assets are copied beside the program under assets/; relative asset paths start there.</summary>
+    static void UseProgramFolder()
+    {
+        var root = AppContext.BaseDirectory;
+        if (!Directory.Exists(Path.Combine(root, "assets"))) Debug.LogWarning($"No assets folder beside the program in {root}.");
+        Directory.SetCurrentDirectory(root);
+    }
+
+    static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, int? frames, string? screenshot)
+    {
+        using var window = RaylibWindow.Open();
+        if (window == null)
+        {
+            Debug.LogError("Could not open a window (is there a display?). --headless runs without one.");
+            return false;
+        }
+        window.Graphics.RetainLastFrame = screenshot != null;
+        Runtime.Boot(catalog, dataFolder, window.Graphics);
+        SceneManager.LoadSceneAsync(firstScene);
+        window.Run(frames, () => _stopRequested);
+        return screenshot == null || window.Graphics.SaveScreenshot(screenshot);
+    }
+
+    static bool RunHeadless(SceneCatalog catalog, string dataFolder, string firstScene, int? frames)
+    {
+        Runtime.Boot(catalog, dataFolder, new HeadlessGraphics());
+        SceneManager.LoadSceneAsync(firstScene);
+        // A counted run goes as fast as it can; an open-ended one keeps to real time instead of spinning.
+        var pace = frames == null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        var drawn = 0;
+        while (!Runtime.HasQuit)
+        {
+            if (pace != null)
+            {
+                var ahead = TimeSpan.FromSeconds(drawn * (double)HeadlessFrame) - pace.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+            if (_stopRequested || drawn >= frames)
+            {
+                Runtime.Quit();
+                break;
+            }
+            Runtime.Step(HeadlessFrame);
+            if (Runtime.HasQuit) break;
+            Runtime.Render();
+            drawn++;
+        }
+        return true;
+    }
 }

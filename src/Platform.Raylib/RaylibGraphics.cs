@@ -1,0 +1,275 @@
+using Engine.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Draws into the raylib window. Everything is alpha blended; coordinates are window pixels, origin top left.</summary>
+public sealed unsafe class RaylibGraphics : IGraphics
+{
+    sealed class Texture : ITexture
+    {
+        public Texture2D Handle;
+        public Texture(Texture2D handle, string source) { Handle = handle; Source = source; }
+        public int Width => Handle.Width;
+        public int Height => Handle.Height;
+        public string Source { get; }
+    }
+
+    sealed class FontFace : IFontFace
+    {
+        public Font Handle;
+        public FontFace(Font handle, string source) { Handle = handle; Source = source; }
+        public string Source { get; }
+        public int BaseSize => Handle.BaseSize;
+    }
+
+    readonly Stack<Rect> _clips = new();
+    Image _lastFrame;
+    bool _hasLastFrame;
+    bool _inFrame;
+
+    public int Width => Math.Max(1, Raylib.GetRenderWidth());
+    public int Height => Math.Max(1, Raylib.GetRenderHeight());
+
+    /// <summary>Keep a copy of each finished frame so <see cref="SaveScreenshot"/> can write it; reading the screen back costs time, so it is off unless asked for.</summary>
+    public bool RetainLastFrame { get; set; }
+
+    public ITexture? LoadTexture(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Debug.LogError($"Texture {path} was not found.");
+            return null;
+        }
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            Debug.LogError($"Texture {path} could not be read as an image.");
+            return null;
+        }
+        try { return Upload(image, path); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture {name} must be at least 1 x 1, not {width} x {height}.");
+        CheckSize(width, height, rgba, name);
+        fixed (byte* pixels = rgba) return Upload(Rgba(pixels, width, height), name);
+    }
+
+    static Image Rgba(byte* pixels, int width, int height) =>
+        new() { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    static Texture Upload(Image image, string source)
+    {
+        var handle = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
+        return new Texture(handle, source);
+    }
+
+    public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba)
+    {
+        var t = Own(texture);
+        CheckSize(t.Width, t.Height, rgba, t.Source);
+        fixed (byte* pixels = rgba)
+        {
+            if (t.Handle.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.UpdateTexture(t.Handle, pixels);
+                return;
+            }
+            // Loaded from a file in another layout: replace it with an RGBA texture of the same size.
+            Raylib.UnloadTexture(t.Handle);
+            t.Handle = Upload(Rgba(pixels, t.Width, t.Height), t.Source).Handle;
+        }
+    }
+
+    static void CheckSize(int width, int height, ReadOnlySpan<byte> rgba, string name)
+    {
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"Texture {name} is {width} x {height} and needs {width * height * 4} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
+    }
+
+    public void UnloadTexture(ITexture texture)
+    {
+        if (texture is not Texture t || t.Handle.Id == 0) return;
+        Raylib.UnloadTexture(t.Handle);
+        t.Handle = default;
+    }
+
+    static Texture Own(ITexture texture) =>
+        texture as Texture ?? throw new ArgumentException($"Texture {texture.Source} was not made by the window backend.", nameof(texture));
+
+    public IFontFace? LoadFont(string path, int baseSize, IReadOnlyList<int> codepoints)
+    {
+        if (!File.Exists(path))
+        {
+            Debug.LogError($"Font {path} was not found.");
+            return null;
+        }
+        var points = codepoints.Count > 0 ? codepoints.ToArray() : null;
+        var font = Raylib.LoadFontEx(path, baseSize, points!, points?.Length ?? 0);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Debug.LogError($"Font {path} could not be loaded.");
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontFace(font, path);
+    }
+
+    public void BeginFrame(Engine.Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clear));
+        _clips.Clear();
+        _inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Raylib.EndScissorMode();
+        }
+        if (RetainLastFrame)
+        {
+            // The back buffer is gone after the swap: flush the batch and read it now.
+            Rlgl.DrawRenderBatchActive();
+            if (_hasLastFrame) Raylib.UnloadImage(_lastFrame);
+            _lastFrame = Raylib.LoadImageFromScreen();
+            _hasLastFrame = Raylib.IsImageValid(_lastFrame);
+        }
+        _inFrame = false;
+        Raylib.EndDrawing();
+    }
+
+    public void DrawTexture(ITexture texture, Rect source, in Quad destination, Engine.Color tint)
+    {
+        var t = Own(texture);
+        if (t.Handle.Id == 0 || tint.a <= 0f) return;
+        float w = t.Width, h = t.Height;
+        float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
+        var c = ToRaylib(tint);
+
+        Rlgl.SetTexture(t.Handle.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(destination.TopLeft.X, destination.TopLeft.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(destination.BottomLeft.X, destination.BottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(destination.BottomRight.X, destination.BottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(destination.TopRight.X, destination.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawRectangle(Rect rect, Engine.Color color)
+    {
+        if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
+        Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
+    }
+
+    public void DrawText(IFontFace font, string text, Vector2 topLeft, float size, Engine.Color color)
+    {
+        if (color.a <= 0f) return;
+        var visible = Visible(text);
+        if (visible.Length == 0) return;
+        Raylib.DrawTextEx(Own(font).Handle, visible, topLeft, size, 0f, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(IFontFace font, string text, float size)
+    {
+        var visible = Visible(text);
+        return visible.Length == 0 ? new Vector2(0f, size) : Raylib.MeasureTextEx(Own(font).Handle, visible, size, 0f);
+    }
+
+    public void DrawGlyph(IFontFace font, int codepoint, Vector2 topLeft, float size, Engine.Color color)
+    {
+        if (color.a <= 0f || IsInvisible(codepoint)) return;
+        // raylib places a glyph relative to the top of its cell (the font's ascender), so the point is used as is.
+        Raylib.DrawTextCodepoint(Own(font).Handle, codepoint, topLeft, size, ToRaylib(color));
+    }
+
+    static FontFace Own(IFontFace font) =>
+        font as FontFace ?? throw new ArgumentException($"Font {font.Source} was not made by the window backend.", nameof(font));
+
+    /// <summary>Direction marks and other zero-width controls steer ordering only; fonts without them would draw a '?'.</summary>
+    static bool IsInvisible(int c) => c is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0xFEFF;
+
+    static string Visible(string text)
+    {
+        foreach (var ch in text)
+            if (IsInvisible(ch)) return string.Concat(text.Where(x => !IsInvisible(x)));
+        return text;
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    static void ApplyClip(Rect r)
+    {
+        // Whole pixels that cover the rectangle; an empty clip still clips everything.
+        var x0 = (int)MathF.Floor(r.xMin); var y0 = (int)MathF.Floor(r.yMin);
+        var x1 = (int)MathF.Ceiling(r.xMax); var y1 = (int)MathF.Ceiling(r.yMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_hasLastFrame)
+        {
+            Debug.LogError($"No finished frame to write to {path}.");
+            return false;
+        }
+        // Always PNG, whatever the file is called.
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        var size = 0;
+        var data = Raylib.ExportImageToMemory(_lastFrame, type, &size);
+        if (data == null || size <= 0)
+        {
+            Debug.LogError($"Screenshot {path} could not be encoded.");
+            return false;
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+        finally { Raylib.MemFree(data); }
+    }
+
+    /// <summary>Frees the kept frame; textures and fonts go with the window's context.</summary>
+    internal void Release()
+    {
+        if (_hasLastFrame) Raylib.UnloadImage(_lastFrame);
+        _hasLastFrame = false;
+    }
+
+    static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+}

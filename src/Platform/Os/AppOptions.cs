@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>The program's command line, parsed without side effects so it can be checked on its own.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    /// <summary>Run this many frames, then quit as if the window closed.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Pomelund [options]
+          --data-dir DIR      keep saves, preferences and the log in DIR
+          --scene NAME        start at scene NAME instead of the first one
+          --frames N          run N frames, then quit as if the window closed
+          --screenshot FILE   write the last frame as a PNG before quitting
+          --headless          run without a window (fixed 1/60 s frames)
+          --help              show this help
+        """;
+
+    /// <summary>Parses the arguments; on bad input returns null and a message for the user.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (flag)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--data-dir" or "--scene" or "--frames" or "--screenshot":
+                    var value = Value();
+                    if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a value."; return null; }
+                    switch (flag)
+                    {
+                        case "--data-dir": o = o with { DataDir = value }; break;
+                        case "--scene": o = o with { Scene = value }; break;
+                        case "--screenshot": o = o with { Screenshot = value }; break;
+                        default:
+                            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            {
+                                error = $"--frames needs a whole number above zero, not '{value}'.";
+                                return null;
+                            }
+                            o = o with { Frames = n };
+                            break;
+                    }
+                    break;
+                default:
+                    error = $"Unknown option '{flag}'.";
+                    return null;
+            }
+        }
+
+        if (o.Headless && o.Screenshot != null)
+        {
+            error = "--screenshot needs the window; it cannot be combined with --headless.";
+            return null;
+        }
+        return o;
+    }
+}

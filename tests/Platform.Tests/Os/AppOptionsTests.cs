@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Platform.Tests.Os;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        var o = AppOptions.Parse(new[] { "--data-dir", "/tmp/d", "--scene", "MainScene", "--frames", "60", "--screenshot", "out.png" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new AppOptions { DataDir = "/tmp/d", Scene = "MainScene", Frames = 60, Screenshot = "out.png" }, o);
+        Assert.Equal(new AppOptions { Headless = true, Frames = 3 }, AppOptions.Parse(new[] { "--headless", "--frames", "3" }, out _));
+        Assert.Equal(new AppOptions(), AppOptions.Parse(Array.Empty<string>(), out _));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    [InlineData("extra", "Unknown option 'extra'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames 0", "whole number above zero")]
+    [InlineData("--frames -5", "whole number above zero")]
+    [InlineData("--frames 2.5", "whole number above zero")]
+    [InlineData("--frames 99999999999", "whole number above zero")]
+    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
+    public void RefusesBadInputWithAMessage(string args, string message)
+    {
+        Assert.Null(AppOptions.Parse(args.Split(' '), out var error));
+        Assert.Contains(message, error);
+    }
+}
