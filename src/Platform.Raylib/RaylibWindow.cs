@@ -77,6 +77,7 @@ public sealed class RaylibWindow : IDisposable
         {
             Raylib.InitAudioDevice();
             AudioAvailable = Raylib.IsAudioDeviceReady();
+            if (AudioAvailable) Engine.Audio.AudioDevice.Current = new RaylibAudio();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
         {

@@ -1,0 +1,237 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Engine.Video;
+
+/// <summary>Gives a video's frames as RGBA pixels, rows from the top.</summary>
+internal interface IVideoDecoder : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+    double FrameRate { get; }
+    long FrameCount { get; }
+    /// <summary>The sound track as WAV bytes, or null.</summary>
+    byte[]? AudioWav { get; }
+    /// <summary>Fills <paramref name="rgba"/> with frame <paramref name="index"/>; false when it is not ready (yet).</summary>
+    bool TryGetFrame(long index, byte[] rgba);
+}
+
+/// <summary>Motion-JPEG AVI decoded in process: any frame can be read at any time.</summary>
+internal sealed class MjpegAviDecoder : IVideoDecoder
+{
+    readonly AviFile _avi;
+    readonly FileStream _file;
+    readonly string _path;
+
+    MjpegAviDecoder(AviFile avi, FileStream file, string path, int width, int height, byte[]? audio)
+    {
+        _avi = avi;
+        _file = file;
+        _path = path;
+        Width = width;
+        Height = height;
+        AudioWav = audio;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public double FrameRate => _avi.FrameRate;
+    public long FrameCount => _avi.Frames.Count;
+    public byte[]? AudioWav { get; }
+
+    /// <summary>Opens the file when it is a Motion-JPEG AVI; null when it is some other kind of file.</summary>
+    public static MjpegAviDecoder? TryOpen(string path)
+    {
+        if (!AviFile.IsAvi(path)) return null;
+        var avi = AviFile.Read(path);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            var first = avi.Frames.FirstOrDefault(c => c.Size > 0);
+            if (first.Size == 0) throw new FormatException("it has no video frames.");
+            var jpeg = avi.ReadChunk(file, first);
+            if (jpeg.Length < 2 || jpeg[0] != 0xFF || jpeg[1] != 0xD8)
+            {
+                // Another codec inside an AVI: not ours to decode.
+                file.Dispose();
+                return null;
+            }
+            var image = Decode(jpeg);
+            return new MjpegAviDecoder(avi, file, path, image.Width, image.Height, avi.ReadAudioAsWav(file));
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    static StbImageSharp.ImageResult Decode(byte[] jpeg) =>
+        StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+
+    public bool TryGetFrame(long index, byte[] rgba)
+    {
+        // An empty chunk repeats the frame before it.
+        var i = (int)Math.Clamp(index, 0, FrameCount - 1);
+        while (i > 0 && _avi.Frames[i].Size == 0) i--;
+        var image = Decode(_avi.ReadChunk(_file, _avi.Frames[i]));
+        if (image.Width != Width || image.Height != Height)
+            throw new FormatException($"frame {i} of {_path} is {image.Width} x {image.Height}, not {Width} x {Height}.");
+        Buffer.BlockCopy(image.Data, 0, rgba, 0, Math.Min(rgba.Length, image.Data.Length));
+        return true;
+    }
+
+    public void Dispose() => _file.Dispose();
+}
+
+/// <summary>
+/// Any other video, decoded by the ffmpeg program into raw RGBA frames read from its output on a background
+/// thread. Frames come in order; going back, or jumping far ahead, restarts the program at that time.
+/// </summary>
+internal sealed class FfmpegDecoder : IVideoDecoder
+{
+    readonly string _ffmpeg;
+    readonly string _input;
+    readonly bool _isUrl;
+    Process? _process;
+    BlockingCollection<byte[]>? _frames;
+    long _next;
+
+    FfmpegDecoder(string ffmpeg, string input, bool isUrl, int width, int height, double fps, double duration)
+    {
+        _ffmpeg = ffmpeg;
+        _input = input;
+        _isUrl = isUrl;
+        Width = width;
+        Height = height;
+        FrameRate = fps;
+        FrameCount = Math.Max(1, (long)Math.Round(duration * fps));
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public double FrameRate { get; }
+    public long FrameCount { get; }
+    public byte[]? AudioWav => null;
+
+    static ProcessStartInfo Start(string ffmpeg, string input, bool isUrl)
+    {
+        var psi = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        psi.ArgumentList.Add("-hide_banner");
+        psi.ArgumentList.Add("-nostdin");
+        // Only the protocols the source needs: a file never makes ffmpeg open anything else.
+        psi.ArgumentList.Add("-protocol_whitelist");
+        psi.ArgumentList.Add(isUrl ? "http,https,tcp,tls" : "file");
+        return psi;
+    }
+
+    /// <summary>Reads the video's size, rate and length from ffmpeg's description of the input.</summary>
+    public static FfmpegDecoder Open(string ffmpeg, string input, bool isUrl)
+    {
+        var psi = Start(ffmpeg, input, isUrl);
+        psi.ArgumentList.Add("-i");
+        psi.ArgumentList.Add(input);
+        using var p = Process.Start(psi) ?? throw new IOException("ffmpeg could not be started.");
+        _ = p.StandardOutput.ReadToEndAsync();
+        var info = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(15_000)) { p.Kill(true); throw new IOException("ffmpeg did not answer."); }
+        var text = info.Result;
+        // Whole numbers only, so a codec tag such as "0x31637661" is not taken for a size.
+        var size = Regex.Match(text, @"Video:.*?(?<!\w)(\d{1,5})x(\d{1,5})(?!\w)");
+        if (!size.Success) throw new FormatException("ffmpeg found no video in it.");
+        var fps = Regex.Match(text, @"(\d+(?:\.\d+)?) (?:fps|tbr)");
+        var duration = Regex.Match(text, @"Duration: (\d+):(\d+):(\d+(?:\.\d+)?)");
+        var rate = fps.Success ? double.Parse(fps.Groups[1].Value, CultureInfo.InvariantCulture) : 25d;
+        var seconds = duration.Success
+            ? int.Parse(duration.Groups[1].Value) * 3600 + int.Parse(duration.Groups[2].Value) * 60 + double.Parse(duration.Groups[3].Value, CultureInfo.InvariantCulture)
+            : 0d;
+        return new FfmpegDecoder(ffmpeg, input, isUrl, int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value), rate > 0 ? rate : 25d, seconds);
+    }
+
+    void Restart(long frame)
+    {
+        Stop();
+        var psi = Start(_ffmpeg, _input, _isUrl);
+        if (frame > 0)
+        {
+            psi.ArgumentList.Add("-ss");
+            psi.ArgumentList.Add((frame / FrameRate).ToString("0.###", CultureInfo.InvariantCulture));
+        }
+        psi.ArgumentList.Add("-i"); psi.ArgumentList.Add(_input);
+        psi.ArgumentList.Add("-an");
+        psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("rawvideo");
+        psi.ArgumentList.Add("-pix_fmt"); psi.ArgumentList.Add("rgba");
+        psi.ArgumentList.Add("-v"); psi.ArgumentList.Add("error");
+        psi.ArgumentList.Add("pipe:1");
+        var process = Process.Start(psi) ?? throw new IOException("ffmpeg could not be started.");
+        _ = process.StandardError.ReadToEndAsync();
+        var frames = new BlockingCollection<byte[]>(boundedCapacity: 8);
+        var size = Width * Height * 4;
+        var output = process.StandardOutput.BaseStream;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var buffer = new byte[size];
+                    var read = 0;
+                    while (read < size)
+                    {
+                        var n = output.Read(buffer, read, size - read);
+                        if (n <= 0) return;
+                        read += n;
+                    }
+                    frames.Add(buffer);
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+            finally { frames.CompleteAdding(); }
+        }) { IsBackground = true, Name = "ffmpeg frames" };
+        reader.Start();
+        _process = process;
+        _frames = frames;
+        _next = frame;
+    }
+
+    public bool TryGetFrame(long index, byte[] rgba)
+    {
+        if (_frames == null || index < _next || index > _next + (long)(FrameRate * 2)) Restart(index);
+        byte[]? latest = null;
+        while (_next <= index && _frames!.TryTake(out var f))
+        {
+            _next++;
+            latest = f;
+        }
+        // Frames that have not come yet leave the last one shown.
+        return latest != null && Copy(latest, rgba);
+    }
+
+    static bool Copy(byte[] from, byte[] to)
+    {
+        Buffer.BlockCopy(from, 0, to, 0, Math.Min(from.Length, to.Length));
+        return true;
+    }
+
+    void Stop()
+    {
+        var p = _process;
+        _process = null;
+        _frames = null;
+        if (p == null) return;
+        try { if (!p.HasExited) p.Kill(true); }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    public void Dispose() => Stop();
+}
