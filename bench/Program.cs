@@ -1,2 +1,3 @@
 // Runs the benchmarks and prints one timing line each.
 foreach (var line in BalanceUnpackBenchmark.Run()) Console.WriteLine(line);
+foreach (var line in OrderGenerationBench.Run()) Console.WriteLine(line);

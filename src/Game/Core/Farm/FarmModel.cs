@@ -1,0 +1,419 @@
+using System.Text.Json.Serialization;
+using Economy;
+using Engine;
+
+public delegate void OnWarehouseValueChanged();
+public delegate void OnFarmInitedSuccessful();
+
+public enum BuildingGuideStep { Purchase = 0, Start = 1, Merge = 2 }
+
+/// <summary>
+/// The state of the farm: its fields, the warehouse, the order queue, the two power-ups and the histories that
+/// guidance reads. Buys, places and sells objects, submits orders and runs the confirm-then-pay field purchase.
+/// </summary>
+public class FarmModel : IDisposable
+{
+    public const string FarmDataKey = "farmData";
+
+    public static event OnWarehouseValueChanged? onWarehouseValueChanged;
+    public static event OnFarmInitedSuccessful? onFarmInitedSuccessful;
+    public static event Action<string>? onProductPlanted;
+
+    public event Action<string>? OnBuildingFirstPurchased;
+    public event Action<string>? OnBuildingPurchased;
+    public event Action<string>? OnProductFirstPlanted;
+
+    [JsonInclude, JsonPropertyName("level2product"), JsonPropertyOrder(0)] SuperPower? _level2product;
+    [JsonInclude, JsonPropertyName("collectDouble"), JsonPropertyOrder(1)] SuperPower? _collectDouble;
+    [JsonInclude, JsonPropertyName("warehouse"), JsonPropertyOrder(2)] Dictionary<string, int>? _warehouse;
+    [JsonInclude, JsonPropertyName("orderManager"), JsonPropertyOrder(3)] OrderManager? _orderManager;
+    [JsonInclude, JsonPropertyName("purchasedBuildingNames"), JsonPropertyOrder(4)] List<string>? _purchasedBuildingNames;
+    [JsonInclude, JsonPropertyName("plantedProductNames"), JsonPropertyOrder(5)] List<string>? _plantedProductNames;
+    [JsonInclude, JsonPropertyName("mergedFactoryNames"), JsonPropertyOrder(6)] List<string>? _mergedFactoryNames;
+    [JsonInclude, JsonPropertyName("completedBuildingGuideSteps"), JsonPropertyOrder(7)] List<string>? _completedBuildingGuideSteps;
+
+    FieldModel? _buyConfirmedField;
+    GridManager? _gridManager;
+    List<FieldModel> _cultivableFields = new();
+    List<FieldModel> _fields = new();
+    PlayerModel? _player;
+    GameManager? _gameManager;
+    bool _isDisposed;
+
+    [JsonIgnore] public IReadOnlyList<FieldModel> Fields => _fields;
+    [JsonIgnore] public IReadOnlyList<FieldModel> CultivableField => _cultivableFields;
+    [JsonIgnore] public IReadOnlyDictionary<string, int> warehouse => WarehouseInfo;
+    [JsonIgnore] internal Dictionary<string, int> WarehouseInfo => _warehouse ??= new Dictionary<string, int>(StringComparer.Ordinal);
+    [JsonIgnore] public SuperPower level2product => _level2product ??= new SuperPower();
+    [JsonIgnore] public SuperPower collectDouble => _collectDouble ??= new SuperPower();
+    [JsonIgnore] OrderManager Orders => _orderManager ??= new OrderManager();
+
+    PlayerModel? Player => _player ??= FarmSession.Player;
+
+    // ---- start and end -------------------------------------------------------------------------
+
+    public void Init(bool newFarm)
+    {
+        _isDisposed = false;
+        AppManager.onApplicationToBackground -= Save;
+        AppManager.onApplicationToBackground += Save;
+
+        _gridManager = GridManager.Instance;
+        if (_gridManager != null)
+        {
+            _gridManager.Init(this, out var fields);
+            _fields = fields;
+        }
+        else
+        {
+            Debug.LogError("[FarmModel] The farm scene has no GridManager; the farm has no fields.");
+        }
+
+        _purchasedBuildingNames ??= new List<string>();
+        _plantedProductNames ??= new List<string>();
+        _mergedFactoryNames ??= new List<string>();
+        _completedBuildingGuideSteps ??= new List<string>();
+        FillHistoriesFromBoard();
+
+        _cultivableFields = new List<FieldModel>();
+        foreach (var field in _fields)
+        {
+            field.OnBuyRequest += OnBuyRequest;
+            field.OnTypeChanged += OnFieldTypeChanged;
+            field.OnFieldClicked += OnFieldClicked;
+            if (field.Type == FieldType.Cultivable) _cultivableFields.Add(field);
+        }
+
+        var products = FarmSession.Balance?.GetAllProductsInfo() ?? [];
+        if (newFarm)
+        {
+            _warehouse = new Dictionary<string, int>(StringComparer.Ordinal);
+            _orderManager = new OrderManager();
+            SetDefaultSaleableFields();
+        }
+        foreach (var product in products) WarehouseInfo.TryAdd(product.name, 0);
+
+        ProductModel.OnProductCollected -= OnProductCollected;
+        ProductModel.OnProductCollected += OnProductCollected;
+        BuildingModel.OnProductCollected -= OnProductCollected;
+        BuildingModel.OnProductCollected += OnProductCollected;
+        BuildingModel.OnBuildingMerged -= OnBuildingMerged;
+        BuildingModel.OnBuildingMerged += OnBuildingMerged;
+        _gameManager = GameManager.instance;
+        if (_gameManager != null)
+        {
+            _gameManager.onAbsentTime -= OnAbsentTime;
+            _gameManager.onAbsentTime += OnAbsentTime;
+            _gameManager.onPlayerLoadedSuccessfull -= OnPlayerLoaded;
+            _gameManager.onPlayerLoadedSuccessfull += OnPlayerLoaded;
+        }
+
+        level2product.SetTime(level2product.timeRemaining);
+        collectDouble.SetTime(collectDouble.timeRemaining);
+        onFarmInitedSuccessful?.Invoke();
+    }
+
+    // Records written before the histories existed learn them from what stands on the farm.
+    void FillHistoriesFromBoard()
+    {
+        var balance = FarmSession.Balance;
+        if (balance == null) return;
+        var masters = _fields.Where(f => f.IsMasterField && !f.IsEmpty).Select(f => f.CurrentPlaceableObject!).ToList();
+        foreach (var row in balance.GetAllBuilding())
+            if (!string.IsNullOrEmpty(row.name) && !Contains(_purchasedBuildingNames!, row.name)
+                && masters.Any(o => o is BuildingModel && string.Equals(o.GetObjName(), row.name, StringComparison.OrdinalIgnoreCase)))
+                _purchasedBuildingNames!.Add(row.name);
+        foreach (var row in balance.GetShelfProductsInfo())
+            if (!Contains(_plantedProductNames!, row.name)
+                && masters.Any(o => o is ProductModel && string.Equals(o.GetObjName(), row.name, StringComparison.OrdinalIgnoreCase)))
+                _plantedProductNames!.Add(row.name);
+        foreach (var factory in masters.OfType<FactoryModel>())
+            if (factory.Level > 1 && !Contains(_mergedFactoryNames!, factory.BuildingName)) _mergedFactoryNames!.Add(factory.BuildingName);
+    }
+
+    static bool Contains(List<string>? list, string? name) =>
+        !string.IsNullOrEmpty(name) && list != null && list.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+
+    void Save()
+    {
+        DataAccessManager.Serialize(this, FarmDataKey);
+        DataAccessManager.Serialize(_fields, GridManager.FieldsDataKey);
+    }
+
+    public void Dispose()
+    {
+        if (_isDisposed) return;
+        _isDisposed = true;
+        AppManager.onApplicationToBackground -= Save;
+        ProductModel.OnProductCollected -= OnProductCollected;
+        BuildingModel.OnProductCollected -= OnProductCollected;
+        BuildingModel.OnBuildingMerged -= OnBuildingMerged;
+        if (_gameManager != null)
+        {
+            _gameManager.onAbsentTime -= OnAbsentTime;
+            _gameManager.onPlayerLoadedSuccessfull -= OnPlayerLoaded;
+        }
+        _orderManager?.Dispose();
+        _level2product?.Dispose();
+        _collectDouble?.Dispose();
+        foreach (var field in _fields)
+        {
+            field.OnBuyRequest -= OnBuyRequest;
+            field.OnTypeChanged -= OnFieldTypeChanged;
+            field.OnFieldClicked -= OnFieldClicked;
+            field.Dispose();
+        }
+        OnBuildingFirstPurchased = null;
+        OnBuildingPurchased = null;
+        OnProductFirstPlanted = null;
+        _buyConfirmedField = null;
+        _gridManager = null;
+        _gameManager = null;
+        _player = null;
+    }
+
+    public static void ResetStaticEventsForReload()
+    {
+        onWarehouseValueChanged = null;
+        onFarmInitedSuccessful = null;
+        onProductPlanted = null;
+    }
+
+    void OnPlayerLoaded() => Orders.Init();
+
+    void OnAbsentTime(int absentTime)
+    {
+        if (level2product.timeRemaining > 0) level2product.PassTime(absentTime);
+        if (collectDouble.timeRemaining > 0) collectDouble.PassTime(absentTime);
+    }
+
+    // ---- warehouse -----------------------------------------------------------------------------
+
+    void SetProductInWarehouse(string pName, int pAmount)
+    {
+        WarehouseInfo.TryGetValue(pName, out var count);
+        if (count + (long)pAmount < 0)
+        {
+            Debug.LogError(string.Format("{0} amount in warehouse is below zero ...", pName));
+            return;
+        }
+        WarehouseInfo[pName] = (int)Math.Min(count + (long)pAmount, int.MaxValue);
+        onWarehouseValueChanged?.Invoke();
+    }
+
+    public void UseProductOfWareHouse(string productName, int count) => SetProductInWarehouse(productName, -count);
+
+    public void FillWarehouse(int amount)
+    {
+        var changed = false;
+        foreach (var name in WarehouseInfo.Keys.ToList())
+        {
+            if (WarehouseInfo[name] <= 0 || amount == 0) continue;
+            WarehouseInfo[name] = (int)Math.Clamp(WarehouseInfo[name] + (long)amount, 0, int.MaxValue);
+            changed = true;
+        }
+        if (changed) onWarehouseValueChanged?.Invoke();
+    }
+
+    void OnProductCollected(string pName, int pAmount, int multiplier, float sourceX, float sourceY) =>
+        SetProductInWarehouse(pName, (int)Math.Min((long)pAmount * multiplier, int.MaxValue));
+
+    // ---- buying and selling ----------------------------------------------------------------------
+
+    public void BuyNewProduct(string productName)
+    {
+        if (Player is not { } player) return;
+        var row = FarmSession.ProductRow(productName, 1);
+        if (!player.CheckPrice(CurrencyType.Cash, row.Cost)) return;
+        var level = level2product.isActivate ? 2 : 1;
+        if (PlaceableObjFactory.CreateNewPlaceableObj(productName, level, row.Size, BuildingType.None, false, null) == null) return;
+        FarmPresentation.Sounds.Play(AudioClipType.Plant);
+        if (AddOnce(_plantedProductNames!, productName)) OnProductFirstPlanted?.Invoke(productName);
+        onProductPlanted?.Invoke(productName);
+        player.ChangeCurrencyValue(CurrencyType.Cash, -row.Cost);
+    }
+
+    public void BuyNewBuilding(string buildingName, BuildingType buildingType)
+    {
+        if (Player is not { } player) return;
+        var row = FarmSession.BuildingRow(buildingName);
+        if (!player.CheckPrice(CurrencyType.Coin, row.cost)) return;
+        if (PlaceableObjFactory.CreateNewPlaceableObj(buildingName, 1, row.size, buildingType, false, null) == null) return;
+        FarmPresentation.Sounds.Play(AudioClipType.Build);
+        if (AddOnce(_purchasedBuildingNames!, buildingName)) OnBuildingFirstPurchased?.Invoke(buildingName);
+        OnBuildingPurchased?.Invoke(buildingName);
+        player.ChangeCurrencyValue(CurrencyType.Coin, -row.cost);
+    }
+
+    // True when the name was not yet in the history (compared ignoring case).
+    static bool AddOnce(List<string> history, string name)
+    {
+        if (Contains(history, name)) return false;
+        history.Add(name);
+        return true;
+    }
+
+    public void SellProduct(ProductModel product)
+    {
+        Player?.ChangeCurrencyValue(CurrencyType.Cash, product.sellCost);
+        product.Destroy();
+    }
+
+    public void SellBuilding(BuildingModel building)
+    {
+        Player?.ChangeCurrencyValue(CurrencyType.Coin, building.sellCost);
+        building.Destroy();
+    }
+
+    // ---- orders --------------------------------------------------------------------------------
+
+    public bool CheckOrderForSubmition(OrderInfo info) =>
+        (info.OrderProductInfos ?? []).All(line => warehouse.TryGetValue(line.productName ?? "", out var count) && count >= line.count);
+
+    public void SubmitOrder(OrderInfo info)
+    {
+        if (!CheckOrderForSubmition(info)) return;
+        Orders.SubmitOrder(info);
+        Player?.AddXp(info.XP);
+        Player?.ChangeCurrencyValue(CurrencyType.Cash, info.Value);
+        foreach (var line in info.OrderProductInfos ?? []) UseProductOfWareHouse(line.productName, line.count);
+    }
+
+    public OrderInfo[] GetCurrentOrders() => Orders.GetCurrentOrders();
+    public bool ForceCompleteOrder(OrderInfo info) => Orders.ForceCompleteOrder(info);
+    public int GetSubmitedOrderCountForLevel(int level) => Orders.GetSubmitedOrderCountForLevel(level);
+    public OrderGenerator GetOrderGenerator() => Orders.GetOrderGenerator();
+
+    // ---- fields --------------------------------------------------------------------------------
+
+    void OnBuyRequest(FieldModel field, bool confirmed)
+    {
+        if (!confirmed)
+        {
+            if (_buyConfirmedField != null && !ReferenceEquals(_buyConfirmedField, field)) ReturnToIdle(_buyConfirmedField);
+            _buyConfirmedField = field;
+            return;
+        }
+        _buyConfirmedField = null;
+        if (!field.IsForSale)
+        {
+            Debug.LogWarning($"[FarmModel] Field {field.cellInfo.Index} has no price in the balance tables and cannot be bought.");
+            ReturnToIdle(field);
+            return;
+        }
+        var (currency, amount) = field.Price;
+        if (Player is { } player && player.CheckPrice(currency, amount))
+        {
+            player.ChangeCurrencyValue(currency, -amount);
+            field.MakeCultivable();
+        }
+        else
+        {
+            ReturnToIdle(field);
+        }
+    }
+
+    void OnFieldClicked(FieldModel field)
+    {
+        if (_buyConfirmedField == null) return;
+        ReturnToIdle(_buyConfirmedField);
+        _buyConfirmedField = null;
+    }
+
+    static void ReturnToIdle(FieldModel field)
+    {
+        if (!field.Usable || field.Type == FieldType.Cultivable) return;
+        field.CancelBuyConfirm();
+        field.SetType(FieldType.Saleable);
+    }
+
+    void OnFieldTypeChanged(FieldModel field, FieldType newType)
+    {
+        if (newType != FieldType.Cultivable) return;
+        OfferNeighbours(field);
+        if (!_cultivableFields.Contains(field)) _cultivableFields.Add(field);
+    }
+
+    void OfferNeighbours(FieldModel field)
+    {
+        if (_gridManager == null) return;
+        foreach (var n in _gridManager.GetCrossedNeighbors(field.cellInfo.Index))
+        {
+            var neighbour = _fields[n];
+            if (!neighbour.Usable || neighbour.Type == FieldType.Cultivable) continue;
+            if (!neighbour.IsForSale)
+            {
+                Debug.LogWarning($"[FarmModel] Field {n} has no price in the balance tables and is not offered for sale.");
+                continue;
+            }
+            neighbour.CancelBuyConfirm();
+            neighbour.SetType(FieldType.Saleable);
+        }
+    }
+
+    public void SetDefaultSaleableFields()
+    {
+        foreach (var field in _cultivableFields.ToList()) OfferNeighbours(field);
+    }
+
+    public List<FieldModel> GetSaleableFileds() => _fields.Where(f => f.Type == FieldType.Saleable).ToList();
+
+    // ---- power-ups -----------------------------------------------------------------------------
+
+    internal void Level2ProductActivated(bool permanently) => Activate(level2product, permanently, "lvl2product");
+
+    internal void CollectDoubleActivated(bool permanently) => Activate(collectDouble, permanently, "x2collect");
+
+    static void Activate(SuperPower power, bool permanently, string secondsKey)
+    {
+        if (permanently) power.SetPermanent();
+        else power.SetTime(FarmSession.Config.GetIntFromConfig(secondsKey));
+    }
+
+    void OnBuildingMerged(BuildingModel mergedBuilding)
+    {
+        if (mergedBuilding.BuildingType == BuildingType.Factory) AddOnce(_mergedFactoryNames ??= new(), mergedBuilding.BuildingName);
+    }
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    public bool HasPlantedProduct(string productName) => Contains(_plantedProductNames, productName);
+    public bool HasPurchasedBuilding(string buildingName) => Contains(_purchasedBuildingNames, buildingName);
+    public bool HasMergedFactory(string factoryName) => Contains(_mergedFactoryNames, factoryName);
+
+    static string GuideStepKey(string buildingName, BuildingGuideStep step) =>
+        buildingName.Trim().ToLowerInvariant() + ":" + step.ToString().ToLowerInvariant();
+
+    public bool HasCompletedBuildingGuideStep(string buildingName, BuildingGuideStep step) =>
+        !string.IsNullOrEmpty(buildingName) && Contains(_completedBuildingGuideSteps, GuideStepKey(buildingName, step));
+
+    public void CompleteBuildingGuideStep(string buildingName, BuildingGuideStep step)
+    {
+        if (string.IsNullOrEmpty(buildingName)) return;
+        AddOnce(_completedBuildingGuideSteps ??= new(), GuideStepKey(buildingName, step));
+    }
+
+    public bool HasBuildingAtOrAboveLevel(string buildingName, int minimumLevel) =>
+        _fields.Any(f => f.IsMasterField && f.CurrentPlaceableObject is BuildingModel b
+                         && string.Equals(b.BuildingName, buildingName, StringComparison.OrdinalIgnoreCase) && b.Level >= minimumLevel);
+
+    public bool HasAnyBuildingProductInWarehouse(string buildingName)
+    {
+        if (string.IsNullOrEmpty(buildingName) || FarmSession.Balance is not { } balance) return false;
+        var products = balance.GetBuildingInfo(buildingName).products;
+        if (string.IsNullOrEmpty(products)) return false;
+        return products.Split('_').Any(name => warehouse.TryGetValue(name, out var count) && count > 0);
+    }
+
+    public bool HasMadePlaceable(string placeableName) =>
+        !string.IsNullOrEmpty(placeableName) && _fields.Any(f => f.HasMadePlaceable(placeableName));
+
+    public int GetProductionRemainingTimeToFullCap() => _fields.Select(f => f.GetProductRemainingTimeToCap()).DefaultIfEmpty(0).Max();
+
+    public int GetConstructionRemainingTime() =>
+        _fields.Where(f => f.IsMasterField && f.CurrentPlaceableObject is BuildingModel { IsMade: false })
+            .Select(f => ((BuildingModel)f.CurrentPlaceableObject!).Timer).DefaultIfEmpty(0).Max();
+
+    public ProductInfo[] GetAllProductsOfFarm() =>
+        _cultivableFields.Where(f => !f.IsEmpty).SelectMany(f => f.GetCurrentProductsInfo() ?? []).ToArray();
+}

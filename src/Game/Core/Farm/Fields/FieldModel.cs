@@ -1,0 +1,408 @@
+using System.Text.Json.Serialization;
+using Economy;
+using Engine;
+
+public enum FieldType { Bare = 0, Cultivable = 1, Saleable = 2 }
+
+public delegate void DelegNewPlaceableObjPlaced(FieldModel field);
+public delegate void DelegTypeChanged(FieldModel field, FieldType newType);
+public delegate void DelegRequestBuy(FieldModel field, bool confirmed);
+public delegate void DelegFieldClicked(FieldModel field);
+
+/// <summary>
+/// One cell of the farm grid: its kind, look and price, and the object on it. Decides what a drop on the cell
+/// does (home, move, swap or merge), dims what cannot merge during a drag, and turns taps into purchase requests.
+/// </summary>
+public class FieldModel : IDisposable
+{
+    public static event DelegNewPlaceableObjPlaced? onNewPlaceableObjPut;
+
+    public event DelegTypeChanged? OnTypeChanged;
+    public event DelegRequestBuy? OnBuyRequest;
+    public event DelegFieldClicked? OnFieldClicked;
+
+    [JsonInclude, JsonPropertyName("gridPos"), JsonPropertyOrder(0)] int _gridPos;
+    [JsonInclude, JsonPropertyName("variation"), JsonPropertyOrder(1)] int _variation;
+    [JsonInclude, JsonPropertyName("type"), JsonPropertyOrder(2)] FieldType _type;
+    [JsonInclude, JsonPropertyName("currentProduct"), JsonPropertyOrder(3)] ProductModel? _currentProduct;
+    [JsonInclude, JsonPropertyName("currentBuilding"), JsonPropertyOrder(4), JsonConverter(typeof(PolymorphicJsonConverter))] BuildingModel? _currentBuilding;
+
+    bool _usable;
+    bool _inConfirm;
+    IFieldVisual? _visual;
+    GridCellInfo _cellInfo = new();
+    bool _isDisposed;
+
+    [JsonIgnore] public (CurrencyType, int) Price { get; private set; } = (CurrencyType.Cash, -1);
+
+    [JsonConstructor]
+    FieldModel() { }
+
+    public FieldModel(FieldType type, int variation)
+    {
+        _type = type;
+        _variation = variation;
+    }
+
+    [JsonIgnore] public bool IsEmpty => _currentProduct == null && _currentBuilding == null;
+    [JsonIgnore] public bool IsMasterField => _gridPos == 0;
+    [JsonIgnore] public FieldType Type => _type;
+    [JsonIgnore] public GridCellInfo cellInfo => _cellInfo;
+    [JsonIgnore] public int Variation => _variation;
+    [JsonIgnore] public int GridPos => _gridPos;
+    [JsonIgnore] public bool Usable => _usable;
+    [JsonIgnore] public bool InConfirm => _inConfirm;
+    [JsonIgnore] public Vector3 Position => _visual?.Position ?? Vector3.Zero;
+    [JsonIgnore] public Transform? Transform => _visual?.Transform;
+
+    /// <summary>A cell whose ring has no price in the balance tables cannot be bought.</summary>
+    [JsonIgnore] public bool IsForSale => Price.Item2 >= 0;
+
+    [JsonIgnore]
+    public IPlaceableObject? CurrentPlaceableObject
+    {
+        get
+        {
+            if (_currentProduct != null && _currentBuilding != null)
+                Debug.LogError(string.Format("Field Has both product and building. prod {0} , Building {1}", _currentProduct.productName, _currentBuilding.BuildingName));
+            return (IPlaceableObject?)_currentProduct ?? _currentBuilding;
+        }
+    }
+
+    // ---- set-up ------------------------------------------------------------------------------------
+
+    public void Init(IFieldVisual fieldVisual, GridCellInfo cellInfo, bool usable)
+    {
+        _isDisposed = false;
+        _cellInfo = cellInfo;
+        _usable = usable;
+        if (_visual != null) UnbindVisual();
+        _visual = fieldVisual;
+        _visual.OnClicked += OnVisualClicked;
+        _visual.OnProductDroped += OnProductDroped;
+        DragHandler.OnProductDragged -= OnProductDragged;
+        if (_type == FieldType.Cultivable) DragHandler.OnProductDragged += OnProductDragged;
+        Price = ComputePrice();
+        if (_type == FieldType.Saleable && !IsForSale)
+            Debug.LogWarning($"[FieldModel] Field {_cellInfo.Index} is for sale but the balance has no price for its ring; it cannot be bought.");
+        RefreshView();
+    }
+
+    (CurrencyType, int) ComputePrice()
+    {
+        var grid = GridManager.Instance;
+        var balance = FarmSession.Balance;
+        if (grid == null || balance == null) return (CurrencyType.Cash, -1);
+        var ring = Math.Max(Math.Abs(_cellInfo.Column - grid.ColumnCount / 2), Math.Abs(_cellInfo.Row - grid.RowCount / 2 + 1)) - 1;
+        return balance.GetTileCostForLevel(ring);
+    }
+
+    // The record of a multi-cell object is copied onto each cell of its footprint; only the master's copy is loaded.
+    internal void ForgetStoredFootprintCopy()
+    {
+        if (_gridPos == 0) return;
+        _gridPos = 0;
+        _currentProduct = null;
+        _currentBuilding = null;
+    }
+
+    public void LoadContent()
+    {
+        if (_gridPos != 0) return;
+        if (_currentProduct != null)
+        {
+            var product = _currentProduct;
+            _currentProduct = null;
+            if (FarmSession.ProductRow(product.productName, product.Level).HasRow()) PlaceableObjFactory.LoadProduct(product, this);
+            else SkipStored(product, $"product {product.productName} level {product.Level}");
+        }
+        else if (_currentBuilding != null)
+        {
+            var building = _currentBuilding;
+            _currentBuilding = null;
+            var row = FarmSession.BuildingRow(building.BuildingName);
+            if (row.HasRow() && row.type is BuildingType.Factory or BuildingType.AnimalFarm) PlaceableObjFactory.LoadBuilding(building, this);
+            else SkipStored(building, $"building {building.BuildingName}");
+        }
+    }
+
+    public const string SkippedObjectsKey = GridManager.FieldsDataKey + ".skipped";
+
+    // An object the balance no longer knows cannot be shown or run; its record is kept so nothing is lost.
+    void SkipStored(object record, string what)
+    {
+        var entry = new System.Text.Json.Nodes.JsonObject
+        {
+            ["cell"] = _cellInfo.Index,
+            ["record"] = record is BuildingModel building
+                ? PolymorphicJsonConverter.ToNode(building)
+                : System.Text.Json.JsonSerializer.SerializeToNode(record, record.GetType(), DataAccessManager.JsonOptions),
+        };
+        System.Text.Json.Nodes.JsonArray list;
+        try { list = System.Text.Json.Nodes.JsonNode.Parse(DataAccessManager.LoadStringFromDisk(SkippedObjectsKey, "[]")) as System.Text.Json.Nodes.JsonArray ?? new(); }
+        catch (System.Text.Json.JsonException) { list = new(); }
+        list.Add(entry);
+        DataAccessManager.SaveStringToDisk(list.ToJsonString(), SkippedObjectsKey);
+        Debug.LogWarning($"[FieldModel] The stored {what} on field {_cellInfo.Index} has no row in the balance tables; " +
+                         $"it was left off the farm and its record kept under '{SkippedObjectsKey}'.");
+    }
+
+    // ---- placing -----------------------------------------------------------------------------------
+
+    public void SetMasterField(IPlaceableObject placeableObj)
+    {
+        var footprint = GridManager.Instance?.GetRelativeFields(this, placeableObj.TileSize);
+        if (footprint == null)
+        {
+            Debug.LogError($"[FieldModel] {placeableObj.GetObjName()} does not fit at field {_cellInfo.Index}.");
+            return;
+        }
+        for (var p = 0; p < footprint.Count; p++)
+        {
+            var cell = footprint[p];
+            cell.Empty();
+            cell._gridPos = p;
+            if (placeableObj.BuildingType == BuildingType.None) cell._currentProduct = (ProductModel)placeableObj;
+            else cell._currentBuilding = (BuildingModel)placeableObj;
+            placeableObj.OnPlaceableObjDroped += cell.OnProductDroped;
+        }
+        placeableObj.SetNewField(this);
+        onNewPlaceableObjPut?.Invoke(this);
+    }
+
+    public void SetMasterFree(IPlaceableObject requestedObj)
+    {
+        if (!ReferenceEquals(CurrentPlaceableObject, requestedObj)) return;
+        var footprint = GridManager.Instance?.GetRelativeFields(this, requestedObj.TileSize) ?? [this];
+        foreach (var cell in footprint)
+            if (ReferenceEquals(cell.CurrentPlaceableObject, requestedObj)) cell.Empty();
+    }
+
+    void Empty()
+    {
+        if (CurrentPlaceableObject is { } current) current.OnPlaceableObjDroped -= OnProductDroped;
+        _gridPos = 0;
+        _currentProduct = null;
+        _currentBuilding = null;
+        RefreshView();
+    }
+
+    // ---- type ----------------------------------------------------------------------------------
+
+    public void MakeCultivable()
+    {
+        if (!_usable || _type == FieldType.Cultivable) return;
+        DragHandler.OnProductDragged -= OnProductDragged;
+        DragHandler.OnProductDragged += OnProductDragged;
+        SetType(FieldType.Cultivable);
+    }
+
+    public void MakeBareable()
+    {
+        if (!_usable || _type == FieldType.Bare) return;
+        SetType(FieldType.Bare);
+    }
+
+    /// <summary>The one step of every type change: the type, the tile, then the event.</summary>
+    public void SetType(FieldType type)
+    {
+        _type = type;
+        RefreshView();
+        OnTypeChanged?.Invoke(this, type);
+    }
+
+    /// <summary>A cell waiting for its confirming tap goes back to idle.</summary>
+    public void CancelBuyConfirm()
+    {
+        _inConfirm = false;
+        RefreshView();
+    }
+
+    void RefreshView()
+    {
+        if (_visual == null || !_visual.Exists) return;
+        if (_type == FieldType.Saleable) _variation = _inConfirm ? 2 : 1;
+        var sprite = FarmPresentation.Sprites.GetFieldSprite(_type, _variation);
+        _visual.UpdateView(sprite, _type == FieldType.Saleable && IsForSale ? Price : null);
+    }
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    public int GetProductRemainingTimeToCap() => CurrentPlaceableObject?.RemainingTimeTillFullCap ?? 0;
+
+    public List<ProductInfo>? GetCurrentProductsInfo()
+    {
+        if (_currentProduct != null)
+        {
+            var p = _currentProduct;
+            return p.UnlockLevel > 0 ? [new ProductInfo { name = p.productName, cap = p.capacity, time = p.generateTime }] : null;
+        }
+        if (_currentBuilding != null && IsMasterField) return _currentBuilding.GetCurrentProductsInfo();
+        return null;
+    }
+
+    public bool HasMadePlaceable(string placeableName) =>
+        IsMasterField && CurrentPlaceableObject is { IsMade: true } obj && string.Equals(obj.GetObjName(), placeableName, StringComparison.Ordinal);
+
+    public bool HasPlacedBuilding(string buildingName) =>
+        IsMasterField && _currentBuilding != null && string.Equals(_currentBuilding.BuildingName, buildingName, StringComparison.OrdinalIgnoreCase);
+
+    // ---- drops ---------------------------------------------------------------------------------
+
+    void OnProductDroped(IPlaceableObject dropped, int gridPos)
+    {
+        if (_isDisposed) return;
+        if (gridPos != -1 && gridPos != _gridPos) return;
+
+        if (TutorialManager.InTutorialNow)
+        {
+            if (_currentProduct != null && !ReferenceEquals(_currentProduct, dropped)
+                && _currentProduct.productName == dropped.GetObjName() && _currentProduct.Level == dropped.GetLevel()
+                && dropped.BuildingType == BuildingType.None)
+            {
+                if (_currentProduct.Upgrade())
+                {
+                    _currentProduct.NotifyMerged();
+                    dropped.Destroy();
+                    return;
+                }
+                Debug.LogError("Bug Happened: Product is max level in tutorial");
+            }
+            else
+            {
+                dropped.GoBackHome();
+                return;
+            }
+        }
+
+        var grid = GridManager.Instance;
+        var footprint = grid?.GetRelativeFields(this, dropped.TileSize);
+        if (footprint == null
+            || footprint.All(f => ReferenceEquals(f.CurrentPlaceableObject, dropped))
+            || footprint.Any(f => f._type != FieldType.Cultivable || !f._usable))
+        {
+            dropped.GoBackHome();
+            return;
+        }
+
+        if (footprint.All(f => f.IsEmpty))
+        {
+            FarmPresentation.Sounds.Play(dropped.BuildingType == BuildingType.None ? AudioClipType.DropProduct : AudioClipType.DropBuilding);
+            SetMasterField(dropped);
+            return;
+        }
+
+        if (footprint.All(f => f.IsEmpty || ReferenceEquals(f.CurrentPlaceableObject, dropped)))
+        {
+            FarmPresentation.Sounds.Play(AudioClipType.DropBuilding);
+            dropped.Owner?.SetMasterFree(dropped);
+            SetMasterField(dropped);
+            return;
+        }
+
+        var target = footprint[0].CurrentPlaceableObject;
+        if (target == null || ReferenceEquals(target, dropped) || !footprint.All(f => ReferenceEquals(f.CurrentPlaceableObject, target)))
+        {
+            dropped.GoBackHome();
+            return;
+        }
+
+        if (target.TileSize != dropped.TileSize)
+        {
+            dropped.GoBackHome();
+            return;
+        }
+
+        if (!AreEqualForMerge(target, dropped))
+        {
+            var home = dropped.Owner;
+            SetMasterField(dropped);
+            home?.SetMasterField(target);
+            return;
+        }
+
+        if (target is BuildingModel targetBuilding && (targetBuilding.IsWorking || dropped is BuildingModel { IsWorking: true }))
+        {
+            dropped.GoBackHome();
+            FarmPresentation.Alerts.ErrorMessage("erro_merge_onworking_header", "erro_merge_onworking_dec", null, false);
+            return;
+        }
+
+        if (!target.Upgrade())
+        {
+            dropped.GoBackHome();
+            return;
+        }
+        FarmPresentation.Sounds.Play(AudioClipType.Merge);
+        if (target is ProductModel product) product.NotifyMerged();
+        else if (target is BuildingModel building) building.NotifyMerged();
+        dropped.Destroy();
+    }
+
+    static bool AreEqualForMerge(IPlaceableObject a, IPlaceableObject b) =>
+        string.Equals(a.GetObjName(), b.GetObjName(), StringComparison.Ordinal) && a.GetLevel() == b.GetLevel() && a.IsMade && b.IsMade;
+
+    // Everything that cannot merge with the dragged object is dimmed while the drag lasts.
+    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd)
+    {
+        if (_type != FieldType.Cultivable || !_usable || IsEmpty) return;
+        var obj = CurrentPlaceableObject!;
+        if (dragEnd || dragged == null)
+        {
+            obj.SetEnable(true);
+            return;
+        }
+        if (ReferenceEquals(obj, dragged)) return;
+        obj.SetEnable(string.Equals(obj.GetObjName(), dragged.GetObjName(), StringComparison.Ordinal) && obj.GetLevel() == dragged.GetLevel());
+    }
+
+    // ---- taps ----------------------------------------------------------------------------------
+
+    void OnVisualClicked()
+    {
+        if (!_usable || TutorialManager.InTutorialNow) return;
+        if (_type != FieldType.Saleable) OnFieldClicked?.Invoke(this);
+        else if (_inConfirm) OnBuyRequest?.Invoke(this, true);
+        else
+        {
+            _inConfirm = true;
+            RefreshView();
+            OnBuyRequest?.Invoke(this, false);
+        }
+
+        if (_type == FieldType.Cultivable)
+        {
+            var look = _variation;
+            while (look == _variation) look = Random.Range(1, 5);
+            _variation = look;
+            RefreshView();
+        }
+    }
+
+    // ---- end -----------------------------------------------------------------------------------
+
+    void UnbindVisual()
+    {
+        if (_visual == null) return;
+        if (_visual.Exists)
+        {
+            _visual.OnClicked -= OnVisualClicked;
+            _visual.OnProductDroped -= OnProductDroped;
+        }
+        _visual = null;
+    }
+
+    public void Dispose()
+    {
+        if (_isDisposed) return;
+        _isDisposed = true;
+        DragHandler.OnProductDragged -= OnProductDragged;
+        UnbindVisual();
+        if (CurrentPlaceableObject is { } current) current.OnPlaceableObjDroped -= OnProductDroped;
+        OnTypeChanged = null;
+        OnBuyRequest = null;
+        OnFieldClicked = null;
+    }
+
+    public static void ResetStaticEventsForReload() => onNewPlaceableObjPut = null;
+}

@@ -1,0 +1,201 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+/// <summary>
+/// The farm grid's geometry: cell numbers, which cells can ever hold anything, footprints by tile size,
+/// neighbours, and the best free place for a new object. Builds the farm's field list when the farm starts.
+/// </summary>
+public class GridManager : Behaviour
+{
+    public const string FieldsDataKey = "fieldsData";
+
+    // Set by the farm scene.
+    public EventSystem? _eventSystem;
+    public GraphicRaycaster? _raycaster;
+    public ScrollRect[] _gridScrolRect = [];
+    public List<IFieldVisual> _gridCells = new();
+    public GridLayoutGroup? _grid;
+
+    FarmModel? _farm;
+    PointerEventData? _pointerEventData;
+    List<FieldModel> _fields = new();
+
+    public int RowCount { get; private set; }
+    public int ColumnCount { get; private set; }
+
+    static GridManager? _instance;
+
+    static GridManager() => Runtime.Booted += () => _instance = null;
+
+    public static GridManager? Instance
+    {
+        get
+        {
+            if (!_instance.Alive()) _instance = FindFirstObjectByType<GridManager>();
+            return _instance;
+        }
+    }
+
+    public void Init(FarmModel farm, out List<FieldModel> fieldModels)
+    {
+        RowCount = _grid != null ? _grid.constraintCount : 0;
+        ColumnCount = RowCount > 0 ? _gridCells.Count / RowCount : 0;
+        _farm = farm;
+
+        var stored = DataAccessManager.Deserialize<List<FieldModel?>>(FieldsDataKey);
+        fieldModels = new List<FieldModel>(_gridCells.Count);
+        if (stored != null && stored.Count != _gridCells.Count)
+            Debug.LogWarning($"[GridManager] The stored farm has {stored.Count} fields for {_gridCells.Count} tiles; " +
+                             "tiles without a stored field start from their own look.");
+        for (var n = 0; n < _gridCells.Count; n++)
+        {
+            var field = stored != null && n < stored.Count ? stored[n] : null;
+            fieldModels.Add(field ?? _gridCells[n].AnalyseCurrentData());
+        }
+        _fields = fieldModels;
+
+        for (var n = 0; n < fieldModels.Count; n++)
+        {
+            var cell = GetCellInfo(n);
+            fieldModels[n].Init(_gridCells[n], cell, IsUsable(cell.Row, cell.Column));
+        }
+        // The copies a stored object leaves on the other cells of its footprint are not the object:
+        // its master cell puts the real one there while loading.
+        foreach (var field in fieldModels) field.ForgetStoredFootprintCopy();
+        foreach (var field in fieldModels) field.LoadContent();
+    }
+
+    public bool IsUsable(int row, int column) =>
+        row >= 0 && row < RowCount && row != RowCount - 2 && column >= 1 && column <= ColumnCount - 2;
+
+    public GridCellInfo GetCellInfo(int cellNumber)
+    {
+        var columns = Math.Max(ColumnCount, 1);
+        return new GridCellInfo(cellNumber / columns, cellNumber % columns) { Index = cellNumber };
+    }
+
+    public int GetCellNumber(GridCellInfo gridCellInfo) => gridCellInfo.Column + gridCellInfo.Row * ColumnCount;
+
+    public Transform? GetCellTransform(GridCellInfo cellInf)
+    {
+        var n = GetCellNumber(cellInf);
+        return n >= 0 && n < _gridCells.Count ? _gridCells[n].Transform : null;
+    }
+
+    FieldModel? FieldAt(int row, int column) =>
+        row >= 0 && row < RowCount && column >= 0 && column < ColumnCount && Fields.Count > column + row * ColumnCount
+            ? Fields[column + row * ColumnCount]
+            : null;
+
+    IReadOnlyList<FieldModel> Fields => _fields;
+
+    /// <summary>The cells an object of that tile size covers when anchored at the master field, master first.</summary>
+    public List<FieldModel>? GetRelativeFields(FieldModel masterField, int size)
+    {
+        var r = masterField.cellInfo.Row;
+        var c = masterField.cellInfo.Column;
+        (int, int)[]? added = size switch
+        {
+            1 => [],
+            2 => [(r - 1, c)],
+            3 => [(r, c + 1)],
+            4 => [(r - 1, c), (r - 1, c + 1), (r, c + 1)],
+            _ => null,
+        };
+        if (added == null)
+        {
+            Debug.LogError("GetRelativeFields in grid manager call with wrong size: " + size);
+            return null;
+        }
+        var result = new List<FieldModel>(added.Length + 1) { masterField };
+        foreach (var (row, column) in added)
+        {
+            if (!IsUsable(row, column) || FieldAt(row, column) is not { } field) return null;
+            result.Add(field);
+        }
+        return result;
+    }
+
+    public bool IsPlaceble(FieldModel masterField, int size) =>
+        GetRelativeFields(masterField, size) is { } cells && cells.All(f => f.IsEmpty && f.Type == FieldType.Cultivable);
+
+    public List<int> GetAllNeighbors(int cellNumber)
+    {
+        var cell = GetCellInfo(cellNumber);
+        var result = new List<int>(9);
+        for (var row = cell.Row - 1; row <= cell.Row + 1; row++)
+        for (var column = cell.Column - 1; column <= cell.Column + 1; column++)
+            if (row >= 0 && row <= RowCount - 1 && column >= 0 && column <= ColumnCount - 1)
+                result.Add(column + row * ColumnCount);
+        return result;
+    }
+
+    public List<int> GetCrossedNeighbors(int cellNumber)
+    {
+        var cell = GetCellInfo(cellNumber);
+        var result = new List<int>(4);
+        foreach (var (row, column) in new[] { (cell.Row - 1, cell.Column), (cell.Row, cell.Column - 1), (cell.Row, cell.Column + 1), (cell.Row + 1, cell.Column) })
+            if (row >= 0 && row <= RowCount - 1 && column >= 0 && column <= ColumnCount - 1)
+                result.Add(column + row * ColumnCount);
+        return result;
+    }
+
+    public FieldModel? FindBestEmptyField(int size, GridCellInfo? cellInfo)
+    {
+        var fields = Fields;
+        FieldModel? start = null;
+        if (cellInfo != null)
+        {
+            var n = GetCellNumber(cellInfo);
+            if (n >= 0 && n < fields.Count) start = fields[n];
+        }
+        else
+        {
+            start = FieldAtScreenCentre(fields);
+        }
+        start ??= FieldAt(RowCount / 2, ColumnCount / 2);
+        if (start == null) return null;
+
+        if (IsPlaceble(start, size)) return start;
+        foreach (var n in GetAllNeighbors(start.cellInfo.Index))
+            if (IsPlaceble(fields[n], size)) return fields[n];
+
+        FieldModel? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var field in _farm?.CultivableField ?? [])
+        {
+            if (!IsPlaceble(field, size)) continue;
+            var distance = Vector3.Distance(field.Position, start.Position);
+            if (distance < bestDistance)
+            {
+                best = field;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    // The tile under the middle of the screen; the last tile among the hits wins.
+    FieldModel? FieldAtScreenCentre(IReadOnlyList<FieldModel> fields)
+    {
+        if (_raycaster == null || !_raycaster.Alive()) return null;
+        _pointerEventData = new PointerEventData(_eventSystem) { position = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f) };
+        var hits = new List<RaycastResult>();
+        _raycaster.Raycast(_pointerEventData, hits);
+        FieldModel? found = null;
+        foreach (var hit in hits)
+        {
+            if (hit.gameObject?.GetComponent<IFieldVisual>() is not { Transform: { } tile }) continue;
+            var n = tile.GetSiblingIndex();
+            if (n >= 0 && n < fields.Count) found = fields[n];
+        }
+        return found;
+    }
+
+    public void SetMovementActivity(bool value)
+    {
+        foreach (var view in _gridScrolRect)
+            if (view.Alive()) view.horizontal = value;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Text.Json.Serialization;
+using Engine;
+
+public delegate void BuildingNewLevelHandler(string productName, int newLevel, BuildingType buildingType);
+public delegate void BuildingMadeHandler(string buildingName);
+public delegate void BuildingMergedHandler(BuildingModel mergedBuilding);
+public delegate void ProductionStartedHandler(BuildingModel building);
+public delegate void BuildingClicked(BuildingModel product);
+public delegate void BuildingMade();
+
+/// <summary>
+/// What factories and animal farms share: construction after purchase, the products the building makes at its
+/// level, merge level-ups with a per-name highest level, and the building events. The base never produces.
+/// </summary>
+public class BuildingModel : IPlaceableObject
+{
+    public static event BuildingNewLevelHandler? OnBuildingNewLevel;
+    public static event BuildingMadeHandler? OnAnyBuildingMade;
+    public static event BuildingMergedHandler? OnBuildingMerged;
+    public static event ProductionStartedHandler? OnProductionStarted;
+    public static event ProductCollectedHandler? OnProductCollected;
+
+    public event BuildingClicked? OnBuildingClicked;
+    public event BuildingMade? OnBuildingMade;
+    public event PlaceableObjectDroped? OnPlaceableObjDroped;
+
+    [JsonInclude, JsonPropertyName("isMade"), JsonPropertyOrder(0)] protected bool _isMade;
+    [JsonInclude, JsonPropertyName("timer"), JsonPropertyOrder(1)] protected int _timer;
+    [JsonPropertyName("level"), JsonPropertyOrder(2)] public int Level { get; set; }
+    [JsonPropertyName("buildingName"), JsonPropertyOrder(3)] public string BuildingName { get; set; } = "";
+    [JsonPropertyName("activeProduct"), JsonPropertyOrder(4)] public string? ActiveProduct { get; set; }
+    [JsonPropertyName("productToCollect"), JsonPropertyOrder(5)] public string? ProductToCollect { get; set; }
+    [JsonIgnore] public int UniqueID { get; private set; }
+
+    protected BuildingInfo _buildingInfo;
+    protected Dictionary<string, ProductInfo>? _products;
+
+    readonly Placement _placement;
+    readonly ClockHook _constructionTick;
+    readonly AbsentHook _constructionAbsent;
+
+    public BuildingModel()
+    {
+        _placement = new Placement(this, AudioClipType.DropBuilding);
+        _constructionTick = new ClockHook(_ => OnTick());
+        _constructionAbsent = new AbsentHook(GameManager_onAbsentTime);
+    }
+
+    public BuildingModel(int uID, string bName, int level, IPlacedObjectVisual? visual, bool immediate) : this() =>
+        Init(uID, bName, level, visual, immediate);
+
+    [JsonIgnore] public int TileSize => _buildingInfo.size;
+    [JsonIgnore] public BuildingType BuildingType => _buildingInfo.type;
+    [JsonIgnore] public bool IsMade => _isMade;
+    [JsonIgnore] public int Timer => _timer;
+    [JsonIgnore] public int Cost => _buildingInfo.cost;
+    [JsonIgnore] public int BuildTime => _buildingInfo.buildTime;
+    [JsonIgnore] public bool IsWorking => !string.IsNullOrEmpty(ActiveProduct);
+    [JsonIgnore] public int sellCost => FarmSession.SellCost(_buildingInfo.cost, Level);
+    [JsonIgnore] public virtual int RemainingTimeTillFullCap => 0;
+    [JsonIgnore] public FieldModel? Owner => _placement.Owner;
+    [JsonIgnore] public BuildingInfo Info => _buildingInfo;
+    [JsonIgnore] public Transform? VisualTransform => _placement.Visual?.MainImageTransform;
+    [JsonIgnore] public Sprite? VisualSprite => _placement.Visual?.DisplayedSprite;
+    [JsonIgnore] protected IPlacedObjectVisual? Visual => _placement.Visual;
+    [JsonIgnore] protected (float X, float Y) VisualXY => _placement.WorldXY;
+
+    public int GetLevel() => Level;
+    public string GetObjName() => BuildingName;
+
+    // ---- life ----------------------------------------------------------------------------------
+
+    public virtual void Init(int uniqueID, string bName, int level, IPlacedObjectVisual? visual, bool immediate)
+    {
+        BuildingName = bName;
+        Level = level;
+        UniqueID = uniqueID;
+        _buildingInfo = FarmSession.BuildingRow(BuildingName);
+        _placement.Bind(visual, () => Collect(""), OnPlaceableObjDropedOnMe, OnVisualClicked);
+
+        if (_buildingInfo.buildTime < 1 || _isMade || immediate)
+        {
+            MakeBuilding(false);
+        }
+        else
+        {
+            Visual?.UpdateView(null, SignMode.BuildingSign, _buildingInfo.buildTime);
+            if (_timer == 0) _timer = _buildingInfo.buildTime;
+            _constructionAbsent.Start();
+            _constructionTick.Start();
+        }
+        FillProductsList();
+    }
+
+    public void FillProductsList()
+    {
+        if (string.IsNullOrEmpty(_buildingInfo.products)) return;
+        _products = new Dictionary<string, ProductInfo>(StringComparer.Ordinal);
+        foreach (var name in _buildingInfo.products.Split('_')) _products[name] = FarmSession.ProductRow(name, Level);
+    }
+
+    public virtual void MakeBuilding(bool transformedNow)
+    {
+        var wasMade = _isMade;
+        _isMade = true;
+        Visual?.UpdateView(GetBuildingInFarmSprite(), SignMode.NoSign, 0);
+        if (transformedNow) ForceGenerateAll();
+        OnBuildingMade?.Invoke();
+        if (!wasMade) OnAnyBuildingMade?.Invoke(BuildingName);
+        _constructionTick.Stop();
+    }
+
+    void OnTick()
+    {
+        _timer -= 1;
+        Visual?.UpdateSignTimer(_timer);
+        if (_timer > 0) return;
+        if (!_isMade) MakeBuilding(true);
+        _constructionTick.Stop();
+    }
+
+    void GameManager_onAbsentTime(int absentTime)
+    {
+        if (_isMade || absentTime < 1 || _timer < 1) return;
+        _timer -= Math.Min(absentTime, _timer);
+        OnTick();
+    }
+
+    public void ForcePlant() => MakeBuilding(true);
+
+    // ---- production, for the subclasses ----------------------------------------------------------
+
+    public virtual void ActivateProduction(string productName, bool continueFromBefore) { }
+
+    public virtual bool SetProductionActivity(bool isActive, string prodName, bool continueFromBefore)
+    {
+        if (isActive) ActiveProduct = ProductToCollect = prodName;
+        else ActiveProduct = "";
+        return true;
+    }
+
+    public virtual void Collect(string forceToCollect) { }
+
+    public virtual void ForceGenerateAll() { }
+
+    public virtual void OnCollectHappened(string pName, int pAmount, int multiplier, float source_X, float source_Y) =>
+        OnProductCollected?.Invoke(pName, pAmount, multiplier, source_X, source_Y);
+
+    public void NotifyProductionStarted(bool continueFromBefore)
+    {
+        if (!continueFromBefore) OnProductionStarted?.Invoke(this);
+    }
+
+    /// <summary>The row of a product this building makes, at the building's level.</summary>
+    protected ProductInfo RowOf(string? productName) =>
+        productName != null && _products != null && _products.TryGetValue(productName, out var row) ? row : FarmSession.ProductRow(productName, Level);
+
+    protected bool MakesProduct(string? productName) => productName != null && _products != null && _products.ContainsKey(productName);
+
+    /// <summary>
+    /// A stored production of a product the balance no longer has cannot resume: it is cleared, with a warning.
+    /// </summary>
+    protected bool CanResume(string kind)
+    {
+        if (MakesProduct(ActiveProduct) && RowOf(ActiveProduct).HasRow()) return true;
+        Debug.LogWarning($"[{kind}] {BuildingName} was making {ActiveProduct}, which it can no longer make; the production was cleared.");
+        ActiveProduct = "";
+        return false;
+    }
+
+    /// <summary>Hands waiting units over to the warehouse (through the harvest event), under the forced name or the waiting product's.</summary>
+    protected void HandOver(string forceToCollect, int amount, AudioClipType sound)
+    {
+        FarmPresentation.Sounds.Play(sound);
+        var (x, y) = VisualXY;
+        var name = string.IsNullOrEmpty(forceToCollect) ? ProductToCollect ?? "" : forceToCollect;
+        OnCollectHappened(name, amount, FarmSession.HarvestMultiplier, x, y);
+    }
+
+    /// <summary>The capacity state and, while units wait, the bubble with the waiting product.</summary>
+    protected void ShowWaiting(CapacityState state, int waiting)
+    {
+        if (Visual is not { } visual) return;
+        visual.SetState(state);
+        if (waiting > 0) visual.SetBubbleEnable(true, FarmPresentation.Sprites.GetProductSprite(ProductToCollect ?? ""));
+        else visual.SetBubbleEnable(false, null);
+    }
+
+    /// <summary>Whether the warehouse holds the ingredients of a run and the player the coins.</summary>
+    protected static bool CanPay(ProductInfo row, bool withSecondIngredient)
+    {
+        if (FarmSession.Player is not { } player) return false;
+        var first = row.Cost + (withSecondIngredient && row.HasSecondIngredient && row.NeededProduct2 == row.NeededProduct ? row.Cost2 : 0);
+        if (!string.IsNullOrEmpty(row.NeededProduct) && player.GetProductCountInWarehouse(row.NeededProduct) < first) return false;
+        if (withSecondIngredient && row.HasSecondIngredient && player.GetProductCountInWarehouse(row.NeededProduct2) < row.Cost2) return false;
+        return player.Coin >= row.neededCoin;
+    }
+
+    /// <summary>Takes the ingredients of a run from the warehouse, then its coins.</summary>
+    protected static void Pay(ProductInfo row, bool withSecondIngredient)
+    {
+        if (FarmSession.Player is not { } player) return;
+        if (!string.IsNullOrEmpty(row.NeededProduct) && row.Cost > 0) player.UseProductOfWareHouse(row.NeededProduct, row.Cost);
+        if (withSecondIngredient && row.HasSecondIngredient) player.UseProductOfWareHouse(row.NeededProduct2, row.Cost2);
+        player.ChangeCurrencyValue(Economy.CurrencyType.Coin, -row.neededCoin);
+    }
+
+    protected bool RefuseSecondStart(string kind, bool continueFromBefore)
+    {
+        if (continueFromBefore || !IsWorking) return false;
+        Debug.LogWarning($"[{kind}] {BuildingName} is already making {ActiveProduct}; it cannot start another production.");
+        return true;
+    }
+
+    public virtual List<ProductInfo>? GetCurrentProductsInfo()
+    {
+        if (_products == null || _products.Count == 0) return null;
+        return _products.Values.Select(r => new ProductInfo { name = r.name, cap = r.cap, time = r.time }).ToList();
+    }
+
+    public ProductInfo[] GetAllProducts() => _products?.Values.ToArray() ?? [];
+
+    // ---- merging -------------------------------------------------------------------------------
+
+    public bool Upgrade()
+    {
+        if (Level + 1 > _buildingInfo.maxLevel) return false;
+        LevelUP();
+        Visual?.UpdateView(GetBuildingInFarmSprite());
+        return true;
+    }
+
+    public virtual void LevelUP()
+    {
+        Level += 1;
+        if (FarmSession.RecordHighestLevel(BuildingName, Level)) OnBuildingNewLevel?.Invoke(BuildingName, Level, _buildingInfo.type);
+        if (_products != null)
+            foreach (var name in _products.Keys.ToList()) _products[name] = FarmSession.ProductRow(name, Level);
+        Collect("");
+    }
+
+    public void NotifyMerged() => OnBuildingMerged?.Invoke(this);
+
+    public virtual Sprite? GetBuildingInFarmSprite() => FarmPresentation.Sprites.GetBuildingInFarmSprite(BuildingName, Level);
+
+    // ---- placement -----------------------------------------------------------------------------
+
+    public void GoBackHome() => _placement.GoBackHome();
+
+    public void SetNewField(FieldModel field) => _placement.SetNewField(field);
+
+    public void RemovePreviousOwner() => _placement.RemovePreviousOwner();
+
+    public void SetEnable(bool value) => _placement.SetEnable(value);
+
+    void OnPlaceableObjDropedOnMe(IPlaceableObject dropedObj, int gridPos) => OnPlaceableObjDroped?.Invoke(dropedObj, gridPos);
+
+    public virtual void OnVisualClicked() => OnBuildingClicked?.Invoke(this);
+
+    public virtual void Destroy()
+    {
+        Collect("");
+        _placement.ReturnVisual();
+        _constructionAbsent.Stop();
+        _constructionTick.Stop();
+        _isMade = false;
+        _placement.Forget();
+        OnBuildingClicked = null;
+        OnBuildingMade = null;
+        OnPlaceableObjDroped = null;
+    }
+
+    public static void ResetStaticEventsForReload()
+    {
+        OnBuildingNewLevel = null;
+        OnAnyBuildingMade = null;
+        OnBuildingMerged = null;
+        OnProductionStarted = null;
+        OnProductCollected = null;
+    }
+}

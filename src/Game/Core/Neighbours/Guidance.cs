@@ -1,0 +1,31 @@
+using Engine;
+
+/// <summary>The first-run tutorial's safety net: a run that was interrupted leaves no half-made player behind.</summary>
+public static class MainIntroTutorialTransaction
+{
+    public const string RunInProgressKey = "MainIntroTutorialRunInProgress";
+
+    /// <summary>
+    /// After an interrupted first run the player, farm and fields start new; after a run that completed and only
+    /// missed clearing its flag, the flag is cleared.
+    /// </summary>
+    public static void RevertPreviousUnfinishedRunData()
+    {
+        if (!DataAccessManager.LoadBoolFromDisk(RunInProgressKey, false)) return;
+        if (DataAccessManager.LoadBoolFromDisk(nameof(TutorialPartType.MainIntrod), false))
+        {
+            DataAccessManager.SaveBoolToDisk(RunInProgressKey, false);
+            return;
+        }
+        DataAccessManager.DeleteStringFromDisk(PlayerModel.PlayerDataKey);
+        DataAccessManager.DeleteStringFromDisk(FarmModel.FarmDataKey);
+        DataAccessManager.DeleteStringFromDisk(GridManager.FieldsDataKey);
+        OrderManager.ClearLegacyGeneratorProgress();
+    }
+}
+
+/// <summary>The in-game notification badges; the badge system and its conditions come with player guidance.</summary>
+public static class GameNotificationBootstrap
+{
+    public static void Initialize(VillageModel? village, PlayerModel? player, BalanceDataModel? balanceData, Transform? owner) { }
+}

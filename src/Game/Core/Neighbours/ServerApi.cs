@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+/// <summary>The value every REST call ends in: success or failure, the status, the record read, the error and the reply.</summary>
+public readonly record struct ApiResult<T>(bool IsSuccess, int StatusCode, T? Data, string? Error, string? Raw, ApiProblemDetails? ProblemDetails);
+
+/// <summary>The problem details of a failed reply.</summary>
+public sealed class ApiProblemDetails(string? title, int? status, string? detail, string? instance, string? type, string? errorType,
+    IReadOnlyDictionary<string, JsonElement>? extensions)
+{
+    public string Title { get; } = title ?? "";
+    public int? Status { get; } = status;
+    public string Detail { get; } = detail ?? "";
+    public string Instance { get; } = instance ?? "";
+    public string Type { get; } = type ?? "";
+    public string ErrorType { get; } = errorType ?? "";
+    public IReadOnlyDictionary<string, JsonElement> Extensions { get; } = extensions ?? new Dictionary<string, JsonElement>();
+
+    /// <summary>The first extension whose name equals <paramref name="key"/> ignoring case: a string's value, any other token's text.</summary>
+    public bool TryGetExtensionString(string key, out string? value)
+    {
+        foreach (var (name, element) in Extensions)
+        {
+            if (!string.Equals(name, key, StringComparison.OrdinalIgnoreCase)) continue;
+            value = element.ValueKind == JsonValueKind.String ? element.GetString() : element.GetRawText();
+            return true;
+        }
+        value = null;
+        return false;
+    }
+}
+
+/// <summary>A REST client of the game's server.</summary>
+public interface IHttpHelper
+{
+    /// <summary>One GET of <paramref name="path"/>, the reply read as <typeparamref name="T"/>.</summary>
+    Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default);
+}

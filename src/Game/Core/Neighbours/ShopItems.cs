@@ -1,0 +1,21 @@
+using System.Text.Json.Serialization;
+
+namespace Shop;
+
+public enum ShopItemRewardType { Price = 0, Level2Product = 1, CollectDouble = 2, CollectDoubleCoin = 3 }
+
+/// <summary>One item the player owns, as the server lists it under "purchasedItems".</summary>
+public class PurchasedItemResponse
+{
+    [JsonPropertyName("shopItem")] public ShopItemDto? ShopItem { get; set; }
+}
+
+public class ShopItemDto
+{
+    [JsonPropertyName("rewards")] public List<ShopItemRewardDto?>? Rewards { get; set; }
+}
+
+public class ShopItemRewardDto
+{
+    [JsonPropertyName("type")] public ShopItemRewardType Type { get; set; }
+}

@@ -1,0 +1,40 @@
+using Engine;
+
+public enum TutorialPartType { MainIntrod = 0, VillageUnlocked = 1 }
+
+/// <summary>The tutorial-active flag that the farm's rules read; the tutorials themselves come with player guidance.</summary>
+public class TutorialManager : Behaviour
+{
+    public static event Action<bool>? OnTutorialActiveChanged;
+
+    public static bool IsTutorialActive { get; private set; }
+
+    public bool IsInTutorial => IsTutorialActive;
+
+    static TutorialManager? _instance;
+
+    static TutorialManager() => Runtime.Booted += () =>
+    {
+        _instance = null;
+        IsTutorialActive = false;
+    };
+
+    public static TutorialManager? Instance
+    {
+        get
+        {
+            if (!_instance.Alive()) _instance = FindFirstObjectByType<TutorialManager>();
+            return _instance;
+        }
+    }
+
+    /// <summary>True while a tutorial part runs; a scene without a tutorial manager has none.</summary>
+    public static bool InTutorialNow => Instance is { } manager && manager.IsInTutorial;
+
+    protected void SetTutorialActive(bool value)
+    {
+        if (IsTutorialActive == value) return;
+        IsTutorialActive = value;
+        OnTutorialActiveChanged?.Invoke(value);
+    }
+}

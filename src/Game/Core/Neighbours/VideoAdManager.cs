@@ -1,0 +1,58 @@
+using Engine;
+
+public enum VideoRequestType { HarvestX2 = 0, PlantX2 = 1, SkipTime = 2, CollectCoinX2 = 3 }
+
+/// <summary>
+/// The rewarded-video manager of the loaded scenes. It has no video providers yet, so no video is ever available
+/// and every request is answered at once with a failure.
+/// </summary>
+public class VideoAdManager : Behaviour
+{
+    public event Action<bool>? AvailabilityChanged;
+
+    bool _initialized;
+
+    static VideoAdManager? _instance;
+
+    static VideoAdManager() => Runtime.Booted += () => _instance = null;
+
+    public static VideoAdManager? instance
+    {
+        get
+        {
+            if (!_instance.Alive()) _instance = FindFirstObjectByType<VideoAdManager>();
+            return _instance;
+        }
+    }
+
+    public bool isVideoAvailable { get; private set; }
+    public bool IsInitialized => _initialized;
+
+    /// <summary>Once only.</summary>
+    public void Initialize(IHttpHelper? http, bool allowMediation)
+    {
+        if (_initialized) return;
+        _initialized = true;
+        CheckIfVideoAvailable();
+    }
+
+    public void StartVideoAdContentSynchronization(IHttpHelper? http) { }
+
+    public void CheckIfVideoAvailable()
+    {
+        if (!isVideoAvailable) return;
+        isVideoAvailable = false;
+        AvailabilityChanged?.Invoke(false);
+    }
+
+    public void Play(Action<bool, int>? callback, VideoRequestType requestType)
+    {
+        AnalyticsManager.LogVideoAdRequest(requestType);
+        callback?.Invoke(false, -1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}

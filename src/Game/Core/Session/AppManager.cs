@@ -1,0 +1,65 @@
+using Engine;
+
+public delegate void ApplicationToForground_Handler();
+public delegate void ApplicationToBackground_Handler();
+
+/// <summary>
+/// Turns the engine's pause, resume and quit into the two application events. It lives on the splash scene's
+/// services object and survives scene loads. Exactly one may be alive: every copy would report each pause and
+/// resume again and the time away would be credited twice, so a later copy removes its whole object at once
+/// (the services it came with already exist on the first one's object).
+/// </summary>
+public class AppManager : Behaviour
+{
+    public static event ApplicationToForground_Handler? onApplicationToForeground;
+    public static event ApplicationToBackground_Handler? onApplicationToBackground;
+
+    static AppManager? _instance;
+    bool _isDuplicate;
+
+    static AppManager() => Runtime.Booted += () => _instance = null;
+
+    /// <summary>The one live manager, if any.</summary>
+    public static AppManager? instance => _instance.Alive() ? _instance : null;
+
+    public static void ResetStaticEventsForReload()
+    {
+        onApplicationToForeground = null;
+        onApplicationToBackground = null;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            _isDuplicate = true;
+            Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (_isDuplicate) return;
+        Debug.Log(string.Format("Application Pause {0}", pause ? "True" : "False"));
+        if (pause) onApplicationToBackground?.Invoke();
+        else onApplicationToForeground?.Invoke();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_isDuplicate) return;
+        if (Application.isEditor || !Application.isMobilePlatform)
+        {
+            onApplicationToBackground?.Invoke();
+            Debug.Log("Application Quit");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using Account.Auth;
+using Engine;
+using Engine.Tasks;
+using Managers;
+using VillageRewardService = VillageReward.VillageReward;
+
+public delegate void AbsentTimeHandler(int absentTime);
+public delegate void PlayerLoadedSuccessful();
+
+/// <summary>
+/// The session root of "MainScene": holds the balance tables, the player (who holds the farm), the village and the
+/// village reward service, builds them shortly after the scene starts, opens the farm screen, and turns the time
+/// the player spent away into one event that every timed model catches up from.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string LastVisitTimeKey = "LastVisitTime";
+    const float DelayedLoadSeconds = 0.2f;
+
+    public event AbsentTimeHandler? onAbsentTime;
+    public event PlayerLoadedSuccessful? onPlayerLoadedSuccessfull;
+
+    /// <summary>
+    /// Set by the farm scene: build the tables and the models on the first frame. Off, the root only holds what it
+    /// is given (a test world that builds its own models).
+    /// </summary>
+    public bool buildSessionOnStart;
+
+    public PlayerModel? player { get; set; }
+    public VillageModel? village { get; set; }
+    public VillageRewardService? villageReward { get; private set; }
+    public BalanceDataModel? balanceData { get; set; }
+
+    bool _initialOfflineTimeCalculated;
+    bool _sessionDisposed;
+    bool _subscribed;
+
+    static GameManager? _gameManager;
+
+    static GameManager() => Runtime.Booted += () => _gameManager = null;
+
+    public static GameManager? instance
+    {
+        get
+        {
+            if (!_gameManager.Alive()) _gameManager = FindFirstObjectByType<GameManager>();
+            return _gameManager;
+        }
+    }
+
+    /// <summary>True once the farm screen has loaded and the first time away was handed out.</summary>
+    public bool IsSessionRunning => _initialOfflineTimeCalculated;
+
+    protected override void Awake()
+    {
+        AppManager.onApplicationToForeground -= OnForeground;
+        AppManager.onApplicationToForeground += OnForeground;
+        AppManager.onApplicationToBackground -= OnBackground;
+        AppManager.onApplicationToBackground += OnBackground;
+        _subscribed = true;
+        LocalNotificationService.Initialize(this);
+        FindFirstObjectByType<FeatureUnlockManager>()?.Init();
+    }
+
+    protected override void Start()
+    {
+        if (!buildSessionOnStart) return;
+        balanceData = BalanceDocument.LoadStoredOrBuiltIn();
+        StartRoutine(DelayedLoad());
+        if (AudioManager.Instance is { } audio) audio.Play(audio._backgroundMusic, AudioType.Music, 0f);
+    }
+
+    IEnumerator DelayedLoad()
+    {
+        yield return new WaitForSecondsRealtime(DelayedLoadSeconds);
+        if (_sessionDisposed) yield break;
+        MainIntroTutorialTransaction.RevertPreviousUnfinishedRunData();
+        player = PlayerFactory.InitPlayer();
+        village = VillageFactory.Init();
+        InitializeVillageReward(HttpBootstrap.Instance);
+        GameNotificationBootstrap.Initialize(village, player, balanceData, transform);
+        onPlayerLoadedSuccessfull?.Invoke();
+        GameDataSyncManager.SaveInitializedModelsIfNeeded();
+        GuiManager.instance.OpenUIScene(GUIScenes.MainUI, () =>
+        {
+            if (_sessionDisposed) return;
+            CalculateAbsentTime();
+            _initialOfflineTimeCalculated = true;
+        });
+    }
+
+    /// <summary>Makes the village reward service over the wiring's authorised client (none offline) and starts it unawaited.</summary>
+    public void InitializeVillageReward(HttpBootstrap? bootstrap)
+    {
+        var token = destroyCancellationToken;
+        villageReward = new VillageRewardService(bootstrap?.AuthorizedHttp, player, token);
+        villageReward.InitializeAsync(token).Forget();
+    }
+
+    /// <summary>Hands the whole seconds spent away to every timed model.</summary>
+    public void NotifyAbsentTime(int absentSeconds) => onAbsentTime?.Invoke(absentSeconds);
+
+    public void NotifyPlayerLoaded() => onPlayerLoadedSuccessfull?.Invoke();
+
+    /// <summary>Seconds since the stored visit time; none on a first run, a store without a visit time or a clock set back.</summary>
+    void CalculateAbsentTime()
+    {
+        var last = DataAccessManager.Deserialize<double>(LastVisitTimeKey);
+        var now = TimeManager.UnixTimeNow();
+        if (!(last >= 1d)) last = now;
+        var absent = (int)Math.Clamp(Math.Truncate(now - last), int.MinValue, int.MaxValue);
+        if (onAbsentTime != null && absent > 1) onAbsentTime(absent);
+    }
+
+    void OnBackground()
+    {
+        if (!_initialOfflineTimeCalculated) return;
+        DataAccessManager.Serialize(TimeManager.UnixTimeNow(), LastVisitTimeKey);
+        LocalNotificationService.MarkApplicationBackgrounded();
+        LocalNotificationService.ScheduleForCurrentGameState(player, village);
+    }
+
+    void OnForeground()
+    {
+        if (!_initialOfflineTimeCalculated) return;
+        LocalNotificationService.MarkApplicationForegrounded();
+        CalculateAbsentTime();
+    }
+
+    /// <summary>Ends the session once: the reward service, the player (and its farm) and the village.</summary>
+    public void DisposeSession()
+    {
+        if (_sessionDisposed) return;
+        _sessionDisposed = true;
+        villageReward?.Dispose();
+        villageReward = null;
+        player?.Dispose();
+        village?.Destroy();
+        onAbsentTime = null;
+        onPlayerLoadedSuccessfull = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            AppManager.onApplicationToForeground -= OnForeground;
+            AppManager.onApplicationToBackground -= OnBackground;
+            _subscribed = false;
+        }
+        DisposeSession();
+        if (ReferenceEquals(_gameManager, this)) _gameManager = null;
+    }
+}

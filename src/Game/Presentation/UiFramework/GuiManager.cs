@@ -1,0 +1,139 @@
+using Engine;
+
+/// <summary>What the level-up screen offers its opener.</summary>
+public interface ILevelUpView
+{
+    void Init(int level, Action onClose);
+}
+
+/// <summary>What the new-level screen of a product or building offers its opener.</summary>
+public interface IProductNewLevelView
+{
+    void Init(string name, int newLevel, BuildingType buildingType);
+}
+
+/// <summary>
+/// Opens screens as additive scenes and initialises each one through its opener's callback once it has loaded; shows
+/// the alert popup; opens the level-up and new-level screens on the models' events.
+/// </summary>
+public class GuiManager : Behaviour
+{
+    // One queue per screen: every open gets its own callback, run by the load of its own copy, in order.
+    Dictionary<GUIScenes, Queue<Action?>>? _loadingScene;
+    bool _isListeningForSceneLoads;
+    bool _isListeningForModels;
+    Scene _reportedScene;
+
+    static GuiManager? _guiManager;
+
+    static GuiManager() => Runtime.Booted += () => _guiManager = null;
+
+    public static GuiManager instance
+    {
+        get
+        {
+            if (_guiManager.Alive()) return _guiManager!;
+            _guiManager = FindFirstObjectByType<GuiManager>();
+            if (_guiManager.Alive()) return _guiManager!;
+            _guiManager = new GameObject("GuiManager").AddComponent<GuiManager>();
+            return _guiManager;
+        }
+    }
+
+    public static GuiManager Instance => instance;
+
+    /// <summary>
+    /// The view of type <typeparamref name="T"/> in the screen whose load is running the current callback, else the
+    /// first one loaded anywhere. With two copies of a screen open, each callback finds its own copy.
+    /// </summary>
+    public static T? FindView<T>() where T : class
+    {
+        if (_guiManager.Alive() && _guiManager!._reportedScene.IsValid() && _guiManager._reportedScene.isLoaded)
+            foreach (var root in _guiManager._reportedScene.GetRootGameObjects())
+                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        return FindFirstObjectByType<T>();
+    }
+
+    protected override void Awake() => ListenForSceneLoads();
+
+    protected override void Start()
+    {
+        PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
+        PlayerModel.onPlayerLevelUp += OnPlayerLevelUp;
+        ProductModel.OnProductNewLevel -= OnProductNewLevel;
+        ProductModel.OnProductNewLevel += OnProductNewLevel;
+        BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
+        BuildingModel.OnBuildingNewLevel += OnBuildingNewLevel;
+        _isListeningForModels = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isListeningForSceneLoads) SceneManager.sceneLoaded -= OnSceneLoaded;
+        _isListeningForSceneLoads = false;
+        if (_isListeningForModels)
+        {
+            PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
+            ProductModel.OnProductNewLevel -= OnProductNewLevel;
+            BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
+            _isListeningForModels = false;
+        }
+        if (ReferenceEquals(_guiManager, this)) _guiManager = null;
+    }
+
+    void ListenForSceneLoads()
+    {
+        if (_isListeningForSceneLoads) return;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        _isListeningForSceneLoads = true;
+    }
+
+    /// <summary>Loads the screen additively; <paramref name="onloaded"/> runs when this copy of it has loaded.</summary>
+    public void OpenUIScene(GUIScenes scene, Action? onloaded = null)
+    {
+        ListenForSceneLoads();
+        var sceneName = scene.ToString();
+        if (!SceneManager.CanStreamedLevelBeLoaded(sceneName))
+        {
+            Debug.LogError($"UI scene '{sceneName}' is not available. Add it to Build Settings.");
+            return;
+        }
+        _loadingScene ??= new Dictionary<GUIScenes, Queue<Action?>>();
+        if (!_loadingScene.TryGetValue(scene, out var queue)) _loadingScene[scene] = queue = new Queue<Action?>();
+        queue.Enqueue(onloaded);
+        SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+    }
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (_loadingScene == null || !GUIScenesNames.TryParse(scene.name, out var type)) return;
+        if (!_loadingScene.TryGetValue(type, out var queue) || queue.Count == 0) return;
+        var callback = queue.Dequeue();
+        if (callback == null) return;
+        var previous = _reportedScene;
+        _reportedScene = scene;
+        try { callback(); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { _reportedScene = previous; }
+    }
+
+    /// <summary>The alert popup with header and body keys (or plain texts), an optional OK action and the OK-only switch.</summary>
+    public void ErrorMessage(string alertheader, string alertbody, Action? onOk, bool justOk) =>
+        OpenUIScene(GUIScenes.AlertView, () => FindView<AlertView>()?.Init(alertheader, alertbody, onOk, justOk));
+
+    /// <summary>The alert with one key as header and body.</summary>
+    public void ErrorMessage(string alertMessage) => ErrorMessage(alertMessage, alertMessage, null, false);
+
+    void OnPlayerLevelUp() => OpenUIScene(GUIScenes.LevelUpView, () =>
+    {
+        var level = GameManager.instance?.player?.Level ?? 0;
+        FindView<ILevelUpView>()?.Init(level, () => { });
+    });
+
+    void OnProductNewLevel(string productName, int newLevel) => OpenNewLevel(productName, newLevel, BuildingType.None);
+
+    void OnBuildingNewLevel(string productName, int newLevel, BuildingType buildingType) => OpenNewLevel(productName, newLevel, buildingType);
+
+    void OpenNewLevel(string name, int level, BuildingType type) =>
+        OpenUIScene(GUIScenes.ProductNewLevelView, () => FindView<IProductNewLevelView>()?.Init(name, level, type));
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using Engine;
+
+public delegate void LocalizationLoadedHandler();
+
+/// <summary>
+/// The string table of the chosen language: picks the language once per installation, parses the table and answers
+/// lookups with '#' placeholders filled from arguments.
+/// </summary>
+public class LocalizationManager : Behaviour, ILocalizedTextSource
+{
+    public enum Languages { fa = 0, en = 1, none = 2 }
+
+    const string DefaultLanguagePref = "defaultLanguage";
+
+    public event LocalizationLoadedHandler? OnLocalizationLoaded;
+
+    public Languages defualtLanguage = Languages.fa;
+    public TextAsset[]? localizations;
+    public XmlDocument? doc;
+    public Languages currentLang = Languages.none;
+    public Action? localizationLoadFinished;
+    public Dictionary<string, string>? docDic;
+
+    static LocalizationManager? _localizationManager;
+
+    static LocalizationManager() => Runtime.Booted += () => _localizationManager = null;
+
+    /// <summary>The operating system's language code; replaceable so a test can pretend to be another device.</summary>
+    public static Func<string> DeviceLanguageSource { get; set; } = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+    public static LocalizationManager? instance
+    {
+        get
+        {
+            if (!_localizationManager.Alive()) _localizationManager = FindFirstObjectByType<LocalizationManager>();
+            return _localizationManager;
+        }
+    }
+
+    /// <summary>The two tables shipped in assets/strings.</summary>
+    public static TextAsset[] LoadBuiltInTables() =>
+        new[] { TextAsset.Load("strings/fa.xml"), TextAsset.Load("strings/en.xml") }.OfType<TextAsset>().ToArray();
+
+    public bool isLocalizationLoaded => docDic != null;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_localizationManager, this)) _localizationManager = null;
+    }
+
+    /// <summary>Chooses the language and loads its table; <paramref name="loaded"/> runs once the entries are in.</summary>
+    public void Initilization(Action? loaded)
+    {
+        localizationLoadFinished = loaded;
+        var language = defualtLanguage;
+        if (language == Languages.none)
+        {
+            var name = GetDefaultLanguage();
+            if (!Enum.TryParse(name, false, out language) || !Enum.IsDefined(language) || language == Languages.none)
+            {
+                Debug.LogWarning($"Stored language '{name}' is not a language of the game; using en. Delete the preference \"{DefaultLanguagePref}\" to choose again.");
+                language = Languages.en;
+            }
+        }
+        var memberName = language.ToString();
+        var asset = localizations?.LastOrDefault(a => a != null && a.name == memberName);
+        if (asset == null || string.IsNullOrEmpty(asset.text))
+        {
+            Debug.LogError("Can't find localization to load ... !!!");
+            return;
+        }
+        Load(language, asset.text);
+    }
+
+    /// <summary>Loads <paramref name="xml"/> as the table of <paramref name="lang"/>.</summary>
+    public void Initilization(Languages lang, string xml, Action? loaded)
+    {
+        localizationLoadFinished = loaded;
+        Load(lang, xml);
+    }
+
+    void Load(Languages language, string xml)
+    {
+        doc = new XmlDocument { XmlResolver = null };
+        currentLang = language;
+        try
+        {
+            // Our own assets, but no DTDs or outside entities all the same.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(xml), settings);
+            doc.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            Debug.LogError($"The {language} string table is not well-formed XML: {e.Message}");
+            return;
+        }
+
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        docDic = map;
+        foreach (XmlElement element in doc.GetElementsByTagName("string"))
+        {
+            var key = element.GetAttributeNode("key");
+            var value = element.GetAttributeNode("value");
+            if (key == null || value == null)
+            {
+                Debug.LogError($"The {language} string table has a string element without a \"key\" or \"value\" attribute: {element.OuterXml}");
+                return;
+            }
+            if (!map.TryAdd(key.Value, value.Value)) Debug.LogError($"{key.Value} is repetetive");
+        }
+
+        LocalNotificationService.Texts = this;
+        var callback = localizationLoadFinished;
+        localizationLoadFinished = null;
+        callback?.Invoke();
+        if (currentLang != Languages.none) LoadLanguage(currentLang);
+        OnLocalizationLoaded?.Invoke();
+    }
+
+    public bool ContainKey(string key) => docDic != null && docDic.ContainsKey(key);
+
+    /// <summary>The key's value with its placeholders filled; never throws.</summary>
+    public string GetString(string key, params object?[]? args)
+    {
+        if (docDic == null) return "";
+        try
+        {
+            var format = NormalizeString(docDic[key]);
+            return args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, format, args) : format;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or ArgumentNullException)
+        {
+            Debug.LogError(e.Message);
+            var message = $"{key} not found in {currentLang} file";
+            Debug.LogError(message);
+            return message;
+        }
+    }
+
+    /// <summary>The key's text without arguments, when the loaded table has it (the reminders ask this way).</summary>
+    public bool TryGetText(string key, out string text)
+    {
+        text = "";
+        if (!ContainKey(key)) return false;
+        text = GetString(key);
+        return true;
+    }
+
+    public Languages GetCurrentLanguage() => currentLang;
+
+    public int HowManyOfThisKey(string keyPart) =>
+        docDic == null ? 0 : docDic.Keys.Count(k => k.Contains(keyPart, StringComparison.Ordinal));
+
+    /// <summary>The language chosen on the first start of this installation, chosen now if none was.</summary>
+    public string GetDefaultLanguage()
+    {
+        var stored = PlayerPrefs.GetString(DefaultLanguagePref, "");
+        if (!string.IsNullOrEmpty(stored)) return stored;
+        var device = GetDeviceLanguage();
+        var choice = device is nameof(Languages.fa) or nameof(Languages.en) ? device : nameof(Languages.en);
+        PlayerPrefs.SetString(DefaultLanguagePref, choice);
+        return choice;
+    }
+
+    public string GetDeviceLanguage() => DeviceLanguageSource();
+
+    /// <summary>Turns each '#' into "{0}", "{1}", ... in order.</summary>
+    public static string NormalizeString(string input)
+    {
+        var sb = new StringBuilder(input.Length + 8);
+        var n = 0;
+        foreach (var c in input)
+        {
+            if (c == '#') sb.Append('{').Append(n++.ToString(CultureInfo.InvariantCulture)).Append('}');
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Switches Persian shaping for the language and refreshes every active localised text.</summary>
+    public void LoadLanguage(Languages newLanguage)
+    {
+        PersianText._enablePersianFix = newLanguage == Languages.fa;
+        foreach (var text in FindObjectsByType<TextLocalization>()) text.Initialize();
+    }
+}

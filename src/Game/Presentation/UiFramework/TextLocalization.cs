@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+
+/// <summary>
+/// Sits on a text of a screen: remembers its key (or literal text) and arguments, shows the looked-up text, shaped
+/// for Persian, and shows it again on every enable and every table load.
+/// </summary>
+public class TextLocalization : Behaviour
+{
+    public bool localize;
+    public string localizationKey = "";
+    public bool persianFixEnabled;
+    public string[] arguments = Array.Empty<string>();
+    public Text? _textComp;
+    public PersianText? _persianTextComp;
+
+    LocalizationManager? _listeningTo;
+
+    public Text? textUI => _textComp;
+
+    void FindComponents()
+    {
+        if (!_textComp.Alive()) _textComp = GetComponent<Text>();
+        if (!_persianTextComp.Alive()) _persianTextComp = GetComponent<PersianText>();
+    }
+
+    protected override void Awake()
+    {
+        FindComponents();
+        if (!_textComp.Alive() && !_persianTextComp.Alive()) return;
+        var manager = LocalizationManager.instance;
+        if (manager == null) return;
+        manager.OnLocalizationLoaded -= Initialize;
+        manager.OnLocalizationLoaded += Initialize;
+        _listeningTo = manager;
+    }
+
+    protected override void OnEnable()
+    {
+        if (LocalizationManager.instance is { isLocalizationLoaded: true }) Initialize();
+    }
+
+    // A reload raises the load event again; a text destroyed with its screen must not hear it.
+    protected override void OnDestroy()
+    {
+        if (_listeningTo != null) _listeningTo.OnLocalizationLoaded -= Initialize;
+        _listeningTo = null;
+    }
+
+    public void Initialize() => SetText(localize, localizationKey, arguments);
+
+    /// <summary>Shows <paramref name="input"/>, looked up when <paramref name="localize"/> is set, with its arguments.</summary>
+    public void SetText(bool localize, string? input, params object?[]? args)
+    {
+        if (string.IsNullOrEmpty(input)) return;
+        FindComponents();
+        localizationKey = input;
+        this.localize = localize;
+        arguments = (args ?? Array.Empty<object?>())
+            .Select(a => Convert.ToString(a, CultureInfo.InvariantCulture) ?? "").ToArray();
+
+        var manager = LocalizationManager.instance;
+        var text = localize ? manager?.GetString(input, arguments.Cast<object?>().ToArray()) ?? input : input;
+        try
+        {
+            if (manager?.GetCurrentLanguage() == LocalizationManager.Languages.fa || persianFixEnabled)
+            {
+                if (_persianTextComp.Alive())
+                {
+                    _persianTextComp!.SetText(Unescape(LocalizationUtilities.FixColor(text)).Trim(), true);
+                    return;
+                }
+                text = PersianShaper.Shape(LocalizationUtilities.FixColor(text));
+            }
+            if (_textComp.Alive()) _textComp!.text = Unescape(text).Trim();
+        }
+        catch (ArgumentException e)
+        {
+            // A bad escape sequence in a table value: the field keeps what it showed.
+            Debug.LogError($"Text '{input}' on '{name}' has an invalid escape sequence: {e.Message}");
+        }
+    }
+
+    static string Unescape(string text) => text.Contains('\\') ? Regex.Unescape(text) : text;
+
+    public void Clear()
+    {
+        FindComponents();
+        if (_textComp.Alive()) _textComp!.text = "";
+        localizationKey = "";
+        if (_persianTextComp.Alive()) _persianTextComp!.Clear();
+    }
+
+    public Color color
+    {
+        get
+        {
+            FindComponents();
+            if (_persianTextComp.Alive()) return _persianTextComp!.color;
+            if (_textComp.Alive()) return _textComp!.color;
+            Debug.LogError("There is no Text component to get color from");
+            return Color.white;
+        }
+        set
+        {
+            FindComponents();
+            if (_persianTextComp.Alive()) _persianTextComp!.color = value;
+            else if (_textComp.Alive()) _textComp!.color = value;
+            else Debug.LogError("There is no Text component to set color");
+        }
+    }
+
+    /// <summary>Replaces every character of <paramref name="others"/> in <paramref name="input"/> by <paramref name="alternative"/>.</summary>
+    public static string ReplaceWithArray(string input, char alternative, char[] others)
+    {
+        if (string.IsNullOrEmpty(input) || others.Length == 0) return input;
+        var chars = input.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+            if (Array.IndexOf(others, chars[i]) >= 0) chars[i] = alternative;
+        return new string(chars);
+    }
+}
+
+/// <summary>Colour-tag fix-ups of the text pipeline.</summary>
+public static class LocalizationUtilities
+{
+    static readonly Regex ArabicIndicColor = new("<color=#([٠-٩]{6})>", RegexOptions.CultureInvariant);
+
+    /// <summary>Runs before shaping; leaves the text as it is.</summary>
+    public static string FixColor(string input) => input;
+
+    /// <summary>Replaces colour tags whose six digits were written as Arabic-Indic digits with <paramref name="newHex"/>.</summary>
+    public static string FixColorHex(string input, string newHex) =>
+        ArabicIndicColor.Replace(input, "<color=#" + newHex + ">");
+}
