@@ -1,9 +1,8 @@
 namespace Engine;
 
 /// <summary>A 2D hit area in the world. Only used for pointer hits: there is no physics simulation.</summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : TrackedBehaviour<Collider2D>
 {
-    static readonly List<Collider2D> Enabled = new();
 
     internal static IReadOnlyList<Collider2D> All => Enabled;
 
@@ -19,24 +18,6 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>The axis-aligned world box around the shape.</summary>
     public abstract Rect bounds { get; }
-
-    internal override void InvokeEnable()
-    {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
-        base.InvokeEnable();
-    }
-
-    internal override void InvokeDisable()
-    {
-        Enabled.Remove(this);
-        base.InvokeDisable();
-    }
-
-    internal override void InvokeDestroy()
-    {
-        Enabled.Remove(this);
-        base.InvokeDestroy();
-    }
 
     internal static void ResetAll() => Enabled.Clear();
 

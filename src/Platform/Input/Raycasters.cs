@@ -15,9 +15,8 @@ namespace Engine
 namespace Engine.EventSystems
 {
     /// <summary>Finds what lies under a pointer for the event system: UI of a canvas, or colliders seen by a camera.</summary>
-    public abstract class BaseRaycaster : Behaviour
+    public abstract class BaseRaycaster : TrackedBehaviour<BaseRaycaster>
     {
-        static readonly List<BaseRaycaster> Enabled = new();
         static int _enableCounter;
 
         /// <summary>Enabled raycasters of active objects.</summary>
@@ -39,21 +38,8 @@ namespace Engine.EventSystems
 
         internal override void InvokeEnable()
         {
-            if (!Enabled.Contains(this)) Enabled.Add(this);
             EnableOrder = ++_enableCounter;
             base.InvokeEnable();
-        }
-
-        internal override void InvokeDisable()
-        {
-            Enabled.Remove(this);
-            base.InvokeDisable();
-        }
-
-        internal override void InvokeDestroy()
-        {
-            Enabled.Remove(this);
-            base.InvokeDestroy();
         }
 
         internal static void ResetAll()

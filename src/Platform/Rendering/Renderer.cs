@@ -6,9 +6,8 @@ namespace Engine;
 /// Base of everything a camera draws in the world (sprites, particles, trails): sorted by sorting layer, then order,
 /// then depth, farther first.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : TrackedBehaviour<Renderer>
 {
-    static readonly List<Renderer> Enabled = new();
 
     public string sortingLayerName { get; set; } = "Default";
     public int sortingLayerID
@@ -25,23 +24,6 @@ public abstract class Renderer : Behaviour
     internal static IReadOnlyList<Renderer> All => Enabled;
 
     // Registration is done here so subclasses need not call base in their own OnEnable.
-    internal override void InvokeEnable()
-    {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
-        base.InvokeEnable();
-    }
-
-    internal override void InvokeDisable()
-    {
-        Enabled.Remove(this);
-        base.InvokeDisable();
-    }
-
-    internal override void InvokeDestroy()
-    {
-        Enabled.Remove(this);
-        base.InvokeDestroy();
-    }
 
     internal static void ResetAll() => Enabled.Clear();
 

@@ -5,9 +5,8 @@ namespace Engine.UI;
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>The root of a UI tree: how it is placed on screen and in which order canvases are drawn and hit.</summary>
-public partial class Canvas : Behaviour
+public partial class Canvas : TrackedBehaviour<Canvas>
 {
-    static readonly List<Canvas> Enabled = new();
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera of a camera-space or world canvas.</summary>
@@ -63,22 +62,9 @@ public partial class Canvas : Behaviour
 
     internal override void InvokeEnable()
     {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
         // Placed at once so hit tests in the frame it appears already see the screen size.
         if (isRootCanvas) PlaceRoot();
         base.InvokeEnable();
-    }
-
-    internal override void InvokeDisable()
-    {
-        Enabled.Remove(this);
-        base.InvokeDisable();
-    }
-
-    internal override void InvokeDestroy()
-    {
-        Enabled.Remove(this);
-        base.InvokeDestroy();
     }
 
     internal static void ResetAll()
