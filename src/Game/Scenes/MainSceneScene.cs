@@ -1,0 +1,47 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The farm scene: the session root with the game clock and the feature unlocks, the sound and sprite services,
+/// the camera and the farm grid. The board itself and the farm screen on top come with the farm screen.
+/// </summary>
+public static class MainSceneScene
+{
+    public const string Name = GameLoader.MainSceneName;
+
+    public static void Build(Scene scene)
+    {
+        UiNode.EventSystem();
+
+        var camera = new GameObject("Main Camera");
+        camera.SetActive(false);
+        camera.tag = "MainCamera";
+        camera.AddComponent<Camera>().orthographicSize = 9.6f;
+        camera.SetActive(true);
+
+        var board = UiNode.Canvas("Board", sortingOrder: -100);
+        board.Image("Sky", null, Color.FromHex("#7EC8F0")).Stretch();
+        board.Image("Grass", null, Color.FromHex("#7BC86C")).Stretch(0, 0, 0, 560);
+        board.Child("Grid").Stretch().With<GridManager>();
+        board.Wake();
+
+        var services = UiNode.Root("Services")
+            .With<AudioManager>(a => PresentationAssets.FillSounds(a))
+            .With<SpriteProvider>(p => PresentationAssets.FillSprites(p));
+        services.Wake();
+
+        UiNode.Root("GameManager")
+            .With<TimeManager>()
+            .With<FeatureUnlockManager>()
+            .With<GameManager>(m => m.buildSessionOnStart = true)
+            .Wake();
+    }
+}
+
+/// <summary>The farm screen's scene; its controls come with the farm screen.</summary>
+public static class MainUIScene
+{
+    public const string Name = nameof(GUIScenes.MainUI);
+
+    public static void Build(Scene scene) => UiNode.Root(Name).Wake();
+}

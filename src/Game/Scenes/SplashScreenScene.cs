@@ -1,0 +1,68 @@
+using Engine;
+using Engine.UI;
+using Look = UiNode.Look;
+
+/// <summary>
+/// The splash: the services object that outlives it (build parameters, application events, string table,
+/// rewarded videos), the title with a loading spinner, the update panel and the start-up loader (offline).
+/// </summary>
+public static class SplashScreenScene
+{
+    public const string Name = GameLoader.SplashSceneName;
+
+    public static void Build(Scene scene)
+    {
+        // The application manager goes first: a second copy of this object removes itself before anything else wakes.
+        var services = UiNode.Root("AppServices")
+            .With<AppManager>()
+            .With<UniversalParameters>()
+            .With<LocalizationManager>(l =>
+            {
+                l.defualtLanguage = LocalizationManager.Languages.fa;
+                l.localizations = LocalizationManager.LoadBuiltInTables();
+            })
+            .With<VideoAdManager>();
+        services.Wake();
+
+        UiNode.EventSystem();
+
+        var root = UiNode.Canvas("SplashCanvas");
+        root.Image("Sky", null, Color.FromHex("#7EC8F0")).Stretch();
+        root.Image("Grass", null, Color.FromHex("#7BC86C")).Stretch(0, 0, 0, 1200);
+        root.Image("Logo", "sunflower").Size(360, 360).At(0, 420);
+        root.Title("Title", "پوملوند", 150).Size(1000, 220).At(0, 120);
+        root.Title("TitleLatin", "Pomelund", 72).Size(1000, 110).At(0, -20);
+        var spinner = root.Image("Spinner", "spinner").AnchorAt(0.5f, 0f).Size(140, 140).At(0, 260);
+        root.With<Loading>(l => l._loadingObj = spinner.gameObject);
+
+        var update = root.Child("UpdateView").Stretch();
+        update.Image("Dim", null, Look.Dim, raycastTarget: true).Stretch();
+        var panel = update.Panel("Panel").Size(920, 760).At(0, 40);
+        panel.Image("Header", "header_bar").AnchorAt(0.5f, 1f).Size(844, 176).At(0, -14)
+            .Title("HeaderText", "نسخهٔ تازه", 64).Stretch(48, 34, 48, 14);
+        var body = panel.Text("BodyText", "", 52, Look.Brown).Stretch(76, 250, 76, 206);
+        var ok = panel.Button("OkButton", "button_green", "به‌روزرسانی").AnchorAt(0.5f, 0f).Size(380, 164).At(200, 52);
+        var cancel = panel.Button("CancelButton", "button_orange", "بعداً").AnchorAt(0.5f, 0f).Size(380, 164).At(-200, 52);
+        var single = panel.Child("OkSinglePosition").AnchorAt(0.5f, 0f).Size(380, 164).At(0, 52);
+        update.Active(false);
+
+        root.With<SplahsScreenView>(v =>
+        {
+            v._updateView = update.gameObject;
+            v._alertBody = body.Get<RtlText>();
+            v._okButton = ok.Get<Button>();
+            v._OkSinglePosition = single.transform;
+            v._cancelButton = cancel.Get<Button>();
+            v._loadingObj = spinner.gameObject;
+        });
+        root.Wake();
+
+        UiNode.Root("GameLoader").With<GameLoader>(l =>
+        {
+            l.forceOnline = false;
+            l.internetCheckIntervalSeconds = 10f;
+            l.serverSyncSaveIntervalSeconds = 30f;
+            l.serverSyncChangeThreshold = 10;
+        }).Wake();
+    }
+}
