@@ -12,7 +12,7 @@ public static class Program
 {
     const int Width = 360, Height = 640;
     const double Fps = 15;
-    const int Quality = 80;
+    const int Quality = 75;
     const float LogoSeconds = 2.5f, IntroSeconds = 5f;
     const string PersianTitle = "پوملوند";
     const string LatinTitle = "Pomelund";
@@ -92,8 +92,8 @@ public static class Program
         f.Tile(s["bg_grass"], horizon - 10, Height, 180);
         f.Draw(s["evergreen"], 36, horizon + 8, 90);
         f.Draw(s["tree"], 325, horizon + 4, 100);
-        f.Draw(s["b1_2"], 278, horizon + 70, 150, Ease.Span(t, 0.4f, 0.4f));
-        f.Draw(s["fence"], 70, horizon + 66, 100);
+        f.Draw(s["b1_2"], 296, horizon + 22, 112, Ease.Span(t, 0.4f, 0.4f));
+        f.Draw(s["fence"], 60, horizon + 40, 80);
 
         // A field of three rows of three, each crop springing up on its own beat.
         const float tile = 92;
@@ -101,7 +101,7 @@ public static class Program
         {
             int row = i / 3, column = i % 3;
             var x = Width / 2f + (column - 1) * (tile - 2);
-            var y = 430 + row * (tile - 4);
+            var y = 414 + row * (tile - 4);
             f.Draw(s["Cultivable_1"], x, y, tile);
             var grow = Ease.OutBack(Ease.Span(t, 0.9f + i * 0.18f, 0.45f));
             f.Draw(s[Crops[i]], x, y - 6, 80 * grow);

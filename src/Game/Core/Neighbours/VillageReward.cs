@@ -25,12 +25,8 @@ public class VillageReward
 
     public bool IsDisposed => _disposed;
 
-    /// <summary>Without a REST client there is nothing to ask the server for, so the nodes stay away.</summary>
-    public Task InitializeAsync(CancellationToken cancellationToken)
-    {
-        if (_disposed || _http == null) return Task.CompletedTask;
-        return Task.CompletedTask;
-    }
+    /// <summary>Loads the nodes' configuration from the server; until the reward nodes are built there is nothing to load.</summary>
+    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     public void Dispose()
     {

@@ -49,8 +49,8 @@ public class GameManager : Behaviour
         }
     }
 
-    /// <summary>True once the farm screen has loaded and the first time away was handed out.</summary>
-    public bool IsSessionRunning => _initialOfflineTimeCalculated;
+    /// <summary>True from the first time away handed out when the farm screen loaded until the session is disposed.</summary>
+    public bool IsSessionRunning => _initialOfflineTimeCalculated && !_sessionDisposed;
 
     protected override void Awake()
     {

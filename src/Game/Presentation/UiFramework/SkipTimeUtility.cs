@@ -1,0 +1,73 @@
+using Account.Auth;
+using Engine;
+using Managers;
+
+/// <summary>What kind of timer is finished early (sent to the server as it is).</summary>
+public enum SkipTimeType { Default = 0, Order = 1 }
+
+/// <summary>
+/// The gem price of finishing a timer now: from the balance tables when the game runs offline, from the server when
+/// it runs online. Every check happens before anything is asked, so a refusal never costs gems.
+/// </summary>
+public static class SkipTimeUtility
+{
+    public const string InsufficientGemKey = "insufficient_balance_gem";
+    const string InsufficientBalance = "InsufficientBalance";
+
+    /// <summary>The price to pay, or null: do not pay, do not skip (the player has been told why where needed).</summary>
+    public static async Task<SkipTimeResponse?> RequestAsync(int remainingTime, GameObject? loadingObject, SkipTimeType skipTimeType, CancellationToken ct)
+    {
+        var balance = GameManager.instance?.balanceData;
+        var price = balance == null ? 0
+            : skipTimeType == SkipTimeType.Order ? balance.GetOrderGemCount(remainingTime) : balance.GetGemCount(remainingTime);
+        var gems = GameManager.instance?.player?.Gem ?? 0;
+        if (!CheckSkipTimeGemPrice(gems, price)) return null;
+
+        if (!GameLoader.ForceOnline) return new SkipTimeResponse { GemNeeded = price };
+
+        SetLoadingActive(loadingObject, true);
+        try
+        {
+            if (HttpBootstrap.Instance is not { } bootstrap)
+            {
+                InternetConnectionChecker.ShowOfflineError(null);
+                return null;
+            }
+            var result = await new PlayerApiClient(bootstrap.AuthorizedHttp).SkipTimeAsync(remainingTime, ct, skipTimeType);
+            if (result.IsSuccess && result.Data != null) return result.Data;
+            if (IsInsufficientBalanceError(result.ProblemDetails))
+            {
+                GuiManager.instance.ErrorMessage(InsufficientGemKey);
+                return null;
+            }
+            // Another skip-time request of the game is still running: that one answers.
+            if (result.Error == PlayerApiClient.InProgressError) return null;
+            Debug.LogWarning(result.Error ?? "The skip-time request failed.");
+            InternetConnectionChecker.ShowOfflineError(null);
+            return null;
+        }
+        finally
+        {
+            SetLoadingActive(loadingObject, false);
+        }
+    }
+
+    public static bool CheckSkipTimeGemPrice(long currentGem, int requiredGem)
+    {
+        if (currentGem >= requiredGem) return true;
+        GuiManager.instance.ErrorMessage(InsufficientGemKey);
+        return false;
+    }
+
+    public static bool IsInsufficientBalanceError(ApiProblemDetails? problemDetails)
+    {
+        if (problemDetails == null) return false;
+        if (problemDetails.TryGetExtensionString("ErrorType", out var type) && type == InsufficientBalance) return true;
+        return problemDetails.ErrorType == InsufficientBalance;
+    }
+
+    public static void SetLoadingActive(GameObject? loadingObject, bool active)
+    {
+        if (loadingObject.Alive()) loadingObject!.SetActive(active);
+    }
+}

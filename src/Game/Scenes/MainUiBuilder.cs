@@ -1,0 +1,234 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Look = UiNode.Look;
+
+/// <summary>
+/// The farm screen "MainUI": the header with level, experience and the three currencies (where flying icons land)
+/// and the shop button; the footer with the warehouse, factory shop, village, the two power-ups and the harvest
+/// basket; the room the order strip, the product shelf and the recycle bin take; the flying-icon pool.
+/// It is seen through the farm's camera, over the board and under the drag layer.
+/// </summary>
+public static class MainUiBuilder
+{
+    public const int SortingOrder = 10;
+    public const float HeaderHeight = 170f;
+    public const float FooterHeight = 190f;
+    const int FlyingIconCount = 16;
+
+    public static void Build(Scene scene)
+    {
+        var root = UiNode.Canvas(nameof(GUIScenes.MainUI), SortingOrder);
+        var canvas = root.Get<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = Camera.main;
+        root.With<CanvasCameraBringer>(b => b._canvas = canvas);
+
+        var header = Header(root);
+        // Room for the order strip under the header and the product shelf over the footer.
+        root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
+        root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, 230).At(0, FooterHeight);
+        var footer = Footer(root, out var buttons);
+
+        var flyingPool = root.Child("FlyingThings").Stretch();
+        var icons = new FlyingThing?[FlyingIconCount];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var icon = flyingPool.Icon($"Flying_{i}", "img_coin_icon", 96).Active(false);
+            icons[i] = icon.gameObject.AddComponent<FlyingThing>();
+            icons[i]!._image = icon.Get<Image>();
+        }
+        var pool = flyingPool.gameObject.AddComponent<FlyingThingsPool>();
+        pool._objects = icons;
+
+        var description = root.Child("PowerUpDescription").With<VideoDescriptionView>().Active(false);
+        var headerUi = header.Get<HeaderUI>();
+
+        root.With<MainUI>(m =>
+        {
+            m._factoryShopButton = buttons.FactoryShop;
+            m._factoryShopNotificationAnchor = buttons.FactoryShopBadge;
+            m._doubleCollectUI = buttons.DoubleHarvest;
+            m._level2productUI = buttons.Level2;
+            m._basketImage = buttons.Basket;
+            m._basketNormal = SpriteCatalog.Default.Get("basket");
+            m._basketActivated = SpriteCatalog.Default.Get("harvest_x2");
+            m._videoDesc = description.Get<VideoDescriptionView>();
+            m._villageButton = buttons.Village;
+            m._villageBusinessFullNotificationAnchor = buttons.VillageBadge;
+            m._villageLockedSprite = SpriteCatalog.Default.Get("button_grey");
+            m._villageUnlockedSprite = SpriteCatalog.Default.Get("button_blue");
+            m._wareHouseButton = buttons.Warehouse;
+            m._header = headerUi;
+            m._farmFooterButtons = footer.rect;
+            m._farmInscenePos = footer.Find("FooterInScene").transform;
+            m._farmOutscenePos = footer.Find("FooterOutOfScene").transform;
+            m._villageOpenScrollRect = null;
+        });
+        root.With<FlyingThingsManager>(f =>
+        {
+            f._pool = pool;
+            f._collectionThingDestination = buttons.Warehouse.gameObject;
+            f._XPBarDestination = headerUi.XpDestination;
+            f._CashDestination = headerUi.CashDestination;
+            f._CoinDestination = headerUi.CoinDestination;
+            f._GemDestination = headerUi.GemDestination;
+            f._doubleSprite = SpriteCatalog.Default.Get("harvest_x2");
+            f._cashSprite = SpriteCatalog.Default.Get("img_cash_icon");
+            f._coinSprite = SpriteCatalog.Default.Get("img_coin_icon");
+            f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
+        });
+        root.Wake();
+    }
+
+    // ---- header -----------------------------------------------------------------------------------
+
+    static UiNode Header(UiNode root)
+    {
+        var header = root.Child("Header").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, HeaderHeight).At(0, 0);
+
+        // The level and experience at the right, where a Persian reader starts.
+        var xp = header.Child("XpBlock").AnchorAt(1f, 1f).Size(300, 120).At(-14, -22);
+        var bar = xp.Bar("XpBar", "gold", 220, 54, out var barNode);
+        barNode.AnchorAt(0f, 0.5f).At(0, -4);
+        var star = xp.Icon("LevelStar", "level_icon", 120).AnchorAt(1f, 0.5f).At(0, 0);
+        var level = star.Title("LevelText", "1", 46).Stretch(18, 22, 18, 18);
+        var levelText = level.Get<RtlText>();
+        levelText.resizeTextMinSize = 18;
+        levelText.resizeTextMaxSize = 46;
+        var detail = xp.Image("DetailButton", null, Color.white.WithAlpha(0f), raycastTarget: true).Stretch();
+        detail.With<Button>(b => { b.transition = Selectable.Transition.None; b.pressedScale = Look.PressedScale; b.scaleTarget = xp.transform; });
+
+        var population = header.Child("PopulationBlock").AnchorAt(1f, 1f).Size(300, 120).At(-14, -22).Active(false);
+        population.Image("Back", "bar_bg").Size(220, 64).AnchorAt(0f, 0.5f);
+        var populationText = population.Title("PopulationText", "0", 40).Size(180, 60).AnchorAt(0f, 0.5f).At(10, 0);
+        population.Icon("PopulationIcon", "h1", 110).AnchorAt(1f, 0.5f);
+
+        var cash = Counter(header, "Cash", "img_cash_icon", -322);
+        var coin = Counter(header, "Coin", "img_coin_icon", -530);
+        var gem = Counter(header, "Gem", "img_gem_icon", -738);
+        var quickShop = gem.Image("QuickShop", "button_plus", raycastTarget: true).Size(56, 56).AnchorAt(0f, 0.5f).At(-14, 0);
+        quickShop.Get<Image>().preserveAspect = true;
+        var quickShopButton = quickShop.gameObject.AddComponent<Button>();
+        quickShopButton.pressedScale = Look.PressedScale;
+
+        var shopBlock = header.Child("ShopBlock").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
+        var shop = shopBlock.Image("ShopButton", "button_orange", raycastTarget: true).Stretch();
+        shop.Icon("ShopIcon", "shop", 96).At(0, 6);
+        var shopButton = shop.gameObject.AddComponent<Button>();
+        shopButton.targetGraphic = shop.Get<Image>();
+        shopButton.pressedScale = Look.PressedScale;
+
+        var sideIn = header.Child("SideInScene").AnchorAt(1f, 1f).Size(300, 120).At(-14, -22);
+        var sideOut = header.Child("SideOutOfScene").AnchorAt(1f, 1f).Size(300, 120).At(-14, 260);
+        var shopIn = header.Child("ShopInScene").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
+        var shopOut = header.Child("ShopOutOfScene").AnchorAt(0f, 1f).Size(140, 140).At(14, 260);
+
+        header.With<HeaderUI>(h =>
+        {
+            h._xpSlider = bar;
+            h._cashText = cash.Find("CashAmount").Get<RtlText>();
+            h._coinText = coin.Find("CoinAmount").Get<RtlText>();
+            h._gemText = gem.Find("GemAmount").Get<RtlText>();
+            h._xpLevelDetail = levelText;
+            h._populationText = populationText.Get<RtlText>();
+            h._showXpDetail = detail.Get<Button>();
+            h._btn_shop = shopButton;
+            h.btn_quickShop = quickShopButton;
+            h._isMain = true;
+            h._xpObject = xp.rect;
+            h._populationObject = population.rect;
+            h._shopObject = shopBlock.rect;
+            // The blocks' own anchors sit at their pivots, so the markers' positions are the blocks' places.
+            h._populationInScenePosition = sideIn.transform;
+            h._populationOutScenePosition = sideOut.transform;
+            h._shopInScenePosition = shopIn.transform;
+            h._shopOutScenePosition = shopOut.transform;
+        });
+        return header;
+    }
+
+    /// <summary>A dark pill with the currency's icon at its right end and the amount in it.</summary>
+    static UiNode Counter(UiNode header, string name, string icon, float right)
+    {
+        var counter = header.Child(name + "Counter").AnchorAt(1f, 1f).Size(196, 78).At(right, -42);
+        counter.Image("Back", "bar_bg").Stretch();
+        counter.Title(name + "Amount", "0", 42).Stretch(20, 6, 62, 4);
+        counter.Icon(name + "Icon", icon, 88).AnchorAt(1f, 0.5f).At(22, 0);
+        return counter;
+    }
+
+    // ---- footer -----------------------------------------------------------------------------------
+
+    sealed record FooterButtons(Button Warehouse, Button FactoryShop, Button Village, SuperPowerUI DoubleHarvest, SuperPowerUI Level2,
+        Image Basket, RectTransform FactoryShopBadge, RectTransform VillageBadge);
+
+    static UiNode Footer(UiNode root, out FooterButtons buttons)
+    {
+        var footer = root.Child("Footer").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
+        footer.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
+        footer.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
+        footer.Image("Plank", "header_bar").Stretch(-30, -20, -30, 40);
+
+        // Right to left, as Persian reads: warehouse, factory shop, double harvest, the basket, level 2, village,
+        // and the slot the recycle bin takes.
+        var warehouse = RoundButton(footer, "WarehouseButton", "button_green", "warehouse", 450, Caption("footer_warehouse", "انبار"));
+        var factoryShop = RoundButton(footer, "FactoryShopButton", "button_orange", "construction", 300, Caption("footer_factory_shop", "کارخانه"));
+        var doubleHarvest = PowerUp(footer, "DoubleHarvestButton", "double_harvest", 150);
+        var level2 = PowerUp(footer, "Level2Button", "plant_level2", -150);
+        var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, Caption("footer_village", "روستا"));
+        footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30);
+
+        var basket = Basket(footer);
+
+        buttons = new FooterButtons(
+            warehouse.Get<Button>(), factoryShop.Get<Button>(), village.Get<Button>(),
+            doubleHarvest.Get<SuperPowerUI>(), level2.Get<SuperPowerUI>(), basket,
+            factoryShop.Find("FactoryShopButtonBadge").rect, village.Find("VillageButtonBadge").rect);
+        return footer;
+    }
+
+    static UiNode RoundButton(UiNode footer, string name, string skin, string icon, float x, string caption)
+    {
+        var node = footer.Image(name, skin, raycastTarget: true).AnchorAt(0.5f, 0f).Size(136, 136).At(x, 36);
+        node.Icon(name + "Icon", icon, 92).At(0, 10);
+        node.Title(name + "Label", caption, 30).AnchorAt(0.5f, 0f).Size(170, 44).At(0, -30);
+        node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
+        var button = node.gameObject.AddComponent<Button>();
+        button.targetGraphic = node.Get<Image>();
+        button.pressedScale = Look.PressedScale;
+        return node;
+    }
+
+    static UiNode PowerUp(UiNode footer, string name, string icon, float x)
+    {
+        var node = footer.Image(name, "button_purple", raycastTarget: true).AnchorAt(0.5f, 0f).Size(120, 120).At(x, 44);
+        node.Icon(name + "Icon", icon, 84).At(0, 8);
+        var button = node.gameObject.AddComponent<Button>();
+        button.targetGraphic = node.Get<Image>();
+        button.pressedScale = Look.PressedScale;
+        node.With<SuperPowerUI>(p => p._button = button);
+        return node;
+    }
+
+    static Image Basket(UiNode footer)
+    {
+        var area = footer.Image("BasketButton", "glow", Color.white.WithAlpha(0.85f), raycastTarget: true).AnchorAt(0.5f, 0f).Size(220, 220).At(0, 10);
+        var shadow = area.Image("BasketShadow", "shadow", Color.white.WithAlpha(0.8f)).Size(150, 40).At(0, -70);
+        var basket = area.Icon("Basket", "basket", 170).At(0, 6);
+        area.Title("BasketLabel", Caption("footer_harvest", "برداشت"), 30).AnchorAt(0.5f, 0f).Size(200, 44).At(0, 0);
+        area.With<CollectButton>(c =>
+        {
+            c._basketObj = basket.rect;
+            c._shadow = shadow.gameObject;
+        });
+        return basket.Get<Image>();
+    }
+
+    // Captions are fixed when the scene is made, in the language loaded then.
+    internal static string Caption(string key, string fallback)
+    {
+        var text = AlertView.GetLocalizedString(key);
+        return text == key ? fallback : text;
+    }
+}

@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Headless;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// The whole game headless, on the game's own scene catalogue, with the session statics cleared before and after
+/// (they are process-wide, like a phone app's). Scenes the tests add go into the same catalogue.
+/// </summary>
+public sealed class StartupWorld : IDisposable
+{
+    public readonly TestHost Host;
+
+    public StartupWorld(Action<SceneCatalog>? more = null, string? dataFolder = null)
+    {
+        ResetStatics();
+        var catalog = GameScenes.Build();
+        more?.Invoke(catalog);
+        Host = new TestHost(catalog, dataFolder, frameDelta: 1f / 30f);
+    }
+
+    public static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene).IsValid();
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of game time.</summary>
+    public void Until(Func<bool> done, float seconds = 20f, string what = "the condition")
+    {
+        var end = Time.unscaledTime + seconds;
+        while (!done())
+        {
+            if (Time.unscaledTime > end) Assert.Fail($"Timed out waiting for {what}.");
+            Host.Step();
+        }
+    }
+
+    /// <summary>From the splash to the farm screen, the way every start goes once the intro is over.</summary>
+    public GameManager StartFromSplash()
+    {
+        Host.LoadScene(GameLoader.SplashSceneName);
+        Until(() => GameManager.instance?.IsSessionRunning == true, what: "the farm screen");
+        return GameManager.instance!;
+    }
+
+    /// <summary>Closes the game as a closed window does and starts the engine again on the same data.</summary>
+    public void Relaunch()
+    {
+        Host.Restart();
+        ResetStatics();
+    }
+
+    public static double StoredVisitTime => DataAccessManager.Deserialize<double>(GameManager.LastVisitTimeKey);
+
+    public static void StoreVisitTime(double unixSeconds) => DataAccessManager.Serialize(unixSeconds, GameManager.LastVisitTimeKey);
+
+    static void ResetStatics()
+    {
+        GameLoader.ResetSessionStaticsForReload();
+        FarmPresentation.Reset();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+}
