@@ -110,6 +110,16 @@ public static class FarmBoardBuilder
         scrollRect.horizontalNormalizedPosition = 0.5f;
     }
 
+    /// <summary>
+    /// The tile looks the cells choose from. Tilled land takes one of four looks (a tap changes it), and the
+    /// catalogue draws three, so the fourth repeats the first.
+    /// </summary>
+    public static void SetFieldLooks(SpriteProvider provider)
+    {
+        if (provider._cultivableFields is { Length: > 0 and < 4 } looks)
+            provider._cultivableFields = [.. looks, .. Enumerable.Range(0, 4 - looks.Length).Select(i => looks[i % looks.Length])];
+    }
+
     static FieldVisual Tile(UiNode grid, int row, int column)
     {
         var tile = grid.Image($"Tile_{row}_{column}", AuthoredTile(row, column), raycastTarget: true);
@@ -123,6 +133,8 @@ public static class FarmBoardBuilder
         var visual = tile.gameObject.AddComponent<FieldVisual>();
         visual._imgField = tile.Get<Image>();
         visual._currencyView = currency;
+        // Bare ground is the meadow itself; only a hint of the grid shows on it.
+        visual._bareTileAlpha = 0.22f;
         return visual;
     }
 

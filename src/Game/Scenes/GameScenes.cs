@@ -12,5 +12,6 @@ public static class GameScenes
         .Register(MainUIScene.Name, MainUIScene.Build)
         .Register("Empty", _ => { })
         .Register(AlertViewScene.Name, AlertViewScene.Build)
+        .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
         .Register(AlertPreviewScene.Name, AlertPreviewScene.Build);
 }

@@ -19,15 +19,15 @@ public static class MainSceneScene
         camera.AddComponent<Camera>().orthographicSize = 9.6f;
         camera.SetActive(true);
 
-        var board = UiNode.Canvas("Board", sortingOrder: -100);
-        board.Image("Sky", null, Color.FromHex("#7EC8F0")).Stretch();
-        board.Image("Grass", null, Color.FromHex("#7BC86C")).Stretch(0, 0, 0, 560);
-        board.Child("Grid").Stretch().With<GridManager>();
-        board.Wake();
+        FarmBoardBuilder.Build(camera.GetComponent<Camera>()!);
 
         var services = UiNode.Root("Services")
             .With<AudioManager>(a => PresentationAssets.FillSounds(a))
-            .With<SpriteProvider>(p => PresentationAssets.FillSprites(p));
+            .With<SpriteProvider>(p =>
+            {
+                PresentationAssets.FillSprites(p);
+                FarmBoardBuilder.SetFieldLooks(p);
+            });
         services.Wake();
 
         UiNode.Root("GameManager")
@@ -43,5 +43,5 @@ public static class MainUIScene
 {
     public const string Name = nameof(GUIScenes.MainUI);
 
-    public static void Build(Scene scene) => UiNode.Root(Name).Wake();
+    public static void Build(Scene scene) => MainUiBuilder.Build(scene);
 }

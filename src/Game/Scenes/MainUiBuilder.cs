@@ -88,8 +88,8 @@ public static class MainUiBuilder
         var header = root.Child("Header").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, HeaderHeight).At(0, 0);
 
         // The level and experience at the right, where a Persian reader starts.
-        var xp = header.Child("XpBlock").AnchorAt(1f, 1f).Size(300, 120).At(-14, -22);
-        var bar = xp.Bar("XpBar", "gold", 220, 54, out var barNode);
+        var xp = header.Child("XpBlock").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22);
+        var bar = xp.Bar("XpBar", "gold", 200, 54, out var barNode);
         barNode.AnchorAt(0f, 0.5f).At(0, -4);
         var star = xp.Icon("LevelStar", "level_icon", 120).AnchorAt(1f, 0.5f).At(0, 0);
         var level = star.Title("LevelText", "1", 46).Stretch(18, 22, 18, 18);
@@ -99,14 +99,14 @@ public static class MainUiBuilder
         var detail = xp.Image("DetailButton", null, Color.white.WithAlpha(0f), raycastTarget: true).Stretch();
         detail.With<Button>(b => { b.transition = Selectable.Transition.None; b.pressedScale = Look.PressedScale; b.scaleTarget = xp.transform; });
 
-        var population = header.Child("PopulationBlock").AnchorAt(1f, 1f).Size(300, 120).At(-14, -22).Active(false);
-        population.Image("Back", "bar_bg").Size(220, 64).AnchorAt(0f, 0.5f);
+        var population = header.Child("PopulationBlock").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22).Active(false);
+        population.Image("Back", "bar_bg").Size(200, 64).AnchorAt(0f, 0.5f);
         var populationText = population.Title("PopulationText", "0", 40).Size(180, 60).AnchorAt(0f, 0.5f).At(10, 0);
         population.Icon("PopulationIcon", "h1", 110).AnchorAt(1f, 0.5f);
 
-        var cash = Counter(header, "Cash", "img_cash_icon", -322);
-        var coin = Counter(header, "Coin", "img_coin_icon", -530);
-        var gem = Counter(header, "Gem", "img_gem_icon", -738);
+        var cash = Counter(header, "Cash", "img_cash_icon", -344);
+        var coin = Counter(header, "Coin", "img_coin_icon", -540);
+        var gem = Counter(header, "Gem", "img_gem_icon", -736);
         var quickShop = gem.Image("QuickShop", "button_plus", raycastTarget: true).Size(56, 56).AnchorAt(0f, 0.5f).At(-14, 0);
         quickShop.Get<Image>().preserveAspect = true;
         var quickShopButton = quickShop.gameObject.AddComponent<Button>();
@@ -119,8 +119,8 @@ public static class MainUiBuilder
         shopButton.targetGraphic = shop.Get<Image>();
         shopButton.pressedScale = Look.PressedScale;
 
-        var sideIn = header.Child("SideInScene").AnchorAt(1f, 1f).Size(300, 120).At(-14, -22);
-        var sideOut = header.Child("SideOutOfScene").AnchorAt(1f, 1f).Size(300, 120).At(-14, 260);
+        var sideIn = header.Child("SideInScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22);
+        var sideOut = header.Child("SideOutOfScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, 260);
         var shopIn = header.Child("ShopInScene").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
         var shopOut = header.Child("ShopOutOfScene").AnchorAt(0f, 1f).Size(140, 140).At(14, 260);
 
@@ -151,10 +151,10 @@ public static class MainUiBuilder
     /// <summary>A dark pill with the currency's icon at its right end and the amount in it.</summary>
     static UiNode Counter(UiNode header, string name, string icon, float right)
     {
-        var counter = header.Child(name + "Counter").AnchorAt(1f, 1f).Size(196, 78).At(right, -42);
+        var counter = header.Child(name + "Counter").AnchorAt(1f, 1f).Size(168, 74).At(right, -44);
         counter.Image("Back", "bar_bg").Stretch();
-        counter.Title(name + "Amount", "0", 42).Stretch(20, 6, 62, 4);
-        counter.Icon(name + "Icon", icon, 88).AnchorAt(1f, 0.5f).At(22, 0);
+        counter.Title(name + "Amount", "0", 40).Stretch(16, 6, 44, 4);
+        counter.Icon(name + "Icon", icon, 84).AnchorAt(0.5f, 0.5f).At(84, 0);
         return counter;
     }
 

@@ -93,6 +93,7 @@ public sealed class FarmWorld : IDisposable
         Player.Dispose();
         ResetStatics();
         Host.Restart();
+        GameLoader.GameConfig = new DefaultConfigService();
         Rec.Clear();
         LoadScene();
         return StartSession();

@@ -38,6 +38,15 @@ public class GameLoader : Behaviour
     public static ShopService? Shop { get; set; }
     public static bool ForceOnline { get; set; }
 
+    // A new engine boot is a new start of the program: nothing of the previous run's loader may carry over.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void ResetWithEachBoot() => Runtime.Booted += () =>
+    {
+        ForceOnline = false;
+        GameConfig = null;
+        Shop = null;
+    };
+
     internal bool IsInitialized => _isInitialized;
     internal bool IsInitializing => _isInitializing;
     internal bool ForceServerLoad => _forceServerLoad;

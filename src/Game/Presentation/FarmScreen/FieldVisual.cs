@@ -2,6 +2,7 @@ using System.Globalization;
 using Economy;
 using Engine;
 using Engine.EventSystems;
+using Engine.Tweening;
 using Engine.UI;
 
 /// <summary>
@@ -16,6 +17,8 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     // Set by the farm scene.
     public Image? _imgField;
     public CurrencyView? _currencyView;
+    /// <summary>How much of a bare tile shows over the meadow it lies on (1: all of it).</summary>
+    public float _bareTileAlpha = 1f;
 
     public bool Exists => this.Alive();
     public Vector3 Position => transform.position;
@@ -23,7 +26,16 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
 
     public void UpdateView(Sprite? sprite)
     {
-        if (_imgField.Alive()) _imgField!.sprite = sprite;
+        if (!_imgField.Alive()) return;
+        _imgField!.sprite = sprite;
+        _imgField.color = _imgField.color.WithAlpha(TypeOf(sprite?.name) == FieldType.Bare ? _bareTileAlpha : 1f);
+    }
+
+    // A tile picture is named after its field type: "Cultivable_3".
+    static FieldType? TypeOf(string? spriteName)
+    {
+        var first = (spriteName ?? "").Split('_')[0];
+        return Enum.TryParse(first, false, out FieldType type) && type.ToString() == first ? type : null;
     }
 
     public void UpdateView(Sprite? sprite, (CurrencyType, int)? cost)
@@ -41,7 +53,7 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     {
         var name = _imgField.Alive() ? _imgField!.sprite?.name ?? "" : "";
         var parts = name.Split('_');
-        if (!Enum.TryParse(parts[0], false, out FieldType type) || type.ToString() != parts[0])
+        if (TypeOf(name) is not { } type)
         {
             Debug.LogError($"Tile '{gameObject.name}' shows '{name}', which names no field type; it is taken as bare ground.");
             type = FieldType.Bare;
@@ -56,5 +68,15 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
         if (DragHandler.DraggingProduct is { Model: { } dropped }) OnProductDroped?.Invoke(dropped, -1);
     }
 
-    public void OnPointerClick(PointerEventData eventData) => OnClicked?.Invoke();
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        // A tap on a price answers at once, also the first one that only asks for the confirming tap.
+        if (_currencyView.Alive() && _currencyView!._rtl_amount is { text.Length: > 0 })
+        {
+            var label = _currencyView.transform;
+            label.DOKill(true);
+            label.DOPunchScale(new Vector3(0.3f, 0.3f, 0f), 0.3f, 6, 0.5f);
+        }
+        OnClicked?.Invoke();
+    }
 }

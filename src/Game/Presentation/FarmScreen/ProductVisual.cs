@@ -108,7 +108,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
             var (w, h, o) = (CellWidth, CellHeight, (float)_imageSizeOffset);
             var sizes = model.TileSize switch
             {
-                1 => (Root: new Vector2(w, h), Image: new Vector2(o, o)),
+                1 => (new Vector2(w, h), new Vector2(o, o)),
                 2 => (new Vector2(w, 2 * h), new Vector2(o, 2 * o)),
                 3 => (new Vector2(2 * w, h), new Vector2(2 * o, o)),
                 4 => (new Vector2(2 * w, 2 * h), new Vector2(2 * o, 2 * o)),

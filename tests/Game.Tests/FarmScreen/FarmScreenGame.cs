@@ -1,0 +1,88 @@
+using Economy;
+using Engine;
+using Engine.Headless;
+using Engine.UI;
+
+namespace Game.Tests.FarmScreen;
+
+/// <summary>
+/// The game as a player meets it: the farm scene with its board and the farm screen on top, a new farm on the
+/// built-in balance, played through the test host's mouse.
+/// </summary>
+public sealed class FarmScreenGame : IDisposable
+{
+    public readonly TestHost Host;
+
+    public FarmScreenGame()
+    {
+        ResetStatics();
+        var catalog = new SceneCatalog()
+            .Register(MainSceneScene.Name, MainSceneScene.Build)
+            .Register(MainUIScene.Name, MainUIScene.Build)
+            .Register(AlertViewScene.Name, AlertViewScene.Build)
+            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build);
+        Host = new TestHost(catalog);
+        Host.LoadScene(MainSceneScene.Name);
+        // The session root builds the farm after a moment and opens the farm screen.
+        Host.AdvanceUnscaled(0.5f);
+        Host.Step(3);
+    }
+
+    public PlayerModel Player => GameManager.instance!.player!;
+    public FarmModel Farm => Player.Farm!;
+    public HeaderUI Header => Host.FindComponent<HeaderUI>()!;
+    public ScrollRect Board => Host.Get("FarmScroll").GetComponent<ScrollRect>()!;
+
+    public FieldModel Field(int row, int column) => Farm.Fields[column + row * FarmBoardBuilder.Columns];
+
+    /// <summary>A cell of the farm's own land in the middle of the board: rows 1 to 3, columns 6 to 8.</summary>
+    public static (int Row, int Column) Land(int i) => (1 + i / 3, 6 + i % 3);
+
+    /// <summary>Puts a grown product on a cell, as the shelf would plant it.</summary>
+    public ProductModel Plant(string name, int level, int row, int column, bool grown = true)
+    {
+        var size = GameManager.instance!.balanceData!.GetProductInfo(name, level).Size;
+        var obj = PlaceableObjFactory.CreateNewPlaceableObj(name, level, size, BuildingType.None, grown, new GridCellInfo(row, column));
+        Assert.NotNull(obj);
+        Host.Step(2);
+        return (ProductModel)obj!;
+    }
+
+    public ProductVisual VisualOf(IPlaceableObject obj) =>
+        EngineObject.FindObjectsByType<ProductVisual>().Single(v => ReferenceEquals(v.Model, obj));
+
+    public GameObject TileOf(int row, int column) => Host.Get($"Tile_{row}_{column}");
+
+    public Vector2 Screen(Vector3 world) => ToScreen(world);
+
+    public static Vector2 ToScreen(Vector3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Drags a placed object with the mouse and lets go over a point.</summary>
+    public void Drag(IPlaceableObject obj, Vector2 to) => Host.Drag(Screen(VisualOf(obj).Position), to, 12);
+
+    public void Drag(IPlaceableObject obj, IPlaceableObject onto) => Drag(obj, Screen(VisualOf(onto).Position));
+
+    public void Drag(IPlaceableObject obj, int row, int column) => Drag(obj, Host.ScreenPointOf(TileOf(row, column)));
+
+    static void ResetStatics()
+    {
+        PlayerModel.ResetStaticEventsForReload();
+        FarmModel.ResetStaticEventsForReload();
+        FieldModel.ResetStaticEventsForReload();
+        ProductModel.ResetStaticEventsForReload();
+        BuildingModel.ResetStaticEventsForReload();
+        AppManager.ResetStaticEventsForReload();
+        DragHandler.ResetForReload();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        FarmPresentation.Reset();
+    }
+}

@@ -1,0 +1,220 @@
+using Economy;
+using Engine;
+using Engine.UI;
+
+namespace Game.Tests.FarmScreen;
+
+public class FieldBuyingTests
+{
+    [Fact]
+    public void Two_taps_on_a_field_on_sale_buy_it_and_offer_its_neighbours()
+    {
+        using var game = new FarmScreenGame();
+        var field = game.Field(1, 5);
+        var tile = game.TileOf(1, 5);
+        var cash = game.Player.Cash;
+        Assert.Equal(FieldType.Saleable, field.Type);
+        Assert.Equal(FieldType.Bare, game.Field(1, 4).Type);
+        var price = field.Price.Item2;
+        Assert.Equal(price.ToString(), tile.GetComponentInChildren<CurrencyView>()!._rtl_amount!.text);
+
+        game.Host.Click(tile);
+        Assert.True(field.InConfirm);
+        Assert.Equal("Saleable_2", tile.GetComponent<Image>()!.sprite!.name);
+        Assert.Equal(cash, game.Player.Cash);
+
+        game.Host.Click(tile);
+        Assert.Equal(FieldType.Cultivable, field.Type);
+        Assert.Equal(cash - price, game.Player.Cash);
+        Assert.Equal((cash - price).ToString(), game.Header._cashText!.text);
+        Assert.Equal("", tile.GetComponentInChildren<CurrencyView>()!._rtl_amount!.text);
+        Assert.Equal(FieldType.Saleable, game.Field(1, 4).Type);
+        Assert.Equal(FieldType.Saleable, game.Field(0, 5).Type);
+        Assert.Empty(game.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_tap_on_farm_land_changes_its_look_without_an_error()
+    {
+        using var game = new FarmScreenGame();
+        var tile = game.TileOf(2, 7);
+        for (var i = 0; i < 12; i++)
+        {
+            game.Host.Click(tile);
+            Assert.StartsWith("Cultivable_", tile.GetComponent<Image>()!.sprite?.name);
+        }
+        Assert.Empty(game.Host.Log.Errors);
+    }
+}
+
+public class HarvestTests
+{
+    [Fact]
+    public void Sweeping_the_basket_over_a_ripe_crop_fills_the_warehouse_and_flies_the_crop_to_its_button()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, 7);
+        crop.ForceGenerateAll();
+        Assert.Equal(2, crop.currentProductAmount);
+        var warehouseButton = game.Host.Get("WarehouseButton");
+
+        game.Host.Drag(game.Host.Get("BasketButton"), game.Screen(game.VisualOf(crop).Position), 20);
+        Assert.Equal(2, game.Player.GetProductCountInWarehouse("p1"));
+        Assert.Equal(0, crop.currentProductAmount);
+        Assert.False(DragHandler.collectEnable);
+
+        game.Host.AdvanceUnscaled(0.1f);
+        var flying = EngineObject.FindObjectsByType<FlyingThing>().Where(f => f.gameObject.activeSelf).ToList();
+        Assert.NotEmpty(flying);
+        Assert.All(flying, f => Assert.Equal(FlyingThingsType.product, f._thingType));
+        var landing = flying[0];
+
+        game.Host.AdvanceUnscaled(1f);
+        Assert.False(landing.gameObject.activeSelf);
+        Assert.True(Vector3.Distance(landing.transform.position, warehouseButton.transform.position) < 0.01f);
+    }
+
+    [Fact]
+    public void The_basket_collects_nothing_once_it_is_let_go()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, 7);
+        crop.ForceGenerateAll();
+        game.Host.Drag(game.Host.Get("BasketButton"), new Vector2(20, 20), 5);
+        game.Host.MovePointer(game.Screen(game.VisualOf(crop).Position));
+        Assert.Equal(2, crop.currentProductAmount);
+    }
+}
+
+public class EdgeScrollingTests
+{
+    [Fact]
+    public void Holding_a_dragged_crop_at_the_left_edge_scrolls_the_board_and_the_crop_stays_under_the_finger()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, 7);
+        var host = game.Host;
+        var board = game.Board;
+        var start = board.horizontalNormalizedPosition;
+        var helper = EngineObject.FindObjectsByType<ScrollingHelper>().Single(h => h._direction == ScrollingHelper.Direction.left);
+
+        var grab = game.Screen(game.VisualOf(crop).Position);
+        host.MovePointer(grab);
+        host.PointerDown();
+        var edge = new Vector2(Screen.width * 0.01f, grab.Y);
+        for (var i = 1; i <= 6; i++) host.MovePointer(Vector2.Lerp(grab, edge, i / 6f));
+        var grip = game.Screen(game.VisualOf(crop).Position) - edge;
+        host.AdvanceScaled(0.3f);
+
+        Assert.True(board.horizontalNormalizedPosition < start, "the board scrolled to the left");
+        Assert.InRange(helper.CurrentSpeed, 1f, 1200f);
+        var held = game.Screen(game.VisualOf(crop).Position) - edge;
+        Assert.True(Vector2.Distance(grip, held) < 1f, $"the crop kept its place under the finger: {grip} then {held}");
+
+        host.PointerUp();
+        Assert.Equal(0f, helper.CurrentSpeed);
+    }
+
+    [Fact]
+    public void A_finger_at_the_edge_zone_border_or_without_a_drag_does_not_scroll()
+    {
+        using var game = new FarmScreenGame();
+        var board = game.Board;
+        var start = board.horizontalNormalizedPosition;
+        var crop = game.Plant("p1", 1, 2, 7);
+        var host = game.Host;
+
+        host.MovePointer(new Vector2(Screen.width * 0.01f, Screen.height * 0.5f));
+        host.AdvanceScaled(0.3f);
+        Assert.Equal(start, board.horizontalNormalizedPosition);
+
+        var grab = game.Screen(game.VisualOf(crop).Position);
+        host.MovePointer(grab);
+        host.PointerDown();
+        var border = new Vector2(Screen.width * 0.12f, grab.Y);
+        for (var i = 1; i <= 6; i++) host.MovePointer(Vector2.Lerp(grab, border, i / 6f));
+        host.AdvanceScaled(0.3f);
+        Assert.Equal(start, board.horizontalNormalizedPosition, 4);
+        host.PointerUp();
+    }
+}
+
+public class HeaderTests
+{
+    [Fact]
+    public void The_header_shows_currencies_and_level_as_they_change_and_the_experience_detail_for_a_while()
+    {
+        using var game = new FarmScreenGame();
+        var header = game.Header;
+        var player = game.Player;
+        Assert.Equal(player.Cash.ToString(), header._cashText!.text);
+        Assert.Equal(player.Coin.ToString(), header._coinText!.text);
+        Assert.Equal(player.Gem.ToString(), header._gemText!.text);
+        Assert.Equal("1", header._xpLevelDetail!.text);
+
+        player.ChangeCurrencyValue(CurrencyType.Cash, 25);
+        player.ChangeCurrencyValue(CurrencyType.Gem, -3);
+        Assert.Equal(player.Cash.ToString(), header._cashText.text);
+        Assert.Equal(player.Gem.ToString(), header._gemText.text);
+
+        player.AddXp(player.MaxXp - 1);
+        game.Host.AdvanceScaled(0.6f);
+        Assert.Equal(player.MaxXp - 1, header._xpSlider!.value, 3);
+
+        game.Host.Click("DetailButton");
+        Assert.Equal($"{player.MaxXp}/{player.Xp}", header._xpLevelDetail.text);
+        game.Host.AdvanceScaled(1.6f);
+        Assert.Equal("1", header._xpLevelDetail.text);
+
+        player.AddXp(1);
+        Assert.Equal("2", header._xpLevelDetail.text);
+        Assert.Equal(player.MaxXp, header._xpSlider.maxValue);
+    }
+
+    [Fact]
+    public void Cash_flown_from_an_order_lands_on_the_cash_counter()
+    {
+        using var game = new FarmScreenGame();
+        var flying = FlyingThingsManager.instance!;
+        var counter = game.Header.CashDestination;
+        flying.FlyingCash(40, 0f, 0f);
+        game.Host.AdvanceUnscaled(1.2f);
+        static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+        var icons = EngineObject.FindObjectsByType<FlyingThing>(FindObjectsInactive.Include);
+        var landed = icons.Where(f => Vector2.Distance(Flat(f.transform.position), Flat(counter.transform.position)) < 0.01f).ToList();
+        Assert.Equal(3, landed.Count);
+        Assert.All(icons, f => Assert.False(f.gameObject.activeSelf));
+    }
+}
+
+public class FlyingIconCountTests
+{
+    public enum Kind { Coins, Cash, Gems, Harvest }
+
+    [Theory]
+    [InlineData(Kind.Coins, 19, 4)]
+    [InlineData(Kind.Coins, 20, 5)]
+    [InlineData(Kind.Coins, 1000, 5)]
+    [InlineData(Kind.Cash, 19, 1)]
+    [InlineData(Kind.Cash, 20, 2)]
+    [InlineData(Kind.Cash, 80, 5)]
+    [InlineData(Kind.Gems, 3, 3)]
+    [InlineData(Kind.Gems, 12, 5)]
+    [InlineData(Kind.Harvest, 12, 8)]
+    public void Each_reward_launches_its_number_of_icons(Kind kind, int amount, int icons)
+    {
+        using var game = new FarmScreenGame();
+        var pool = EngineObject.FindObjectsByType<FlyingThing>(FindObjectsInactive.Include);
+        foreach (var icon in pool) icon._animationTime = 30f;
+        var flying = FlyingThingsManager.instance!;
+        switch (kind)
+        {
+            case Kind.Coins: flying.FlyingCoins(amount, 0, 0); break;
+            case Kind.Cash: flying.FlyingCash(amount, 0, 0); break;
+            case Kind.Gems: flying.FlyingGems(amount, 0, 0, 1f); break;
+            case Kind.Harvest: new BuildingModel().OnCollectHappened("p1", amount, 1, 0f, 0f); break;
+        }
+        game.Host.AdvanceUnscaled(1.5f);
+        Assert.Equal(icons, pool.Count(f => f.gameObject.activeSelf));
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+using Engine.UI;
+
+namespace Game.Tests.FarmScreen;
+
+public class ProductVisualTests
+{
+    [Theory]
+    [InlineData(1, 50f, 50f, 0)]
+    [InlineData(2, 0f, 10f, 1)]
+    [InlineData(2, 0f, 0f, 0)]
+    [InlineData(3, 10f, 0f, 1)]
+    [InlineData(3, -10f, 50f, 0)]
+    [InlineData(4, 10f, 10f, 2)]
+    [InlineData(4, 0f, 0f, 0)]
+    [InlineData(4, -10f, 10f, 1)]
+    [InlineData(4, 10f, -10f, 3)]
+    public void A_drop_reports_the_footprint_cell_under_the_finger(int tileSize, float dx, float dy, int gridPos)
+    {
+        using var game = new FarmScreenGame();
+        var visual = EngineObject.FindObjectsByType<ProductVisual>(FindObjectsInactive.Include).First(v => v.Model == null);
+        visual.Init(new Footprint(tileSize));
+        var c = visual.Position;
+        Assert.Equal(gridPos, visual.FootprintCellUnder(c + new Vector3(dx, dy, 0f)));
+    }
+
+    [Fact]
+    public void A_visual_given_back_to_the_pool_shows_nothing_of_its_last_object()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, 7);
+        crop.ForceGenerateAll();
+        var visual = game.VisualOf(crop);
+        visual.SetEnable(false);
+        Assert.Equal(CapacityState.FULL, visual.CurrentState);
+
+        game.Player.SellProduct(crop);
+        game.Host.Step(2);
+
+        Assert.Null(visual.Model);
+        Assert.Equal(CapacityState.EMPTY, visual.CurrentState);
+        Assert.Equal(Vector3.One, visual.transform.localScale);
+        Assert.False(visual._notFullParticle!.isPlaying);
+        Assert.Equal(Color.white, visual._image!.color);
+        Assert.True(visual._raycastTargetImage!.raycastTarget);
+    }
+
+    [Fact]
+    public void Dimming_halves_the_colour_and_the_alpha_of_the_picture()
+    {
+        using var game = new FarmScreenGame();
+        var visual = game.VisualOf(game.Plant("p1", 1, 2, 7));
+        visual.SetEnable(false);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), visual._image!.color);
+        visual.SetEnable(true);
+        Assert.Equal(Color.white, visual._image.color);
+    }
+
+    [Fact]
+    public void A_tap_during_a_tutorial_neither_opens_a_panel_nor_is_reported()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, 7);
+        var visual = game.VisualOf(crop);
+        var taps = 0;
+        visual.OnVisualClicked += () => taps++;
+        var tutorial = new GameObject("Tutorial").AddComponent<ScriptedTutorial>();
+        tutorial.Set(true);
+
+        game.Host.ClickAt(game.Screen(visual.Position));
+        Assert.Equal(0, taps);
+
+        tutorial.Set(false);
+        game.Host.ClickAt(game.Screen(visual.Position));
+        Assert.Equal(1, taps);
+    }
+
+    sealed class ScriptedTutorial : TutorialManager
+    {
+        public void Set(bool active) => SetTutorialActive(active);
+    }
+
+    sealed class Footprint(int size) : IPlaceableObject
+    {
+        public event PlaceableObjectDroped? OnPlaceableObjDroped { add { } remove { } }
+        public int TileSize => size;
+        public int RemainingTimeTillFullCap => 0;
+        public bool IsMade => true;
+        public FieldModel? Owner => null;
+        public BuildingType BuildingType => BuildingType.None;
+        public int GetLevel() => 1;
+        public bool Upgrade() => false;
+        public void Destroy() { }
+        public void GoBackHome() { }
+        public void SetEnable(bool value) { }
+        public void SetNewField(FieldModel field) { }
+        public string GetObjName() => "test";
+    }
+}
