@@ -62,6 +62,12 @@ public static class GameNotificationTarget
     public static void AddRuntimeBinding(GameObject target, string notificationId, RectTransform? anchor, Transform? focusPoint) { }
 }
 
+/// <summary>The ids of the notification badges.</summary>
+public static class GameNotificationIds
+{
+    public static string FarmProductUnlocked(string productName) => "farm_product_unlocked:" + productName;
+}
+
 /// <summary>Story dialogs; none run yet.</summary>
 public class DialogSystem : Behaviour
 {

@@ -1,0 +1,81 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>One card of the product shelf: the crop's picture and its buy button, or its unlock level while locked.</summary>
+public class ProductShelfItem : Behaviour
+{
+    static readonly Color LockedTint = new(0f, 0f, 0f, 1f);
+    static readonly Color UnlockedTint = new(1f, 1f, 1f, 1f);
+
+    // Set by the scene.
+    public Image? _productImage;
+    public Button? _buyButton;
+    public TextLocalization? _priceLabel;
+    public TextLocalization? _unlockLevelLabel;
+    public RectTransform? _unlockedProductNotificationAnchor;
+
+    ProductInfo _product;
+    bool _listeningForLevelUps;
+
+    public string ProductName => _product.name ?? "";
+
+    /// <summary>What a guide's pointer points at: the buy button.</summary>
+    public GameObject? GuideAnchor => _buyButton.Alive() ? _buyButton!.gameObject : null;
+
+    public bool IsAvailable =>
+        isActiveAndEnabled && _buyButton.Alive() && _buyButton!.isActiveAndEnabled && _buyButton.interactable;
+
+    static PlayerModel? Player => GameManager.instance?.player;
+
+    bool Unlocked => Player is { } player && player.Level >= _product.UnlockLevel;
+
+    public void Init(ProductInfo product)
+    {
+        _product = product;
+        GameNotificationTarget.AddRuntimeBinding(gameObject, GameNotificationIds.FarmProductUnlocked(ProductName), _unlockedProductNotificationAnchor, null);
+        if (_productImage.Alive()) _productImage!.sprite = SpriteProvider.Instance?.GetProductSprite(ProductName);
+        CheckAvailability();
+        if (_buyButton.Alive())
+        {
+            _buyButton!.onClick.RemoveListener(Buy);
+            _buyButton.onClick.AddListener(Buy);
+        }
+        PlayerModel.onPlayerLevelUp -= CheckAvailability;
+        PlayerModel.onPlayerLevelUp += CheckAvailability;
+        _listeningForLevelUps = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listeningForLevelUps) return;
+        _listeningForLevelUps = false;
+        PlayerModel.onPlayerLevelUp -= CheckAvailability;
+    }
+
+    void Buy() => Player?.BuyProduct(ProductName);
+
+    public void CheckAvailability()
+    {
+        _priceLabel?.SetText(false, _product.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _unlockLevelLabel?.SetText(false, _product.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var unlocked = Unlocked;
+        if (_buyButton.Alive()) _buyButton!.interactable = unlocked;
+        if (_priceLabel.Alive()) _priceLabel!.gameObject.SetActive(unlocked);
+        if (_unlockLevelLabel.Alive()) _unlockLevelLabel!.gameObject.SetActive(!unlocked);
+        if (_productImage.Alive()) _productImage!.color = unlocked ? UnlockedTint : LockedTint;
+    }
+
+    /// <summary>Locks or frees the buy button for a tutorial; freeing never opens a card the player's level keeps shut.</summary>
+    public void SetActivity(bool value)
+    {
+        if (!_buyButton.Alive()) return;
+        _buyButton!.interactable = value && GameManager.instance.Alive() && Unlocked;
+    }
+
+    public void ConfigureShelfScrolling(ProductsShelf shelf, ScrollRect? scrollRect, float dragThreshold)
+    {
+        if (!_buyButton.Alive()) return;
+        var handler = _buyButton!.GetComponent<ProductShelfTouchHandler>() ?? _buyButton.gameObject.AddComponent<ProductShelfTouchHandler>();
+        handler.Init(shelf, scrollRect, _buyButton, dragThreshold);
+    }
+}
