@@ -43,6 +43,21 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_kill_loses_at_most_the_last_few_seconds_of_play()
+    {
+        var root = _world.StartFromSplash();
+        var interval = root.autosaveIntervalSeconds;
+        root.player!.ChangeCurrencyValue(CurrencyType.Cash, 77);
+        var cash = root.player.Cash;
+        _world.Host.AdvanceUnscaled(interval + 0.5f);
+        Assert.True(StartupWorld.StoredVisitTime > 1, "the running session wrote the visit time with its records");
+
+        _world.KillAndRelaunch();
+        var again = _world.StartFromSplash();
+        Assert.Equal(cash, again.player!.Cash);
+    }
+
+    [Fact]
     public void A_pause_before_the_farm_screen_has_loaded_writes_nothing()
     {
         _world.Host.LoadScene(GameLoader.MainSceneName);

@@ -47,6 +47,13 @@ public sealed class StartupWorld : IDisposable
         ResetStatics();
     }
 
+    /// <summary>Kills the game (nothing more is written) and starts the engine again on the same data.</summary>
+    public void KillAndRelaunch()
+    {
+        Runtime.Boot(Host.Catalog, Host.DataFolder, Host.Graphics);
+        ResetStatics();
+    }
+
     public static double StoredVisitTime => DataAccessManager.Deserialize<double>(GameManager.LastVisitTimeKey);
 
     public static void StoreVisitTime(double unixSeconds) => DataAccessManager.Serialize(unixSeconds, GameManager.LastVisitTimeKey);

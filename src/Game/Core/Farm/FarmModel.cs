@@ -140,6 +140,13 @@ public class FarmModel : IDisposable
         DataAccessManager.Serialize(_fields, GridManager.FieldsDataKey);
     }
 
+    /// <summary>Writes "farmData" and "fieldsData" where they changed; the session's periodic save. Returns whether anything was written.</summary>
+    internal bool SaveIfChanged()
+    {
+        var farm = DataAccessManager.SerializeIfChanged(this, FarmDataKey);
+        return DataAccessManager.SerializeIfChanged(_fields, GridManager.FieldsDataKey) | farm;
+    }
+
     public void Dispose()
     {
         if (_isDisposed) return;

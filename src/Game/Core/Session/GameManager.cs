@@ -113,6 +113,31 @@ public class GameManager : Behaviour
         if (onAbsentTime != null && absent > 1) onAbsentTime(absent);
     }
 
+    // Editor-set: real seconds between writes of the running session, so that a crash or a kill loses at most
+    // this much play (the records are otherwise written when the game goes to the background).
+    public float autosaveIntervalSeconds = 10f;
+    float _nextAutosave;
+
+    protected override void Update()
+    {
+        if (!IsSessionRunning || autosaveIntervalSeconds <= 0f) return;
+        if (_nextAutosave <= 0f) _nextAutosave = Time.unscaledTime + autosaveIntervalSeconds;
+        if (Time.unscaledTime < _nextAutosave) return;
+        _nextAutosave = Time.unscaledTime + autosaveIntervalSeconds;
+        SaveRunningSession();
+    }
+
+    /// <summary>
+    /// Writes the models that changed and, with them, the visit time, so that after a kill the time away is
+    /// counted from the moment the stored timers were written and is never credited twice.
+    /// </summary>
+    internal void SaveRunningSession()
+    {
+        var farm = player?.SaveIfChanged() ?? false;
+        var villageChanged = village?.SaveIfChanged() ?? false;
+        if (farm || villageChanged) DataAccessManager.Serialize(TimeManager.UnixTimeNow(), LastVisitTimeKey);
+    }
+
     void OnBackground()
     {
         if (!_initialOfflineTimeCalculated) return;

@@ -143,6 +143,16 @@ public static class DataAccessManager
         Debug.Log(string.Format("{0} key saved : {1}", key, json));
     }
 
+    /// <summary>As <see cref="Serialize"/>, but only when the record differs from what is stored. Returns whether it wrote.</summary>
+    public static bool SerializeIfChanged(object target, string key)
+    {
+        var json = JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
+        if (string.Equals(json, LoadStringFromDisk(key), StringComparison.Ordinal)) return false;
+        SaveStringToDisk(json, key);
+        Debug.Log(string.Format("{0} key saved : {1}", key, json));
+        return true;
+    }
+
     /// <summary>
     /// The record under the key; the type's empty value when nothing is stored. A record that does not parse
     /// does not stop the game: the failure is logged, its text is kept under the key followed by

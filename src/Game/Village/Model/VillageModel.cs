@@ -106,6 +106,9 @@ public class VillageModel
         DataAccessManager.Serialize(this, VillageFactory.VillageDataKey);
     }
 
+    /// <summary>Writes "villageData" when it changed; the session's periodic save. Returns whether it wrote.</summary>
+    internal bool SaveIfChanged() => DataAccessManager.SerializeIfChanged(this, VillageFactory.VillageDataKey);
+
     /// <summary>
     /// A purchase, an upgrade, a collection or a finished construction is written at the end of the frame, with
     /// the player who paid or was paid, so a kill before the next background loses none of it. Several in one

@@ -157,6 +157,13 @@ public class PlayerModel : IDisposable
 
     void Save() => DataAccessManager.Serialize(this, PlayerDataKey);
 
+    /// <summary>Writes "playerData" and the farm's records where they changed; the session's periodic save. Returns whether anything was written.</summary>
+    internal bool SaveIfChanged()
+    {
+        var player = DataAccessManager.SerializeIfChanged(this, PlayerDataKey);
+        return (_farm?.SaveIfChanged() ?? false) | player;
+    }
+
     // ---- the farm, reached through the player ----------------------------------------------------
 
     FarmModel RequireFarm => _farm ?? throw new InvalidOperationException("The player has no farm: it was disposed or never initialised.");
