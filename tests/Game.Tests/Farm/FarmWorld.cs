@@ -184,16 +184,7 @@ public sealed class FarmWorld : IDisposable
         ["activeProduct"] = active, ["productToCollect"] = active, ["currentProductAmount"] = amount, ["feedTimer"] = feed,
     };
 
-    static void ResetStatics()
-    {
-        PlayerModel.ResetStaticEventsForReload();
-        FarmModel.ResetStaticEventsForReload();
-        FieldModel.ResetStaticEventsForReload();
-        ProductModel.ResetStaticEventsForReload();
-        BuildingModel.ResetStaticEventsForReload();
-        AppManager.ResetStaticEventsForReload();
-        DragHandler.ResetForReload();
-    }
+    static void ResetStatics() => GameLoader.ResetSessionStaticsForReload();
 
     public void Dispose()
     {

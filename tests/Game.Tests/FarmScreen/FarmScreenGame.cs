@@ -68,16 +68,7 @@ public sealed class FarmScreenGame : IDisposable
 
     public void Drag(IPlaceableObject obj, int row, int column) => Drag(obj, Host.ScreenPointOf(TileOf(row, column)));
 
-    static void ResetStatics()
-    {
-        PlayerModel.ResetStaticEventsForReload();
-        FarmModel.ResetStaticEventsForReload();
-        FieldModel.ResetStaticEventsForReload();
-        ProductModel.ResetStaticEventsForReload();
-        BuildingModel.ResetStaticEventsForReload();
-        AppManager.ResetStaticEventsForReload();
-        DragHandler.ResetForReload();
-    }
+    static void ResetStatics() => GameLoader.ResetSessionStaticsForReload();
 
     public void Dispose()
     {
