@@ -136,21 +136,23 @@ public static class DataAccessManager
 
     // ---- records -------------------------------------------------------------------------------
 
-    public static void Serialize(object target, string key)
-    {
-        var json = JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
-        SaveStringToDisk(json, key);
-        Debug.Log(string.Format("{0} key saved : {1}", key, json));
-    }
+    public static void Serialize(object target, string key) => Save(ToJson(target), key);
 
     /// <summary>As <see cref="Serialize"/>, but only when the record differs from what is stored. Returns whether it wrote.</summary>
     public static bool SerializeIfChanged(object target, string key)
     {
-        var json = JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
+        var json = ToJson(target);
         if (string.Equals(json, LoadStringFromDisk(key), StringComparison.Ordinal)) return false;
+        Save(json, key);
+        return true;
+    }
+
+    static string ToJson(object target) => JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
+
+    static void Save(string json, string key)
+    {
         SaveStringToDisk(json, key);
         Debug.Log(string.Format("{0} key saved : {1}", key, json));
-        return true;
     }
 
     /// <summary>
