@@ -52,19 +52,6 @@ internal sealed class AviFile
     const int MaxListDepth = 16;
 
     /// <summary>
-    /// The largest frame played. Frames are decoded whole into memory, so a file that declares more (or a JPEG
-    /// inside that does) is refused before anything is decoded.
-    /// </summary>
-    public const int MaxFrameSide = 4096;
-
-    /// <summary>Refuses a declared frame size beyond <see cref="MaxFrameSide"/>.</summary>
-    public static void CheckFrameSize(long width, long height, string what)
-    {
-        if (width > MaxFrameSide || height > MaxFrameSide)
-            throw new FormatException($"{what} is {width} x {height}, larger than the {MaxFrameSide} x {MaxFrameSide} the game plays.");
-    }
-
-    /// <summary>
     /// Walks the chunks with a list of the open LISTs instead of recursion, so a hostile nesting cannot exhaust
     /// the stack. Every step moves forward and never past the end of the list it is in, so the walk always ends.
     /// </summary>
@@ -110,7 +97,7 @@ internal sealed class AviFile
                     s.Position = start + 32;
                     var mainWidth = r.ReadUInt32();
                     var mainHeight = r.ReadUInt32();
-                    CheckFrameSize(mainWidth, mainHeight, "its declared frame");
+                    FrameSize.Check(mainWidth, mainHeight, "its declared frame");
                     Width = (int)mainWidth;
                     Height = (int)mainHeight;
                     break;
@@ -134,7 +121,7 @@ internal sealed class AviFile
                     // A negative height means rows from the top; read wide so the smallest int has a size too.
                     var streamWidth = Math.Abs((long)r.ReadInt32());
                     var streamHeight = Math.Abs((long)r.ReadInt32());
-                    CheckFrameSize(streamWidth, streamHeight, "its declared frame");
+                    FrameSize.Check(streamWidth, streamHeight, "its declared frame");
                     Width = (int)streamWidth;
                     Height = (int)streamHeight;
                     s.Position = start + 16;

@@ -18,6 +18,21 @@ internal interface IVideoDecoder : IDisposable
     bool TryGetFrame(long index, byte[] rgba);
 }
 
+/// <summary>
+/// The largest frame played. Frames are held whole in memory, so a video that declares more (or a JPEG inside one
+/// that does) is refused before anything is decoded or allocated.
+/// </summary>
+internal static class FrameSize
+{
+    public const int MaxSide = 4096;
+
+    public static void Check(long width, long height, string what)
+    {
+        if (width > MaxSide || height > MaxSide)
+            throw new FormatException($"{what} is {width} x {height}, larger than the {MaxSide} x {MaxSide} the game plays.");
+    }
+}
+
 /// <summary>Motion-JPEG AVI decoded in process: any frame can be read at any time.</summary>
 internal sealed class MjpegAviDecoder : IVideoDecoder
 {
@@ -72,7 +87,7 @@ internal sealed class MjpegAviDecoder : IVideoDecoder
     static StbImageSharp.ImageResult Decode(byte[] jpeg)
     {
         var (width, height) = JpegFrameSize(jpeg);
-        AviFile.CheckFrameSize(width, height, "a frame");
+        FrameSize.Check(width, height, "a frame");
         return StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
     }
 
@@ -185,7 +200,10 @@ internal sealed class FfmpegDecoder : IVideoDecoder
         var seconds = duration.Success
             ? int.Parse(duration.Groups[1].Value) * 3600 + int.Parse(duration.Groups[2].Value) * 60 + double.Parse(duration.Groups[3].Value, CultureInfo.InvariantCulture)
             : 0d;
-        return new FfmpegDecoder(ffmpeg, input, isUrl, int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value), rate > 0 ? rate : 25d, seconds);
+        var (width, height) = (int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+        if (width == 0 || height == 0) throw new FormatException("ffmpeg found no picture size in it.");
+        FrameSize.Check(width, height, "its video");
+        return new FfmpegDecoder(ffmpeg, input, isUrl, width, height, rate > 0 ? rate : 25d, seconds);
     }
 
     void Restart(long frame)

@@ -274,23 +274,28 @@ public class VideoPlayerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Other_files_play_through_ffmpeg_when_it_is_there()
+    /// <summary>A stand-in ffmpeg: describes a video of the given size, 10 frames at 10 fps, then pipes grey frames.</summary>
+    void FakeFfmpeg(string size)
     {
-        if (OperatingSystem.IsWindows()) return;
-        // A stand-in ffmpeg: describes a 2 x 2 video of 10 frames at 10 fps, then pipes grey frames.
         var fake = Path.Combine(_folder, "ffmpeg");
-        File.WriteAllText(fake, """
+        File.WriteAllText(fake, $$"""
             #!/bin/sh
             case "$*" in
               *rawvideo*) head -c 160 /dev/zero | tr '\000' '\200' ;;
               *) echo "  Duration: 00:00:01.00, start: 0.000000" >&2
-                 echo "  Stream #0:0[0x1]: Video: h264 (avc1 / 0x31637661), yuv420p, 2x2, 10 fps, 10 tbr" >&2
+                 echo "  Stream #0:0[0x1]: Video: h264 (avc1 / 0x31637661), yuv420p, {{size}}, 10 fps, 10 tbr" >&2
                  exit 1 ;;
             esac
             """.Replace("\r", ""));
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         VideoPlayer.FfmpegLocator = () => fake;
+    }
+
+    [Fact]
+    public void Other_files_play_through_ffmpeg_when_it_is_there()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FakeFfmpeg("2x2");
         var movie = Path.Combine(_folder, "movie; rm -rf nothing.mp4");
         File.WriteAllText(movie, "not really a video");
 
@@ -305,5 +310,21 @@ public class VideoPlayerTests : IDisposable
         host.AdvanceUnscaled(1.1f);
         Assert.Contains("end", events.Log);
         Assert.True(File.Exists(movie));
+    }
+
+    [Fact]
+    public void A_video_that_ffmpeg_describes_as_huge_is_refused_before_anything_is_allocated()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FakeFfmpeg("50000x50000");
+        var movie = Path.Combine(_folder, "ad.mp4");
+        File.WriteAllText(movie, "not really a video");
+        using var host = new TestHost(frameDelta: 0.02f);
+        var (player, events) = NewPlayer(movie);
+        player.Play();
+        for (var i = 0; i < 500 && events.Log.Count == 0; i++) { Thread.Sleep(10); host.Step(); }
+        var error = Assert.Single(events.Log);
+        Assert.Contains("50000 x 50000, larger than the 4096 x 4096", error);
+        Assert.False(player.isPrepared);
     }
 }
