@@ -31,11 +31,12 @@ internal sealed class LogFile : IDisposable
         MaxBytes = maxBytes;
         _warn = warn;
         _create = create ?? (path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
-        Run("open", () =>
+        try
         {
             Directory.CreateDirectory(folder);
             Start();
-        });
+        }
+        catch (Exception e) when (IsFileFault(e)) { Fail("open", e); }
     }
 
     public long MaxBytes { get; }
@@ -46,7 +47,7 @@ internal sealed class LogFile : IDisposable
     public void WriteLine(string line)
     {
         if (_writer == null) return;
-        Run("write to", () =>
+        try
         {
             var bytes = Utf8.GetByteCount(line) + Utf8.GetByteCount(_writer.NewLine);
             // A line alone longer than the limit still gets written, into a fresh file.
@@ -58,7 +59,8 @@ internal sealed class LogFile : IDisposable
             }
             _writer!.WriteLine(line);
             _written += bytes;
-        });
+        }
+        catch (Exception e) when (IsFileFault(e)) { Fail("write to", e); }
     }
 
     /// <summary>Keeps the log so far as the previous copy and opens an empty log.txt.</summary>
@@ -69,25 +71,21 @@ internal sealed class LogFile : IDisposable
         _written = 0;
     }
 
-    void Run(string what, Action action)
+    static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException or ArgumentException;
+
+    void Fail(string what, Exception e)
     {
-        try
-        {
-            action();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException or ArgumentException)
-        {
-            if (_writer != null) Close(_writer);
-            _writer = null;
-            _warn($"[log] cannot {what} {_path} ({e.Message}); the rest of this session is not logged to a file.");
-        }
+        if (_writer != null) Close(_writer);
+        _writer = null;
+        _warn($"[log] cannot {what} {_path} ({e.Message}); the rest of this session is not logged to a file.");
     }
 
     /// <summary>Closing flushes, which fails again on a full disk; the handle is let go all the same.</summary>
     static void Close(StreamWriter writer)
     {
         try { writer.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException) { }
+        catch (Exception e) when (IsFileFault(e)) { }
     }
 
     public void Dispose()
