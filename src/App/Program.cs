@@ -28,6 +28,9 @@ public static class Program
         // Resolved before the working folder moves to the program's own.
         var dataFolder = DataFolder.Resolve(options.DataDir);
         var screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
+        // One game per data folder: a second copy stops before it touches the first one's log, saves or preferences.
+        using var folderLock = DataFolderLock.Acquire(dataFolder);
+        if (folderLock == null) return 1;
         Debug.OpenLogFile(dataFolder);
         try
         {

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine;
 
 public enum LogType { Log, Warning, Error, Exception }
@@ -8,7 +6,7 @@ public enum LogType { Log, Warning, Error, Exception }
 public static class Debug
 {
     static readonly object Gate = new();
-    static StreamWriter? _file;
+    static LogFile? _file;
 
     /// <summary>Raised for every message, on the thread that logged it.</summary>
     public static event Action<string, LogType>? logMessageReceived;
@@ -33,24 +31,16 @@ public static class Debug
 
     public static void ResetErrorCount() { lock (Gate) ErrorCount = 0; }
 
-    /// <summary>Opens the log file; the previous session's log is kept beside it.</summary>
+    /// <summary>
+    /// Opens log.txt in the folder; the previous session's log (or the first part of a long session's) is kept
+    /// beside it as log.previous.txt.
+    /// </summary>
     public static void OpenLogFile(string folder)
     {
         lock (Gate)
         {
             CloseLogFile();
-            try
-            {
-                Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, "log.txt");
-                if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "log.previous.txt"), true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
-            }
-            catch (Exception e)
-            {
-                _file = null;
-                Console.Error.WriteLine($"[log] cannot open the log file in {folder}: {e.Message}");
-            }
+            _file = new LogFile(folder, LogFile.DefaultMaxBytes, Console.Error.WriteLine);
         }
     }
 
@@ -70,7 +60,7 @@ public static class Debug
         {
             if (type is LogType.Error or LogType.Exception) ErrorCount++;
             var line = $"{DateTime.Now:HH:mm:ss.fff} {Label(type)} {message}";
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            _file?.WriteLine(line);
             if (WriteToConsole && type >= ConsoleLevel)
             {
                 if (type >= LogType.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);

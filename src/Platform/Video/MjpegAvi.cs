@@ -38,7 +38,8 @@ internal sealed class AviFile
         var riffEnd = Math.Min(f.Length, 8L + r.ReadUInt32());
         if (FourCc(r) != "AVI ") throw new FormatException("a RIFF file but not an AVI.");
         var avi = new AviFile();
-        avi.Walk(r, riffEnd, inMovi: false);
+        try { avi.Walk(r, riffEnd); }
+        catch (EndOfStreamException) { throw new FormatException("it ends in the middle of a chunk."); }
         if (avi._videoStream < 0) throw new FormatException("it has no video stream.");
         if (avi.FrameRate <= 0) avi.FrameRate = avi._microsPerFrame > 0 ? 1_000_000d / avi._microsPerFrame : 0;
         if (avi.FrameRate <= 0 || double.IsNaN(avi.FrameRate)) throw new FormatException("its frame rate is missing.");
@@ -47,22 +48,42 @@ internal sealed class AviFile
 
     static string FourCc(BinaryReader r) => Encoding.ASCII.GetString(r.ReadBytes(4));
 
-    void Walk(BinaryReader r, long end, bool inMovi)
+    /// <summary>Deeper than any real AVI nests its lists; a file nested further is refused, not followed.</summary>
+    const int MaxListDepth = 16;
+
+    /// <summary>
+    /// Walks the chunks with a list of the open LISTs instead of recursion, so a hostile nesting cannot exhaust
+    /// the stack. Every step moves forward and never past the end of the list it is in, so the walk always ends.
+    /// </summary>
+    void Walk(BinaryReader r, long riffEnd)
     {
         var s = r.BaseStream;
+        // Innermost last: where the list ends, whether it lies in "movi", and where its parent goes on after it.
+        var open = new Stack<(long End, bool InMovi, long ResumeAt)>();
+        open.Push((riffEnd, false, riffEnd));
         string? pendingType = null;
-        while (s.Position + 8 <= end)
+        while (open.Count > 0)
         {
+            var (end, inMovi, _) = open.Peek();
+            if (s.Position + 8 > end)
+            {
+                s.Position = open.Pop().ResumeAt;
+                continue;
+            }
             var id = FourCc(r);
             var size = r.ReadUInt32();
             var start = s.Position;
             var chunkEnd = Math.Min(end, start + size);
+            // Chunks are padded to an even size.
+            var next = Math.Min(end, start + size + (size & 1));
             if (id == "LIST" && size >= 4)
             {
+                if (open.Count > MaxListDepth) throw new FormatException("its lists are nested too deeply.");
                 var type = FourCc(r);
-                Walk(r, chunkEnd, inMovi || type == "movi");
+                open.Push((chunkEnd, inMovi || type == "movi", next));
+                continue;
             }
-            else if (inMovi && id.Length == 4 && char.IsAsciiDigit(id[0]) && char.IsAsciiDigit(id[1]))
+            if (inMovi && id.Length == 4 && char.IsAsciiDigit(id[0]) && char.IsAsciiDigit(id[1]))
             {
                 var stream = (id[0] - '0') * 10 + (id[1] - '0');
                 var chunk = new Chunk(start, (int)Math.Min(size, (uint)(chunkEnd - start)));
@@ -74,8 +95,11 @@ internal sealed class AviFile
                 case "avih" when size >= 40:
                     _microsPerFrame = r.ReadUInt32();
                     s.Position = start + 32;
-                    Width = (int)r.ReadUInt32();
-                    Height = (int)r.ReadUInt32();
+                    var mainWidth = r.ReadUInt32();
+                    var mainHeight = r.ReadUInt32();
+                    FrameSize.Check(mainWidth, mainHeight, "its declared frame");
+                    Width = (int)mainWidth;
+                    Height = (int)mainHeight;
                     break;
                 case "strh" when size >= 36:
                     pendingType = FourCc(r);
@@ -94,8 +118,12 @@ internal sealed class AviFile
                     break;
                 case "strf" when pendingType == "vids" && size >= 20 && _videoStream == _streams - 1:
                     s.Position = start + 4;
-                    Width = Math.Abs(r.ReadInt32());
-                    Height = Math.Abs(r.ReadInt32());
+                    // A negative height means rows from the top; read wide so the smallest int has a size too.
+                    var streamWidth = Math.Abs((long)r.ReadInt32());
+                    var streamHeight = Math.Abs((long)r.ReadInt32());
+                    FrameSize.Check(streamWidth, streamHeight, "its declared frame");
+                    Width = (int)streamWidth;
+                    Height = (int)streamHeight;
                     s.Position = start + 16;
                     var compression = FourCc(r);
                     if (compression.Trim('\0').Length > 0) Compression = compression;
@@ -112,8 +140,7 @@ internal sealed class AviFile
                         Audio = new PcmFormat(channels, sampleRate, bits, blockAlign > 0 ? blockAlign : channels * bits / 8);
                     break;
             }
-            s.Position = Math.Min(end, start + size + (size & 1));
-            if (s.Position < start) break;
+            s.Position = next;
         }
     }
 

@@ -18,6 +18,21 @@ internal interface IVideoDecoder : IDisposable
     bool TryGetFrame(long index, byte[] rgba);
 }
 
+/// <summary>
+/// The largest frame played. Frames are held whole in memory, so a video that declares more (or a JPEG inside one
+/// that does) is refused before anything is decoded or allocated.
+/// </summary>
+internal static class FrameSize
+{
+    public const int MaxSide = 4096;
+
+    public static void Check(long width, long height, string what)
+    {
+        if (width > MaxSide || height > MaxSide)
+            throw new FormatException($"{what} is {width} x {height}, larger than the {MaxSide} x {MaxSide} the game plays.");
+    }
+}
+
 /// <summary>Motion-JPEG AVI decoded in process: any frame can be read at any time.</summary>
 internal sealed class MjpegAviDecoder : IVideoDecoder
 {
@@ -68,17 +83,48 @@ internal sealed class MjpegAviDecoder : IVideoDecoder
         }
     }
 
-    static StbImageSharp.ImageResult Decode(byte[] jpeg) =>
-        StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+    /// <summary>Decodes a frame after its own header has shown a size the game plays.</summary>
+    static StbImageSharp.ImageResult Decode(byte[] jpeg)
+    {
+        var (width, height) = JpegFrameSize(jpeg);
+        FrameSize.Check(width, height, "a frame");
+        return StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>The size in a JPEG's frame header (SOF), read without decoding anything.</summary>
+    internal static (int Width, int Height) JpegFrameSize(ReadOnlySpan<byte> jpeg)
+    {
+        var at = 2; // after the start-of-image marker
+        while (at + 4 <= jpeg.Length)
+        {
+            if (jpeg[at] != 0xFF) break;
+            var marker = jpeg[at + 1];
+            if (marker == 0xFF) { at++; continue; } // fill byte
+            if (marker is 0x01 or >= 0xD0 and <= 0xD8) { at += 2; continue; } // markers without a length
+            if (marker is 0xD9 or 0xDA) break; // the picture data starts (or ends) before any frame header
+            var length = (jpeg[at + 2] << 8) | jpeg[at + 3];
+            if (length < 2) break;
+            // Every start-of-frame kind; C4, C8 and CC are other segments in the same range.
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (length < 7 || at + 9 > jpeg.Length) break;
+                return ((jpeg[at + 7] << 8) | jpeg[at + 8], (jpeg[at + 5] << 8) | jpeg[at + 6]);
+            }
+            at += 2 + length;
+        }
+        throw new FormatException("a frame has no JPEG frame header.");
+    }
 
     public bool TryGetFrame(long index, byte[] rgba)
     {
         // An empty chunk repeats the frame before it.
         var i = (int)Math.Clamp(index, 0, FrameCount - 1);
         while (i > 0 && _avi.Frames[i].Size == 0) i--;
-        var image = Decode(_avi.ReadChunk(_file, _avi.Frames[i]));
-        if (image.Width != Width || image.Height != Height)
-            throw new FormatException($"frame {i} of {_path} is {image.Width} x {image.Height}, not {Width} x {Height}.");
+        var jpeg = _avi.ReadChunk(_file, _avi.Frames[i]);
+        var (width, height) = JpegFrameSize(jpeg);
+        if (width != Width || height != Height)
+            throw new FormatException($"frame {i} of {_path} is {width} x {height}, not {Width} x {Height}.");
+        var image = Decode(jpeg);
         Buffer.BlockCopy(image.Data, 0, rgba, 0, Math.Min(rgba.Length, image.Data.Length));
         return true;
     }
@@ -154,7 +200,10 @@ internal sealed class FfmpegDecoder : IVideoDecoder
         var seconds = duration.Success
             ? int.Parse(duration.Groups[1].Value) * 3600 + int.Parse(duration.Groups[2].Value) * 60 + double.Parse(duration.Groups[3].Value, CultureInfo.InvariantCulture)
             : 0d;
-        return new FfmpegDecoder(ffmpeg, input, isUrl, int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value), rate > 0 ? rate : 25d, seconds);
+        var (width, height) = (int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+        if (width == 0 || height == 0) throw new FormatException("ffmpeg found no picture size in it.");
+        FrameSize.Check(width, height, "its video");
+        return new FfmpegDecoder(ffmpeg, input, isUrl, width, height, rate > 0 ? rate : 25d, seconds);
     }
 
     void Restart(long frame)

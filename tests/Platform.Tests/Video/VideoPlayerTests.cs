@@ -150,23 +150,152 @@ public class VideoPlayerTests : IDisposable
         Assert.False(player.isPrepared || player.isPlaying);
     }
 
-    [Fact]
-    public void Other_files_play_through_ffmpeg_when_it_is_there()
+    // ---- hostile files: downloaded ads are outside input ------------------------------------------------
+
+    static byte[] ClipBytes()
     {
-        if (OperatingSystem.IsWindows()) return;
-        // A stand-in ffmpeg: describes a 2 x 2 video of 10 frames at 10 fps, then pipes grey frames.
+        using var ms = new MemoryStream();
+        MjpegAviWriter.Write(ms, 16, 8, 10, Colours.Select(c => Solid(c, 16, 8)));
+        return ms.ToArray();
+    }
+
+    static int IndexOf(byte[] bytes, ReadOnlySpan<byte> what) => bytes.AsSpan().IndexOf(what);
+
+    static void PutUInt32(byte[] bytes, int at, uint value) => BitConverter.TryWriteBytes(bytes.AsSpan(at), value);
+
+    static void PutBigEndian16(byte[] bytes, int at, int value) { bytes[at] = (byte)(value >> 8); bytes[at + 1] = (byte)value; }
+
+    /// <summary>RIFF AVI around the given chunks, with the RIFF size right.</summary>
+    static byte[] Riff(byte[] body)
+    {
+        var bytes = new byte[12 + body.Length];
+        "RIFF"u8.CopyTo(bytes); PutUInt32(bytes, 4, (uint)(4 + body.Length)); "AVI "u8.CopyTo(bytes.AsSpan(8));
+        body.CopyTo(bytes, 12);
+        return bytes;
+    }
+
+    static byte[] Chunk(string id, uint size, byte[]? data = null)
+    {
+        var bytes = new byte[8 + (data?.Length ?? 0)];
+        System.Text.Encoding.ASCII.GetBytes(id).CopyTo(bytes, 0);
+        PutUInt32(bytes, 4, size);
+        data?.CopyTo(bytes, 8);
+        return bytes;
+    }
+
+    static byte[] Hostile(string kind)
+    {
+        var clip = ClipBytes();
+        var body = clip[12..];
+        switch (kind)
+        {
+            case "deep":
+                // 20,000 lists, each holding the rest: 240 KB that used to take the whole stack.
+                const int depth = 20_000;
+                var nested = new byte[depth * 12];
+                for (var i = 0; i < depth; i++)
+                {
+                    "LIST"u8.CopyTo(nested.AsSpan(i * 12));
+                    PutUInt32(nested, i * 12 + 4, (uint)((depth - i) * 12 - 8));
+                    "abcd"u8.CopyTo(nested.AsSpan(i * 12 + 8));
+                }
+                return Riff(nested);
+            case "header size":
+                var avih = IndexOf(clip, "avih"u8) + 8;
+                PutUInt32(clip, avih + 32, 16000); PutUInt32(clip, avih + 36, 16000);
+                return clip;
+            case "stream size":
+                var strf = IndexOf(clip, "strf"u8) + 8;
+                PutUInt32(clip, strf + 4, 16000); PutUInt32(clip, strf + 8, unchecked((uint)int.MinValue));
+                return clip;
+            case "jpeg size":
+                // The AVI says 16 x 8; the first frame's own header says 16000 x 16000.
+                var sof = IndexOf(clip, [0xFF, 0xC0]);
+                PutBigEndian16(clip, sof + 5, 16000); PutBigEndian16(clip, sof + 7, 16000);
+                return clip;
+            case "chunk beyond the file":
+                var hdrlEnd = IndexOf(clip, "movi"u8) - 8;
+                return Riff([.. clip[12..hdrlEnd], .. Chunk("JUNK", 0xFFFF_FFF0), .. clip[hdrlEnd..]]);
+            case "truncated header":
+                return clip[..(IndexOf(clip, "avih"u8) + 20)];
+            default:
+                throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("deep", "nested too deeply")]
+    [InlineData("header size", "16000 x 16000, larger than the 4096 x 4096")]
+    [InlineData("stream size", "16000 x 2147483648, larger than the 4096 x 4096")]
+    [InlineData("jpeg size", "a frame is 16000 x 16000, larger than the 4096 x 4096")]
+    [InlineData("chunk beyond the file", "no video frames")]
+    [InlineData("truncated header", "it ends in the middle of a chunk")]
+    public void Hostile_files_are_refused_quickly_through_the_error_event(string kind, string message)
+    {
+        var path = Path.Combine(_folder, "ad.avi");
+        File.WriteAllBytes(path, Hostile(kind));
+        using var host = new TestHost(frameDelta: 0.02f);
+        var clip = new VideoClip(path);
+        var (player, events) = NewPlayer(path);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _ = clip.frameCount; // reading what the clip declares does not throw either
+        player.Play();
+        host.Step(2);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 64L << 20);
+        Assert.InRange(clock.ElapsedMilliseconds, 0, 2000);
+        var error = Assert.Single(events.Log);
+        Assert.StartsWith("error: Cannot play ", error);
+        Assert.True(error.Contains(message), error);
+        Assert.False(player.isPrepared);
+    }
+
+    [Fact]
+    public void Odd_padding_and_empty_chunks_are_stepped_over_and_a_cut_off_clip_plays_what_it_has()
+    {
+        var clip = ClipBytes();
+        // An odd-sized chunk with its pad byte and a run of empty ones before the headers.
+        var junk = Enumerable.Range(0, 500).SelectMany(_ => Chunk("JUNK", 0)).ToArray();
+        File.WriteAllBytes(Path.Combine(_folder, "padded.avi"), Riff([.. Chunk("JUNK", 3, [1, 2, 3, 0]), .. junk, .. clip[12..]]));
+        // Cut in the middle of the fourth frame's chunk.
+        var fourth = 0;
+        for (var i = 0; i < 4; i++) fourth = IndexOf(clip[(fourth + 1)..], "00dc"u8) + fourth + 1;
+        File.WriteAllBytes(Path.Combine(_folder, "cut.avi"), clip[..(fourth + 20)]);
+
+        using var host = new TestHost(frameDelta: 0.02f);
+        foreach (var (file, frames) in new[] { ("padded.avi", 5ul), ("cut.avi", 4ul) })
+        {
+            var (player, events) = NewPlayer(Path.Combine(_folder, file));
+            player.Play();
+            host.AdvanceUnscaled(0.6f);
+            Assert.Equal(new[] { "prepared", "started", "end" }, events.Log);
+            Assert.Equal(frames, player.frameCount);
+            if (frames == 5) AssertColour(Colours[4], Pixel(player));
+        }
+    }
+
+    /// <summary>A stand-in ffmpeg: describes a video of the given size, 10 frames at 10 fps, then pipes grey frames.</summary>
+    void FakeFfmpeg(string size)
+    {
         var fake = Path.Combine(_folder, "ffmpeg");
-        File.WriteAllText(fake, """
+        File.WriteAllText(fake, $$"""
             #!/bin/sh
             case "$*" in
               *rawvideo*) head -c 160 /dev/zero | tr '\000' '\200' ;;
               *) echo "  Duration: 00:00:01.00, start: 0.000000" >&2
-                 echo "  Stream #0:0[0x1]: Video: h264 (avc1 / 0x31637661), yuv420p, 2x2, 10 fps, 10 tbr" >&2
+                 echo "  Stream #0:0[0x1]: Video: h264 (avc1 / 0x31637661), yuv420p, {{size}}, 10 fps, 10 tbr" >&2
                  exit 1 ;;
             esac
             """.Replace("\r", ""));
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         VideoPlayer.FfmpegLocator = () => fake;
+    }
+
+    [Fact]
+    public void Other_files_play_through_ffmpeg_when_it_is_there()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FakeFfmpeg("2x2");
         var movie = Path.Combine(_folder, "movie; rm -rf nothing.mp4");
         File.WriteAllText(movie, "not really a video");
 
@@ -181,5 +310,21 @@ public class VideoPlayerTests : IDisposable
         host.AdvanceUnscaled(1.1f);
         Assert.Contains("end", events.Log);
         Assert.True(File.Exists(movie));
+    }
+
+    [Fact]
+    public void A_video_that_ffmpeg_describes_as_huge_is_refused_before_anything_is_allocated()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        FakeFfmpeg("50000x50000");
+        var movie = Path.Combine(_folder, "ad.mp4");
+        File.WriteAllText(movie, "not really a video");
+        using var host = new TestHost(frameDelta: 0.02f);
+        var (player, events) = NewPlayer(movie);
+        player.Play();
+        for (var i = 0; i < 500 && events.Log.Count == 0; i++) { Thread.Sleep(10); host.Step(); }
+        var error = Assert.Single(events.Log);
+        Assert.Contains("50000 x 50000, larger than the 4096 x 4096", error);
+        Assert.False(player.isPrepared);
     }
 }

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Platform.Tests.Os;
+
+public class DataFolderLockTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("pomelund-lock-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [Fact]
+    public void A_held_folder_refuses_a_second_lock_until_it_is_let_go_and_a_left_over_file_does_not_count()
+    {
+        // What a killed copy leaves behind: the file with its process id, but no lock.
+        File.WriteAllText(Path.Combine(_folder, DataFolderLock.FileName), "99999\n");
+        using var capture = new LogCapture();
+        var first = DataFolderLock.Acquire(_folder);
+        Assert.True(first is { IsHeld: true });
+
+        Assert.Null(DataFolderLock.Acquire(_folder));
+        Assert.Equal($"Pomelund is already running with data folder {_folder}", Assert.Single(capture.Errors));
+
+        first!.Dispose();
+        var again = DataFolderLock.Acquire(_folder);
+        Assert.True(again is { IsHeld: true });
+        again!.Dispose();
+        Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(Path.Combine(_folder, DataFolderLock.FileName)));
+    }
+
+    /// <summary>The game program, built beside this test project with the same configuration.</summary>
+    static string GameProgram()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var (framework, configuration) = (output.Name, output.Parent!.Name);
+        var root = output;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Pomelund.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var program = Path.Combine(root!.FullName, "src", "App", "bin", configuration, framework, "Pomelund.dll");
+        Assert.True(File.Exists(program), $"{program} is not built.");
+        return program;
+    }
+
+    static Process StartGame(string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameProgram());
+        foreach (var a in new[] { "--headless", "--data-dir", folder }.Concat(args)) start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_says_so_and_leaves_the_first_ones_files_alone()
+    {
+        var log = Path.Combine(_folder, "log.txt");
+        File.WriteAllText(log, "the first copy's log\n");
+        using (var held = DataFolderLock.Acquire(_folder))
+        using (var second = StartGame(_folder, "--frames", "1"))
+        {
+            var stderr = second.StandardError.ReadToEndAsync();
+            Assert.True(second.WaitForExit(30_000));
+            Assert.NotEqual(0, second.ExitCode);
+            Assert.Contains($"already running with data folder {_folder}", stderr.Result);
+        }
+        Assert.Equal("the first copy's log\n", File.ReadAllText(log));
+        Assert.Equal(new[] { "instance.lock", "log.txt" }, Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_running_game_holds_the_folder_against_other_processes_and_a_kill_frees_it()
+    {
+        using var game = StartGame(_folder);
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        try
+        {
+            using var capture = new LogCapture();
+            var refused = false;
+            for (var i = 0; i < 300 && !refused && !game.HasExited; i++)
+            {
+                if (File.Exists(Path.Combine(_folder, DataFolderLock.FileName)))
+                {
+                    var probe = DataFolderLock.Acquire(_folder);
+                    refused = probe == null;
+                    probe?.Dispose();
+                }
+                if (!refused) Thread.Sleep(50);
+            }
+            Assert.True(refused, "the running game did not hold its data folder");
+        }
+        finally
+        {
+            game.Kill(); // no chance to clean up, as after a crash
+            game.WaitForExit();
+        }
+        using var next = DataFolderLock.Acquire(_folder);
+        Assert.True(next is { IsHeld: true });
+    }
+}
