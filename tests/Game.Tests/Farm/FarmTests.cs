@@ -135,6 +135,31 @@ public sealed class FarmTests : IDisposable
     }
 
     [Fact]
+    public void A_placement_the_balance_row_does_not_allow_places_nothing_and_charges_nothing()
+    {
+        // p6 has no level-2 row, so bought while plant-at-level-2 runs it has no footprint anywhere.
+        var products = FixtureBalance.Products();
+        var p6 = products[0]!.DeepClone();
+        p6["name"] = "p6";
+        products.Add(p6);
+        _w.Dispose();
+        _w = new FarmWorld(balanceJson: FixtureBalance.Json(products));
+        _w.StartSession();
+        _w.Player.Level2ProductActivated(false);
+        _w.Player.BuyProduct("p6");
+        Assert.Equal(60, _w.Player.Cash);
+        Assert.All(_w.Farm.Fields, f => Assert.True(f.IsEmpty));
+        Assert.False(_w.Farm.HasPlantedProduct("p6"));
+        Assert.Empty(_w.Rec.Handed);
+
+        // A size from the caller smaller than the object's own does not let it spill over a neighbour.
+        var crop = _w.Place<ProductModel>("p1", 1, 1, 5);
+        Assert.Null(PlaceableObjFactory.CreateNewPlaceableObj("p5", 1, 1, BuildingType.None, true, new GridCellInfo(2, 4)));
+        Assert.Same(crop, _w.Field(1, 5).CurrentPlaceableObject);
+        Assert.Equal(1, _w.Farm.Fields.Count(f => !f.IsEmpty));
+    }
+
+    [Fact]
     public void Buying_a_building_again_is_not_a_first_purchase()
     {
         _w.StartSession();

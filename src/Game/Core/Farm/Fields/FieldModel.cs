@@ -149,14 +149,18 @@ public class FieldModel : IDisposable
 
     // ---- placing -----------------------------------------------------------------------------------
 
-    public void SetMasterField(IPlaceableObject placeableObj)
+    /// <summary>Puts the object on the footprint anchored here; false (and nothing changes) when it has none here.</summary>
+    public bool SetMasterField(IPlaceableObject placeableObj)
     {
         var footprint = GridManager.Instance?.GetRelativeFields(this, placeableObj.TileSize);
         if (footprint == null)
         {
             Debug.LogError($"[FieldModel] {placeableObj.GetObjName()} does not fit at field {_cellInfo.Index}.");
-            return;
+            return false;
         }
+        // The old footprint is freed before the new one is filled: freeing it afterwards would empty the cells
+        // that a move onto the object's own cells has just covered again.
+        placeableObj.Owner?.SetMasterFree(placeableObj);
         for (var p = 0; p < footprint.Count; p++)
         {
             var cell = footprint[p];
@@ -168,11 +172,13 @@ public class FieldModel : IDisposable
         }
         placeableObj.SetNewField(this);
         onNewPlaceableObjPut?.Invoke(this);
+        return true;
     }
 
+    /// <summary>Empties the footprint of the object when this cell is its master cell; otherwise nothing.</summary>
     public void SetMasterFree(IPlaceableObject requestedObj)
     {
-        if (!ReferenceEquals(CurrentPlaceableObject, requestedObj)) return;
+        if (!IsMasterField || !ReferenceEquals(CurrentPlaceableObject, requestedObj)) return;
         var footprint = GridManager.Instance?.GetRelativeFields(this, requestedObj.TileSize) ?? [this];
         foreach (var cell in footprint)
             if (ReferenceEquals(cell.CurrentPlaceableObject, requestedObj)) cell.Empty();
