@@ -274,22 +274,25 @@ public class FarmModel : IDisposable
 
     // ---- orders --------------------------------------------------------------------------------
 
+    /// <summary>Whether the warehouse covers the order; lines naming the same product are counted together.</summary>
     public bool CheckOrderForSubmition(OrderInfo info) =>
-        (info.OrderProductInfos ?? []).All(line => warehouse.TryGetValue(line.productName ?? "", out var count) && count >= line.count);
+        (info.OrderProductInfos ?? []).GroupBy(line => line.productName ?? "", StringComparer.Ordinal)
+            .All(lines => warehouse.TryGetValue(lines.Key, out var count) && count >= lines.Sum(line => (long)line.count));
 
-    public void SubmitOrder(OrderInfo info)
+    /// <summary>Pays a covered, queued order once; false (and nothing changes) otherwise.</summary>
+    public bool SubmitOrder(OrderInfo info)
     {
-        if (!CheckOrderForSubmition(info)) return;
-        Orders.SubmitOrder(info);
+        if (!CheckOrderForSubmition(info) || !Orders.SubmitOrder(info)) return false;
         Player?.AddXp(info.XP);
         Player?.ChangeCurrencyValue(CurrencyType.Cash, info.Value);
         foreach (var line in info.OrderProductInfos ?? []) UseProductOfWareHouse(line.productName, line.count);
+        return true;
     }
 
     public OrderInfo[] GetCurrentOrders() => Orders.GetCurrentOrders();
     public bool ForceCompleteOrder(OrderInfo info) => Orders.ForceCompleteOrder(info);
     public int GetSubmitedOrderCountForLevel(int level) => Orders.GetSubmitedOrderCountForLevel(level);
-    public OrderGenerator GetOrderGenerator() => Orders.GetOrderGenerator();
+    public OrderGenerator? GetOrderGenerator() => Orders.GetOrderGenerator();
 
     // ---- fields --------------------------------------------------------------------------------
 

@@ -70,10 +70,11 @@ public class OrderManager
         _gameManager.Stop();
     }
 
-    public void SubmitOrder(OrderInfo info)
+    /// <summary>Takes a queued order off the queue; false (and nothing changes) when the queue does not hold it.</summary>
+    public bool SubmitOrder(OrderInfo info)
     {
         var order = Find(info);
-        if (order == null) return;
+        if (order == null) return false;
         if (FarmSession.Player is { } player)
         {
             _submitedOrderCountByLevel ??= new Dictionary<int, int>();
@@ -83,6 +84,7 @@ public class OrderManager
         _orderGenerator?.OrderRemoved(info);
         _orders!.Remove(order);
         CheckToAddNextOrder();
+        return true;
     }
 
     /// <summary>Makes a queued order ready at once; false when the order is no longer queued.</summary>
@@ -99,8 +101,8 @@ public class OrderManager
     public int GetSubmitedOrderCountForLevel(int level) =>
         _submitedOrderCountByLevel != null && _submitedOrderCountByLevel.TryGetValue(level, out var count) ? count : 0;
 
-    /// <summary>The queue's generator; none before <see cref="Init"/> or after <see cref="Dispose"/>.</summary>
-    public OrderGenerator GetOrderGenerator() => _orderGenerator!;
+    /// <summary>The queue's generator; null before <see cref="Init"/> and after <see cref="Dispose"/>.</summary>
+    public OrderGenerator? GetOrderGenerator() => _orderGenerator;
 
     public static void ResetStaticEventsForReload()
     {
