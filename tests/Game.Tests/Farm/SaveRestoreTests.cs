@@ -93,6 +93,43 @@ public sealed class SaveRestoreTests : IDisposable
         Assert.Equal("FactoryModel", (string)kept[1]!["record"]!["type"]!);
     }
 
+    const string Stock = """{"warehouse":{"p2":4},""";
+    const string Info = """ "xp":3,"value":4,"orderName":"Test","avatarName":"a1","initialTime":5,"remainingTime":0 """;
+
+    [Theory]
+    [InlineData(Stock + """ "orderManager":{"orders":[null]}}""", 0)]
+    [InlineData(Stock + """ "orderManager":{"orders":[{"orderInfo":null}]}}""", 0)]
+    [InlineData(Stock + """ "orderManager":{"orders":[{}]}}""", 0)]
+    [InlineData(Stock + """ "orderManager":{"orders":[{"orderInfo":{""" + Info + ""","orderProductInfos":[null,{"count":2,"productName":null},{"count":1,"productName":"p1"}]}},null]}}""", 1)]
+    [InlineData("""{"warehouse":{"p1":null,"p2":4},"plantedProductNames":[null,"p1"],""" +
+        """ "orderManager":{"orders":[],"submitedOrderCountByLevel":{"1":null,"x":2,"2":5},"productOrderAbsences":{"p1":null,"p2":3}}}""", 0)]
+    public void Null_entries_of_the_stored_farm_are_dropped_and_the_farm_still_starts(string farmData, int keptOrders)
+    {
+        DataAccessManager.SaveStringToDisk(farmData, FarmModel.FarmDataKey);
+        _w.StoreFields((2, 2, FarmWorld.ProductRecord("p1", 1, true, 5, 1)));
+        var cells = JsonNode.Parse(DataAccessManager.LoadStringFromDisk(GridManager.FieldsDataKey))!.AsArray();
+        cells[0] = null;
+        cells[3]!["currentProduct"] = new JsonObject { ["productName"] = null, ["level"] = 1 };
+        DataAccessManager.SaveStringToDisk(cells.ToJsonString(), GridManager.FieldsDataKey);
+
+        _w.StartSession();
+        _w.Root.NotifyPlayerLoaded();
+        var orders = _w.Player.GetCurrentOrders();
+        _w.Seconds(3);
+
+        Assert.Equal(4, _w.Stock("p2"));   // the record was read, not replaced by a new farm
+        Assert.IsType<ProductModel>(_w.Field(2, 2).CurrentPlaceableObject);
+        Assert.All(orders, o => Assert.All(o.OrderProductInfos ?? [], line => Assert.NotNull(line.productName)));
+        Assert.Equal(keptOrders, orders.Count(o => o.OrderName == "Test" && o.XP == 3));
+        Assert.Contains(_w.Host.Log.Warnings, w => w.Contains("dropped"));
+        Assert.DoesNotContain(_w.Host.Log.Errors, e => e.Contains("could not be read") || e.Contains("Exception"));
+
+        _w.Host.Pause();
+        var stored = DataAccessManager.LoadStringFromDisk(FarmModel.FarmDataKey);
+        Assert.DoesNotContain("null", stored);
+        Assert.Contains("\"p2\":4", stored);
+    }
+
     [Theory]
     [InlineData("""[{"shopItem":{"rewards":[{"type":"Level2Product"},null,{"type":2}]}},{"shopItem":{"rewards":[{"type":"Price"}]}}]""", true, true)]
     [InlineData("""[null,{"shopItem":null},{"shopItem":{"rewards":[{"type":1}]}}]""", true, false)]

@@ -25,12 +25,12 @@ public class FarmModel : IDisposable
 
     [JsonInclude, JsonPropertyName("level2product"), JsonPropertyOrder(0)] SuperPower? _level2product;
     [JsonInclude, JsonPropertyName("collectDouble"), JsonPropertyOrder(1)] SuperPower? _collectDouble;
-    [JsonInclude, JsonPropertyName("warehouse"), JsonPropertyOrder(2)] Dictionary<string, int>? _warehouse;
+    [JsonInclude, JsonPropertyName("warehouse"), JsonPropertyOrder(2), JsonConverter(typeof(NullEntriesDroppedConverter))] Dictionary<string, int>? _warehouse;
     [JsonInclude, JsonPropertyName("orderManager"), JsonPropertyOrder(3)] OrderManager? _orderManager;
-    [JsonInclude, JsonPropertyName("purchasedBuildingNames"), JsonPropertyOrder(4)] List<string>? _purchasedBuildingNames;
-    [JsonInclude, JsonPropertyName("plantedProductNames"), JsonPropertyOrder(5)] List<string>? _plantedProductNames;
-    [JsonInclude, JsonPropertyName("mergedFactoryNames"), JsonPropertyOrder(6)] List<string>? _mergedFactoryNames;
-    [JsonInclude, JsonPropertyName("completedBuildingGuideSteps"), JsonPropertyOrder(7)] List<string>? _completedBuildingGuideSteps;
+    [JsonInclude, JsonPropertyName("purchasedBuildingNames"), JsonPropertyOrder(4), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _purchasedBuildingNames;
+    [JsonInclude, JsonPropertyName("plantedProductNames"), JsonPropertyOrder(5), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _plantedProductNames;
+    [JsonInclude, JsonPropertyName("mergedFactoryNames"), JsonPropertyOrder(6), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _mergedFactoryNames;
+    [JsonInclude, JsonPropertyName("completedBuildingGuideSteps"), JsonPropertyOrder(7), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _completedBuildingGuideSteps;
 
     FieldModel? _buyConfirmedField;
     GridManager? _gridManager;
