@@ -83,6 +83,8 @@ public class FarmModel : IDisposable
             field.OnFieldClicked += OnFieldClicked;
             if (field.Type == FieldType.Cultivable) _cultivableFields.Add(field);
         }
+        // Objects set aside at an earlier start come back once the balance knows them again.
+        if (_gridManager != null) SkippedPlaceables.RestoreKnown(_gridManager, _fields);
 
         var products = FarmSession.Balance?.GetAllProductsInfo() ?? [];
         if (newFarm)

@@ -114,38 +114,23 @@ public class FieldModel : IDisposable
             var product = _currentProduct;
             _currentProduct = null;
             if (FarmSession.ProductRow(product.productName, product.Level).HasRow()) PlaceableObjFactory.LoadProduct(product, this);
-            else SkipStored(product, $"product {product.productName} level {product.Level}");
+            else Keep(System.Text.Json.JsonSerializer.SerializeToNode(product, DataAccessManager.JsonOptions)!, $"product {product.productName} level {product.Level}", NoRow);
         }
         else if (_currentBuilding != null)
         {
             var building = _currentBuilding;
             _currentBuilding = null;
             var row = FarmSession.BuildingRow(building.BuildingName);
-            if (row.HasRow() && row.type is BuildingType.Factory or BuildingType.AnimalFarm) PlaceableObjFactory.LoadBuilding(building, this);
-            else SkipStored(building, $"building {building.BuildingName}");
+            if (building is UnreadableBuildingRecord unknown) Keep(unknown.Record.DeepClone(), $"building {building.BuildingName}", "is of no kind this version knows");
+            else if (row.HasRow() && row.type is BuildingType.Factory or BuildingType.AnimalFarm) PlaceableObjFactory.LoadBuilding(building, this);
+            else Keep(PolymorphicJsonConverter.ToNode(building), $"building {building.BuildingName}", NoRow);
         }
     }
 
-    public const string SkippedObjectsKey = GridManager.FieldsDataKey + ".skipped";
+    const string NoRow = "has no row in the balance tables";
 
-    // An object the balance no longer knows cannot be shown or run; its record is kept so nothing is lost.
-    void SkipStored(object record, string what)
-    {
-        var entry = new System.Text.Json.Nodes.JsonObject
-        {
-            ["cell"] = _cellInfo.Index,
-            ["record"] = record is BuildingModel building
-                ? PolymorphicJsonConverter.ToNode(building)
-                : System.Text.Json.JsonSerializer.SerializeToNode(record, record.GetType(), DataAccessManager.JsonOptions),
-        };
-        System.Text.Json.Nodes.JsonArray list;
-        try { list = System.Text.Json.Nodes.JsonNode.Parse(DataAccessManager.LoadStringFromDisk(SkippedObjectsKey, "[]")) as System.Text.Json.Nodes.JsonArray ?? new(); }
-        catch (System.Text.Json.JsonException) { list = new(); }
-        list.Add(entry);
-        DataAccessManager.SaveStringToDisk(list.ToJsonString(), SkippedObjectsKey);
-        Debug.LogWarning($"[FieldModel] The stored {what} on field {_cellInfo.Index} has no row in the balance tables; " +
-                         $"it was left off the farm and its record kept under '{SkippedObjectsKey}'.");
-    }
+    // An object that cannot be shown or run is set aside, not dropped: it returns when the balance knows it again.
+    void Keep(System.Text.Json.Nodes.JsonNode record, string what, string why) => SkippedPlaceables.Keep(_cellInfo.Index, record, what, why);
 
     // ---- placing -----------------------------------------------------------------------------------
 
