@@ -17,7 +17,7 @@ public static class SkippedPlaceables
         var list = Read();
         list.Add(new JsonObject { ["cell"] = cell, ["record"] = record });
         Write(list);
-        Debug.LogWarning($"[FieldModel] The stored {what} on field {cell} {why}; it was left off the farm and its record kept under '{Key}'.");
+        Debug.LogWarning($"[SkippedPlaceables] The stored {what} on field {cell} {why}; it was left off the farm and its record kept under '{Key}'.");
     }
 
     /// <summary>Puts back every kept object the balance knows again and that has room; the others stay kept.</summary>
@@ -64,12 +64,12 @@ public static class SkippedPlaceables
         var place = cell != null && grid.IsPlaceble(cell, size) ? cell : grid.FindBestEmptyField(size, cell?.cellInfo);
         if (place == null)
         {
-            Debug.LogWarning($"[FieldModel] The kept {obj.GetObjName()} is known again but the farm has no free place for it; it stays kept under '{Key}'.");
+            Debug.LogWarning($"[SkippedPlaceables] The kept {obj.GetObjName()} is known again but the farm has no free place for it; it stays kept under '{Key}'.");
             return false;
         }
         if (obj is ProductModel p) PlaceableObjFactory.LoadProduct(p, place);
         else PlaceableObjFactory.LoadBuilding((BuildingModel)obj, place);
-        Debug.Log($"[FieldModel] The kept {obj.GetObjName()} level {obj.GetLevel()} is back on the farm at field {place.cellInfo.Index}.");
+        Debug.Log($"[SkippedPlaceables] The kept {obj.GetObjName()} level {obj.GetLevel()} is back on the farm at field {place.cellInfo.Index}.");
         return true;
     }
 
@@ -83,7 +83,7 @@ public static class SkippedPlaceables
         catch (JsonException) { }
         // A damaged list is not overwritten by the next kept object.
         DataAccessManager.SaveStringToDisk(text, Key + DataAccessManager.UnreadableSuffix);
-        Debug.LogError($"[FieldModel] The kept objects under '{Key}' could not be read; the text was moved to '{Key + DataAccessManager.UnreadableSuffix}'.");
+        Debug.LogError($"[SkippedPlaceables] The kept objects under '{Key}' could not be read; the text was moved to '{Key + DataAccessManager.UnreadableSuffix}'.");
         DataAccessManager.DeleteStringFromDisk(Key);
         return new JsonArray();
     }
