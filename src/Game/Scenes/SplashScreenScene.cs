@@ -16,6 +16,7 @@ public static class SplashScreenScene
         var services = UiNode.Root("AppServices")
             .With<AppManager>()
             .With<UniversalParameters>()
+            .With<DynamicFrameRate>()
             .With<LocalizationManager>(l =>
             {
                 l.defualtLanguage = LocalizationManager.Languages.fa;

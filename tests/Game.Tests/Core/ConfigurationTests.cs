@@ -63,4 +63,22 @@ public class ConfigurationTests
         Assert.Equal(expected, config.GetIntFromConfig("initial_cash"));
         Assert.Equal(warned, log.Warnings.Any(w => w.Contains("initial_cash")));
     }
+
+    [Fact]
+    public void The_gem_popups_video_limit_falls_back_to_its_default_on_a_server_value_that_is_not_an_integer()
+    {
+        using var log = new LogCapture();
+        var config = new DefaultConfigService();
+        config.SetServerConfig(new Dictionary<string, string> { [HardCurrencyConfirmationViewUI.SkipTimeAdMaxGemKey] = "3.0" });
+        GameLoader.GameConfig = config;
+        try
+        {
+            Assert.Equal(5, HardCurrencyConfirmationViewUI.GetSkipTimeAdMaxGem());
+        }
+        finally
+        {
+            GameLoader.GameConfig = null;
+        }
+        Assert.Contains(log.Warnings, w => w.Contains("skip_time_ad_max_gem"));
+    }
 }

@@ -122,6 +122,36 @@ public sealed class DropRuleTests : IDisposable
         Assert.Equal(AudioClipType.DropBuilding, _w.Rec.Sounds[0]);
     }
 
+    public static TheoryData<string, int, int> MultiCellMoves()
+    {
+        var moves = new TheoryData<string, int, int>();
+        foreach (var name in new[] { "p3", "p4", "p5" })   // tall, wide, two by two
+        foreach (var (rows, columns) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1), (1, -1) })
+            moves.Add(name, rows, columns);
+        return moves;
+    }
+
+    [Theory]
+    [MemberData(nameof(MultiCellMoves))]
+    public void A_multi_cell_object_moved_by_one_cell_covers_exactly_its_new_footprint(string name, int rows, int columns)
+    {
+        var moved = Put(name, 1, true, 3, 4);
+        var (row, column) = (3 + rows, 4 + columns);
+        _w.DropOnTile(moved, row, column);
+
+        Assert.Same(_w.Field(row, column), moved.Owner);
+        var expected = _w.Grid.GetRelativeFields(_w.Field(row, column), moved.TileSize)!;
+        var covered = _w.Farm.Fields.Where(f => ReferenceEquals(f.CurrentPlaceableObject, moved)).ToList();
+        Assert.Equal(expected.Select(f => f.cellInfo.Index).Order(), covered.Select(f => f.cellInfo.Index).Order());
+        Assert.Equal(Enumerable.Range(0, expected.Count), expected.Select(f => f.GridPos));
+
+        // Nothing new fits on any of its cells, and a relaunch brings back the same footprint.
+        foreach (var f in expected) Assert.False(_w.Grid.IsPlaceble(f, 1));
+        _w.Relaunch();
+        Assert.Equal(expected.Select(f => f.cellInfo.Index).Order(),
+            _w.Farm.Fields.Where(f => f.CurrentPlaceableObject is ProductModel p && p.productName == name).Select(f => f.cellInfo.Index).Order());
+    }
+
     [Fact]
     public void A_tall_object_dropped_on_the_upper_cell_of_its_twin_goes_home()
     {

@@ -135,6 +135,31 @@ public sealed class FarmTests : IDisposable
     }
 
     [Fact]
+    public void A_placement_the_balance_row_does_not_allow_places_nothing_and_charges_nothing()
+    {
+        // p6 has no level-2 row, so bought while plant-at-level-2 runs it has no footprint anywhere.
+        var products = FixtureBalance.Products();
+        var p6 = products[0]!.DeepClone();
+        p6["name"] = "p6";
+        products.Add(p6);
+        _w.Dispose();
+        _w = new FarmWorld(balanceJson: FixtureBalance.Json(products));
+        _w.StartSession();
+        _w.Player.Level2ProductActivated(false);
+        _w.Player.BuyProduct("p6");
+        Assert.Equal(60, _w.Player.Cash);
+        Assert.All(_w.Farm.Fields, f => Assert.True(f.IsEmpty));
+        Assert.False(_w.Farm.HasPlantedProduct("p6"));
+        Assert.Empty(_w.Rec.Handed);
+
+        // A size from the caller smaller than the object's own does not let it spill over a neighbour.
+        var crop = _w.Place<ProductModel>("p1", 1, 1, 5);
+        Assert.Null(PlaceableObjFactory.CreateNewPlaceableObj("p5", 1, 1, BuildingType.None, true, new GridCellInfo(2, 4)));
+        Assert.Same(crop, _w.Field(1, 5).CurrentPlaceableObject);
+        Assert.Equal(1, _w.Farm.Fields.Count(f => !f.IsEmpty));
+    }
+
+    [Fact]
     public void Buying_a_building_again_is_not_a_first_purchase()
     {
         _w.StartSession();
@@ -165,18 +190,31 @@ public sealed class FarmTests : IDisposable
     }
 
     [Fact]
-    public void An_order_pays_experience_and_cash_and_takes_its_products()
+    public void A_queued_order_is_paid_once_and_its_lines_of_one_product_are_counted_together()
     {
+        DataAccessManager.SaveStringToDisk("""
+            {"orderManager":{"orders":[{"orderInfo":{"xp":12,"value":25,"orderName":"Test","avatarName":"a1",
+              "orderProductInfos":[{"count":2,"productName":"p1"},{"count":1,"productName":"p1"}],"initialTime":5,"remainingTime":0}}]}}
+            """, FarmModel.FarmDataKey);
         _w.StartSession();
-        var order = new OrderInfo(12, 25, "Test", "a1", [new OrderProductInfo(2, "p1")], 0, 0);
-        _w.Stock("p1", 1);
-        Assert.False(_w.Player.CheckOrderForSubmition(order));
-        _w.Player.SubmitOrder(order);
-        Assert.Equal((1, 0, 60L), (_w.Player.Level, _w.Player.Xp, _w.Player.Cash));
+        _w.Root.NotifyPlayerLoaded();
+        var order = _w.Player.GetCurrentOrders()[0];
+        (int, int, long, int) State() => (_w.Player.Level, _w.Player.Xp, _w.Player.Cash, _w.Stock("p1"));
 
-        _w.Stock("p1", 2);
-        _w.Player.SubmitOrder(order);
-        Assert.Equal((2, 2, 85L, 0), (_w.Player.Level, _w.Player.Xp, _w.Player.Cash, _w.Stock("p1")));
+        _w.Stock("p1", 2);   // each line alone is covered, both together are not
+        Assert.False(_w.Player.CheckOrderForSubmition(order));
+        Assert.False(_w.Player.SubmitOrder(order));
+        Assert.Equal((1, 0, 60L, 2), State());
+
+        _w.Stock("p1", 3);
+        Assert.True(_w.Player.SubmitOrder(order));
+        Assert.Equal((2, 2, 85L, 0), State());
+        Assert.DoesNotContain(order, _w.Player.GetCurrentOrders());
+
+        _w.Stock("p1", 3);
+        Assert.False(_w.Player.SubmitOrder(order));
+        Assert.Equal((2, 2, 85L, 3), State());
+        Assert.Equal(1, _w.Player.GetSubmitedOrderCountForLevel(1));
     }
 
     [Fact]

@@ -116,6 +116,44 @@ public class EdgeScrollingTests
     }
 
     [Fact]
+    public void The_moving_frame_rate_runs_while_a_crop_is_dragged_or_the_board_pans_and_the_still_one_otherwise()
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        var build = new GameObject("Build");
+        build.AddComponent<UniversalParameters>();
+        build.AddComponent<DynamicFrameRate>();
+        var (still, moving) = (UniversalParameters.instance!.targetFrameRateStill, UniversalParameters.instance.targetFrameRateMoving);
+        Assert.NotEqual(still, moving);
+        Assert.Equal(moving, Application.targetFrameRate);   // from the start
+        host.Step(2);
+        Assert.Equal(still, Application.targetFrameRate);
+
+        var crop = game.Plant("p1", 1, 2, 7);
+        var grab = game.Screen(game.VisualOf(crop).Position);
+        host.MovePointer(grab);
+        host.PointerDown();
+        host.MovePointer(grab + new Vector2(40, 0));
+        host.MovePointer(grab + new Vector2(80, 0));
+        Assert.Equal(moving, Application.targetFrameRate);
+        host.PointerUp();
+        host.Step(2);
+        Assert.Equal(still, Application.targetFrameRate);
+
+        var board = game.Board;
+        var before = board.horizontalNormalizedPosition;
+        var ground = host.ScreenPointOf(game.TileOf(5, 7));
+        host.MovePointer(ground);
+        host.PointerDown();
+        for (var i = 1; i <= 4; i++) host.MovePointer(ground - new Vector2(60 * i, 0));
+        Assert.NotEqual(before, board.horizontalNormalizedPosition);
+        Assert.Equal(moving, Application.targetFrameRate);
+        host.PointerUp();
+        host.AdvanceScaled(3f);   // the pan's glide runs out
+        Assert.Equal(still, Application.targetFrameRate);
+    }
+
+    [Fact]
     public void A_finger_at_the_edge_zone_border_or_without_a_drag_does_not_scroll()
     {
         using var game = new FarmScreenGame();

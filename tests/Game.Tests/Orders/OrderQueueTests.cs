@@ -39,7 +39,10 @@ public sealed class OrderQueueTests : IDisposable
     [Fact]
     public void A_fresh_farm_gets_one_order_and_the_next_only_once_the_first_has_waited()
     {
-        Start();
+        _world.StartSession();
+        Assert.Null(_world.Player.GetOrderGenerator());   // the queue has not started yet
+        _world.Root.NotifyPlayerLoaded();
+        Assert.NotNull(_world.Player.GetOrderGenerator());
         Assert.Equal([30], Remaining());
 
         _world.Seconds(29);

@@ -25,12 +25,12 @@ public class FarmModel : IDisposable
 
     [JsonInclude, JsonPropertyName("level2product"), JsonPropertyOrder(0)] SuperPower? _level2product;
     [JsonInclude, JsonPropertyName("collectDouble"), JsonPropertyOrder(1)] SuperPower? _collectDouble;
-    [JsonInclude, JsonPropertyName("warehouse"), JsonPropertyOrder(2)] Dictionary<string, int>? _warehouse;
+    [JsonInclude, JsonPropertyName("warehouse"), JsonPropertyOrder(2), JsonConverter(typeof(NullEntriesDroppedConverter))] Dictionary<string, int>? _warehouse;
     [JsonInclude, JsonPropertyName("orderManager"), JsonPropertyOrder(3)] OrderManager? _orderManager;
-    [JsonInclude, JsonPropertyName("purchasedBuildingNames"), JsonPropertyOrder(4)] List<string>? _purchasedBuildingNames;
-    [JsonInclude, JsonPropertyName("plantedProductNames"), JsonPropertyOrder(5)] List<string>? _plantedProductNames;
-    [JsonInclude, JsonPropertyName("mergedFactoryNames"), JsonPropertyOrder(6)] List<string>? _mergedFactoryNames;
-    [JsonInclude, JsonPropertyName("completedBuildingGuideSteps"), JsonPropertyOrder(7)] List<string>? _completedBuildingGuideSteps;
+    [JsonInclude, JsonPropertyName("purchasedBuildingNames"), JsonPropertyOrder(4), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _purchasedBuildingNames;
+    [JsonInclude, JsonPropertyName("plantedProductNames"), JsonPropertyOrder(5), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _plantedProductNames;
+    [JsonInclude, JsonPropertyName("mergedFactoryNames"), JsonPropertyOrder(6), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _mergedFactoryNames;
+    [JsonInclude, JsonPropertyName("completedBuildingGuideSteps"), JsonPropertyOrder(7), JsonConverter(typeof(NullEntriesDroppedConverter))] List<string>? _completedBuildingGuideSteps;
 
     FieldModel? _buyConfirmedField;
     GridManager? _gridManager;
@@ -83,6 +83,8 @@ public class FarmModel : IDisposable
             field.OnFieldClicked += OnFieldClicked;
             if (field.Type == FieldType.Cultivable) _cultivableFields.Add(field);
         }
+        // Objects set aside at an earlier start come back once the balance knows them again.
+        if (_gridManager != null) SkippedPlaceables.RestoreKnown(_gridManager, _fields);
 
         var products = FarmSession.Balance?.GetAllProductsInfo() ?? [];
         if (newFarm)
@@ -274,22 +276,25 @@ public class FarmModel : IDisposable
 
     // ---- orders --------------------------------------------------------------------------------
 
+    /// <summary>Whether the warehouse covers the order; lines naming the same product are counted together.</summary>
     public bool CheckOrderForSubmition(OrderInfo info) =>
-        (info.OrderProductInfos ?? []).All(line => warehouse.TryGetValue(line.productName ?? "", out var count) && count >= line.count);
+        (info.OrderProductInfos ?? []).GroupBy(line => line.productName ?? "", StringComparer.Ordinal)
+            .All(lines => warehouse.TryGetValue(lines.Key, out var count) && count >= lines.Sum(line => (long)line.count));
 
-    public void SubmitOrder(OrderInfo info)
+    /// <summary>Pays a covered, queued order once; false (and nothing changes) otherwise.</summary>
+    public bool SubmitOrder(OrderInfo info)
     {
-        if (!CheckOrderForSubmition(info)) return;
-        Orders.SubmitOrder(info);
+        if (!CheckOrderForSubmition(info) || !Orders.SubmitOrder(info)) return false;
         Player?.AddXp(info.XP);
         Player?.ChangeCurrencyValue(CurrencyType.Cash, info.Value);
         foreach (var line in info.OrderProductInfos ?? []) UseProductOfWareHouse(line.productName, line.count);
+        return true;
     }
 
     public OrderInfo[] GetCurrentOrders() => Orders.GetCurrentOrders();
     public bool ForceCompleteOrder(OrderInfo info) => Orders.ForceCompleteOrder(info);
     public int GetSubmitedOrderCountForLevel(int level) => Orders.GetSubmitedOrderCountForLevel(level);
-    public OrderGenerator GetOrderGenerator() => Orders.GetOrderGenerator();
+    public OrderGenerator? GetOrderGenerator() => Orders.GetOrderGenerator();
 
     // ---- fields --------------------------------------------------------------------------------
 

@@ -2,7 +2,7 @@ using System.Xml;
 using Engine;
 
 /// <summary>
-/// The reminder texts of one language, from assets/GameNotifications/&lt;language&gt;.xml (the string-table form:
+/// The reminder texts of one language, from assets/strings/reminders.&lt;language&gt;.xml, beside the string tables (the string-table form:
 /// &lt;string key="..." value="..."/&gt;). Used until the game's localisation answers for them.
 /// </summary>
 internal sealed class ReminderTexts : ILocalizedTextSource
@@ -20,7 +20,7 @@ internal sealed class ReminderTexts : ILocalizedTextSource
     public static ReminderTexts Load(string language)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        var xml = GameAssets.ReadText(Path.Combine("GameNotifications", language + ".xml"));
+        var xml = GameAssets.ReadText(Path.Combine("strings", "reminders." + language + ".xml"));
         if (xml == null) return new ReminderTexts(texts);
         try
         {

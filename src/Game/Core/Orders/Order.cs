@@ -17,13 +17,13 @@ public struct OrderProductInfo
 /// What a customer asks for and pays. An order without a name is the generator's way of saying it found
 /// nothing to ask for. Two infos are the same order only when they are the same object.
 /// </summary>
-public class OrderInfo
+public class OrderInfo : IJsonOnDeserialized
 {
     [JsonPropertyName("xp")] public int XP { get; set; }
     [JsonPropertyName("value")] public int Value { get; set; }
     [JsonPropertyName("orderName")] public string? OrderName { get; set; }
     [JsonPropertyName("avatarName")] public string? AvatarName { get; set; }
-    [JsonPropertyName("orderProductInfos")] public OrderProductInfo[]? OrderProductInfos { get; set; }
+    [JsonPropertyName("orderProductInfos"), JsonConverter(typeof(NullEntriesDroppedConverter))] public OrderProductInfo[]? OrderProductInfos { get; set; }
     [JsonPropertyName("initialTime")] public int InitialTime { get; set; }
     [JsonPropertyName("remainingTime")] public int RemainingTime { get; set; }
 
@@ -38,6 +38,14 @@ public class OrderInfo
         OrderProductInfos = orderProductInfos;
         RemainingTime = remainingTime;
         InitialTime = initialTime;
+    }
+
+    // A stored line without a product cannot be checked or taken from the warehouse.
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        if (OrderProductInfos == null || OrderProductInfos.All(line => line.productName != null)) return;
+        OrderProductInfos = OrderProductInfos.Where(line => line.productName != null).ToArray();
+        Engine.Debug.LogWarning($"[OrderInfo] Stored lines without a product were dropped from the order of {AvatarName}.");
     }
 }
 
@@ -58,7 +66,8 @@ public class Order
     {
         this.orderInfo = orderInfo;
         _tick = new ClockHook(_ => PassOneSecond());
-        _tick.Start();
+        // A stored order without its info never counts down; the queue drops it when it is read.
+        if (orderInfo != null) _tick.Start();
     }
 
     public OrderInfo GetOrderInfo() => orderInfo;

@@ -8,7 +8,7 @@ public delegate void OnOrderSubmited(OrderInfo info);
 /// to waiting orders, submitted orders counted per player level, and the generator's progress kept across
 /// launches. Stored as the member "orderManager" of the farm's record.
 /// </summary>
-public class OrderManager
+public class OrderManager : IJsonOnDeserialized
 {
     public const string LEGACY_ORDER_LOOP_INDEX = "OrderLoopIndex";
     public const string LEGACY_ORDER_PREMADE_IS_DONE = "OrderPremadeIsDone";
@@ -23,15 +23,22 @@ public class OrderManager
     OrderGenerator? _orderGenerator;
     readonly AbsentHook _gameManager;
 
-    [JsonInclude, JsonPropertyName("orders"), JsonPropertyOrder(0)] List<Order>? _orders;
-    [JsonInclude, JsonPropertyName("submitedOrderCountByLevel"), JsonPropertyOrder(1)] Dictionary<int, int>? _submitedOrderCountByLevel;
+    [JsonInclude, JsonPropertyName("orders"), JsonPropertyOrder(0), JsonConverter(typeof(NullEntriesDroppedConverter))] List<Order>? _orders;
+    [JsonInclude, JsonPropertyName("submitedOrderCountByLevel"), JsonPropertyOrder(1), JsonConverter(typeof(NullEntriesDroppedConverter))] Dictionary<int, int>? _submitedOrderCountByLevel;
     [JsonInclude, JsonPropertyName("orderLoopIndex"), JsonPropertyOrder(2)] int? _orderLoopIndex;
     [JsonInclude, JsonPropertyName("orderPremadeIsDone"), JsonPropertyOrder(3)] bool? _orderPremadeIsDone;
     [JsonInclude, JsonPropertyName("orderPremadeCurIndex"), JsonPropertyOrder(4)] int? _orderPremadeCurIndex;
     [JsonInclude, JsonPropertyName("normalOrdersSinceEraser"), JsonPropertyOrder(5)] int _normalOrdersSinceEraser;
-    [JsonInclude, JsonPropertyName("productOrderAbsences"), JsonPropertyOrder(6)] Dictionary<string, int>? _productOrderAbsences;
+    [JsonInclude, JsonPropertyName("productOrderAbsences"), JsonPropertyOrder(6), JsonConverter(typeof(NullEntriesDroppedConverter))] Dictionary<string, int>? _productOrderAbsences;
 
     public OrderManager() => _gameManager = new AbsentHook(OnAbsentTime);
+
+    // An order stored without its info cannot be shown, counted down or submitted.
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        var dropped = _orders?.RemoveAll(order => order.GetOrderInfo() == null) ?? 0;
+        if (dropped > 0) Engine.Debug.LogWarning($"[OrderManager] {dropped} stored order(s) without their order info were dropped.");
+    }
 
     /// <summary>Starts the queue: picks up the stored orders, builds the generator and fills the first free place.</summary>
     public void Init()
@@ -70,10 +77,11 @@ public class OrderManager
         _gameManager.Stop();
     }
 
-    public void SubmitOrder(OrderInfo info)
+    /// <summary>Takes a queued order off the queue; false (and nothing changes) when the queue does not hold it.</summary>
+    public bool SubmitOrder(OrderInfo info)
     {
         var order = Find(info);
-        if (order == null) return;
+        if (order == null) return false;
         if (FarmSession.Player is { } player)
         {
             _submitedOrderCountByLevel ??= new Dictionary<int, int>();
@@ -83,6 +91,7 @@ public class OrderManager
         _orderGenerator?.OrderRemoved(info);
         _orders!.Remove(order);
         CheckToAddNextOrder();
+        return true;
     }
 
     /// <summary>Makes a queued order ready at once; false when the order is no longer queued.</summary>
@@ -99,8 +108,8 @@ public class OrderManager
     public int GetSubmitedOrderCountForLevel(int level) =>
         _submitedOrderCountByLevel != null && _submitedOrderCountByLevel.TryGetValue(level, out var count) ? count : 0;
 
-    /// <summary>The queue's generator; none before <see cref="Init"/> or after <see cref="Dispose"/>.</summary>
-    public OrderGenerator GetOrderGenerator() => _orderGenerator!;
+    /// <summary>The queue's generator; null before <see cref="Init"/> and after <see cref="Dispose"/>.</summary>
+    public OrderGenerator? GetOrderGenerator() => _orderGenerator;
 
     public static void ResetStaticEventsForReload()
     {

@@ -29,10 +29,47 @@ public class ScrollingHelper : Behaviour
 
     public float CurrentSpeed => _currentSpeed;
 
-    protected override void Start() => _directionValue = _direction == Direction.right ? 1 : -1;
+    // The build's moving frame rate runs while anything on the board moves: a dragged object or basket, or the
+    // board itself (edge scroll, the player's pan and its inertia). The frame rate starts out moving.
+    static bool _boardInMotion = true;
+    static int _boardMovedFrame = int.MinValue / 2;
+    static int _motionCheckedFrame = -1;
+
+    static ScrollingHelper() => Runtime.Booted += () =>
+    {
+        _boardInMotion = true;
+        _boardMovedFrame = int.MinValue / 2;
+        _motionCheckedFrame = -1;
+    };
+
+    protected override void Start()
+    {
+        _directionValue = _direction == Direction.right ? 1 : -1;
+        if (_mainRect.Alive()) _mainRect!.onValueChanged.AddListener(OnBoardMoved);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_mainRect.Alive()) _mainRect!.onValueChanged.RemoveListener(OnBoardMoved);
+    }
+
+    static void OnBoardMoved(Vector2 _) => _boardMovedFrame = Time.frameCount;
+
+    // Once a frame, whichever helper runs first.
+    static void FollowMotion()
+    {
+        if (_motionCheckedFrame == Time.frameCount) return;
+        _motionCheckedFrame = Time.frameCount;
+        var moving = DragHandler.DraggingProduct != null || DragHandler.collectEnable || Time.frameCount - _boardMovedFrame <= 1;
+        if (moving == _boardInMotion || DynamicFrameRate.instance is not { } frameRate) return;
+        _boardInMotion = moving;
+        if (moving) frameRate.StartMoving();
+        else frameRate.StopMoving();
+    }
 
     protected override void Update()
     {
+        FollowMotion();
         var tutorial = TutorialManager.Instance;
         var mayScroll = !(tutorial != null && tutorial.IsInTutorial) && (DragHandler.collectEnable || DragHandler.DraggingProduct != null);
         if (!mayScroll || PointerPosition() is not { } pointer || EdgeScrollBlocker.ContainsScreenPoint(pointer))

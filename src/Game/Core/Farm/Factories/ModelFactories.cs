@@ -97,10 +97,19 @@ public static class PlaceableObjFactory
 
     public static IPlaceableObject? CreateNewPlaceableObj(string name, int level, int size, BuildingType buildingType, bool immediate, GridCellInfo? cellInfo)
     {
-        var field = GridManager.Instance?.FindBestEmptyField(size, cellInfo);
-        if (field == null)
+        var grid = GridManager.Instance;
+        var field = grid?.FindBestEmptyField(size, cellInfo);
+        if (grid == null || field == null)
         {
             FarmPresentation.Alerts.ErrorMessage("notenoughspaceheader", "notenoughspacedesc", null, false);
+            return null;
+        }
+        // The balance row decides the footprint; a size from the caller that disagrees with it must not place
+        // (and charge for) an object that does not fit, nor one the balance does not know.
+        var tileSize = buildingType == BuildingType.None ? FarmSession.ProductRow(name, level).Size : FarmSession.BuildingRow(name).size;
+        if (!grid.IsPlaceble(field, tileSize))
+        {
+            Debug.LogError($"[PlaceableObjFactory] {name} level {level} (tile size {tileSize}) cannot be placed at field {field.cellInfo.Index}; nothing was placed.");
             return null;
         }
         var visual = FarmPresentation.Pool.GetProductVisual();
@@ -111,7 +120,11 @@ public static class PlaceableObjFactory
             _ => new ProductModel(_uniqueID, name, level, visual, immediate),
         };
         _uniqueID++;
-        field.SetMasterField(obj);
+        if (!field.SetMasterField(obj))
+        {
+            obj.Destroy();
+            return null;
+        }
         return obj;
     }
 

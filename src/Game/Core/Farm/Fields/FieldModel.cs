@@ -114,49 +114,38 @@ public class FieldModel : IDisposable
             var product = _currentProduct;
             _currentProduct = null;
             if (FarmSession.ProductRow(product.productName, product.Level).HasRow()) PlaceableObjFactory.LoadProduct(product, this);
-            else SkipStored(product, $"product {product.productName} level {product.Level}");
+            else Keep(System.Text.Json.JsonSerializer.SerializeToNode(product, DataAccessManager.JsonOptions)!, $"product {product.productName} level {product.Level}", NoRow);
         }
         else if (_currentBuilding != null)
         {
             var building = _currentBuilding;
             _currentBuilding = null;
             var row = FarmSession.BuildingRow(building.BuildingName);
-            if (row.HasRow() && row.type is BuildingType.Factory or BuildingType.AnimalFarm) PlaceableObjFactory.LoadBuilding(building, this);
-            else SkipStored(building, $"building {building.BuildingName}");
+            if (building is UnreadableBuildingRecord unknown) Keep(unknown.Record.DeepClone(), $"building {building.BuildingName}", "is of no kind this version knows");
+            else if (row.HasRow() && row.type is BuildingType.Factory or BuildingType.AnimalFarm) PlaceableObjFactory.LoadBuilding(building, this);
+            else Keep(PolymorphicJsonConverter.ToNode(building), $"building {building.BuildingName}", NoRow);
         }
     }
 
-    public const string SkippedObjectsKey = GridManager.FieldsDataKey + ".skipped";
+    const string NoRow = "has no row in the balance tables";
 
-    // An object the balance no longer knows cannot be shown or run; its record is kept so nothing is lost.
-    void SkipStored(object record, string what)
-    {
-        var entry = new System.Text.Json.Nodes.JsonObject
-        {
-            ["cell"] = _cellInfo.Index,
-            ["record"] = record is BuildingModel building
-                ? PolymorphicJsonConverter.ToNode(building)
-                : System.Text.Json.JsonSerializer.SerializeToNode(record, record.GetType(), DataAccessManager.JsonOptions),
-        };
-        System.Text.Json.Nodes.JsonArray list;
-        try { list = System.Text.Json.Nodes.JsonNode.Parse(DataAccessManager.LoadStringFromDisk(SkippedObjectsKey, "[]")) as System.Text.Json.Nodes.JsonArray ?? new(); }
-        catch (System.Text.Json.JsonException) { list = new(); }
-        list.Add(entry);
-        DataAccessManager.SaveStringToDisk(list.ToJsonString(), SkippedObjectsKey);
-        Debug.LogWarning($"[FieldModel] The stored {what} on field {_cellInfo.Index} has no row in the balance tables; " +
-                         $"it was left off the farm and its record kept under '{SkippedObjectsKey}'.");
-    }
+    // An object that cannot be shown or run is set aside, not dropped: it returns when the balance knows it again.
+    void Keep(System.Text.Json.Nodes.JsonNode record, string what, string why) => SkippedPlaceables.Keep(_cellInfo.Index, record, what, why);
 
     // ---- placing -----------------------------------------------------------------------------------
 
-    public void SetMasterField(IPlaceableObject placeableObj)
+    /// <summary>Puts the object on the footprint anchored here; false (and nothing changes) when it has none here.</summary>
+    public bool SetMasterField(IPlaceableObject placeableObj)
     {
         var footprint = GridManager.Instance?.GetRelativeFields(this, placeableObj.TileSize);
         if (footprint == null)
         {
             Debug.LogError($"[FieldModel] {placeableObj.GetObjName()} does not fit at field {_cellInfo.Index}.");
-            return;
+            return false;
         }
+        // The old footprint is freed before the new one is filled: freeing it afterwards would empty the cells
+        // that a move onto the object's own cells has just covered again.
+        placeableObj.Owner?.SetMasterFree(placeableObj);
         for (var p = 0; p < footprint.Count; p++)
         {
             var cell = footprint[p];
@@ -168,11 +157,13 @@ public class FieldModel : IDisposable
         }
         placeableObj.SetNewField(this);
         onNewPlaceableObjPut?.Invoke(this);
+        return true;
     }
 
+    /// <summary>Empties the footprint of the object when this cell is its master cell; otherwise nothing.</summary>
     public void SetMasterFree(IPlaceableObject requestedObj)
     {
-        if (!ReferenceEquals(CurrentPlaceableObject, requestedObj)) return;
+        if (!IsMasterField || !ReferenceEquals(CurrentPlaceableObject, requestedObj)) return;
         var footprint = GridManager.Instance?.GetRelativeFields(this, requestedObj.TileSize) ?? [this];
         foreach (var cell in footprint)
             if (ReferenceEquals(cell.CurrentPlaceableObject, requestedObj)) cell.Empty();

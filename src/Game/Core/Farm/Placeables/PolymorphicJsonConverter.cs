@@ -22,6 +22,7 @@ public class PolymorphicJsonConverter : JsonConverter<BuildingModel>
 
     public static JsonObject ToNode(BuildingModel value, JsonSerializerOptions? options = null)
     {
+        if (value is UnreadableBuildingRecord unknown) return (JsonObject)unknown.Record.DeepClone();
         options ??= DataAccessManager.JsonOptions;
         var members = (JsonObject)JsonSerializer.SerializeToNode(value, value.GetType(), options)!;
         if (value is not (FactoryModel or AnimalFarmModel)) return members;
@@ -39,13 +40,34 @@ public class PolymorphicJsonConverter : JsonConverter<BuildingModel>
         if (reader.TokenType == JsonTokenType.Null) return null;
         using var document = JsonDocument.ParseValue(ref reader);
         var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
-            return null;
-        return type.GetString() switch
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        var type = root.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        return type switch
         {
             nameof(FactoryModel) => root.Deserialize<FactoryModel>(options),
             nameof(AnimalFarmModel) => root.Deserialize<AnimalFarmModel>(options),
-            _ => null,
+            // A kind this version does not know (or none) is carried as it was stored, so the farm can set it aside.
+            _ => new UnreadableBuildingRecord((JsonObject)JsonNode.Parse(root.GetRawText())!),
         };
     }
+
+    /// <summary>A building from its stored record, as the field list stores it.</summary>
+    public static BuildingModel? FromNode(JsonNode node)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));
+        reader.Read();
+        return new PolymorphicJsonConverter().Read(ref reader, typeof(BuildingModel), DataAccessManager.JsonOptions);
+    }
+}
+
+/// <summary>A stored building of a kind this version cannot build, carried unchanged until it is set aside.</summary>
+public sealed class UnreadableBuildingRecord : BuildingModel
+{
+    public UnreadableBuildingRecord(JsonObject record)
+    {
+        Record = record;
+        BuildingName = record["buildingName"] is JsonValue name && name.TryGetValue<string>(out var text) ? text : "";
+    }
+
+    public JsonObject Record { get; }
 }

@@ -172,12 +172,13 @@ public class PlayerModel : IDisposable
     public void BuyBuilding(string targetBuilding, BuildingType buildingType) => RequireFarm.BuyNewBuilding(targetBuilding, buildingType);
     public void SellProduct(ProductModel product) => RequireFarm.SellProduct(product);
     public void SellBuilding(BuildingModel building) => RequireFarm.SellBuilding(building);
-    public void SubmitOrder(OrderInfo info) => RequireFarm.SubmitOrder(info);
+    public bool SubmitOrder(OrderInfo info) => RequireFarm.SubmitOrder(info);
     public bool CheckOrderForSubmition(OrderInfo info) => RequireFarm.CheckOrderForSubmition(info);
     public OrderInfo[] GetCurrentOrders() => RequireFarm.GetCurrentOrders();
     public bool ForceCompleteOrder(OrderInfo info) => RequireFarm.ForceCompleteOrder(info);
     public int GetSubmitedOrderCountForLevel(int level) => RequireFarm.GetSubmitedOrderCountForLevel(level);
-    public OrderGenerator GetOrderGenerator() => RequireFarm.GetOrderGenerator();
+    /// <summary>The order queue's generator; null while the queue is not running.</summary>
+    public OrderGenerator? GetOrderGenerator() => RequireFarm.GetOrderGenerator();
     public void UseProductOfWareHouse(string productName, int count) => RequireFarm.UseProductOfWareHouse(productName, count);
     public int GetProductCountInWarehouse(string productName) => _farm != null && _farm.warehouse.TryGetValue(productName, out var count) ? count : 0;
     public Dictionary<string, int> GetWarehouseInfo() => RequireFarm.WarehouseInfo;
