@@ -162,7 +162,7 @@ public class HeaderTests
         Assert.Equal(player.MaxXp - 1, header._xpSlider!.value, 3);
 
         game.Host.Click("DetailButton");
-        Assert.Equal($"{player.MaxXp}/{player.Xp}", header._xpLevelDetail.text);
+        Assert.Equal($"{player.Xp}/{player.MaxXp}", header._xpLevelDetail.text);
         game.Host.AdvanceScaled(1.6f);
         Assert.Equal("1", header._xpLevelDetail.text);
 
