@@ -171,6 +171,24 @@ public class HeaderTests
         Assert.Equal(player.MaxXp, header._xpSlider.maxValue);
     }
 
+    [Theory]
+    // Read from the right as the player reads: the value first, then the experience the level needs.
+    [InlineData(new int[0], "0/8", "۰/۸")]
+    [InlineData(new[] { 8, 20, 12 }, "12/40", "۱۲/۴۰")]
+    public void The_experience_detail_reads_value_first_and_fits_the_star(int[] gains, string text, string shown)
+    {
+        using var game = new FarmScreenGame();
+        foreach (var xp in gains) game.Player.AddXp(xp);
+        game.Host.Click("DetailButton");
+
+        var detail = game.Header._xpLevelDetail!;
+        Assert.Equal(text, detail.text);
+        Assert.Equal([shown], detail.DisplayLines);
+        // Fitted above the smallest size, so the whole text is inside the star's body.
+        Assert.True(detail.fontSizeUsed > detail.resizeTextMinSize, $"size {detail.fontSizeUsed}");
+        Assert.Empty(game.Host.Log.Errors);
+    }
+
     [Fact]
     public void Cash_flown_from_an_order_lands_on_the_cash_counter()
     {
