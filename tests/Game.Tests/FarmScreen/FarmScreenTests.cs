@@ -18,12 +18,24 @@ public class FieldBuyingTests
         var price = field.Price.Item2;
         Assert.Equal(price.ToString(), tile.GetComponentInChildren<CurrencyView>()!._rtl_amount!.text);
 
+        var visual = tile.GetComponent<FieldVisual>()!;
+        var label = visual._currencyView!.transform;
+        var rest = label.localPosition;
+        Assert.False(visual.IsShowingBuyHint);
+
         game.Host.Click(tile);
         Assert.True(field.InConfirm);
         Assert.Equal("Saleable_2", tile.GetComponent<Image>()!.sprite!.name);
         Assert.Equal(cash, game.Player.Cash);
+        // The price lifts and pulses: the next tap buys.
+        Assert.True(visual.IsShowingBuyHint);
+        Assert.True(label.localPosition.Y > rest.Y);
+        game.Host.AdvanceScaled(0.3f);
+        Assert.True(label.localScale.X > 1.01f);
 
         game.Host.Click(tile);
+        Assert.False(visual.IsShowingBuyHint);
+        Assert.Equal(rest, label.localPosition);
         Assert.Equal(FieldType.Cultivable, field.Type);
         Assert.Equal(cash - price, game.Player.Cash);
         Assert.Equal((cash - price).ToString(), game.Header._cashText!.text);
