@@ -13,7 +13,9 @@ public static class AlertViewScene
     {
         var root = UiNode.Canvas(Name, SortingOrder);
         // Takes every tap, so nothing behind the alert reacts.
-        root.Image("Dim", null, Look.Dim, raycastTarget: true).Stretch();
+        var dim = root.Image("Dim", null, Look.Dim, raycastTarget: true).Stretch();
+        var outside = dim.gameObject.AddComponent<Button>();
+        outside.transition = Selectable.Transition.None;
 
         var panel = root.Panel("Panel").Size(920, 860).At(0, 40);
         var header = panel.Image("Header", "header_bar").AnchorAt(0.5f, 1f).Size(844, 176).At(0, -14);
@@ -39,6 +41,7 @@ public static class AlertViewScene
             v._cancelButton = cancel.Get<Button>();
             v._cancelLabel = cancel.Find("CancelButtonLabel").Get<RtlText>();
             v._canvas = root.Get<Canvas>();
+            v._outsideArea = outside;
             // OK closes once its action has run; cancel only closes.
             v._closeButtons = [v._okButton, v._cancelButton];
         });

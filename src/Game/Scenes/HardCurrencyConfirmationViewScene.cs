@@ -13,6 +13,8 @@ public static class HardCurrencyConfirmationViewScene
     {
         var root = UiNode.Canvas(Name, SortingOrder);
         var dim = root.Image("Dim", null, Look.Dim, raycastTarget: true).Stretch();
+        var outside = dim.gameObject.AddComponent<Button>();
+        outside.transition = Selectable.Transition.None;
 
         var panel = root.Panel("Panel").Size(920, 900).At(0, 40);
         var header = panel.Image("Header", "header_bar").AnchorAt(0.5f, 1f).Size(844, 176).At(0, -14);
@@ -46,8 +48,8 @@ public static class HardCurrencyConfirmationViewScene
             v.btn_adPlay = video.Get<Button>();
             v._loading = spinner.Get<Loading>();
             v._closeButtons = [closeButton];
+            v._outsideArea = outside;
         });
-        _ = dim;
         root.Wake();
     }
 }

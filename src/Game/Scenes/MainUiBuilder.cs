@@ -92,10 +92,12 @@ public static class MainUiBuilder
         var bar = xp.Bar("XpBar", "gold", 200, 54, out var barNode);
         barNode.AnchorAt(0f, 0.5f).At(0, -4);
         var star = xp.Icon("LevelStar", "level_icon", 120).AnchorAt(1f, 0.5f).At(0, 0);
-        var level = star.Title("LevelText", "1", 46).Stretch(18, 22, 18, 18);
+        // The star's body: the experience detail ("12/40") shrinks to fit it, clear of the points.
+        var level = star.Title("LevelText", "1", 46).Stretch(28, 32, 28, 28);
         var levelText = level.Get<RtlText>();
-        levelText.resizeTextMinSize = 18;
-        levelText.resizeTextMaxSize = 46;
+        levelText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        levelText.resizeTextMinSize = 16;
+        levelText.resizeTextMaxSize = 34;
         var detail = xp.Image("DetailButton", null, Color.white.WithAlpha(0f), raycastTarget: true).Stretch();
         detail.With<Button>(b => { b.transition = Selectable.Transition.None; b.pressedScale = Look.PressedScale; b.scaleTarget = xp.transform; });
 
@@ -104,10 +106,11 @@ public static class MainUiBuilder
         var populationText = population.Title("PopulationText", "0", 40).Size(180, 60).AnchorAt(0f, 0.5f).At(10, 0);
         population.Icon("PopulationIcon", "h1", 110).AnchorAt(1f, 0.5f);
 
-        var cash = Counter(header, "Cash", "img_cash_icon", -344);
-        var coin = Counter(header, "Coin", "img_coin_icon", -540);
-        var gem = Counter(header, "Gem", "img_gem_icon", -736);
-        var quickShop = gem.Image("QuickShop", "button_plus", raycastTarget: true).Size(56, 56).AnchorAt(0f, 0.5f).At(-14, 0);
+        // Gaps wider than the icons' overhang, so each icon is seen on its own pill.
+        var cash = Counter(header, "Cash", "img_cash_icon", -314);
+        var coin = Counter(header, "Coin", "img_coin_icon", -510);
+        var gem = Counter(header, "Gem", "img_gem_icon", -706);
+        var quickShop = gem.Image("QuickShop", "button_plus", raycastTarget: true).Size(56, 56).AnchorAt(0f, 0.5f).At(-22, 0);
         quickShop.Get<Image>().preserveAspect = true;
         var quickShopButton = quickShop.gameObject.AddComponent<Button>();
         quickShopButton.pressedScale = Look.PressedScale;
@@ -148,13 +151,17 @@ public static class MainUiBuilder
         return header;
     }
 
-    /// <summary>A dark pill with the currency's icon at its right end and the amount in it.</summary>
+    /// <summary>A dark pill with the currency's icon over its right end and the amount beside it.</summary>
     static UiNode Counter(UiNode header, string name, string icon, float right)
     {
-        var counter = header.Child(name + "Counter").AnchorAt(1f, 1f).Size(168, 74).At(right, -44);
+        var counter = header.Child(name + "Counter").AnchorAt(1f, 1f).Size(176, 74).At(right, -44);
         counter.Image("Back", "bar_bg").Stretch();
-        counter.Title(name + "Amount", "0", 40).Stretch(16, 6, 44, 4);
-        counter.Icon(name + "Icon", icon, 84).AnchorAt(0.5f, 0.5f).At(84, 0);
+        var amount = counter.Title(name + "Amount", "0", 40).Stretch(30, 6, 72, 4).Get<RtlText>();
+        // Large amounts shrink rather than run under the icon.
+        amount.resizeTextForBestFit = true;
+        amount.resizeTextMinSize = 24;
+        amount.resizeTextMaxSize = 40;
+        counter.Icon(name + "Icon", icon, 78).AnchorAt(1f, 0.5f).At(8, 0);
         return counter;
     }
 

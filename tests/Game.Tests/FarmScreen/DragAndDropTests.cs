@@ -24,6 +24,9 @@ public class DragAndDropTests
         Assert.Null(draggedVisual.Model);
         Assert.Equal("p1_2", game.VisualOf(target).DisplayedSprite?.name);
         Assert.Equal([("p1", 2)], newLevels);
+        // The new-level screen is not built yet: a warning, and no notice for a screen the player did not ask for.
+        Assert.Empty(game.Host.Log.Errors);
+        Assert.Null(ComingSoonNotice.Showing);
     }
 }
 

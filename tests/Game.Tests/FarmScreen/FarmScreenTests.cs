@@ -18,12 +18,24 @@ public class FieldBuyingTests
         var price = field.Price.Item2;
         Assert.Equal(price.ToString(), tile.GetComponentInChildren<CurrencyView>()!._rtl_amount!.text);
 
+        var visual = tile.GetComponent<FieldVisual>()!;
+        var label = visual._currencyView!.transform;
+        var rest = label.localPosition;
+        Assert.False(visual.IsShowingBuyHint);
+
         game.Host.Click(tile);
         Assert.True(field.InConfirm);
         Assert.Equal("Saleable_2", tile.GetComponent<Image>()!.sprite!.name);
         Assert.Equal(cash, game.Player.Cash);
+        // The price lifts and pulses: the next tap buys.
+        Assert.True(visual.IsShowingBuyHint);
+        Assert.True(label.localPosition.Y > rest.Y);
+        game.Host.AdvanceScaled(0.3f);
+        Assert.True(label.localScale.X > 1.01f);
 
         game.Host.Click(tile);
+        Assert.False(visual.IsShowingBuyHint);
+        Assert.Equal(rest, label.localPosition);
         Assert.Equal(FieldType.Cultivable, field.Type);
         Assert.Equal(cash - price, game.Player.Cash);
         Assert.Equal((cash - price).ToString(), game.Header._cashText!.text);
@@ -200,13 +212,31 @@ public class HeaderTests
         Assert.Equal(player.MaxXp - 1, header._xpSlider!.value, 3);
 
         game.Host.Click("DetailButton");
-        Assert.Equal($"{player.MaxXp}/{player.Xp}", header._xpLevelDetail.text);
+        Assert.Equal($"{player.Xp}/{player.MaxXp}", header._xpLevelDetail.text);
         game.Host.AdvanceScaled(1.6f);
         Assert.Equal("1", header._xpLevelDetail.text);
 
         player.AddXp(1);
         Assert.Equal("2", header._xpLevelDetail.text);
         Assert.Equal(player.MaxXp, header._xpSlider.maxValue);
+    }
+
+    [Theory]
+    // Read from the right as the player reads: the value first, then the experience the level needs.
+    [InlineData(new int[0], "0/8", "۰/۸")]
+    [InlineData(new[] { 8, 20, 12 }, "12/40", "۱۲/۴۰")]
+    public void The_experience_detail_reads_value_first_and_fits_the_star(int[] gains, string text, string shown)
+    {
+        using var game = new FarmScreenGame();
+        foreach (var xp in gains) game.Player.AddXp(xp);
+        game.Host.Click("DetailButton");
+
+        var detail = game.Header._xpLevelDetail!;
+        Assert.Equal(text, detail.text);
+        Assert.Equal([shown], detail.DisplayLines);
+        // Fitted above the smallest size, so the whole text is inside the star's body.
+        Assert.True(detail.fontSizeUsed > detail.resizeTextMinSize, $"size {detail.fontSizeUsed}");
+        Assert.Empty(game.Host.Log.Errors);
     }
 
     [Fact]

@@ -63,8 +63,14 @@ public class GemConfirmationTests
         Assert.Equal(0, cancelled);
     }
 
-    [Fact]
-    public void Closing_without_paying_runs_the_cancel_action()
+    public enum Way { CloseButton, Escape, Outside, OnPanel }
+
+    [Theory]
+    [InlineData(Way.CloseButton, true)]
+    [InlineData(Way.Escape, true)]
+    [InlineData(Way.Outside, true)]
+    [InlineData(Way.OnPanel, false)]
+    public void Closing_without_paying_runs_the_cancel_action(Way way, bool closes)
     {
         using var game = new FarmScreenGame();
         var paid = new List<int>();
@@ -72,10 +78,12 @@ public class GemConfirmationTests
         var cancelled = 0;
         view.SetCancelCallback(() => cancelled++);
 
-        game.Host.Click("CloseButton");
+        if (way == Way.CloseButton) game.Host.Click("CloseButton");
+        else Game.Tests.Presentation.AlertViewTests.Do(game.Host, Enum.Parse<Game.Tests.Presentation.AlertViewTests.Gesture>(way.ToString()));
         game.Host.Step(3);
 
-        Assert.Equal(1, cancelled);
+        Assert.Equal(closes ? 1 : 0, cancelled);
+        Assert.Equal(closes ? 0 : 1, FarmScreenGameScenes.Loaded(nameof(GUIScenes.HardCurrencyConfirmationView)));
         Assert.Empty(paid);
     }
 }

@@ -48,6 +48,59 @@ public class AlertViewTests
         Assert.Equal(0, PresentationFixture.Loaded(AlertViewScene.Name));
     }
 
+    public enum Gesture { Escape, Outside, OnPanel }
+
+    /// <summary>Escape, or a click on the dimmed area above the panel, or one on the panel itself.</summary>
+    public static void Do(Engine.Headless.TestHost host, Gesture gesture)
+    {
+        switch (gesture)
+        {
+            case Gesture.Escape: host.PressKey(KeyCode.Escape); break;
+            case Gesture.Outside: host.ClickAt(new Vector2(Screen.width * 0.5f, Screen.height * 0.97f)); break;
+            case Gesture.OnPanel: host.Click("Panel"); break;
+        }
+        host.Step();
+    }
+
+    [Theory]
+    // With a cancel button, Escape and a click outside are cancel.
+    [InlineData(true, false, Gesture.Escape, 0, true)]
+    [InlineData(true, false, Gesture.Outside, 0, true)]
+    [InlineData(true, false, Gesture.OnPanel, 0, false)]
+    // With OK alone, Escape is OK; a click outside does nothing, as there is nothing to cancel.
+    [InlineData(true, true, Gesture.Escape, 1, true)]
+    [InlineData(true, true, Gesture.Outside, 0, false)]
+    [InlineData(false, false, Gesture.Escape, 0, true)]
+    [InlineData(false, false, Gesture.Outside, 0, false)]
+    public void Escape_and_a_click_outside_cancel_or_press_the_only_button(bool withAction, bool justOk, Gesture gesture, int ran, bool closed)
+    {
+        using var f = new PresentationFixture();
+        var runs = 0;
+        GuiManager.instance.ErrorMessage("h", "b", withAction ? () => runs++ : null, justOk);
+        f.Host.Step(2);
+
+        Do(f.Host, gesture);
+
+        Assert.Equal(ran, runs);
+        Assert.Equal(closed ? 0 : 1, PresentationFixture.Loaded(AlertViewScene.Name));
+    }
+
+    [Fact]
+    public void Escape_closes_the_newest_alert_only()
+    {
+        using var f = new PresentationFixture();
+        GuiManager.instance.ErrorMessage("first");
+        f.Host.Step(2);
+        GuiManager.instance.ErrorMessage("second");
+        f.Host.Step(2);
+
+        Do(f.Host, Gesture.Escape);
+
+        Assert.Equal(["first"], Alerts().Select(a => a._alertHeader!.text));
+        Do(f.Host, Gesture.Escape);
+        Assert.Empty(Alerts());
+    }
+
     [Theory]
     // A key of the table shows its text; anything else shows as given, so callers may pass ready text.
     [InlineData("insufficient_balance_gem", "الماس کافی نداری", "الماس کافی نداری")]

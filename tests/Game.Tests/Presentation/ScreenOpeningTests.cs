@@ -31,16 +31,27 @@ public class ScreenOpeningTests
     }
 
     [Fact]
-    public void A_scene_missing_from_the_build_is_reported_and_its_callback_dropped()
+    public void A_screen_not_built_yet_tells_the_player_warns_and_undoes_its_opener_without_an_error()
     {
         using var f = new PresentationFixture();
+        f.Localization();
         var ran = false;
-        GuiManager.instance.OpenUIScene(GUIScenes.Warehouse, () => ran = true);
+        var undone = 0;
+        Assert.False(GuiManager.instance.OpenUIScene(GUIScenes.Warehouse, () => ran = true, () => undone++));
         f.Host.Step(2);
 
-        Assert.Contains("UI scene 'Warehouse' is not available. Add it to Build Settings.", f.Host.Log.Errors);
+        Assert.Contains("UI scene 'Warehouse' is not available. Add it to Build Settings.", f.Host.Log.Warnings);
+        Assert.Empty(f.Host.Log.Errors);
         Assert.False(ran);
+        Assert.Equal(1, undone);
+        Assert.False(GuiManager.instance.IsLoading(GUIScenes.Warehouse));
         Assert.Equal(0, PresentationFixture.Loaded(nameof(GUIScenes.Warehouse)));
+
+        var notice = ComingSoonNotice.Showing;
+        Assert.NotNull(notice);
+        Assert.Equal("این بخش به‌زودی ساخته می‌شود!", notice!._text!.text);
+        f.Host.AdvanceUnscaled(2.5f);
+        Assert.Null(ComingSoonNotice.Showing);
     }
 
     [Fact]

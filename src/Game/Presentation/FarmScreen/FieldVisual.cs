@@ -46,6 +46,27 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
             else _currencyView!.Clear();
         }
         UpdateView(sprite);
+        // The second look of a field on sale is its sign turned to wait for the confirming tap.
+        ShowBuyHint(cost != null && sprite?.name == FieldType.Saleable + "_2");
+    }
+
+    /// <summary>True while the price lifts and pulses: the next tap buys the field.</summary>
+    public bool IsShowingBuyHint => _buyHint;
+
+    bool _buyHint;
+    Vector3? _priceRest;
+    const float PriceLift = 22f;
+
+    void ShowBuyHint(bool on)
+    {
+        if (on == _buyHint || !_currencyView.Alive()) return;
+        _buyHint = on;
+        var label = _currencyView!.transform;
+        _priceRest ??= label.localPosition;
+        label.DOKill();
+        label.localScale = Vector3.One;
+        label.localPosition = _priceRest.Value + (on ? new Vector3(0f, PriceLift, 0f) : Vector3.Zero);
+        if (on) label.DOScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     /// <summary>The cell the authored picture stands for: "Cultivable_3" is a Cultivable cell of look 3.</summary>
@@ -70,8 +91,8 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        // A tap on a price answers at once, also the first one that only asks for the confirming tap.
-        if (_currencyView.Alive() && _currencyView!._rtl_amount is { text.Length: > 0 })
+        // A tap on a price answers at once; while it pulses for the confirming tap, the purchase is the answer.
+        if (!_buyHint && _currencyView.Alive() && _currencyView!._rtl_amount is { text.Length: > 0 })
         {
             var label = _currencyView.transform;
             label.DOKill(true);

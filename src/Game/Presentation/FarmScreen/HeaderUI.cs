@@ -5,6 +5,7 @@ using Engine;
 using Engine.Tasks;
 using Engine.Tweening;
 using Engine.UI;
+using Shop;
 
 /// <summary>
 /// The top bar of the play screens: experience and level (farm) or population (village), the three currencies and
@@ -195,13 +196,20 @@ public class HeaderUI : Behaviour
         if (_isShowingXpDetail)
         {
             text.resizeTextForBestFit = true;
-            if (Player is { } p) text.text = p.MaxXp.ToString(CultureInfo.InvariantCulture) + "/" + p.Xp.ToString(CultureInfo.InvariantCulture);
+            if (Player is { } p) text.text = ExperienceDetail(p.Xp, p.MaxXp);
             return;
         }
         text.resizeTextForBestFit = false;
         if (_reachMaxLvl) text.text = AlertView.GetLocalizedString("max_level");
         else if (Player is { } player) text.text = player.Level.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// "12/40" for 12 of 40: the shaper keeps a run of numbers and separators left to right, so the value is
+    /// written first to be read first.
+    /// </summary>
+    public static string ExperienceDetail(int xp, int maxXp) =>
+        xp.ToString(CultureInfo.InvariantCulture) + "/" + maxXp.ToString(CultureInfo.InvariantCulture);
 
     void OnShowXpDetail()
     {
@@ -333,15 +341,32 @@ public class HeaderUI : Behaviour
         SetShopButtonsInteractable(false);
         _beforeShopOpen?.Invoke();
 
-        var parts = new CompletionCounter(() => shop.InitShop(!GameLoader.ForceOnline).Forget());
+        var parts = new CompletionCounter(() => OpenShop(shop).Forget());
         if (_playExitTransitionBeforeOpeningShop) PlayExitTransition(parts.Part());
         _playAdditionalShopOpenTransition?.Invoke(parts.Part());
         parts.Seal();
     }
 
+    async Task OpenShop(ShopService shop)
+    {
+        try
+        {
+            await shop.InitShop(!GameLoader.ForceOnline);
+        }
+        finally
+        {
+            // A shop that did not open leaves nothing slid away or locked.
+            if (this.Alive() && _isOpeningShop && !IsShopSceneLoaded() && !GuiManager.instance.IsLoading(GUIScenes.MainShop)) ReturnFromShop();
+        }
+    }
+
     void OnSceneUnloaded(Scene scene)
     {
-        if (scene.name != nameof(GUIScenes.MainShop) || !_isOpeningShop) return;
+        if (scene.name == nameof(GUIScenes.MainShop) && _isOpeningShop) ReturnFromShop();
+    }
+
+    void ReturnFromShop()
+    {
         _isOpeningShop = false;
         PutBlocksAtStart();
         Slide(true, null);

@@ -58,10 +58,15 @@ public class MainUI : Behaviour
 
     protected override void OnDestroy()
     {
-        if (!_subscribed) return;
-        _subscribed = false;
-        SceneManager.sceneUnloaded -= OnSceneUnloaded;
-        FeatureUnlockManager.OnFeatureUnlocked -= OnFeatureUnlocked;
+        if (_header.Alive()) _header!.SetAdditionalShopOpenTransition(null);
+        if (_subscribed)
+        {
+            _subscribed = false;
+            SceneManager.sceneUnloaded -= OnSceneUnloaded;
+            FeatureUnlockManager.OnFeatureUnlocked -= OnFeatureUnlocked;
+        }
+        // Whatever this screen locked for the village goes with it.
+        LoadedSceneInputLocker.Unlock();
     }
 
     protected override void Start()
@@ -184,8 +189,11 @@ public class MainUI : Behaviour
             return;
         }
         LoadedSceneInputLocker.LockCurrentInput();
-        PlayVillageOpenTransition(() => GuiManager.instance.OpenUIScene(GUIScenes.Village));
+        // A village that cannot open brings the farm's controls back as its closing would.
+        PlayVillageOpenTransition(() => GuiManager.instance.OpenUIScene(GUIScenes.Village, null, ReturnFromVillage));
     }
+
+    void ReturnFromVillage() => PlayMainSceneReturnTransition(LoadedSceneInputLocker.Unlock);
 
     public void ShowLockedFeatureAlert(GameFeature feature)
     {
@@ -216,7 +224,7 @@ public class MainUI : Behaviour
 
     void OnSceneUnloaded(Scene scene)
     {
-        if (scene.name == nameof(GUIScenes.Village)) PlayMainSceneReturnTransition(LoadedSceneInputLocker.Unlock);
+        if (scene.name == nameof(GUIScenes.Village)) ReturnFromVillage();
     }
 
     // ---- transitions ------------------------------------------------------------------------------

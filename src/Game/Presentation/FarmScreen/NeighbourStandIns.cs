@@ -14,7 +14,7 @@ public static class ShopServiceScreens
     public static async Task InitShop(this ShopService shop, bool offline)
     {
         await shop.InitShopData(offline, CancellationToken.None);
-        if (SceneManager.CanStreamedLevelBeLoaded(nameof(GUIScenes.MainShop))) GuiManager.instance.OpenUIScene(GUIScenes.MainShop);
+        GuiManager.instance.OpenUIScene(GUIScenes.MainShop);
     }
 
     /// <summary>No shop items are loaded yet, so there is no special offer.</summary>
@@ -29,6 +29,7 @@ public class SuperPowerUI : Behaviour
     SuperPower? _power;
     Action? _onEnd;
     bool _locked;
+    bool _wired;
 
     public SuperPower? Power => _power;
 
@@ -38,7 +39,19 @@ public class SuperPowerUI : Behaviour
         _power = power;
         _onEnd = end;
         if (!power.isActivate) _onEnd?.Invoke();
+        if (_button.Alive() && !_wired)
+        {
+            _button!.onClick.AddListener(OnClicked);
+            _wired = true;
+        }
         Apply();
+    }
+
+    // A power-up starts after a rewarded video, and there are none yet.
+    static void OnClicked()
+    {
+        Debug.LogWarning("Power-ups start after a rewarded video, which is not in the game yet.");
+        ComingSoonNotice.Show();
     }
 
     public void SetInteractionLocked(bool locked)

@@ -15,6 +15,12 @@ public class AlertView : UISceneView
 
     Action? _okListener;
 
+    bool HasCancel => _cancelButton.Alive() && _cancelButton!.gameObject.activeSelf;
+
+    protected override Button? EscapeButton => HasCancel ? _cancelButton : _okButton;
+
+    protected override Button? OutsideClickButton => HasCancel ? _cancelButton : null;
+
     public void Init(string alertheader, string alertbody, Action? onOK, bool justOk) =>
         Init(alertheader, alertbody, null, onOK, justOk);
 

@@ -88,20 +88,38 @@ public class GuiManager : Behaviour
         _isListeningForSceneLoads = true;
     }
 
-    /// <summary>Loads the screen additively; <paramref name="onloaded"/> runs when this copy of it has loaded.</summary>
-    public void OpenUIScene(GUIScenes scene, Action? onloaded = null)
+    /// <summary>
+    /// Loads the screen additively; <paramref name="onloaded"/> runs when this copy of it has loaded. A screen that is
+    /// not in the game yet tells the player so and runs <paramref name="onUnavailable"/>, where the opener undoes
+    /// whatever it locked or slid away for it. False when nothing opens.
+    /// </summary>
+    public bool OpenUIScene(GUIScenes scene, Action? onloaded = null, Action? onUnavailable = null) =>
+        Open(scene, onloaded, onUnavailable, tellPlayer: true);
+
+    /// <summary>True when the screen is in the game, so opening it loads it.</summary>
+    public static bool IsAvailable(GUIScenes scene) => SceneManager.CanStreamedLevelBeLoaded(scene.ToString());
+
+    /// <summary>True while an open of the screen waits for its load.</summary>
+    public bool IsLoading(GUIScenes scene) => _loadingScene != null && _loadingScene.TryGetValue(scene, out var queue) && queue.Count > 0;
+
+    bool Open(GUIScenes scene, Action? onloaded, Action? onUnavailable, bool tellPlayer)
     {
         ListenForSceneLoads();
         var sceneName = scene.ToString();
-        if (!SceneManager.CanStreamedLevelBeLoaded(sceneName))
+        if (!IsAvailable(scene))
         {
-            Debug.LogError($"UI scene '{sceneName}' is not available. Add it to Build Settings.");
-            return;
+            // Not built yet: a warning, since the game goes on as it was.
+            Debug.LogWarning($"UI scene '{sceneName}' is not available. Add it to Build Settings.");
+            if (tellPlayer) ComingSoonNotice.Show();
+            try { onUnavailable?.Invoke(); }
+            catch (Exception e) { Debug.LogException(e); }
+            return false;
         }
         _loadingScene ??= new Dictionary<GUIScenes, Queue<Action?>>();
         if (!_loadingScene.TryGetValue(scene, out var queue)) _loadingScene[scene] = queue = new Queue<Action?>();
         queue.Enqueue(onloaded);
         SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        return true;
     }
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -124,16 +142,17 @@ public class GuiManager : Behaviour
     /// <summary>The alert with one key as header and body.</summary>
     public void ErrorMessage(string alertMessage) => ErrorMessage(alertMessage, alertMessage, null, false);
 
-    void OnPlayerLevelUp() => OpenUIScene(GUIScenes.LevelUpView, () =>
+    // The game opens these by itself; while they are not built, the player is not told about them.
+    void OnPlayerLevelUp() => Open(GUIScenes.LevelUpView, () =>
     {
         var level = GameManager.instance?.player?.Level ?? 0;
         FindView<ILevelUpView>()?.Init(level, () => { });
-    });
+    }, null, tellPlayer: false);
 
     void OnProductNewLevel(string productName, int newLevel) => OpenNewLevel(productName, newLevel, BuildingType.None);
 
     void OnBuildingNewLevel(string productName, int newLevel, BuildingType buildingType) => OpenNewLevel(productName, newLevel, buildingType);
 
     void OpenNewLevel(string name, int level, BuildingType type) =>
-        OpenUIScene(GUIScenes.ProductNewLevelView, () => FindView<IProductNewLevelView>()?.Init(name, level, type));
+        Open(GUIScenes.ProductNewLevelView, () => FindView<IProductNewLevelView>()?.Init(name, level, type), null, tellPlayer: false);
 }

@@ -10,10 +10,22 @@ public class UISceneView : Behaviour
     public Button[]? _closeButtons;
     public GUIScenes guiSceneType;
     public bool _closeInteractionLocked;
+    /// <summary>Set by the scene: the dimmed area around the panel; a click on it is the screen's cancel.</summary>
+    public Button? _outsideArea;
 
     Scene _ownScene;
     bool _isScreenScene;
     bool _closing;
+
+    // The screens open now, oldest first: Escape belongs to the newest.
+    static readonly List<UISceneView> _open = new();
+    static int _escapeFrame = -1;
+
+    static UISceneView() => Runtime.Booted += () =>
+    {
+        _open.Clear();
+        _escapeFrame = -1;
+    };
 
     /// <summary>False when the view was made in a scene that is not a screen; closing it then unloads nothing.</summary>
     public bool isInScreenScene => _isScreenScene;
@@ -28,7 +40,49 @@ public class UISceneView : Behaviour
             Debug.LogError($"{GetType().Name} '{name}' is in the scene '{_ownScene.name}', which is not a screen. Name the scene after a GUIScenes member.");
     }
 
-    protected override void Start() => ManualStart();
+    protected override void Start()
+    {
+        _open.Add(this);
+        if (_outsideArea.Alive()) _outsideArea!.onClick.AddListener(() => Press(OutsideClickButton));
+        ManualStart();
+    }
+
+    protected override void OnDestroy() => _open.Remove(this);
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount || !IsNewestOpen()) return;
+        // A locked screen (the village opening) hears no keys either.
+        if (GetComponentInParent<GraphicRaycaster>() is { enabled: false }) return;
+        _escapeFrame = Time.frameCount;
+        Press(EscapeButton);
+    }
+
+    bool IsNewestOpen()
+    {
+        for (var i = _open.Count - 1; i >= 0; i--)
+        {
+            var view = _open[i];
+            if (!view.Alive() || view._closing || !view.isActiveAndEnabled) continue;
+            return ReferenceEquals(view, this);
+        }
+        return false;
+    }
+
+    /// <summary>The button Escape presses: the screen's cancel, or its only button. None by default.</summary>
+    protected virtual Button? EscapeButton => null;
+
+    /// <summary>The button a click outside the panel presses: the screen's cancel, when it has one. None by default.</summary>
+    protected virtual Button? OutsideClickButton => null;
+
+    /// <summary>The first close button there is.</summary>
+    protected Button? FirstCloseButton => _closeButtons?.FirstOrDefault(b => b.Alive());
+
+    // As a tap would: only a shown, interactable button answers.
+    static void Press(Button? button)
+    {
+        if (button.Alive() && button!.isActiveAndEnabled && button.IsInteractable()) button.onClick.Invoke();
+    }
 
     /// <summary>Runs once on the view's first frame, after whoever opened it has initialised it.</summary>
     public virtual void ManualStart()
