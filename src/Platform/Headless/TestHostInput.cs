@@ -34,6 +34,16 @@ public sealed partial class TestHost
         Step();
     }
 
+    /// <summary>Presses and releases a button between two frames, as a quick touchpad tap does, and runs that one frame.</summary>
+    public void TapWithinFrame(Vector2 screenPoint, int button = 0)
+    {
+        RequireEventSystem();
+        MovePointer(screenPoint);
+        Input.State.ButtonsPressed[button] = true;
+        Input.State.ButtonsReleased[button] = true;
+        Step();
+    }
+
     /// <summary>Clicks the centre of a named object's rectangle or collider.</summary>
     public void Click(string nameOrPath) => Click(Get(nameOrPath));
 
