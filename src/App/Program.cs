@@ -22,6 +22,7 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine($"Scenes for --scene: {string.Join(", ", GameScenes.Build().Names)}.");
             return 0;
         }
 
@@ -89,6 +90,7 @@ public static class Program
         Runtime.Boot(catalog, dataFolder, window.Graphics);
         // After the boot, which opens the preferences that remember the window.
         window.Place(options.WindowSize);
+        GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
         window.Run(options.Frames, () => _stopRequested);
         return screenshot == null || window.Graphics.SaveScreenshot(screenshot);
@@ -97,6 +99,7 @@ public static class Program
     static bool RunHeadless(SceneCatalog catalog, string dataFolder, string firstScene, int? frames)
     {
         Runtime.Boot(catalog, dataFolder, new HeadlessGraphics());
+        GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
         // A counted run goes as fast as it can; an open-ended one keeps to real time instead of spinning.
         var pace = frames == null ? System.Diagnostics.Stopwatch.StartNew() : null;

@@ -76,8 +76,10 @@ sealed unsafe class X11Display : IDisposable
         try
         {
             if (XQueryExtension(_display, "XInputExtension", out var opcode, out _, out _) == 0) return;
-            int major = 2, minor = 0;
-            if (XIQueryVersion(_display, ref major, ref minor) != 0) return;
+            // From 2.1 on raw events reach every client that asks, even while the window library holds the
+            // pointer grab a press starts; on 2.0 the release would go to the grab alone.
+            int major = 2, minor = 2;
+            if (XIQueryVersion(_display, ref major, ref minor) != 0 || (major == 2 && minor < 1)) return;
             // Raw events go to every client that asks on the root window, beside the window library's own events.
             var bits = stackalloc byte[3];
             bits[0] = bits[1] = bits[2] = 0;

@@ -161,6 +161,19 @@ public sealed partial class TestHost
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The screen rectangle a UI object covers (origin bottom left), seen through its canvas's camera.</summary>
+    public Rect ScreenRectOf(GameObject target)
+    {
+        if (target.transform is not RectTransform rt) throw new ArgumentException($"'{target.name}' is not a UI object.", nameof(target));
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var cam = target.GetComponentInParent<Canvas>()?.EventCamera;
+        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+        return Rect.MinMaxRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+    }
+
     static Camera? PhysicsCamera()
     {
         foreach (var r in BaseRaycaster.all)
