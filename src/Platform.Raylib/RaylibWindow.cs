@@ -79,32 +79,41 @@ public sealed class RaylibWindow : IDisposable
     public void Place((int Width, int Height)? size = null)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var area = Raylib.GetMonitorPosition(monitor);
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) (mw, mh) = (DefaultWidth, DefaultHeight);
-        var (fitW, fitH) = Letterbox.LargestWithin((int)(mw * WorkAreaShare), (int)(mh * WorkAreaShare));
-        int minW = Math.Min(MinWidth, fitW), minH = Math.Min(MinHeight, fitH);
-        Raylib.SetWindowMinSize(minW, minH);
-
-        int w, h, x, y;
-        if (size == null && Remembered() is { } r && r.W >= minW && r.H >= minH && r.W <= mw && r.H <= mh
-            && r.X + r.W / 2 >= area.X && r.X + r.W / 2 <= area.X + mw && r.Y >= area.Y && r.Y + 40 <= area.Y + mh)
-            (w, h, x, y) = (r.W, r.H, r.X, r.Y);
-        else
-        {
-            (w, h) = size is { } s ? (Math.Max(minW, s.Width), Math.Max(minH, s.Height)) : (fitW, fitH);
-            x = (int)area.X + (mw - w) / 2;
-            y = (int)area.Y + Math.Max(0, (mh - h) / 2);
-        }
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(x, y);
-        _placement = (x, y, w, h);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var area = new PixelRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (area.Width <= 0 || area.Height <= 0) area = area with { Width = DefaultWidth, Height = DefaultHeight };
+        var (placement, minimum) = ChoosePlacement(area, size, Remembered());
+        Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        _placement = (placement.X, placement.Y, placement.Width, placement.Height);
         Remember(_placement);
     }
 
-    static (int X, int Y, int W, int H)? Remembered() =>
+    /// <summary>
+    /// Where the window goes on a monitor: a remembered place that still fits it, else the given size or the
+    /// largest portrait size within the monitor's work area, centred; and the smallest size it may be shrunk to.
+    /// </summary>
+    public static (PixelRect Placement, (int Width, int Height) Minimum) ChoosePlacement(
+        PixelRect monitor, (int Width, int Height)? size, PixelRect? remembered)
+    {
+        var (fitW, fitH) = Letterbox.LargestWithin((int)(monitor.Width * WorkAreaShare), (int)(monitor.Height * WorkAreaShare));
+        var minimum = (Width: Math.Min(MinWidth, fitW), Height: Math.Min(MinHeight, fitH));
+        // A remembered window is kept while its middle is on this monitor and its title bar is within reach.
+        if (size == null && remembered is { } r && r.Width >= minimum.Width && r.Height >= minimum.Height
+            && r.Width <= monitor.Width && r.Height <= monitor.Height
+            && r.X + r.Width / 2 >= monitor.X && r.X + r.Width / 2 <= monitor.X + monitor.Width
+            && r.Y >= monitor.Y && r.Y + 40 <= monitor.Y + monitor.Height)
+            return (r, minimum);
+        var (w, h) = size is { } s ? (Math.Max(minimum.Width, s.Width), Math.Max(minimum.Height, s.Height)) : (fitW, fitH);
+        var x = monitor.X + Math.Max(0, (monitor.Width - w) / 2);
+        var y = monitor.Y + Math.Max(0, (monitor.Height - h) / 2);
+        return (new PixelRect(x, y, w, h), minimum);
+    }
+
+    static PixelRect? Remembered() =>
         PlayerPrefs.HasKey(PrefWidth) && PlayerPrefs.HasKey(PrefHeight)
-            ? (PlayerPrefs.GetInt(PrefX), PlayerPrefs.GetInt(PrefY), PlayerPrefs.GetInt(PrefWidth), PlayerPrefs.GetInt(PrefHeight))
+            ? new PixelRect(PlayerPrefs.GetInt(PrefX), PlayerPrefs.GetInt(PrefY), PlayerPrefs.GetInt(PrefWidth), PlayerPrefs.GetInt(PrefHeight))
             : null;
 
     static void Remember((int X, int Y, int Width, int Height) p)

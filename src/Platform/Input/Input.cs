@@ -205,7 +205,7 @@ public static class Input
     }
 }
 
-/// <summary>The window's size in pixels.</summary>
+/// <summary>The game's screen in pixels: the portrait part of the window the backend draws the game in.</summary>
 public static class Screen
 {
     public static int width { get; internal set; } = 540;
