@@ -52,6 +52,8 @@ sealed unsafe class X11Display : IDisposable
     public static X11Display? Connect(TimeSpan patience)
     {
         if (!OperatingSystem.IsLinux()) return new X11Display(IntPtr.Zero);
+        // Without a display named there is nothing to wait for.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) patience = TimeSpan.Zero;
         try
         {
             var until = DateTime.UtcNow + patience;
