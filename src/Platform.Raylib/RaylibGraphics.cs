@@ -44,6 +44,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     RenderTexture2D _frame;
     readonly RenderTexture2D[] _backdrop = new RenderTexture2D[BackdropSteps.Length];
     bool _offscreen;
+    RColor _clear;
 
     /// <summary>The game's part of the window, in window pixels.</summary>
     public PixelRect Viewport => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -167,8 +168,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
         _inFrame = true;
         _clear = ToRaylib(clear);
     }
-
-    RColor _clear;
 
     /// <summary>Sets the finished off-screen frame in the window: the blurred backdrop across it all, the frame in its place.</summary>
     void PresentOffscreen()
