@@ -22,6 +22,7 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine($"Scenes for --scene: {string.Join(", ", GameScenes.Build().Names)}.");
             return 0;
         }
 
@@ -51,7 +52,7 @@ public static class Program
 
             var ok = options.Headless
                 ? RunHeadless(catalog, dataFolder, first, options.Frames)
-                : RunWindow(catalog, dataFolder, first, options.Frames, screenshot);
+                : RunWindow(catalog, dataFolder, first, options, screenshot);
             if (!ok) return 1;
             return options.Frames != null && Debug.ErrorCount > 0 ? 1 : 0;
         }
@@ -80,24 +81,28 @@ public static class Program
         Directory.SetCurrentDirectory(root);
     }
 
-    static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, int? frames, string? screenshot)
+    static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, AppOptions options, string? screenshot)
     {
-        using var window = RaylibWindow.Open();
+        using var window = RaylibWindow.Open(out var error);
         if (window == null)
         {
-            Debug.LogError("Could not open a window (is there a display?). --headless runs without one.");
+            Debug.LogError($"Could not open a window: {error} --headless runs without one.");
             return false;
         }
         window.Graphics.RetainLastFrame = screenshot != null;
         Runtime.Boot(catalog, dataFolder, window.Graphics);
+        // After the boot, which opens the preferences that remember the window.
+        window.Place(options.WindowSize);
+        GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
-        window.Run(frames, () => _stopRequested);
+        window.Run(options.Frames, () => _stopRequested);
         return screenshot == null || window.Graphics.SaveScreenshot(screenshot);
     }
 
     static bool RunHeadless(SceneCatalog catalog, string dataFolder, string firstScene, int? frames)
     {
         Runtime.Boot(catalog, dataFolder, new HeadlessGraphics());
+        GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
         // A counted run goes as fast as it can; an open-ended one keeps to real time instead of spinning.
         var pace = frames == null ? System.Diagnostics.Stopwatch.StartNew() : null;

@@ -4,7 +4,12 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Draws into the raylib window. Everything is alpha blended; coordinates are window pixels, origin top left.</summary>
+/// <summary>
+/// Draws into the raylib window. Everything is alpha blended; coordinates are pixels of the game's portrait part
+/// of the window (<see cref="Viewport"/>), origin top left. When the window has another shape the frame is drawn
+/// off screen, then set in the middle, and the bands beside it show a blurred, dimmed stretch of the same frame,
+/// so the sky, the meadow and the footer carry on past the game's edges.
+/// </summary>
 public sealed unsafe class RaylibGraphics : IGraphics
 {
     sealed class Texture : ITexture
@@ -29,8 +34,23 @@ public sealed unsafe class RaylibGraphics : IGraphics
     bool _hasLastFrame;
     bool _inFrame;
 
-    public int Width => Math.Max(1, Raylib.GetRenderWidth());
-    public int Height => Math.Max(1, Raylib.GetRenderHeight());
+    /// <summary>
+    /// The blur: the frame halved again and again (each bilinear halving averages four pixels) down to the last
+    /// size, which is stretched over the window.
+    /// </summary>
+    static readonly (int Width, int Height)[] BackdropSteps = { (288, 512), (144, 256), (72, 128), (36, 64), (18, 32) };
+    static readonly RColor BackdropTint = new(170, 170, 170, 255);
+
+    RenderTexture2D _frame;
+    readonly RenderTexture2D[] _backdrop = new RenderTexture2D[BackdropSteps.Length];
+    bool _offscreen;
+    RColor _clear;
+
+    /// <summary>The game's part of the window, in window pixels.</summary>
+    public PixelRect Viewport => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public int Width => Viewport.Width;
+    public int Height => Viewport.Height;
 
     /// <summary>Keep a copy of each finished frame so <see cref="SaveScreenshot"/> can write it; reading the screen back costs time, so it is off unless asked for.</summary>
     public bool RetainLastFrame { get; set; }
@@ -123,10 +143,58 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public void BeginFrame(Engine.Color clear)
     {
-        Raylib.BeginDrawing();
+        var view = Viewport;
+        // A window of the game's own shape is drawn into directly and keeps its multisampling.
+        _offscreen = !view.Covers(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_offscreen)
+        {
+            if (_frame.Texture.Width != view.Width || _frame.Texture.Height != view.Height)
+            {
+                if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+                _frame = Raylib.LoadRenderTexture(view.Width, view.Height);
+                Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+            }
+            for (var i = 0; i < _backdrop.Length; i++)
+            {
+                if (_backdrop[i].Id != 0) continue;
+                _backdrop[i] = Raylib.LoadRenderTexture(BackdropSteps[i].Width, BackdropSteps[i].Height);
+                Raylib.SetTextureFilter(_backdrop[i].Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_frame);
+        }
+        else Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clear));
         _clips.Clear();
         _inFrame = true;
+        _clear = ToRaylib(clear);
+    }
+
+    /// <summary>Sets the finished off-screen frame in the window: the blurred backdrop across it all, the frame in its place.</summary>
+    void PresentOffscreen()
+    {
+        Raylib.EndTextureMode();
+        var view = Viewport;
+        // Render textures are stored bottom up: a negative source height turns them the right way round.
+        var whole = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
+        var source = _frame.Texture;
+        foreach (var step in _backdrop)
+        {
+            Raylib.BeginTextureMode(step);
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+                new Rectangle(0, 0, step.Texture.Width, step.Texture.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+            Raylib.EndTextureMode();
+            source = step.Texture;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_clear);
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), System.Numerics.Vector2.Zero, 0f, BackdropTint);
+        // The frame's own alpha is not a see-through mask: copy it as it is.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(_frame.Texture, whole, new Rectangle(view.X, view.Y, view.Width, view.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+        Raylib.EndBlendMode();
     }
 
     public void EndFrame()
@@ -137,6 +205,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
             _clips.Clear();
             Raylib.EndScissorMode();
         }
+        if (_offscreen) PresentOffscreen();
         if (RetainLastFrame)
         {
             // The back buffer is gone after the swap: flush the batch and read it now.
@@ -268,6 +337,13 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         if (_hasLastFrame) Raylib.UnloadImage(_lastFrame);
         _hasLastFrame = false;
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _frame = default;
+        for (var i = 0; i < _backdrop.Length; i++)
+        {
+            if (_backdrop[i].Id != 0) Raylib.UnloadRenderTexture(_backdrop[i]);
+            _backdrop[i] = default;
+        }
     }
 
     static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));

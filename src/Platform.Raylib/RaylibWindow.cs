@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -25,25 +26,44 @@ public sealed class RaylibWindow : IDisposable
 
     RaylibWindow() { }
 
-    /// <summary>Opens the window (and the sound device when there is one); null when no window can be opened.</summary>
-    public static RaylibWindow? Open(string title = "Pomelund", int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>Below this the game's text is too small to read; any window at least this large shows a portrait part at least this large.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
+    /// <summary>There is no work-area call: this much of the monitor's height leaves room for panels and the title bar.</summary>
+    const float WorkAreaShare = 0.9f;
+    const string PrefX = "window.x", PrefY = "window.y", PrefWidth = "window.width", PrefHeight = "window.height";
+
+    X11Display? _display;
+    (int X, int Y, int Width, int Height) _placement;
+
+    /// <summary>
+    /// Opens the window (and the sound device when there is one); null when no window can be opened, with the
+    /// reason in <paramref name="error"/>.
+    /// </summary>
+    public static RaylibWindow? Open(out string? error, string title = "Pomelund")
     {
-        if (!DisplayReachable()) return null;
+        error = null;
+        // Held until the window closes: see X11Display.
+        var display = X11Display.Connect(TimeSpan.FromSeconds(3));
+        if (display == null)
+        {
+            error = "There is no display to open a window on.";
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without AlwaysRunWindow raylib blocks inside its event poll while minimised, and the pause would never be seen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            // Some displays offer no multisampled surface; a plain one still works.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(width, height, title);
-            if (!Raylib.IsWindowReady()) return null;
+            // The display was there a moment ago; without a window there is nothing to draw into.
+            display.Dispose();
+            error = "The window could not be created on this display.";
+            return null;
         }
-        var window = new RaylibWindow { _open = true };
+        display.ListenToButtons();
+        var window = new RaylibWindow { _open = true, _display = display };
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
         // Mirrored sprites turn their quads around; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
         window.ApplyFrameRate();
@@ -51,24 +71,68 @@ public sealed class RaylibWindow : IDisposable
         return window;
     }
 
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>raylib crashes when asked for a window without an X display, so look for one first.</summary>
-    static bool DisplayReachable()
+    /// <summary>
+    /// Sizes and places the window: <paramref name="size"/> when given, else where the player left it last time
+    /// (from the preferences) when that still fits the monitor, else the largest portrait window that fits the
+    /// monitor; centred unless remembered.
+    /// </summary>
+    public void Place((int Width, int Height)? size = null)
     {
-        if (!OperatingSystem.IsLinux()) return true;
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var area = new PixelRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (area.Width <= 0 || area.Height <= 0) area = area with { Width = DefaultWidth, Height = DefaultHeight };
+        var (placement, minimum) = ChoosePlacement(area, size, Remembered());
+        Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        _placement = (placement.X, placement.Y, placement.Width, placement.Height);
+        Remember(_placement);
+    }
+
+    /// <summary>
+    /// Where the window goes on a monitor: a remembered place that still fits it, else the given size or the
+    /// largest portrait size within the monitor's work area, centred; and the smallest size it may be shrunk to.
+    /// </summary>
+    public static (PixelRect Placement, (int Width, int Height) Minimum) ChoosePlacement(
+        PixelRect monitor, (int Width, int Height)? size, PixelRect? remembered)
+    {
+        var (fitW, fitH) = Letterbox.LargestWithin((int)(monitor.Width * WorkAreaShare), (int)(monitor.Height * WorkAreaShare));
+        var minimum = (Width: Math.Min(MinWidth, fitW), Height: Math.Min(MinHeight, fitH));
+        // A remembered window is kept while its middle is on this monitor and its title bar is within reach.
+        if (size == null && remembered is { } r && r.Width >= minimum.Width && r.Height >= minimum.Height
+            && r.Width <= monitor.Width && r.Height <= monitor.Height
+            && r.X + r.Width / 2 >= monitor.X && r.X + r.Width / 2 <= monitor.X + monitor.Width
+            && r.Y >= monitor.Y && r.Y + 40 <= monitor.Y + monitor.Height)
+            return (r, minimum);
+        var (w, h) = size is { } s ? (Math.Max(minimum.Width, s.Width), Math.Max(minimum.Height, s.Height)) : (fitW, fitH);
+        var x = monitor.X + Math.Max(0, (monitor.Width - w) / 2);
+        var y = monitor.Y + Math.Max(0, (monitor.Height - h) / 2);
+        return (new PixelRect(x, y, w, h), minimum);
+    }
+
+    static PixelRect? Remembered() =>
+        PlayerPrefs.HasKey(PrefWidth) && PlayerPrefs.HasKey(PrefHeight)
+            ? new PixelRect(PlayerPrefs.GetInt(PrefX), PlayerPrefs.GetInt(PrefY), PlayerPrefs.GetInt(PrefWidth), PlayerPrefs.GetInt(PrefHeight))
+            : null;
+
+    static void Remember((int X, int Y, int Width, int Height) p)
+    {
+        PlayerPrefs.SetInt(PrefX, p.X);
+        PlayerPrefs.SetInt(PrefY, p.Y);
+        PlayerPrefs.SetInt(PrefWidth, p.Width);
+        PlayerPrefs.SetInt(PrefHeight, p.Height);
+    }
+
+    /// <summary>Keeps the window's size and place in the preferences, which are written on close and on minimise.</summary>
+    void RememberPlacement()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized()) return;
+        var position = Raylib.GetWindowPosition();
+        var now = ((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now == _placement) return;
+        _placement = now;
+        Remember(now);
     }
 
     static void OpenAudio()
@@ -135,6 +199,7 @@ public sealed class RaylibWindow : IDisposable
             last = now;
 
             ReadInput(Input.State);
+            RememberPlacement();
             Runtime.Step(delta);
             if (Runtime.HasQuit) break;
             Runtime.Render();
@@ -161,15 +226,29 @@ public sealed class RaylibWindow : IDisposable
 
     static readonly StringBuilder Typed = new();
 
+    static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    readonly bool[] _rawPressed = new bool[3], _rawReleased = new bool[3];
+
     /// <summary>Copies this frame's mouse, wheel, typed characters and keys into the engine's input state.</summary>
-    static void ReadInput(InputState state)
+    void ReadInput(InputState state)
     {
         var mouse = Raylib.GetMousePosition();
-        // raylib counts from the top; the engine's screen positions count from the bottom.
-        state.MousePosition = new Vector2(mouse.X, Raylib.GetRenderHeight() - mouse.Y);
-        state.ButtonsHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.ButtonsHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        state.ButtonsHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var view = Graphics.Viewport;
+        // The engine's screen is the portrait part of the window, and its positions count from the bottom.
+        state.MousePosition = new Vector2(mouse.X - view.X, view.Y + view.Height - mouse.Y);
+        _display?.ReadButtons(_rawPressed, _rawReleased);
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        for (var i = 0; i < 3; i++)
+        {
+            var held = Raylib.IsMouseButtonDown(Buttons[i]);
+            state.ButtonsHeld[i] = held;
+            state.ButtonsPressed[i] = Raylib.IsMouseButtonPressed(Buttons[i]);
+            state.ButtonsReleased[i] = Raylib.IsMouseButtonReleased(Buttons[i]);
+            // A press and release between two polls leaves no trace in raylib's state; the display's raw
+            // events still saw both.
+            if (ours && _rawPressed[i] && _rawReleased[i] && !held && !state.ButtonsPressed[i] && !state.ButtonsReleased[i])
+                state.ButtonsPressed[i] = state.ButtonsReleased[i] = true;
+        }
         state.ScrollDelta = Raylib.GetMouseWheelMoveV();
 
         Typed.Clear();
@@ -190,5 +269,7 @@ public sealed class RaylibWindow : IDisposable
         if (AudioAvailable) Raylib.CloseAudioDevice();
         AudioAvailable = false;
         Raylib.CloseWindow();
+        _display?.Dispose();
+        _display = null;
     }
 }

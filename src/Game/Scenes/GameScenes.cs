@@ -14,4 +14,14 @@ public static class GameScenes
         .Register(AlertViewScene.Name, AlertViewScene.Build)
         .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
         .Register(AlertPreviewScene.Name, AlertPreviewScene.Build);
+
+    /// <summary>
+    /// Starting at a later scene skips the intro and the splash, which start the services every scene relies on
+    /// (the string tables among them, so numbers show in Persian): those are started here instead.
+    /// </summary>
+    public static void StartServicesFor(string firstScene)
+    {
+        if (firstScene is IntroScene.Name or SplashScreenScene.Name) return;
+        SplashScreenScene.Services().Get<LocalizationManager>().Initilization(null);
+    }
 }

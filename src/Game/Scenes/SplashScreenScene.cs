@@ -10,7 +10,8 @@ public static class SplashScreenScene
 {
     public const string Name = GameLoader.SplashSceneName;
 
-    public static void Build(Scene scene)
+    /// <summary>The services object that outlives the splash; a scene started without the splash needs it too.</summary>
+    public static UiNode Services()
     {
         // The application manager goes first: a second copy of this object removes itself before anything else wakes.
         var services = UiNode.Root("AppServices")
@@ -24,6 +25,12 @@ public static class SplashScreenScene
             })
             .With<VideoAdManager>();
         services.Wake();
+        return services;
+    }
+
+    public static void Build(Scene scene)
+    {
+        Services();
 
         UiNode.EventSystem();
 

@@ -15,10 +15,33 @@ public sealed class HeadlessGraphics : IGraphics
     List<DrawCall> _current = new();
     readonly Stack<Rect> _clips = new();
 
-    public HeadlessGraphics(int width = 540, int height = 960) { Width = width; Height = height; }
+    public HeadlessGraphics(int width = 540, int height = 960)
+    {
+        Width = WindowWidth = width;
+        Height = WindowHeight = height;
+        Viewport = new PixelRect(0, 0, width, height);
+    }
 
+    /// <summary>The drawing surface, which is the engine's screen; draws are recorded in its pixels.</summary>
     public int Width { get; set; }
     public int Height { get; set; }
+
+    /// <summary>The window around the drawing surface, as the window backend has it.</summary>
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+
+    /// <summary>Where the drawing surface lies in the window.</summary>
+    public PixelRect Viewport { get; private set; }
+
+    /// <summary>Gives the backend a window of this size: the surface becomes its portrait part, as in the window backend.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        WindowWidth = Math.Max(1, width);
+        WindowHeight = Math.Max(1, height);
+        Viewport = Letterbox.Fit(WindowWidth, WindowHeight);
+        Width = Viewport.Width;
+        Height = Viewport.Height;
+    }
 
     /// <summary>The draws of the last finished frame, in order.</summary>
     public IReadOnlyList<DrawCall> LastFrame { get; private set; } = Array.Empty<DrawCall>();

@@ -41,6 +41,13 @@ public sealed partial class TestHost : IDisposable
     public HeadlessGraphics Graphics { get; }
     public LogCapture Log { get; }
 
+    /// <summary>Resizes the window as a player drags its frame, and runs a frame so the layout follows.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        Graphics.SetWindowSize(width, height);
+        Step();
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames of the fixed delta, drawing each.</summary>
     public void Step(int frames = 1)
     {

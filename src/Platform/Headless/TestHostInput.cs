@@ -34,6 +34,16 @@ public sealed partial class TestHost
         Step();
     }
 
+    /// <summary>Presses and releases a button between two frames, as a quick touchpad tap does, and runs that one frame.</summary>
+    public void TapWithinFrame(Vector2 screenPoint, int button = 0)
+    {
+        RequireEventSystem();
+        MovePointer(screenPoint);
+        Input.State.ButtonsPressed[button] = true;
+        Input.State.ButtonsReleased[button] = true;
+        Step();
+    }
+
     /// <summary>Clicks the centre of a named object's rectangle or collider.</summary>
     public void Click(string nameOrPath) => Click(Get(nameOrPath));
 
@@ -149,6 +159,19 @@ public sealed partial class TestHost
             : target.transform.position;
         var s = worldCam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The screen rectangle a UI object covers (origin bottom left), seen through its canvas's camera.</summary>
+    public Rect ScreenRectOf(GameObject target)
+    {
+        if (target.transform is not RectTransform rt) throw new ArgumentException($"'{target.name}' is not a UI object.", nameof(target));
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var cam = target.GetComponentInParent<Canvas>()?.EventCamera;
+        var a = RectTransformUtility.WorldToScreenPoint(cam, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(cam, corners[2]);
+        return Rect.MinMaxRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
     }
 
     static Camera? PhysicsCamera()

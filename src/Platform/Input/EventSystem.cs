@@ -211,7 +211,7 @@ public partial class EventSystem : Behaviour
         left.button = PointerEventData.InputButton.Left;
         Raycast(left);
 
-        ProcessPress(left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), touch: false);
+        ProcessButton(left, 0);
         ProcessMove(left);
         ProcessDrag(left);
 
@@ -225,7 +225,7 @@ public partial class EventSystem : Behaviour
             other.pointerCurrentRaycast = left.pointerCurrentRaycast;
             other.pointerEnter = left.pointerEnter;
             other.button = (PointerEventData.InputButton)button;
-            ProcessPress(other, Input.GetMouseButtonDown(button), Input.GetMouseButtonUp(button), touch: false);
+            ProcessButton(other, button);
             ProcessDrag(other);
         }
 
@@ -234,6 +234,22 @@ public partial class EventSystem : Behaviour
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.pointerCurrentRaycast.gameObject);
             ExecuteEvents.ExecuteHierarchy(handler, left, ExecuteEvents.scrollHandler);
         }
+    }
+
+    /// <summary>
+    /// A button that went down and up within one frame is a whole press, release and click; one that was held,
+    /// let go and pressed again within one frame ends its old press before the new one begins.
+    /// </summary>
+    void ProcessButton(PointerEventData e, int button)
+    {
+        var down = Input.GetMouseButtonDown(button);
+        var up = Input.GetMouseButtonUp(button);
+        if (down && up && Input.GetMouseButton(button))
+        {
+            ProcessPress(e, false, true, touch: false);
+            ProcessPress(e, true, false, touch: false);
+        }
+        else ProcessPress(e, down, up, touch: false);
     }
 
     void ProcessTouches()

@@ -18,6 +18,12 @@ public sealed class InputState
     public Vector2 MousePosition;
     public bool MousePresent = true;
     public readonly bool[] ButtonsHeld = new bool[3];
+    /// <summary>
+    /// Presses and releases the device saw during the frame, even when the button is back where it was by the end
+    /// (a quick touchpad tap presses and releases between two frames). Cleared after each frame.
+    /// </summary>
+    public readonly bool[] ButtonsPressed = new bool[3];
+    public readonly bool[] ButtonsReleased = new bool[3];
     public Vector2 ScrollDelta;
     public string TypedText = "";
     public readonly HashSet<KeyCode> KeysHeld = new();
@@ -36,6 +42,8 @@ public static class Input
     static Vector2 _previousMouse;
     static readonly bool[] Down = new bool[3];
     static readonly bool[] Up = new bool[3];
+    /// <summary>A tap that pressed and released within one frame lifts its emulated finger in the next frame.</summary>
+    static bool _tapFingerUp;
 
     /// <summary>The state the backend fills; read by the next frame.</summary>
     public static InputState State => _current;
@@ -82,8 +90,8 @@ public static class Input
     {
         for (var i = 0; i < 3; i++)
         {
-            Down[i] = _current.ButtonsHeld[i] && !PreviousButtons[i];
-            Up[i] = !_current.ButtonsHeld[i] && PreviousButtons[i];
+            Down[i] = _current.ButtonsPressed[i] || (_current.ButtonsHeld[i] && !PreviousButtons[i]);
+            Up[i] = _current.ButtonsReleased[i] || (!_current.ButtonsHeld[i] && PreviousButtons[i]);
         }
         mouseScrollDelta = _current.ScrollDelta;
         inputString = _current.TypedText;
@@ -100,8 +108,16 @@ public static class Input
     /// <summary>The left button as one finger: began on press, ended on release, moved or stationary between.</summary>
     static Touch[] MouseTouch()
     {
-        if (!Down[0] && !_current.ButtonsHeld[0] && !Up[0]) return Array.Empty<Touch>();
+        var tapUp = _tapFingerUp;
+        _tapFingerUp = false;
+        if (!Down[0] && !_current.ButtonsHeld[0] && !Up[0])
+        {
+            if (!tapUp) return Array.Empty<Touch>();
+            return new[] { new Touch { fingerId = 0, position = _current.MousePosition, deltaPosition = _current.MousePosition - _previousMouse, phase = TouchPhase.Ended } };
+        }
         var delta = _current.MousePosition - _previousMouse;
+        // One finger cannot begin and end in one frame: a tap within a frame begins now and ends in the next.
+        if (Down[0] && Up[0] && !_current.ButtonsHeld[0] && !PreviousButtons[0]) _tapFingerUp = true;
         var phase = Down[0] ? TouchPhase.Began : Up[0] ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
         return new[] { new Touch { fingerId = 0, position = _current.MousePosition, deltaPosition = Down[0] ? Vector2.Zero : delta, phase = phase } };
     }
@@ -167,6 +183,8 @@ public static class Input
         _previousMouse = _current.MousePosition;
         _current.ScrollDelta = Vector2.Zero;
         _current.TypedText = "";
+        Array.Clear(_current.ButtonsPressed);
+        Array.Clear(_current.ButtonsReleased);
     }
 
     internal static void Reset()
@@ -175,6 +193,7 @@ public static class Input
         Array.Clear(PreviousButtons);
         Array.Clear(Down);
         Array.Clear(Up);
+        _tapFingerUp = false;
         PreviousKeys.Clear();
         _touches = Array.Empty<Touch>();
         touchesInjected = false;
@@ -186,7 +205,7 @@ public static class Input
     }
 }
 
-/// <summary>The window's size in pixels.</summary>
+/// <summary>The game's screen in pixels: the portrait part of the window the backend draws the game in.</summary>
 public static class Screen
 {
     public static int width { get; internal set; } = 540;

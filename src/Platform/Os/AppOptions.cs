@@ -10,6 +10,8 @@ public sealed record AppOptions
     /// <summary>Run this many frames, then quit as if the window closed.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Open the window at this size instead of the remembered or fitted one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
 
@@ -20,6 +22,7 @@ public sealed record AppOptions
           --scene NAME        start at scene NAME instead of the first one
           --frames N          run N frames, then quit as if the window closed
           --screenshot FILE   write the last frame as a PNG before quitting
+          --window WxH        open the window at W x H pixels (any shape; the game stays portrait inside)
           --headless          run without a window (fixed 1/60 s frames)
           --help              show this help
         """;
@@ -46,7 +49,7 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
-                case "--data-dir" or "--scene" or "--frames" or "--screenshot":
+                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a value."; return null; }
                     switch (flag)
@@ -54,6 +57,15 @@ public sealed record AppOptions
                         case "--data-dir": o = o with { DataDir = value }; break;
                         case "--scene": o = o with { Scene = value }; break;
                         case "--screenshot": o = o with { Screenshot = value }; break;
+                        case "--window":
+                            var size = ParseSize(value!);
+                            if (size == null)
+                            {
+                                error = $"--window needs a size like 1280x720, each side from 100 to 10000, not '{value}'.";
+                                return null;
+                            }
+                            o = o with { WindowSize = size };
+                            break;
                         default:
                             if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                             {
@@ -70,11 +82,25 @@ public sealed record AppOptions
             }
         }
 
+        if (o.Headless && o.WindowSize != null)
+        {
+            error = "--window needs the window; it cannot be combined with --headless.";
+            return null;
+        }
         if (o.Headless && o.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless.";
             return null;
         }
         return o;
+    }
+
+    static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 100 and <= 10000 && h is >= 100 and <= 10000 ? (w, h) : null;
     }
 }

@@ -7,7 +7,7 @@ public partial class Camera
     /// <summary>Object layers (bits of <see cref="GameObject.layer"/>) this camera draws.</summary>
     public int cullingMask { get; set; } = ~0;
 
-    /// <summary>The camera's part of the window in window pixels (origin top left).</summary>
+    /// <summary>The camera's part of the screen in screen pixels (origin top left).</summary>
     public Rect pixelRectTopLeft
     {
         get

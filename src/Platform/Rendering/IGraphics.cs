@@ -35,10 +35,12 @@ public readonly record struct Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 Bo
 /// <summary>
 /// The drawing seam between the engine and a backend. The raylib backend draws into the window; the headless
 /// backend records the calls so tests can check what is on screen.
-/// Coordinates are window pixels with the origin at the top left and y growing downwards.
+/// Coordinates are pixels of the game's screen with the origin at the top left and y growing downwards; a window
+/// of another shape than the game's is the backend's business (see <see cref="Letterbox"/>).
 /// </summary>
 public interface IGraphics
 {
+    /// <summary>The game's screen, which the engine lays out and draws in.</summary>
     int Width { get; }
     int Height { get; }
 

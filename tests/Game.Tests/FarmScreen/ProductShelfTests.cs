@@ -48,6 +48,24 @@ public class ProductShelfTests
         Assert.Empty(game.Host.Log.Errors);
     }
 
+    [Fact]
+    public void A_quick_tap_within_one_frame_buys_and_the_wheel_moves_the_strip_on()
+    {
+        using var game = new FarmScreenGame();
+        var cash = game.Player.Cash;
+        game.Host.TapWithinFrame(game.Host.ScreenPointOf(Card(game, "p1").GuideAnchor!));
+        game.Host.Step(3);
+        Assert.True(game.Player.Cash < cash);
+        Assert.Single(Planted(game));
+
+        var content = Shelf(game)._shelvesParent!;
+        game.Host.Step(60);
+        var before = content.anchoredPosition.X;
+        game.Host.Scroll(game.Host.ScreenPointOf(Card(game, "p3").GuideAnchor!), -1f); // one notch towards the player
+        game.Host.Step(2);
+        Assert.InRange(content.anchoredPosition.X, before - 200f, before - 50f);
+    }
+
     [Theory]
     [InlineData(9f, true)]    // under the 20-unit threshold (the window is half the reference size): a tap
     [InlineData(160f, false)] // a sweep: the strip scrolls instead

@@ -119,11 +119,11 @@ public sealed class LocalNotificationServiceTests : IDisposable
         _world.Host.Log.Clear();
         LocalNotificationService.Initialize(_world.Root);
         _world.Host.Step(3);
-        Assert.DoesNotContain(_world.Host.Log.Entries, e => e.Message.StartsWith("Android notification permission"));
+        Assert.DoesNotContain(_world.Host.Log.Entries, e => e.Message.StartsWith("Reminder permission"));
 
         _center.Permission.Answer(NotificationPermissionStatus.Allowed);
         _world.Host.Step();
-        Assert.Contains("Android notification permission: Allowed", _world.Host.Log.Entries.Select(e => e.Message));
+        Assert.Contains("Reminder permission: Allowed", _world.Host.Log.Entries.Select(e => e.Message));
         Assert.Equal([new NotificationChannel("pomelund_local_notifications", "Pomelund", "Pomelund reminders")], _center.Channels);
     }
 }

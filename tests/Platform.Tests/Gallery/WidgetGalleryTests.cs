@@ -40,7 +40,7 @@ public class WidgetGalleryTests
         var shot = Environment.GetEnvironmentVariable("POMELUND_GALLERY_SHOT");
         if (string.IsNullOrEmpty(shot) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var folder = Path.Combine(Path.GetTempPath(), "pomelund-gallery-" + Guid.NewGuid().ToString("N"));
-        using var window = RaylibWindow.Open() ?? throw new InvalidOperationException("no window");
+        using var window = RaylibWindow.Open(out var error) ?? throw new InvalidOperationException(error);
         window.Graphics.RetainLastFrame = true;
         Runtime.Boot(WidgetGallery.Catalog(), folder, window.Graphics);
         SceneManager.LoadSceneAsync(WidgetGallery.SceneName);

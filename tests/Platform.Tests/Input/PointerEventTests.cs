@@ -23,6 +23,29 @@ public class PointerEventTests
         Assert.Equal(new[] { "B:enter", "B:down", "B:init", "B:up", "B:click" }, f.Log);
     }
 
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_a_whole_click_and_a_finger_that_lifts_a_frame_later()
+    {
+        using var f = new InputFixture();
+        var canvas = f.Canvas("UI");
+        var box = InputFixture.Box("B", canvas, 100, 100, 80, 80);
+        f.Add<Recorder>(box);
+        var clicks = 0;
+        box.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        var touches = box.AddComponent<TouchProbe>();
+        f.Host.Step();
+
+        f.Host.TapWithinFrame(new Vector2(100, 100));
+        f.Host.Step();
+        f.Host.TapWithinFrame(new Vector2(100, 100));
+
+        Assert.Equal(new[] { "B:enter", "B:down", "B:init", "B:up", "B:click", "B:down", "B:init", "B:up", "B:click" }, f.Log);
+        Assert.Equal(2, clicks);
+        var phases = touches.Frames.Where(t => t.Length > 0).Select(t => t.Single().phase).ToArray();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began }, phases);
+        Assert.False(Engine.Input.GetMouseButton(0));
+    }
+
     [Theory]
     [InlineData(3f, true)]   // within the threshold (10 reference pixels = 5 here): still a tap
     [InlineData(4.9f, true)]

@@ -7,9 +7,9 @@ public class AppOptionsTests
     [Fact]
     public void ReadsEveryOption()
     {
-        var o = AppOptions.Parse(new[] { "--data-dir", "/tmp/d", "--scene", "MainScene", "--frames", "60", "--screenshot", "out.png" }, out var error);
+        var o = AppOptions.Parse(new[] { "--data-dir", "/tmp/d", "--scene", "MainScene", "--frames", "60", "--screenshot", "out.png", "--window", "1280x720" }, out var error);
         Assert.Null(error);
-        Assert.Equal(new AppOptions { DataDir = "/tmp/d", Scene = "MainScene", Frames = 60, Screenshot = "out.png" }, o);
+        Assert.Equal(new AppOptions { DataDir = "/tmp/d", Scene = "MainScene", Frames = 60, Screenshot = "out.png", WindowSize = (1280, 720) }, o);
         Assert.Equal(new AppOptions { Headless = true, Frames = 3 }, AppOptions.Parse(new[] { "--headless", "--frames", "3" }, out _));
         Assert.Equal(new AppOptions(), AppOptions.Parse(Array.Empty<string>(), out _));
     }
@@ -25,6 +25,10 @@ public class AppOptionsTests
     [InlineData("--frames 99999999999", "whole number above zero")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
+    [InlineData("--window 1280", "a size like 1280x720")]
+    [InlineData("--window 50x900", "a size like 1280x720")]
+    [InlineData("--window 1280x-720", "a size like 1280x720")]
+    [InlineData("--headless --window 800x600", "cannot be combined with --headless")]
     public void RefusesBadInputWithAMessage(string args, string message)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error));

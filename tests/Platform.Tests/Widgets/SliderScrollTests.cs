@@ -133,7 +133,9 @@ public class SliderScrollTests
         Assert.Equal(-800f, content.anchoredPosition.X, 1); // clamped back inside on its next frame
 
         scroll.scrollSensitivity = 50f;
-        f.Host.Scroll(new Vector2(270, 480), -2f); // wheel towards the player: back towards the start
+        f.Host.Scroll(new Vector2(270, 480), 2f); // wheel away from the player: back towards the start
         Assert.Equal(-700f, content.anchoredPosition.X, 1);
+        f.Host.Scroll(new Vector2(270, 480), -1f); // towards the player: on along the strip
+        Assert.Equal(-750f, content.anchoredPosition.X, 1);
     }
 }

@@ -54,7 +54,7 @@ public static class LocalNotificationService
     {
         var request = center.RequestPermission();
         while (request.Status == NotificationPermissionStatus.RequestPending) yield return null;
-        Debug.Log(string.Format("Android notification permission: {0}", request.Status));
+        Debug.Log(string.Format("Reminder permission: {0}", request.Status));
     }
 
     public static void MarkApplicationForegrounded()

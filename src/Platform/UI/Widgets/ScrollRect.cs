@@ -22,8 +22,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public bool inertia { get; set; } = true;
     /// <summary>Fraction of the speed left after one second of gliding.</summary>
     public float decelerationRate { get; set; } = 0.135f;
-    /// <summary>Units moved per wheel notch.</summary>
-    public float scrollSensitivity { get; set; } = 1f;
+    /// <summary>Content units moved per wheel notch; a desktop wheel notch should move a visible step, not a pixel.</summary>
+    public float scrollSensitivity { get; set; } = 100f;
     /// <summary>The visible area; this object's rectangle when not set.</summary>
     public RectTransform? viewport { get; set; }
     public ScrollRectEvent onValueChanged { get; set; } = new();
@@ -161,7 +161,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
         if (horizontal && !vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            // A sideways strip reads the plain wheel as sideways: turning it towards the player moves on along
+            // the strip (the content slides left), as a page moves on down.
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = -delta.Y;
             delta.Y = 0f;
         }
         if (data.IsScrolling()) _scrolling = true;
