@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static Game.Tests.FarmScreen.FarmScreenGame;
 
 namespace Game.Tests.FarmScreen;
 
@@ -28,7 +29,7 @@ public class ProductVisualTests
     public void A_visual_given_back_to_the_pool_shows_nothing_of_its_last_object()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         crop.ForceGenerateAll();
         var visual = game.VisualOf(crop);
         visual.SetEnable(false);
@@ -49,7 +50,7 @@ public class ProductVisualTests
     public void Dimming_halves_the_colour_and_the_alpha_of_the_picture()
     {
         using var game = new FarmScreenGame();
-        var visual = game.VisualOf(game.Plant("p1", 1, 2, 7));
+        var visual = game.VisualOf(game.Plant("p1", 1, 2, Mid));
         visual.SetEnable(false);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), visual._image!.color);
         visual.SetEnable(true);
@@ -60,7 +61,7 @@ public class ProductVisualTests
     public void A_tap_during_a_tutorial_neither_opens_a_panel_nor_is_reported()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         var visual = game.VisualOf(crop);
         var taps = 0;
         visual.OnVisualClicked += () => taps++;
