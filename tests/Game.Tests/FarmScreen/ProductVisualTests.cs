@@ -26,6 +26,22 @@ public class ProductVisualTests
     }
 
     [Fact]
+    public void A_pulsing_wide_crop_sent_home_lands_on_the_middle_of_its_footprint()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p11", 1, 2, Mid - 1); // two cells wide
+        crop.ForceGenerateAll();
+        var visual = game.VisualOf(crop);
+        game.Host.Step(40);
+        Assert.InRange(visual.transform.localScale.X, 0.87f, 0.95f);
+
+        crop.GoBackHome();
+
+        var middle = (game.Field(2, Mid - 1).Position + game.Field(2, Mid).Position) / 2f;
+        Assert.True(Vector3.Distance(middle, visual.Position) < 0.001f, $"expected {middle}, was {visual.Position}");
+    }
+
+    [Fact]
     public void A_visual_given_back_to_the_pool_shows_nothing_of_its_last_object()
     {
         using var game = new FarmScreenGame();
