@@ -300,9 +300,9 @@ public static class FarmBoardBuilder
         Prop(scenery, "Barn", "farm_barn", 300, RowBottom(2) + 10, 460, PropOrder + 20);
         Prop(scenery, "BarnHay1", "hay_bale", 110, RowBottom(2) + 4, 130, PropOrder + 21);
         Prop(scenery, "BarnHay2", "hay_bale", 520, RowBottom(2), 110, PropOrder + 21);
-        Prop(scenery, "Rooster", "scenery_rooster", 470, RowBottom(3) + 20, 80, PropOrder + 30);
-        Prop(scenery, "Pond", "farm_pond", 290, (RowTop(4) + RowBottom(4)) / 2, 520, GroundOrder + 1);
-        Prop(scenery, "Duck", "scenery_duck", 250, RowTop(4) - 66, 76, GroundOrder + 2);
+        Prop(scenery, "Rooster", "scenery_rooster", 600, RowBottom(2) + 4, 80, PropOrder + 21);
+        Prop(scenery, "Pond", "farm_pond", 290, RowBottom(3) + 6, 520, GroundOrder + 1);
+        Prop(scenery, "Duck", "scenery_duck", 250, RowBottom(3) + 10, 76, GroundOrder + 2);
         Prop(scenery, "PondTree", "scenery_tree", 80, RowBottom(0) + 20, 230, PropOrder + 5);
         Prop(scenery, "Rabbit", "scenery_rabbit", 560, RowBottom(6) + 40, 70, PropOrder + 65);
     }
@@ -310,7 +310,7 @@ public static class FarmBoardBuilder
     // A fenced pasture with animals and an orchard at the farm's right end.
     static void Pasture(UiNode scenery)
     {
-        var left = ColumnX(Columns) + 20;
+        var left = ColumnX(Columns) - 60;
         for (var i = 0; i < 2; i++)
         {
             Prop(scenery, $"PastureFenceTop_{i}", "farm_fence", left + 128 + i * 256, RowTop(1), 256, PropOrder + 5);
