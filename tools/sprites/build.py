@@ -26,7 +26,7 @@ OUT = os.path.join(ROOT, "assets", "sprites")
 SRC = os.path.join(OUT, "src")
 ART = os.path.join(ROOT, "assets", "art", "art.json")
 FONT = os.path.join(ROOT, "assets", "fonts", "Vazirmatn-Bold.ttf")
-GENERATED_DIRS = ["products", "farm", "buildings", "village", "avatars", "icons", "ui", "tiles", "backgrounds", "animals"]
+GENERATED_DIRS = ["products", "farm", "buildings", "village", "avatars", "icons", "ui", "tiles", "backgrounds", "animals", "scenery"]
 
 PRODUCT = 192
 BUILDING = 320
@@ -113,12 +113,26 @@ class Builder:
             for p in art[group]:
                 self.plain(p["name"], "products", p["emoji"], PRODUCT)
         for p in art["crops"]:
+            self.locked_product(p)
             for level in range(1, p.get("maxLevel", 1) + 1):
                 self.crop_level(p, level)
         for group in ("goods", "animalProducts"):
             for p in art[group]:
                 for level in range(1, p.get("maxLevel", 4) + 1):
                     self.made_level(p, level)
+
+    def locked_product(self, p):
+        """A shelf crop the player cannot buy yet: the same picture in pale greys, so it reads as waiting, not missing."""
+        d = self.doc(PRODUCT)
+        fid = d.uid("grey")
+        d.define('<filter id="%s" color-interpolation-filters="sRGB"><feColorMatrix type="saturate" values="0"/>'
+                 '<feComponentTransfer><feFuncR type="linear" slope="0.55" intercept="0.36"/>'
+                 '<feFuncG type="linear" slope="0.55" intercept="0.36"/><feFuncB type="linear" slope="0.55" intercept="0.38"/>'
+                 '</feComponentTransfer></filter>' % fid)
+        d.add('<g filter="url(#%s)">' % fid)
+        d.emoji(self.slug(p["emoji"]), PRODUCT / 2, PRODUCT / 2, PRODUCT * 0.92)
+        d.add("</g>")
+        self.emit(p["name"] + "_locked", "products", d)
 
     def crop_level(self, p, level):
         """Crops grow through a chain: seedling, sprout, the crop, then piles in bronze, silver and gold."""
@@ -590,21 +604,34 @@ class Builder:
         d.add('<rect x="1.5" y="1.5" width="253" height="253" fill="none" stroke="#6B4226" stroke-width="3" opacity="0.35"/>')
 
     def tile_saleable(self, d, v):
+        """A lot for sale: mown grass inside its own fence, a wooden sign in the middle for the price.
+        Look 2 is the lot waiting for the confirming tap: a golden sign and a glowing edge."""
         rng = random.Random("Saleable_%d" % v)
-        self.grass_base(d, "#6DB55F", "#4A8A40")
-        self.tufts(d, rng, 8 + 2 * v, TILE, TILE, 22, ["#579E4E", "#4A8A40", "#8CC97D"])
-        # Fence along the lower edge, rails crossing the whole tile so neighbours join.
-        for y in (206, 230):
-            d.add('<rect x="-4" y="%d" width="264" height="11" rx="3" fill="%s" stroke="%s" stroke-width="3"/>' % (y, WOOD, OUTLINE))
-        for x in (14, 78, 142, 206):
-            d.add('<path d="M%d 250V196l10-10l10 10V250z" fill="#D9A066" stroke="%s" stroke-width="3" stroke-linejoin="round"/>' % (x, OUTLINE))
-        # For-sale sign in a corner, clear of the price shown over the middle.
-        sx = (48, 204, 48)[v - 1]
-        d.add('<rect x="%d" y="36" width="8" height="48" fill="#A8672F" stroke="%s" stroke-width="3"/>' % (sx - 4, OUTLINE))
-        d.add('<rect x="%d" y="14" width="56" height="36" rx="8" fill="#FFF4DC" stroke="%s" stroke-width="4"/>' % (sx - 28, OUTLINE))
-        d.emoji(self.slug("🪙"), sx, 32, 26)
+        d.add('<rect width="%d" height="%d" fill="#86CF74"/>' % (TILE, TILE))
+        for k in range(0, TILE, 64):
+            d.add('<rect x="%d" y="0" width="32" height="%d" fill="#93D880" opacity="0.7"/>' % (k, TILE))
+        self.tufts(d, rng, 6 + 2 * v, TILE, TILE, 34, ["#5FAE55", "#4E9A45", "#A3DD92"])
         if v == 3:
-            d.emoji(self.slug("🌼"), 206, 50, 30)
+            self.flowers(d, rng, 4, TILE, TILE, 40)
+        if v == 2:
+            d.add('<rect x="6" y="6" width="244" height="244" rx="18" fill="#FFE27A" opacity="0.35" stroke="#FFD43B" stroke-width="10"/>')
+        # Fence on all four sides: rails, then posts at the corners and the middles.
+        for y in (16, 228):
+            d.add('<rect x="8" y="%d" width="240" height="12" rx="5" fill="%s" stroke="%s" stroke-width="3"/>' % (y, WOOD, OUTLINE))
+        for x in (16, 228):
+            d.add('<rect x="%d" y="8" width="12" height="240" rx="5" fill="%s" stroke="%s" stroke-width="3"/>' % (x, WOOD, OUTLINE))
+        for x in (10, 117, 224):
+            for y in (10, 117, 224):
+                if x == 117 and y == 117:
+                    continue
+                d.add('<rect x="%d" y="%d" width="22" height="22" rx="6" fill="#A8672F" stroke="%s" stroke-width="3"/>' % (x, y, OUTLINE))
+        # The price sign: a board on two posts, its face left plain for the price written over it.
+        face, edge = ("#FFD95A", "#B8860B") if v == 2 else ("#FFF4DC", OUTLINE)
+        for x in (88, 160):
+            d.add('<rect x="%d" y="150" width="12" height="66" rx="4" fill="#A8672F" stroke="%s" stroke-width="3"/>' % (x - 6, OUTLINE))
+        d.add('<rect x="20" y="70" width="216" height="100" rx="22" fill="#3B2412" opacity="0.28"/>')
+        d.add('<rect x="20" y="62" width="216" height="100" rx="22" fill="%s" stroke="%s" stroke-width="7"/>' % (face, edge))
+        d.add('<rect x="30" y="72" width="196" height="80" rx="15" fill="none" stroke="%s" stroke-width="3" opacity="0.35"/>' % edge)
 
     def backgrounds(self):
         # Sky over the farm, with hills; sits above the grid.
@@ -655,6 +682,134 @@ class Builder:
                     d.add('<ellipse cx="%s" cy="%s" rx="5" ry="3" fill="#C29A62"/>' % (S.n(x + ox), S.n(y)))
         self.emit("village_road", "backgrounds", d)
 
+    # ----- farm scenery ------------------------------------------------------------------------
+
+    def scenery(self):
+        """Decorations of the farm board, standing on their feet: emoji props from art.json, and the drawn path,
+        fence, pond, barn, hay bale and bush."""
+        for s in self.art["scenery"]:
+            size = s.get("size", 192)
+            d = self.doc(size)
+            d.ground_shadow(size / 2, size * 0.93, size * 0.32, size * 0.05)
+            d.emoji(self.slug(s["emoji"]), size / 2, size * 0.5, size * 0.9, flip=s.get("flip", False))
+            self.emit(s["name"], "scenery", d, pivot=(0.5, 0.05))
+        self.farm_path()
+        self.farm_fence()
+        self.farm_pond()
+        self.farm_barn()
+        self.hay_bale()
+        self.bush()
+
+    @staticmethod
+    def wave(x0, x1, y, amp, period, phase, steps=32):
+        pts = []
+        for i in range(steps + 1):
+            x = x0 + (x1 - x0) * i / steps
+            pts.append("%s %s" % (S.n(x), S.n(y + amp * math.sin(2 * math.pi * x / period + phase))))
+        return pts
+
+    def farm_path(self):
+        """A trodden earth path, seamless left to right, with grass on both sides left transparent."""
+        w, h = 512, 80
+        d = self.doc(w, h)
+        rng = random.Random("farm_path")
+        top = self.wave(0, w, 14, 3, 256, 0.0)
+        bottom = self.wave(w, 0, 66, 3, 128, 1.3)
+        d.add('<path d="M%sZ" fill="#B8925A"/>' % " L".join(top + bottom))
+        top = self.wave(0, w, 19, 3, 256, 0.0)
+        bottom = self.wave(w, 0, 61, 3, 128, 1.3)
+        d.add('<path d="M%sZ" fill="#D8B47A"/>' % " L".join(top + bottom))
+        for _ in range(22):
+            x, y = rng.uniform(0, w), rng.uniform(26, 54)
+            rx = rng.uniform(3, 7)
+            for ox in (-w, 0, w):
+                if -10 < x + ox < w + 10:
+                    d.add('<ellipse cx="%s" cy="%s" rx="%s" ry="%s" fill="%s"/>'
+                          % (S.n(x + ox), S.n(y), S.n(rx), S.n(rx * 0.6), rng.choice(["#C29A62", "#E6C796", "#A98552"])))
+        self.emit("farm_path", "scenery", d)
+
+    def farm_fence(self):
+        """A low wooden fence, seamless left to right: two rails and a post every 128 pixels."""
+        w, h = 256, 64
+        d = self.doc(w, h)
+        for y in (18, 38):
+            d.add('<rect x="-4" y="%d" width="%d" height="10" rx="4" fill="%s" stroke="%s" stroke-width="3"/>' % (y, w + 8, WOOD, OUTLINE))
+        for x in (56, 184):
+            d.add('<path d="M%d 60V12l8-8l8 8V60z" fill="#D9A066" stroke="%s" stroke-width="3" stroke-linejoin="round"/>' % (x, OUTLINE))
+        self.emit("farm_fence", "scenery", d, pivot=(0.5, 0.05))
+
+    def farm_pond(self):
+        """A pond with a sandy rim, lily pads, reeds and a few stones."""
+        w, h = 512, 320
+        d = self.doc(w, h)
+        d.add('<ellipse cx="256" cy="176" rx="236" ry="122" fill="#C8B07A" stroke="%s" stroke-width="5"/>' % OUTLINE)
+        d.define('<radialGradient id="water" cx="0.45" cy="0.4" r="0.7"><stop offset="0" stop-color="#9FE0FA"/>'
+                 '<stop offset="1" stop-color="#3F9BD8"/></radialGradient>')
+        d.add('<ellipse cx="256" cy="180" rx="212" ry="104" fill="url(#water)" stroke="#2F7FB8" stroke-width="4"/>')
+        for cx, cy, rx in ((180, 150, 60), (320, 214, 44)):
+            d.add('<path d="M%s %s q%s -14 %s 0" fill="none" stroke="#FFFFFF" stroke-width="5" stroke-linecap="round" opacity="0.7"/>'
+                  % (S.n(cx - rx / 2), S.n(cy), S.n(rx / 2), S.n(rx)))
+        for cx, cy, r in ((330, 140, 22), (368, 170, 16), (150, 214, 18)):
+            d.add('<path d="M%s %s A%s %s 0 1 1 %s %s L%s %sZ" fill="#5FAE55" stroke="#3E7E36" stroke-width="3"/>'
+                  % (S.n(cx + r), S.n(cy), S.n(r), S.n(r * 0.6), S.n(cx + r * 0.7), S.n(cy - r * 0.4), S.n(cx), S.n(cy)))
+        d.emoji(self.slug("🪷"), 368, 160, 34)
+        for x, hgt in ((58, 110), (76, 130), (94, 100), (440, 120), (458, 96)):
+            d.add('<path d="M%d 200V%d" stroke="#4E9A45" stroke-width="6" stroke-linecap="round"/>' % (x, 200 - hgt))
+            d.add('<rect x="%d" y="%d" width="12" height="30" rx="6" fill="#8A5A2E"/>' % (x - 6, 200 - hgt))
+        for cx, cy in ((120, 284), (400, 280), (470, 230)):
+            d.add('<ellipse cx="%d" cy="%d" rx="20" ry="13" fill="#A7A39C" stroke="#6E6A64" stroke-width="3"/>' % (cx, cy))
+        self.emit("farm_pond", "scenery", d)
+
+    def farm_barn(self):
+        """The farm's big red barn with its hay loft and a silo beside it."""
+        z = 384
+        d = self.doc(z)
+        sw = 7
+        d.ground_shadow(z / 2, 356, 176, 20, 0.32)
+        # Silo behind, on the right.
+        d.add('<rect x="262" y="96" width="80" height="256" rx="10" fill="#C9CED6" stroke="%s" stroke-width="%d"/>' % (OUTLINE, sw))
+        d.add('<path d="M262 100a40 40 0 0 1 80 0z" fill="#6A8CA8" stroke="%s" stroke-width="%d"/>' % (OUTLINE, sw))
+        for y in (150, 200, 250, 300):
+            d.add('<path d="M266 %dh72" stroke="#9AA3AE" stroke-width="5"/>' % y)
+        # Barn body and gambrel roof.
+        d.add('<rect x="46" y="170" width="232" height="182" fill="#C8453A" stroke="%s" stroke-width="%d"/>' % (OUTLINE, sw))
+        d.add('<path d="M30 178L70 112L162 70L254 112L294 178Z" fill="#7A2E22" stroke="%s" stroke-width="%d" stroke-linejoin="round"/>' % (OUTLINE, sw))
+        d.add('<path d="M40 176H284" stroke="#FFFFFF" stroke-width="8" stroke-linecap="round"/>')
+        # Loft door and the big doors with their white cross braces.
+        d.add('<rect x="134" y="112" width="56" height="50" fill="#5A1F18" stroke="#FFFFFF" stroke-width="6"/>')
+        d.add('<path d="M140 130h44" stroke="#F2C94C" stroke-width="10"/>')
+        d.add('<rect x="102" y="232" width="120" height="120" fill="#7A2E22" stroke="#FFFFFF" stroke-width="8"/>')
+        d.add('<path d="M106 236L218 348M218 236L106 348M162 232V352" stroke="#FFFFFF" stroke-width="7"/>')
+        for x in (58, 236):
+            d.add('<rect x="%d" y="206" width="30" height="34" fill="#BFE6FF" stroke="#FFFFFF" stroke-width="5"/>' % x)
+        self.emit("farm_barn", "scenery", d, pivot=(0.5, 0.08))
+
+    def hay_bale(self):
+        """A round hay bale seen from the side."""
+        w, h = 160, 128
+        d = self.doc(w, h)
+        d.ground_shadow(80, 118, 66, 8)
+        d.add('<rect x="20" y="22" width="110" height="96" rx="18" fill="#E8B93E" stroke="%s" stroke-width="5"/>' % OUTLINE)
+        d.add('<ellipse cx="126" cy="70" rx="26" ry="48" fill="#F2C94C" stroke="%s" stroke-width="5"/>' % OUTLINE)
+        d.add('<path d="M126 70m-6 0a6 8 0 1 1 12 0a12 18 0 1 1 -24 0a18 28 0 1 1 36 0" fill="none" stroke="#C99A2E" stroke-width="4"/>')
+        for y in (46, 70, 94):
+            d.add('<path d="M30 %dq40 -6 80 0" fill="none" stroke="#C99A2E" stroke-width="4" stroke-linecap="round"/>' % y)
+        self.emit("hay_bale", "scenery", d, pivot=(0.5, 0.06))
+
+    def bush(self):
+        """A round green bush with a few berries."""
+        w, h = 192, 144
+        d = self.doc(w, h)
+        d.ground_shadow(96, 132, 78, 9)
+        for cx, cy, r in ((58, 92, 42), (134, 92, 42), (96, 70, 52)):
+            d.add('<circle cx="%d" cy="%d" r="%d" fill="#4E9A45" stroke="#2F6B2A" stroke-width="5"/>' % (cx, cy, r))
+        for cx, cy, r in ((58, 92, 30), (134, 92, 30), (96, 70, 40)):
+            d.add('<circle cx="%d" cy="%d" r="%d" fill="#5FAE55"/>' % (cx - 6, cy - 8, r))
+        d.add('<path d="M24 124H168" stroke="#2F6B2A" stroke-width="6" stroke-linecap="round"/>')
+        for cx, cy in ((70, 64), (118, 84), (100, 46), (46, 100)):
+            d.add('<circle cx="%d" cy="%d" r="7" fill="#E53935" stroke="#8A1C1C" stroke-width="2"/>' % (cx, cy))
+        self.emit("bush", "scenery", d, pivot=(0.5, 0.08))
+
     # ----- animals ---------------------------------------------------------------------------
 
     # Frame-by-frame clips from one picture: each frame is (dx, dy, rotate, squash), the body turning
@@ -701,6 +856,7 @@ class Builder:
         self.ui()
         self.tiles()
         self.backgrounds()
+        self.scenery()
         self.animals()
 
     def write(self):

@@ -4,25 +4,27 @@ using Engine.UI;
 using Look = UiNode.Look;
 
 /// <summary>
-/// The farm board of "MainScene": a meadow under the sky that scrolls sideways, the grid of field tiles in cell
-/// order with the layout a new farm starts from, the layer the placed objects stand on, the drag layer above it,
-/// the edge scrolling, and the pool of placed-object visuals with their template.
+/// The farm board of "MainScene": the sky, a meadow that scrolls sideways with the farm's scenery drawn behind the
+/// grid (trees, a path, fences, a pond, the barn and the farmhouse), the grid of field tiles in cell order with the
+/// layout a new farm starts from, the layer the placed objects stand on, the drag layer above it, the edge
+/// scrolling, and the pool of placed-object visuals with their template.
 /// </summary>
 public static class FarmBoardBuilder
 {
-    public const int Rows = 7;
-    public const int Columns = 15;
-    public const float Cell = 140f;
-    /// <summary>Where the meadow begins below the top of the screen; the sky (and the order strip) fill the rest.</summary>
-    public const float MeadowTop = 470f;
-    /// <summary>A band above the meadow inside the scrolling part, where the hedge stands against the hills.</summary>
-    const float HedgeBand = 170f;
-    const float GridTopMargin = HedgeBand + 40f;
-    const float SideMargin = 150f;
+    public const int Rows = FarmGridLayout.Rows;
+    public const int Columns = FarmGridLayout.Columns;
+    public const float Cell = 160f;
+    /// <summary>Where the grid begins below the top of the screen: the header and a strip of sky and trees are above it.</summary>
+    public const float GridTop = 380f;
+    /// <summary>Meadow beside the first and the last column, where the barn, the pond and the pasture stand.</summary>
+    const float SideMargin = 480f;
     public const float ContentWidth = Columns * Cell + 2 * SideMargin;
+    const float GridWidth = Columns * Cell;
     public const int BoardSortingOrder = 0;
     /// <summary>Above the farm screen, so a dragged object is never hidden under its controls.</summary>
     public const int DragLayerSortingOrder = 150;
+    /// <summary>The world sorting layer of the scenery, behind everything else the camera draws.</summary>
+    public const string BackgroundLayer = "Background";
 
     // The ring around the middle of the price rings: the land a new farm owns.
     static readonly (int Row, int Column) Middle = (Rows / 2 - 1, Columns / 2);
@@ -38,21 +40,29 @@ public static class FarmBoardBuilder
     /// <summary>Builds the board seen through <paramref name="camera"/>.</summary>
     public static void Build(Camera camera)
     {
+        SortingLayer.SetLayers(BackgroundLayer, "Default");
         var board = UiNode.Canvas("Board", BoardSortingOrder);
         var canvas = board.Get<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = camera;
 
-        board.Image("Sky", "bg_farm_sky").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 620).At(0, 0);
+        Sky(board);
 
-        var scroll = board.Child("FarmScroll").Stretch(0, 0, 0, MeadowTop - HedgeBand);
+        var scroll = board.Child("FarmScroll").Stretch();
         var viewport = scroll.Child("Viewport").Stretch().With<RectMask2D>();
         var content = viewport.Child("Content").Anchor(Vector2.Zero, new Vector2(0, 1)).Pivot(0, 0.5f).Size(ContentWidth, 0);
-        var meadow = content.Image("Meadow", "bg_grass", raycastTarget: true).Stretch(0, 0, 0, HedgeBand);
-        meadow.Get<Image>().type = Image.Type.Tiled;
-        Hedge(content);
+        // The scenery is drawn by the camera behind the board; this invisible meadow takes the drags that pan it.
+        content.Image("Meadow", null, Color.white.WithAlpha(0f), raycastTarget: true).Stretch();
+        var scenery = content.Child("Scenery").Stretch();
+        Meadow(scenery);
+        TreeLine(scenery);
+        Farmyard(scenery);
+        PathBetweenTheFields(scenery);
+        Wildflowers(scenery);
+        BarnAndPond(scenery);
+        Pasture(scenery);
 
-        var grid = content.Child("Grid").AnchorAt(0.5f, 1f).Size(Columns * Cell, Rows * Cell).At(0, -GridTopMargin);
+        var grid = content.Child("Grid").AnchorAt(0.5f, 1f).Size(GridWidth, Rows * Cell).At(0, -GridTop);
         var layout = grid.gameObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(Cell, Cell);
         layout.constraint = GridLayoutGroup.Constraint.FixedRowCount;
@@ -63,8 +73,7 @@ public static class FarmBoardBuilder
         var tiles = new List<IFieldVisual>();
         for (var n = 0; n < Rows * Columns; n++) tiles.Add(Tile(grid, n / Columns, n % Columns));
 
-        var products = content.Child("ProductsPanel").AnchorAt(0.5f, 1f).Size(Columns * Cell, Rows * Cell).At(0, -GridTopMargin);
-        Scenery(content);
+        var products = content.Child("ProductsPanel").AnchorAt(0.5f, 1f).Size(GridWidth, Rows * Cell).At(0, -GridTop);
 
         var dragLayer = board.Child("DragLayer").Stretch();
         var dragCanvas = dragLayer.gameObject.AddComponent<Canvas>();
@@ -123,9 +132,10 @@ public static class FarmBoardBuilder
     static FieldVisual Tile(UiNode grid, int row, int column)
     {
         var tile = grid.Image($"Tile_{row}_{column}", AuthoredTile(row, column), raycastTarget: true);
-        var price = tile.Child("Price").Size(Cell - 10, 60).At(0, -4);
-        var amount = price.Title("Amount", "", 40).Size(90, 56).At(18, 0);
-        var icon = price.Icon("Currency", "img_cash_icon", 46).At(-38, 0);
+        // The price is written on the sign that a lot for sale carries in its middle.
+        var price = tile.Child("Price").Size(136, 62).At(0, 9);
+        var amount = price.Title("Amount", "", 42).Size(96, 58).At(18, 0);
+        var icon = price.Icon("Currency", "img_cash_icon", 48).At(-42, 0);
         icon.Get<Image>().enabled = false;
         var currency = price.gameObject.AddComponent<CurrencyView>();
         currency._rtl_amount = amount.Get<RtlText>();
@@ -133,8 +143,8 @@ public static class FarmBoardBuilder
         var visual = tile.gameObject.AddComponent<FieldVisual>();
         visual._imgField = tile.Get<Image>();
         visual._currencyView = currency;
-        // Bare ground is the meadow itself; only a hint of the grid shows on it.
-        visual._bareTileAlpha = 0.22f;
+        // Bare ground is the meadow drawn behind the board, with its scenery.
+        visual._bareTileAlpha = 0f;
         return visual;
     }
 
@@ -142,38 +152,38 @@ public static class FarmBoardBuilder
     static ProductVisual ProductVisualTemplate(UiNode parent)
     {
         var root = parent.Image("ProductVisual", null, Color.white.WithAlpha(0f), raycastTarget: true).Size(Cell, Cell);
-        var shadow = root.Image("Shadow", "shadow", Color.white.WithAlpha(0.7f)).Anchor(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f)).Pivot(0.5f, 0f).Size(0, 36).At(0, 4);
+        var shadow = root.Image("Shadow", "shadow", Color.white.WithAlpha(0.7f)).Anchor(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f)).Pivot(0.5f, 0f).Size(0, 40).At(0, 4);
         var ground = root.Image("Soil", "soil").Anchor(new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.5f)).Pivot(0.5f, 0.5f).Size(0, 0).At(0, 0);
         ground.Get<Image>().preserveAspect = true;
         ground.Active(false);
 
-        var image = root.Image("Picture", null).Size(150, 150);
+        var image = root.Image("Picture", null).Size(172, 172);
         image.Get<Image>().preserveAspect = true;
 
-        var sign = root.Image("SeedSign", "sign_board").Size(112, 112).At(0, 6);
+        var sign = root.Image("SeedSign", "sign_board").Size(128, 128).At(0, 7);
         sign.Get<Image>().preserveAspect = true;
-        var seed2 = sign.Icon("Seed2", "p1", 46).At(16, 16);
-        var seed1 = sign.Icon("Seed1", "p1", 54).At(-6, 22);
+        var seed2 = sign.Icon("Seed2", "p1", 52).At(18, 18);
+        var seed1 = sign.Icon("Seed1", "p1", 62).At(-7, 25);
         sign.Active(false);
 
-        var building = root.Image("BuildingSign", "building_sign").Size(132, 118);
+        var building = root.Image("BuildingSign", "building_sign").Size(150, 134);
         building.Get<Image>().preserveAspect = true;
-        var timer = building.Title("Timer", "", 30).Size(110, 44).At(0, 16);
+        var timer = building.Title("Timer", "", 34).Size(126, 50).At(0, 18);
         building.Active(false);
 
-        var bar = root.Bar("ProductionBar", "green", 124, 30, out var barNode);
-        barNode.AnchorAt(0.5f, 0f).At(0, -6).Active(false);
-        var barText = root.Title("ProductionTime", "", 26).AnchorAt(0.5f, 0f).Size(124, 34).At(0, 22).Active(false);
+        var bar = root.Bar("ProductionBar", "green", 142, 34, out var barNode);
+        barNode.AnchorAt(0.5f, 0f).At(0, -7).Active(false);
+        var barText = root.Title("ProductionTime", "", 30).AnchorAt(0.5f, 0f).Size(142, 38).At(0, 25).Active(false);
 
         var sparkles = root.Child("Sparkles").Stretch();
-        sparkles.Icon("Star1", "star_gold", 30).At(44, 46);
-        sparkles.Icon("Star2", "star_gold", 22).At(-46, 30);
-        sparkles.Icon("Star3", "star_gold", 18).At(30, -30);
+        sparkles.Icon("Star1", "star_gold", 34).At(50, 52);
+        sparkles.Icon("Star2", "star_gold", 26).At(-52, 34);
+        sparkles.Icon("Star3", "star_gold", 20).At(34, -34);
         var sparkle = sparkles.gameObject.AddComponent<SparkleEffect>();
 
-        var bubble = root.Image("Bubble", "bubble").Size(92, 92).AnchorAt(1f, 1f).At(10, 30);
+        var bubble = root.Image("Bubble", "bubble").Size(104, 104).AnchorAt(1f, 1f).At(12, 34);
         bubble.Get<Image>().preserveAspect = true;
-        var bubbleProduct = bubble.Icon("Product", "p1", 58).At(0, 8);
+        var bubbleProduct = bubble.Icon("Product", "p1", 66).At(0, 9);
         var bubbleView = bubble.gameObject.AddComponent<FactoryBubble>();
         bubbleView._product = bubbleProduct.Get<Image>();
         bubble.Active(false);
@@ -182,7 +192,7 @@ public static class FarmBoardBuilder
         var animals = root.Child("Animals").Stretch().With<AnimalFarmCharacterGroup>().Active(false);
 
         var visual = root.gameObject.AddComponent<ProductVisual>();
-        visual._imageSizeOffset = 150;
+        visual._imageSizeOffset = 172;
         visual._image = image.Get<Image>();
         visual._raycastTargetImage = root.Get<Image>();
         visual._seedProductImage = seed1.Get<Image>();
@@ -205,34 +215,130 @@ public static class FarmBoardBuilder
         return visual;
     }
 
-    // Trees along the meadow's top edge soften the line where it meets the hills.
-    static void Hedge(UiNode content)
+    // ---- scenery: plain sprites on the background layer, drawn behind the board and never taking a touch ----
+
+    /// <summary>Left edge of a column on the content, and the top and bottom of a row (negative: below the content's top).</summary>
+    static float ColumnX(float column) => SideMargin + column * Cell;
+    static float RowTop(float row) => -GridTop - row * Cell;
+    static float RowBottom(int row) => RowTop(row + 1);
+
+    const int SkyOrder = 0, MeadowOrder = 10, GroundOrder = 20, PropOrder = 100;
+
+    // The sky with its far hills stays put while the farm pans below it.
+    static void Sky(UiNode board)
     {
-        string[] kinds = ["tree", "evergreen", "tree", "tree", "evergreen"];
-        var count = (int)(ContentWidth / 130f) + 1;
+        var sky = board.Child("Sky").AnchorAt(0.5f, 1f).Size(0, 0).At(0, -GridTop - 40);
+        Prop(sky, "SkyPicture", "bg_farm_sky", 0, 0, 1500, SkyOrder, height: 760);
+    }
+
+    static void Meadow(UiNode scenery)
+    {
+        const float size = 1024f;
+        var i = 0;
+        for (var x = 0f; x < ContentWidth; x += size)
+        for (var y = RowTop(0) + 150f; y > RowBottom(Rows - 1) - 700f; y -= size)
+            Prop(scenery, $"Grass_{i++}", "bg_grass", x + size / 2, y - size / 2, size, MeadowOrder);
+    }
+
+    // Trees and bushes along the meadow's top edge stand against the hills, with sky between them.
+    static void TreeLine(UiNode scenery)
+    {
+        string[] kinds = ["scenery_tree", "bush", "scenery_evergreen", "scenery_tree", "bush", "scenery_evergreen", "bush"];
+        var count = (int)(ContentWidth / 170f) + 1;
         for (var i = 0; i < count; i++)
         {
-            var size = 120 + (i * 37) % 40;
-            content.Icon($"Hedge_{i}", kinds[i % kinds.Length], size).AnchorAt(0f, 1f).Pivot(0.5f, 0f)
-                .At(i * 130 + (i * 53) % 30, -HedgeBand - 24 - (i * 17) % 14);
+            var kind = kinds[i % kinds.Length];
+            var size = (kind == "bush" ? 130 : 160) + (i * 37) % 36;
+            Prop(scenery, $"TreeLine_{i}", kind, i * 170 + (i * 53) % 50, RowTop(0) + 24 + (i * 17) % 14, size, PropOrder - 2);
         }
     }
 
-    // A few trees, flowers and rocks in the margins beside and below the fields.
-    static void Scenery(UiNode content)
+    // The farmhouse behind the starting land, with its mailbox, and the tractor and hay beside it.
+    static void Farmyard(UiNode scenery)
     {
-        (string Sprite, float X, float Y, float Size)[] pieces =
-        [
-            ("evergreen", 60, -180, 150), ("tree", 90, -420, 170), ("flower", 40, -600, 70), ("evergreen", 70, -820, 140),
-            ("rock", 100, -1000, 70), ("tulip", 50, -1120, 60),
-            ("tree", ContentWidth - 80, -200, 170), ("sunflower", ContentWidth - 50, -430, 80), ("evergreen", ContentWidth - 90, -620, 150),
-            ("rock", ContentWidth - 60, -860, 60), ("tree", ContentWidth - 70, -1060, 160), ("flower", ContentWidth - 110, -1180, 60),
-            ("flower", 420, -1120, 56), ("rock", 760, -1150, 50), ("tulip", 1260, -1130, 56), ("flower", 1640, -1160, 50), ("rock", 1980, -1130, 58),
-        ];
-        for (var i = 0; i < pieces.Length; i++)
+        var x = ColumnX(Middle.Column - 1.2f);
+        Prop(scenery, "Farmhouse", "scenery_house", x, RowTop(0) + 12, 230, PropOrder);
+        Prop(scenery, "Mailbox", "scenery_mailbox", x + 150, RowTop(0) + 8, 74, PropOrder + 1);
+        Prop(scenery, "Tractor", "scenery_tractor", ColumnX(Middle.Column + 2.4f), RowTop(0) + 10, 170, PropOrder);
+        Prop(scenery, "YardHay", "hay_bale", ColumnX(Middle.Column + 1.3f), RowTop(0) + 6, 100, PropOrder + 1);
+    }
+
+    // The row before the last is never farm land: a path runs along it with a low fence on the side of the fields.
+    static void PathBetweenTheFields(UiNode scenery)
+    {
+        var row = Rows - 2;
+        var middle = (RowTop(row) + RowBottom(row)) / 2f;
+        const float pathWidth = 1024f;
+        for (var i = 0; i * pathWidth < ContentWidth; i++)
+            Prop(scenery, $"Path_{i}", "farm_path", i * pathWidth + pathWidth / 2, middle, pathWidth, GroundOrder, height: 150);
+        for (var i = 0; i * 256f < ContentWidth; i++)
+            Prop(scenery, $"Fence_{i}", "farm_fence", i * 256f + 128f, RowTop(row) - 36, 256, PropOrder - 1);
+        // Flowers and stones at the path's side, every few columns.
+        string[] kinds = ["scenery_blossom", "scenery_rock", "scenery_tulip", "scenery_herb", "scenery_sunflower"];
+        for (var column = 1; column < Columns; column += 3)
+            Prop(scenery, $"Wayside_{column}", kinds[column % kinds.Length], ColumnX(column) + (column * 29) % 60, RowBottom(row) + 12, 64 + (column * 13) % 24, PropOrder + 60);
+    }
+
+    // One small thing on about half of the meadow's cells, each inside its own cell: land bought there covers it.
+    static void Wildflowers(UiNode scenery)
+    {
+        string[] kinds = ["scenery_tree", "bush", "scenery_blossom", "scenery_rock", "scenery_tulip", "scenery_mushroom", "scenery_herb", "scenery_evergreen", "scenery_sheaf"];
+        float[] sizes = [150, 120, 70, 64, 70, 58, 70, 150, 76];
+        for (var row = 0; row < Rows; row++)
+        for (var column = 0; column < Columns; column++)
         {
-            var (sprite, x, y, size) = pieces[i];
-            content.Icon($"Scenery_{i}", sprite, size).AnchorAt(0f, 1f).Pivot(0.5f, 0.5f).At(x, y - HedgeBand);
+            var pick = (row * 7 + column * 13 + row * column) % 17;
+            if (row == Rows - 2 || pick >= kinds.Length) continue;
+            var x = ColumnX(column) + Cell / 2 + (column * 31 + row * 7) % 40 - 20;
+            Prop(scenery, $"Wild_{row}_{column}", kinds[pick], x, RowBottom(row) + 14, sizes[pick], PropOrder + row * 10);
         }
+    }
+
+    // The barn, the pond and the haystacks at the farm's left end.
+    static void BarnAndPond(UiNode scenery)
+    {
+        Prop(scenery, "Barn", "farm_barn", 300, RowBottom(2) + 10, 460, PropOrder + 20);
+        Prop(scenery, "BarnHay1", "hay_bale", 110, RowBottom(2) + 4, 130, PropOrder + 21);
+        Prop(scenery, "BarnHay2", "hay_bale", 520, RowBottom(2), 110, PropOrder + 21);
+        Prop(scenery, "Rooster", "scenery_rooster", 600, RowBottom(2) + 4, 80, PropOrder + 21);
+        Prop(scenery, "Pond", "farm_pond", 290, RowBottom(3) + 6, 520, GroundOrder + 1);
+        Prop(scenery, "Duck", "scenery_duck", 250, RowBottom(3) + 10, 76, GroundOrder + 2);
+        Prop(scenery, "PondTree", "scenery_tree", 80, RowBottom(0) + 20, 230, PropOrder + 5);
+        Prop(scenery, "Rabbit", "scenery_rabbit", 560, RowBottom(6) + 40, 70, PropOrder + 65);
+    }
+
+    // A fenced pasture with animals and an orchard at the farm's right end.
+    static void Pasture(UiNode scenery)
+    {
+        var left = ColumnX(Columns) - 60;
+        for (var i = 0; i < 2; i++)
+        {
+            Prop(scenery, $"PastureFenceTop_{i}", "farm_fence", left + 128 + i * 256, RowTop(1), 256, PropOrder + 5);
+            Prop(scenery, $"PastureFenceBottom_{i}", "farm_fence", left + 128 + i * 256, RowBottom(4) + 10, 256, PropOrder + 45);
+        }
+        Prop(scenery, "Cow", "scenery_cow", left + 150, RowBottom(2), 170, PropOrder + 22);
+        Prop(scenery, "Sheep", "scenery_sheep", left + 340, RowBottom(3) - 10, 150, PropOrder + 32);
+        Prop(scenery, "Pig", "scenery_pig", left + 200, RowBottom(3) + 30, 120, PropOrder + 33);
+        Prop(scenery, "PastureHay", "hay_bale", left + 380, RowBottom(1) + 20, 110, PropOrder + 12);
+        for (var i = 0; i < 4; i++)
+            Prop(scenery, $"Orchard_{i}", i % 2 == 0 ? "scenery_tree" : "scenery_evergreen", left + 80 + i * 120, RowBottom(6) + 20 - (i % 2) * 30, 200, PropOrder + 62 + i % 2);
+    }
+
+    /// <summary>
+    /// A sprite of the scenery, <paramref name="width"/> units wide (and as tall as its picture, or
+    /// <paramref name="height"/>), with its pivot at x, y from its parent's top-left corner. Props stand on their
+    /// feet; the meadow, path and pond pictures are centred.
+    /// </summary>
+    static void Prop(UiNode parent, string name, string sprite, float x, float y, float width, int order, float? height = null)
+    {
+        var picture = SpriteCatalog.Default.Get(sprite);
+        var node = parent.Child(name).AnchorAt(0f, 1f).Size(0, 0).At(x, y);
+        var renderer = node.gameObject.AddComponent<SpriteRenderer>();
+        renderer.sprite = picture;
+        renderer.sortingLayerName = BackgroundLayer;
+        renderer.sortingOrder = order;
+        if (picture == null) return;
+        var scale = width / picture.size.X;
+        node.rect.localScale = new Vector3(scale, height is { } h ? h / picture.size.Y : scale, 1f);
     }
 }

@@ -24,6 +24,7 @@ public sealed class FarmWorld : IDisposable
     public PlayerModel Player = null!;
     public BalanceDataModel Balance;
     readonly Func<int, int, FieldType> _layout;
+    readonly int _columns;
 
     public FarmModel Farm => Player.Farm!;
 
@@ -35,9 +36,10 @@ public sealed class FarmWorld : IDisposable
     public static FieldType AllLand(int row, int column) =>
         row != Rows - 2 && column is >= 1 and <= Columns - 2 ? FieldType.Cultivable : FieldType.Bare;
 
-    public FarmWorld(Func<int, int, FieldType>? layout = null, string? balanceJson = null, string? dataFolder = null)
+    public FarmWorld(Func<int, int, FieldType>? layout = null, string? balanceJson = null, string? dataFolder = null, int columns = Columns)
     {
         _layout = layout ?? SmallFarm;
+        _columns = columns;
         Balance = new BalanceDataModel(balanceJson ?? FixtureBalance.Json());
         ResetStatics();
         var catalog = new SceneCatalog();
@@ -65,8 +67,8 @@ public sealed class FarmWorld : IDisposable
         Grid = gridObject.AddComponent<GridManager>();
         Grid._grid = layout;
         Tiles = new List<FakeTile>();
-        for (var n = 0; n < Rows * Columns; n++)
-            Tiles.Add(new FakeTile(n / Columns, n % Columns, _layout(n / Columns, n % Columns)));
+        for (var n = 0; n < Rows * _columns; n++)
+            Tiles.Add(new FakeTile(n / _columns, n % _columns, _layout(n / _columns, n % _columns)));
         Grid._gridCells = Tiles.Cast<IFieldVisual>().ToList();
     }
 
@@ -104,7 +106,7 @@ public sealed class FarmWorld : IDisposable
 
     public void Away(int seconds) => Root.NotifyAbsentTime(seconds);
 
-    public FieldModel Field(int row, int column) => Farm.Fields[column + row * Columns];
+    public FieldModel Field(int row, int column) => Farm.Fields[column + row * _columns];
 
     public void Give(CurrencyType type, int amount) => Player.ChangeCurrencyValue(type, amount);
 
@@ -137,18 +139,21 @@ public sealed class FarmWorld : IDisposable
     {
         var visual = VisualOf(dragged);
         visual.BeginDrag();
-        Tiles[column + row * Columns].Drop(dragged);
+        Tiles[column + row * _columns].Drop(dragged);
         visual.EndDrag();
     }
 
     /// <summary>Writes a stored field list: every cell as the layout has it, with these objects on their footprints.</summary>
-    public void StoreFields(params (int Row, int Column, JsonObject Record)[] objects)
+    public void StoreFields(params (int Row, int Column, JsonObject Record)[] objects) => StoreFields(_columns, _layout, objects);
+
+    /// <summary>Writes a stored field list of a grid <paramref name="columns"/> wide, laid out as <paramref name="layout"/> says.</summary>
+    public void StoreFields(int columns, Func<int, int, FieldType> layout, params (int Row, int Column, JsonObject Record)[] objects)
     {
         var cells = new JsonArray();
-        for (var n = 0; n < Rows * Columns; n++)
+        for (var n = 0; n < Rows * columns; n++)
             cells.Add(new JsonObject
             {
-                ["gridPos"] = 0, ["variation"] = 1, ["type"] = (int)_layout(n / Columns, n % Columns),
+                ["gridPos"] = 0, ["variation"] = 1, ["type"] = (int)layout(n / columns, n % columns),
                 ["currentProduct"] = null, ["currentBuilding"] = null,
             });
         foreach (var (row, column, record) in objects)
@@ -159,7 +164,7 @@ public sealed class FarmWorld : IDisposable
             (int, int)[] offsets = size switch { 2 => [(0, 0), (-1, 0)], 3 => [(0, 0), (0, 1)], 4 => [(0, 0), (-1, 0), (-1, 1), (0, 1)], _ => [(0, 0)] };
             for (var p = 0; p < offsets.Length; p++)
             {
-                var cell = cells[(column + offsets[p].Item2) + (row + offsets[p].Item1) * Columns]!;
+                var cell = cells[(column + offsets[p].Item2) + (row + offsets[p].Item1) * columns]!;
                 cell["gridPos"] = p;
                 cell[isBuilding ? "currentBuilding" : "currentProduct"] = record.DeepClone();
             }

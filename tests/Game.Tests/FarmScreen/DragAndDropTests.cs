@@ -1,4 +1,5 @@
 using Engine;
+using static Game.Tests.FarmScreen.FarmScreenGame;
 
 namespace Game.Tests.FarmScreen;
 
@@ -44,22 +45,22 @@ public class DropOutcomeTests
         using var game = new FarmScreenGame();
         var (hr, hc) = FarmScreenGame.Land(0);
         var dragged = game.Plant("p1", 1, hr, hc);
-        var other = game.Plant("p2", 1, 3, 8);
+        var other = game.Plant("p2", 1, 3, Mid + 1);
         var home = game.VisualOf(dragged).Position;
 
         switch (target)
         {
             case Target.DifferentProduct: game.Drag(dragged, other); break;
-            case Target.EmptyLand: game.Drag(dragged, 2, 7); break;
-            case Target.BareGround: game.Drag(dragged, 5, 7); break;
-            case Target.FieldOnSale: game.Drag(dragged, 0, 7); break;
+            case Target.EmptyLand: game.Drag(dragged, 2, Mid); break;
+            case Target.BareGround: game.Drag(dragged, 5, Mid); break;
+            case Target.FieldOnSale: game.Drag(dragged, 0, Mid); break;
         }
         game.Host.Step(30);
 
         var expectedCell = target switch
         {
-            Target.DifferentProduct => game.Field(3, 8),
-            Target.EmptyLand => game.Field(2, 7),
+            Target.DifferentProduct => game.Field(3, Mid + 1),
+            Target.EmptyLand => game.Field(2, Mid),
             _ => game.Field(hr, hc),
         };
         Assert.Same(expectedCell, dragged.Owner);
@@ -77,9 +78,9 @@ public class DropOutcomeTests
     public void While_a_product_is_dragged_everything_it_cannot_merge_with_is_dimmed_until_the_drop()
     {
         using var game = new FarmScreenGame();
-        var dragged = game.Plant("p1", 1, 1, 6);
-        var twin = game.Plant("p1", 1, 1, 8);
-        var stranger = game.Plant("p2", 1, 3, 8);
+        var dragged = game.Plant("p1", 1, 1, Mid - 1);
+        var twin = game.Plant("p1", 1, 1, Mid + 1);
+        var stranger = game.Plant("p2", 1, 3, Mid + 1);
         Engine.UI.Image Picture(IPlaceableObject o) => game.VisualOf(o)._image!;
 
         var host = game.Host;
@@ -103,30 +104,31 @@ public class BuildingDropTests
     public void A_finished_building_dropped_on_its_twin_under_construction_does_not_merge_but_trades_places()
     {
         using var game = new FarmScreenGame();
-        var building = PlaceBuilding(game, 1, 6, immediate: true);
-        var underConstruction = PlaceBuilding(game, 3, 6, immediate: false);
+        var building = PlaceBuilding(game, 1, Mid - 1, immediate: true);
+        var underConstruction = PlaceBuilding(game, 3, Mid - 1, immediate: false);
 
-        game.Drag(building, underConstruction);
+        // Over the twin's master cell: its middle is the border between its two cells.
+        game.Drag(building, 3, Mid - 1);
         game.Host.Step(30);
 
         Assert.Equal(1, building.Level);
         Assert.Equal(1, underConstruction.Level);
-        Assert.Same(game.Field(3, 6), building.Owner);
-        Assert.Same(game.Field(1, 6), underConstruction.Owner);
+        Assert.Same(game.Field(3, Mid - 1), building.Owner);
+        Assert.Same(game.Field(1, Mid - 1), underConstruction.Owner);
     }
 
     [Fact]
     public void A_building_dropped_on_its_working_twin_goes_home_with_the_alert()
     {
         using var game = new FarmScreenGame();
-        var building = PlaceBuilding(game, 1, 6, immediate: true);
-        var working = PlaceBuilding(game, 3, 6, immediate: true);
+        var building = PlaceBuilding(game, 1, Mid - 1, immediate: true);
+        var working = PlaceBuilding(game, 3, Mid - 1, immediate: true);
         working.ActiveProduct = "p21";
 
-        game.Drag(building, working);
+        game.Drag(building, 3, Mid - 1);
         game.Host.Step(30);
 
-        Assert.Same(game.Field(1, 6), building.Owner);
+        Assert.Same(game.Field(1, Mid - 1), building.Owner);
         Assert.Equal(1, working.Level);
         var alert = game.Host.FindComponent<AlertView>();
         Assert.NotNull(alert);

@@ -35,8 +35,11 @@ public sealed class FarmScreenGame : IDisposable
 
     public FieldModel Field(int row, int column) => Farm.Fields[column + row * FarmBoardBuilder.Columns];
 
-    /// <summary>A cell of the farm's own land in the middle of the board: rows 1 to 3, columns 6 to 8.</summary>
-    public static (int Row, int Column) Land(int i) => (1 + i / 3, 6 + i % 3);
+    /// <summary>The middle column of the board; a new farm's land is the three columns around it.</summary>
+    public const int Mid = FarmBoardBuilder.Columns / 2;
+
+    /// <summary>A cell of the farm's own land in the middle of the board: rows 1 to 3, columns Mid - 1 to Mid + 1.</summary>
+    public static (int Row, int Column) Land(int i) => (1 + i / 3, Mid - 1 + i % 3);
 
     /// <summary>Puts a grown product on a cell, as the shelf would plant it.</summary>
     public ProductModel Plant(string name, int level, int row, int column, bool grown = true)

@@ -1,6 +1,7 @@
 using Economy;
 using Engine;
 using Engine.UI;
+using static Game.Tests.FarmScreen.FarmScreenGame;
 
 namespace Game.Tests.FarmScreen;
 
@@ -10,11 +11,11 @@ public class FieldBuyingTests
     public void Two_taps_on_a_field_on_sale_buy_it_and_offer_its_neighbours()
     {
         using var game = new FarmScreenGame();
-        var field = game.Field(1, 5);
-        var tile = game.TileOf(1, 5);
+        var field = game.Field(1, Mid - 2);
+        var tile = game.TileOf(1, Mid - 2);
         var cash = game.Player.Cash;
         Assert.Equal(FieldType.Saleable, field.Type);
-        Assert.Equal(FieldType.Bare, game.Field(1, 4).Type);
+        Assert.Equal(FieldType.Bare, game.Field(1, Mid - 3).Type);
         var price = field.Price.Item2;
         Assert.Equal(price.ToString(), tile.GetComponentInChildren<CurrencyView>()!._rtl_amount!.text);
 
@@ -40,8 +41,8 @@ public class FieldBuyingTests
         Assert.Equal(cash - price, game.Player.Cash);
         Assert.Equal((cash - price).ToString(), game.Header._cashText!.text);
         Assert.Equal("", tile.GetComponentInChildren<CurrencyView>()!._rtl_amount!.text);
-        Assert.Equal(FieldType.Saleable, game.Field(1, 4).Type);
-        Assert.Equal(FieldType.Saleable, game.Field(0, 5).Type);
+        Assert.Equal(FieldType.Saleable, game.Field(1, Mid - 3).Type);
+        Assert.Equal(FieldType.Saleable, game.Field(0, Mid - 2).Type);
         Assert.Empty(game.Host.Log.Errors);
     }
 
@@ -49,7 +50,7 @@ public class FieldBuyingTests
     public void A_tap_on_farm_land_changes_its_look_without_an_error()
     {
         using var game = new FarmScreenGame();
-        var tile = game.TileOf(2, 7);
+        var tile = game.TileOf(2, Mid);
         for (var i = 0; i < 12; i++)
         {
             game.Host.Click(tile);
@@ -65,7 +66,7 @@ public class HarvestTests
     public void Sweeping_the_basket_over_a_ripe_crop_fills_the_warehouse_and_flies_the_crop_to_its_button()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         crop.ForceGenerateAll();
         Assert.Equal(2, crop.currentProductAmount);
         var warehouseButton = game.Host.Get("WarehouseButton");
@@ -90,7 +91,7 @@ public class HarvestTests
     public void The_basket_collects_nothing_once_it_is_let_go()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         crop.ForceGenerateAll();
         game.Host.Drag(game.Host.Get("BasketButton"), new Vector2(20, 20), 5);
         game.Host.MovePointer(game.Screen(game.VisualOf(crop).Position));
@@ -104,7 +105,7 @@ public class EdgeScrollingTests
     public void Holding_a_dragged_crop_at_the_left_edge_scrolls_the_board_and_the_crop_stays_under_the_finger()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         var host = game.Host;
         var board = game.Board;
         var start = board.horizontalNormalizedPosition;
@@ -171,7 +172,7 @@ public class EdgeScrollingTests
         using var game = new FarmScreenGame();
         var board = game.Board;
         var start = board.horizontalNormalizedPosition;
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         var host = game.Host;
 
         host.MovePointer(new Vector2(Screen.width * 0.01f, Screen.height * 0.5f));

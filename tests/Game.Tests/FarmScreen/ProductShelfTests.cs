@@ -109,7 +109,7 @@ public class ProductShelfTests
         Assert.False(card._priceLabel!.gameObject.activeSelf);
         Assert.True(card._unlockLevelLabel!.gameObject.activeSelf);
         Assert.Equal(row.UnlockLevel.ToString(), card._unlockLevelLabel.localizationKey);
-        Assert.Equal(new Color(0, 0, 0, 1), card._productImage!.color);
+        Assert.Equal("p3_locked", card._productImage!.sprite?.name);
         Shelf(game).SetActivity(true);
         Assert.False(card.IsAvailable);
 
@@ -123,6 +123,7 @@ public class ProductShelfTests
         game.Player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = row.UnlockLevel });
         card.CheckAvailability();
         Assert.True(card.IsAvailable);
+        Assert.Equal("p3", card._productImage.sprite?.name);
         Assert.Equal(new Color(1, 1, 1, 1), card._productImage.color);
     }
 

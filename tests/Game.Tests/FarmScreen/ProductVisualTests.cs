@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static Game.Tests.FarmScreen.FarmScreenGame;
 
 namespace Game.Tests.FarmScreen;
 
@@ -25,10 +26,26 @@ public class ProductVisualTests
     }
 
     [Fact]
+    public void A_pulsing_wide_crop_sent_home_lands_on_the_middle_of_its_footprint()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p11", 1, 2, Mid - 1); // two cells wide
+        crop.ForceGenerateAll();
+        var visual = game.VisualOf(crop);
+        game.Host.Step(40);
+        Assert.InRange(visual.transform.localScale.X, 0.87f, 0.95f);
+
+        crop.GoBackHome();
+
+        var middle = (game.Field(2, Mid - 1).Position + game.Field(2, Mid).Position) / 2f;
+        Assert.True(Vector3.Distance(middle, visual.Position) < 0.001f, $"expected {middle}, was {visual.Position}");
+    }
+
+    [Fact]
     public void A_visual_given_back_to_the_pool_shows_nothing_of_its_last_object()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         crop.ForceGenerateAll();
         var visual = game.VisualOf(crop);
         visual.SetEnable(false);
@@ -49,7 +66,7 @@ public class ProductVisualTests
     public void Dimming_halves_the_colour_and_the_alpha_of_the_picture()
     {
         using var game = new FarmScreenGame();
-        var visual = game.VisualOf(game.Plant("p1", 1, 2, 7));
+        var visual = game.VisualOf(game.Plant("p1", 1, 2, Mid));
         visual.SetEnable(false);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), visual._image!.color);
         visual.SetEnable(true);
@@ -60,7 +77,7 @@ public class ProductVisualTests
     public void A_tap_during_a_tutorial_neither_opens_a_panel_nor_is_reported()
     {
         using var game = new FarmScreenGame();
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         var visual = game.VisualOf(crop);
         var taps = 0;
         visual.OnVisualClicked += () => taps++;

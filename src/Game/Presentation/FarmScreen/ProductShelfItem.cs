@@ -4,7 +4,8 @@ using Engine.UI;
 /// <summary>One card of the product shelf: the crop's picture and its buy button, or its unlock level while locked.</summary>
 public class ProductShelfItem : Behaviour
 {
-    static readonly Color LockedTint = new(0f, 0f, 0f, 1f);
+    // Without a greyed picture a locked crop is drawn faded.
+    static readonly Color LockedTint = new(0.6f, 0.6f, 0.6f, 0.8f);
     static readonly Color UnlockedTint = new(1f, 1f, 1f, 1f);
 
     // Set by the scene.
@@ -15,6 +16,8 @@ public class ProductShelfItem : Behaviour
     public RectTransform? _unlockedProductNotificationAnchor;
 
     ProductInfo _product;
+    Sprite? _unlockedSprite;
+    Sprite? _lockedSprite;
     bool _listeningForLevelUps;
 
     public string ProductName => _product.name ?? "";
@@ -33,7 +36,8 @@ public class ProductShelfItem : Behaviour
     {
         _product = product;
         GameNotificationTarget.AddRuntimeBinding(gameObject, GameNotificationIds.FarmProductUnlocked(ProductName), _unlockedProductNotificationAnchor, null);
-        if (_productImage.Alive()) _productImage!.sprite = SpriteProvider.Instance?.GetProductSprite(ProductName);
+        _unlockedSprite = SpriteProvider.Instance?.GetProductSprite(ProductName);
+        _lockedSprite = SpriteProvider.Instance?.GetLockedProductSprite(ProductName);
         CheckAvailability();
         if (_buyButton.Alive())
         {
@@ -62,7 +66,13 @@ public class ProductShelfItem : Behaviour
         if (_buyButton.Alive()) _buyButton!.interactable = unlocked;
         if (_priceLabel.Alive()) _priceLabel!.gameObject.SetActive(unlocked);
         if (_unlockLevelLabel.Alive()) _unlockLevelLabel!.gameObject.SetActive(!unlocked);
-        if (_productImage.Alive()) _productImage!.color = unlocked ? UnlockedTint : LockedTint;
+        if (_productImage.Alive())
+        {
+            // Locked: the greyed picture under the lock, so the player sees what the level brings.
+            var greyed = !unlocked && _lockedSprite != null;
+            _productImage!.sprite = greyed ? _lockedSprite : _unlockedSprite;
+            _productImage.color = unlocked || greyed ? UnlockedTint : LockedTint;
+        }
     }
 
     /// <summary>Locks or frees the buy button for a tutorial; freeing never opens a card the player's level keeps shut.</summary>

@@ -135,8 +135,11 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
             3 => new Vector2(CellWidth / 2f, 0f),
             _ => new Vector2(CellWidth / 2f, CellHeight / 2f),
         };
-        if (shift != Vector2.Zero) transform.position = transform.TransformPoint(new Vector3(shift, 0f));
+        if (shift != Vector2.Zero) ShiftByCells(shift);
     }
+
+    // A shift in cells is the same whatever the visual's own scale: a pulsing or punching object lands on its footprint.
+    void ShiftByCells(Vector2 shift) => transform.localPosition += new Vector3(shift, 0f);
 
     public void SetParent(Transform? productsPanel)
     {
@@ -376,7 +379,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         };
         if (shift is { } s)
         {
-            transform.position = transform.TransformPoint(new Vector3(s, 0f));
+            ShiftByCells(s);
             _offset = transform.position - before;
         }
         else

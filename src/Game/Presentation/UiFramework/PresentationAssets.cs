@@ -8,6 +8,7 @@ using Engine;
 public static class PresentationAssets
 {
     static readonly Regex Product = new(@"^p\d+$");
+    static readonly Regex LockedProduct = new(@"^p\d+" + SpriteProvider.LockedSuffix + "$");
     static readonly Regex ProductInFarm = new(@"^p\d+_\d+$");
     static readonly Regex BuildingInFarm = new(@"^b\d+_\d+$");
     static readonly Regex Avatar = new(@"^avatar\d+$");
@@ -25,6 +26,7 @@ public static class PresentationAssets
         Sprite?[] Tiles(string type) => Pick(new Regex("^" + type + @"_\d+$"));
 
         provider._products = Pick(Product);
+        provider._lockedProducts = Pick(LockedProduct);
         provider._productsInFarm = Pick(ProductInFarm);
         provider._buildingsInFarm = Pick(BuildingInFarm);
         provider._avatarImages = Pick(Avatar);

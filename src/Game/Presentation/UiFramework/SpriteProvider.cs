@@ -9,6 +9,8 @@ using Engine;
 public class SpriteProvider : Behaviour, ISpriteCatalog
 {
     public Sprite?[]? _products;
+    /// <summary>Greyed pictures of the shelf crops, named after the product with "_locked".</summary>
+    public Sprite?[]? _lockedProducts;
     public Sprite?[]? _productsInFarm;
     public Sprite?[]? _bareFields;
     public Sprite?[]? _salableFields;
@@ -23,6 +25,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     public Sprite? _levelIcon;
 
     Dictionary<string, Sprite> _spritesProduct = new();
+    Dictionary<string, Sprite> _spritesLockedProduct = new();
     Dictionary<string, Sprite> _spritesProductInFarm = new();
     Dictionary<string, Sprite> _spritesBuildingInFarm = new();
     Dictionary<string, Sprite> _spritesBusinessesInVillage = new();
@@ -55,6 +58,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
         }
         _instance = this;
         _spritesProduct = BuildMap(_products, "Products");
+        _spritesLockedProduct = BuildMap(_lockedProducts, "LockedProducts");
         _spritesProductInFarm = BuildMap(_productsInFarm, "ProductsInFarm");
         _orderAvatars = BuildMap(_avatarImages, "Avatars");
         _spritesBuildingInFarm = BuildMap(_buildingsInFarm, "BuildingsInFarm");
@@ -107,6 +111,9 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     // ---- lookups --------------------------------------------------------------------------------
 
     public Sprite? GetProductSprite(string productName) => Lookup(_spritesProduct, productName, "Product");
+    /// <summary>The greyed picture of a product the player cannot buy yet; none when the art has no such picture.</summary>
+    public Sprite? GetLockedProductSprite(string productName) => _spritesLockedProduct.GetValueOrDefault(productName + LockedSuffix);
+    public const string LockedSuffix = "_locked";
     public Sprite? GetProductInFarmSprite(string productName, int level) => Lookup(_spritesProductInFarm, LevelKey(productName, level), "ProductInFarm");
     public Sprite? GetBuildingInFarmSprite(string buildingName, int level) => Lookup(_spritesBuildingInFarm, LevelKey(buildingName, level), "BuildingInFarm");
     public Sprite? GetBusinessInVillageSprite(string name) => Lookup(_spritesBusinessesInVillage, name, "BusinessInVillage");

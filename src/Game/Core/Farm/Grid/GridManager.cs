@@ -43,7 +43,8 @@ public class GridManager : Behaviour
         ColumnCount = RowCount > 0 ? _gridCells.Count / RowCount : 0;
         _farm = farm;
 
-        var stored = DataAccessManager.Deserialize<List<FieldModel?>>(FieldsDataKey);
+        var storedRecord = DataAccessManager.Deserialize<List<FieldModel?>>(FieldsDataKey);
+        var stored = FarmGridLayout.MoveFirstBuildFarm(storedRecord, this);
         fieldModels = new List<FieldModel>(_gridCells.Count);
         if (stored != null && stored.Count != _gridCells.Count)
             Debug.LogWarning($"[GridManager] The stored farm has {stored.Count} fields for {_gridCells.Count} tiles; " +
@@ -64,6 +65,8 @@ public class GridManager : Behaviour
         // its master cell puts the real one there while loading.
         foreach (var field in fieldModels) field.ForgetStoredFootprintCopy();
         foreach (var field in fieldModels) field.LoadContent();
+        // A moved farm is stored in its new layout at once, so it is moved only once.
+        if (!ReferenceEquals(stored, storedRecord)) DataAccessManager.Serialize(fieldModels, FieldsDataKey);
     }
 
     public bool IsUsable(int row, int column) =>
