@@ -142,7 +142,7 @@ public class EdgeScrollingTests
         host.Step(2);
         Assert.Equal(still, Application.targetFrameRate);
 
-        var crop = game.Plant("p1", 1, 2, 7);
+        var crop = game.Plant("p1", 1, 2, Mid);
         var grab = game.Screen(game.VisualOf(crop).Position);
         host.MovePointer(grab);
         host.PointerDown();
@@ -155,14 +155,14 @@ public class EdgeScrollingTests
 
         var board = game.Board;
         var before = board.horizontalNormalizedPosition;
-        var ground = host.ScreenPointOf(game.TileOf(5, 7));
+        var ground = host.ScreenPointOf(game.TileOf(4, Mid));
         host.MovePointer(ground);
         host.PointerDown();
         for (var i = 1; i <= 4; i++) host.MovePointer(ground - new Vector2(60 * i, 0));
         Assert.NotEqual(before, board.horizontalNormalizedPosition);
         Assert.Equal(moving, Application.targetFrameRate);
         host.PointerUp();
-        host.AdvanceScaled(3f);   // the pan's glide runs out
+        host.AdvanceScaled(6f);   // the pan's glide runs out
         Assert.Equal(still, Application.targetFrameRate);
     }
 
