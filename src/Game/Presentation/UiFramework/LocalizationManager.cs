@@ -24,21 +24,10 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
     public Action? localizationLoadFinished;
     public Dictionary<string, string>? docDic;
 
-    static LocalizationManager? _localizationManager;
-
-    static LocalizationManager() => Runtime.Booted += () => _localizationManager = null;
-
     /// <summary>The operating system's language code; replaceable so a test can pretend to be another device.</summary>
     public static Func<string> DeviceLanguageSource { get; set; } = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
-    public static LocalizationManager? instance
-    {
-        get
-        {
-            if (!_localizationManager.Alive()) _localizationManager = FindFirstObjectByType<LocalizationManager>();
-            return _localizationManager;
-        }
-    }
+    public static LocalizationManager? instance => SceneSingleton<LocalizationManager>.Get();
 
     /// <summary>The two tables shipped in assets/strings.</summary>
     public static TextAsset[] LoadBuiltInTables() =>
@@ -48,7 +37,7 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_localizationManager, this)) _localizationManager = null;
+        SceneSingleton<LocalizationManager>.Clear(this);
     }
 
     /// <summary>Chooses the language and loads its table; <paramref name="loaded"/> runs once the entries are in.</summary>
