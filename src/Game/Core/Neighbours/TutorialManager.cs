@@ -11,7 +11,11 @@ public class TutorialManager : Behaviour
 
     public bool IsInTutorial => IsTutorialActive;
 
-    static TutorialManager() => Runtime.Booted += () => IsTutorialActive = false;
+    internal static void ResetStatics()
+    {
+        OnTutorialActiveChanged = null;
+        IsTutorialActive = false;
+    }
 
     public static TutorialManager? Instance => SceneSingleton<TutorialManager>.Get();
 

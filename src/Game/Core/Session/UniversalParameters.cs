@@ -124,6 +124,12 @@ public static class Usermanager
     public static Action<bool>? Callback { get; private set; }
     public static string? PushToken { get; private set; }
 
+    internal static void ResetStatics()
+    {
+        Callback = null;
+        PushToken = null;
+    }
+
     public static void Authenticate(Action<bool>? callback, string? pushToken)
     {
         Callback = callback;

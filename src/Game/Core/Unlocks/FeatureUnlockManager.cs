@@ -33,6 +33,8 @@ public class FeatureUnlockManager : Behaviour
     bool _loaded;
     bool _subscribed;
 
+    internal static void ResetStatics() => OnFeatureUnlocked = null;
+
     /// <summary>The scene's manager; one is made when the loaded scenes hold none.</summary>
     public static FeatureUnlockManager Instance => SceneSingleton<FeatureUnlockManager>.GetOrCreate();
 

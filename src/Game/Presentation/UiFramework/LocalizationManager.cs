@@ -25,7 +25,11 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
     public Dictionary<string, string>? docDic;
 
     /// <summary>The operating system's language code; replaceable so a test can pretend to be another device.</summary>
-    public static Func<string> DeviceLanguageSource { get; set; } = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public static Func<string> DeviceLanguageSource { get; set; } = OperatingSystemLanguage;
+
+    static readonly Func<string> OperatingSystemLanguage = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+    internal static void ResetStatics() => DeviceLanguageSource = OperatingSystemLanguage;
 
     public static LocalizationManager? instance => SceneSingleton<LocalizationManager>.Get();
 
