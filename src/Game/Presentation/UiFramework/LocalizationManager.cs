@@ -24,10 +24,10 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
     public Action? localizationLoadFinished;
     public Dictionary<string, string>? docDic;
 
+    static readonly Func<string> OperatingSystemLanguage = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
     /// <summary>The operating system's language code; replaceable so a test can pretend to be another device.</summary>
     public static Func<string> DeviceLanguageSource { get; set; } = OperatingSystemLanguage;
-
-    static readonly Func<string> OperatingSystemLanguage = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
     internal static void ResetStatics() => DeviceLanguageSource = OperatingSystemLanguage;
 
