@@ -19,7 +19,7 @@ public static class Runtime
     public static bool IsPaused => Application.isPaused;
     public static bool HasQuit { get; private set; }
 
-    /// <summary>Raised once per engine boot, after the world is fresh; platform modules (rendering, tweens, audio) install their hooks here.</summary>
+    /// <summary>Raised once per engine boot, after the world and the engine's statics are fresh; the game resets its own here.</summary>
     public static event Action? Booted;
 
     /// <summary>Starts a fresh engine: no scenes, no objects, clocks at zero, the data folder and the graphics backend given.</summary>
@@ -31,18 +31,14 @@ public static class Runtime
         _world.Context.BindToCurrentThread();
         // Async code started outside a frame must also resume on the engine's frame loop.
         SynchronizationContext.SetSynchronizationContext(_world.Context);
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
+        EngineStatics.ResetAll();
         Application.persistentDataPath = dataFolder;
         Application.isPlaying = true;
-        SceneManager.ClearEvents();
         PlayerPrefs.UseFolder(dataFolder);
         Graphics = graphics;
         if (graphics != null) Screen.Set(graphics.Width, graphics.Height);
-        RenderPipeline = new ClearPipeline();
-        Camera.ResetAll();
         HasQuit = false;
+        EngineStatics.InstallModules();
         Booted?.Invoke();
     }
 

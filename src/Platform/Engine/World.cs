@@ -196,8 +196,15 @@ sealed class World
             if (child.gameObject.activeSelf) ActivateTree(child.gameObject);
     }
 
+    /// <summary>
+    /// Counts every time a component was activated or enabled, in any world. A search for a component that found
+    /// nothing stays right for as long as this does not change.
+    /// </summary>
+    public static int Appearances { get; private set; }
+
     public void ActivateComponent(Component c)
     {
+        Appearances++;
         if (!c.Awakened)
         {
             c.Awakened = true;
@@ -226,6 +233,7 @@ sealed class World
 
     public void EnableBehaviour(Behaviour b)
     {
+        Appearances++;
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.EventSystems;
 
 /// <summary>
@@ -146,7 +144,7 @@ public partial class EventSystem : Behaviour
 
     // ---- the frame ----------------------------------------------------------------------------
 
-    static void ProcessCurrent()
+    internal static void ProcessCurrent()
     {
         var system = current;
         if (system != null) system.Process();
@@ -460,17 +458,5 @@ public partial class EventSystem : Behaviour
 
     // ---- installation -------------------------------------------------------------------------
 
-#pragma warning disable CA2255 // the engine's own modules install themselves this way
-    [ModuleInitializer]
-    internal static void InstallModule() => Runtime.Booted += OnBoot;
-#pragma warning restore CA2255
-
-    /// <summary>Each boot starts with no event systems, raycasters or colliders, and input runs before every Update.</summary>
-    static void OnBoot()
-    {
-        Systems.Clear();
-        BaseRaycaster.ResetAll();
-        Collider2D.ResetAll();
-        Runtime.AddFrameHook(FramePhase.EarlyUpdate, ProcessCurrent);
-    }
+    internal static void ResetStatics() => Systems.Clear();
 }

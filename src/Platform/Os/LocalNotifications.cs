@@ -36,12 +36,11 @@ public static class LocalNotifications
 {
     static ILocalNotifications? _center;
 
-    static LocalNotifications() => Runtime.Booted += () =>
+    internal static void ResetStatics()
     {
-        // A fresh engine keeps its schedule in its own data folder.
         (_center as IDisposable)?.Dispose();
         _center = null;
-    };
+    }
 
     public static ILocalNotifications Center
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.UI;
 
 namespace Engine.Rendering;
@@ -53,23 +52,5 @@ public sealed class StandardRenderPipeline : IRenderPipeline
     {
         try { CanvasDrawer.Draw(graphics, canvas); }
         catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing canvas '{canvas.name}' failed", e)); }
-    }
-}
-
-/// <summary>Installs the rendering pieces on every engine boot.</summary>
-static class RenderingModule
-{
-#pragma warning disable CA2255 // the engine's own module: it must hook boots before any game code runs
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Initialize() => Runtime.Booted += OnBooted;
-
-    static void OnBooted()
-    {
-        Renderer.ResetAll();
-        Canvas.ResetAll();
-        LayoutRebuilder.Reset();
-        Runtime.RenderPipeline = new StandardRenderPipeline();
-        Runtime.AddFrameHook(FramePhase.LateUpdate, Canvas.ForceUpdateCanvases);
     }
 }

@@ -20,8 +20,7 @@ public static class Analytics
 {
     static IAnalyticsSink? _sink;
 
-    // A fresh engine writes into its own data folder.
-    static Analytics() => Runtime.Booted += () => _sink = null;
+    internal static void ResetStatics() => _sink = null;
 
     public static IAnalyticsSink Sink
     {

@@ -41,7 +41,6 @@ public sealed class FarmWorld : IDisposable
         _layout = layout ?? SmallFarm;
         _columns = columns;
         Balance = new BalanceDataModel(balanceJson ?? FixtureBalance.Json());
-        ResetStatics();
         var catalog = new SceneCatalog();
         catalog.Register("Farm", _ => BuildScene());
         Host = new TestHost(catalog, dataFolder, frameDelta: 0.25f);
@@ -93,7 +92,6 @@ public sealed class FarmWorld : IDisposable
     {
         Host.Pause();
         Player.Dispose();
-        ResetStatics();
         Host.Restart();
         GameLoader.GameConfig = new DefaultConfigService();
         Rec.Clear();
@@ -189,14 +187,9 @@ public sealed class FarmWorld : IDisposable
         ["activeProduct"] = active, ["productToCollect"] = active, ["currentProductAmount"] = amount, ["feedTimer"] = feed,
     };
 
-    static void ResetStatics() => GameLoader.ResetSessionStaticsForReload();
-
     public void Dispose()
     {
         if (Player != null) Player.Dispose();
-        ResetStatics();
-        FarmPresentation.Reset();
-        GameLoader.GameConfig = null;
         Host.Dispose();
     }
 }

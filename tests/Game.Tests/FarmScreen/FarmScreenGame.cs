@@ -15,7 +15,6 @@ public sealed class FarmScreenGame : IDisposable
 
     public FarmScreenGame()
     {
-        ResetStatics();
         var catalog = new SceneCatalog()
             .Register(MainSceneScene.Name, MainSceneScene.Build)
             .Register(MainUIScene.Name, MainUIScene.Build)
@@ -71,12 +70,5 @@ public sealed class FarmScreenGame : IDisposable
 
     public void Drag(IPlaceableObject obj, int row, int column) => Drag(obj, Host.ScreenPointOf(TileOf(row, column)));
 
-    static void ResetStatics() => GameLoader.ResetSessionStaticsForReload();
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetStatics();
-        FarmPresentation.Reset();
-    }
+    public void Dispose() => Host.Dispose();
 }

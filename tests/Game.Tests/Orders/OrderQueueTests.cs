@@ -16,11 +16,7 @@ public sealed class OrderQueueTests : IDisposable
         OrderManager.onOrderSubmited += _submitted.Add;
     }
 
-    public void Dispose()
-    {
-        OrderManager.ResetStaticEventsForReload();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     /// <summary>The session root's player-loaded moment, which starts the queue; a relaunch has built the player already.</summary>
     void Start(bool relaunched = false)

@@ -64,10 +64,5 @@ public sealed class PresentationFixture : IDisposable
         return n;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        FarmPresentation.Reset();
-        PersianText._enablePersianFix = true;
-    }
+    public void Dispose() => Host.Dispose();
 }

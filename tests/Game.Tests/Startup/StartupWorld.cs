@@ -4,8 +4,8 @@ using Engine.Headless;
 namespace Game.Tests.Startup;
 
 /// <summary>
-/// The whole game headless, on the game's own scene catalogue, with the session statics cleared before and after
-/// (they are process-wide, like a phone app's). Scenes the tests add go into the same catalogue.
+/// The whole game headless, on the game's own scene catalogue; every engine boot starts the game's statics afresh,
+/// as a new start of the program does. Scenes the tests add go into the same catalogue.
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
@@ -13,7 +13,6 @@ public sealed class StartupWorld : IDisposable
 
     public StartupWorld(Action<SceneCatalog>? more = null, string? dataFolder = null)
     {
-        ResetStatics();
         var catalog = GameScenes.Build();
         more?.Invoke(catalog);
         Host = new TestHost(catalog, dataFolder, frameDelta: 1f / 30f);
@@ -41,32 +40,14 @@ public sealed class StartupWorld : IDisposable
     }
 
     /// <summary>Closes the game as a closed window does and starts the engine again on the same data.</summary>
-    public void Relaunch()
-    {
-        Host.Restart();
-        ResetStatics();
-    }
+    public void Relaunch() => Host.Restart();
 
     /// <summary>Kills the game (nothing more is written) and starts the engine again on the same data.</summary>
-    public void KillAndRelaunch()
-    {
-        Runtime.Boot(Host.Catalog, Host.DataFolder, Host.Graphics);
-        ResetStatics();
-    }
+    public void KillAndRelaunch() => Runtime.Boot(Host.Catalog, Host.DataFolder, Host.Graphics);
 
     public static double StoredVisitTime => DataAccessManager.Deserialize<double>(GameManager.LastVisitTimeKey);
 
     public static void StoreVisitTime(double unixSeconds) => DataAccessManager.Serialize(unixSeconds, GameManager.LastVisitTimeKey);
 
-    static void ResetStatics()
-    {
-        GameLoader.ResetSessionStaticsForReload();
-        FarmPresentation.Reset();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetStatics();
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -13,7 +13,6 @@ public sealed class FeatureUnlockTests : IDisposable
     public void Dispose()
     {
         FeatureUnlockManager.OnFeatureUnlocked -= _unlocked.Add;
-        AppManager.ResetStaticEventsForReload();
         _host.Dispose();
     }
 
@@ -80,7 +79,6 @@ public sealed class FeatureUnlockTests : IDisposable
         DataAccessManager.DeleteStringFromDisk(FeatureUnlockManager.DATA_SERIALIZE_KEY);
 
         _host.Pause();
-        AppManager.ResetStaticEventsForReload();
         _host.Restart();
 
         Assert.True(SceneManagerInitialised().IsUnlocked(GameFeature.Village));

@@ -20,7 +20,6 @@ public sealed class VillageWorld : IDisposable
 
     public VillageWorld(string? balanceJson = null)
     {
-        VillageModel.ResetStaticEventsForReload();
         Farm = new FarmWorld(balanceJson: balanceJson ?? Json());
         Farm.StartSession();
         StartVillage();
@@ -49,7 +48,6 @@ public sealed class VillageWorld : IDisposable
     {
         Farm.Host.Pause();
         Village.Destroy();
-        VillageModel.ResetStaticEventsForReload();
         Farm.Relaunch();
         StartVillage();
     }
@@ -80,7 +78,6 @@ public sealed class VillageWorld : IDisposable
     public void Dispose()
     {
         Village?.Destroy();
-        VillageModel.ResetStaticEventsForReload();
         Farm.Dispose();
     }
 

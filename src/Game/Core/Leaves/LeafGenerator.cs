@@ -43,18 +43,16 @@ public class LeafGenerator : Behaviour, ILeafGenerator
     bool _isTutorialActive;
     ClockHook? _tick;
 
-    public static LeafGenerator? Instance { get; private set; }
+    public static LeafGenerator? Instance => SceneSingleton<LeafGenerator>.Get();
 
     /// <summary>Seconds until the next leaf (counted seconds only).</summary>
     public int SecondsUntilNextLeaf => _timer;
 
     public Leaf? ActiveLeaf => _activeLeaf.Alive() ? _activeLeaf : null;
 
-    static LeafGenerator() => Runtime.Booted += () => Instance = null;
-
     protected override void Awake()
     {
-        Instance = this;
+        SceneSingleton<LeafGenerator>.Register(this);
         FarmPresentation.LeafGenerator = this;
     }
 
@@ -72,7 +70,7 @@ public class LeafGenerator : Behaviour, ILeafGenerator
     {
         TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
         _tick?.Stop();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SceneSingleton<LeafGenerator>.Clear(this);
         if (ReferenceEquals(FarmPresentation.LeafGenerator, this)) FarmPresentation.LeafGenerator = null;
     }
 

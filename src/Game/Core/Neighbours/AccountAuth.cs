@@ -46,11 +46,7 @@ public class HttpBootstrap : Behaviour
     // Editor-set: used only when no build parameters exist.
     public string baseUrl = "http://127.0.0.1:5080/pomelund/app/";
 
-    static HttpBootstrap? _instance;
-
-    static HttpBootstrap() => Runtime.Booted += () => _instance = null;
-
-    public static HttpBootstrap? Instance => _instance.Alive() ? _instance : null;
+    public static HttpBootstrap? Instance => SceneSingleton<HttpBootstrap>.Get();
 
     public AuthManager? Manager { get; set; }
 
@@ -62,27 +58,17 @@ public class HttpBootstrap : Behaviour
     public static AuthManager RequireManager() =>
         Instance?.Manager ?? throw new InvalidOperationException(MissingManagerMessage);
 
-    public static void StopForReload()
-    {
-        var instance = Instance;
-        _instance = null;
-        if (instance != null) Destroy(instance.gameObject);
-    }
+    public static void StopForReload() => SceneSingleton<HttpBootstrap>.StopForReload();
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
+        if (!SceneSingleton<HttpBootstrap>.Claim(this)) return;
         DontDestroyOnLoad(gameObject);
         Manager ??= new AuthManager();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<HttpBootstrap>.Clear(this);
     }
 }

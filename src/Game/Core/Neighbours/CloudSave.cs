@@ -20,11 +20,7 @@ public class GameDataSyncManager : Behaviour
     public float saveIntervalSeconds = 30f;
     public int changeThreshold = 10;
 
-    static GameDataSyncManager? _instance;
-
-    static GameDataSyncManager() => Runtime.Booted += () => _instance = null;
-
-    public static GameDataSyncManager? Instance => _instance.Alive() ? _instance : null;
+    public static GameDataSyncManager? Instance => SceneSingleton<GameDataSyncManager>.Get();
 
     public static GameDataSyncManager EnsureExists(AuthManager? authManager, IHttpHelper? http, float saveIntervalSeconds, int changeThreshold)
     {
@@ -34,7 +30,6 @@ public class GameDataSyncManager : Behaviour
             var go = new GameObject("GameDataSyncManager");
             DontDestroyOnLoad(go);
             manager = go.AddComponent<GameDataSyncManager>();
-            _instance = manager;
         }
         manager.authManager = authManager;
         manager.http = http;
@@ -60,15 +55,10 @@ public class GameDataSyncManager : Behaviour
     /// <summary>Uploads freshly built models when the server's record held only configuration; there is none yet.</summary>
     public static void SaveInitializedModelsIfNeeded() { }
 
-    public static void StopForReload()
-    {
-        var instance = Instance;
-        _instance = null;
-        if (instance != null) Destroy(instance.gameObject);
-    }
+    public static void StopForReload() => SceneSingleton<GameDataSyncManager>.StopForReload();
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<GameDataSyncManager>.Clear(this);
     }
 }

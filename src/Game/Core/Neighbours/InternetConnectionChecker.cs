@@ -17,12 +17,9 @@ public class InternetConnectionChecker : Behaviour
     public string _offlineBodyKey = OfflineBodyKey;
     bool _offlineAlertShown;
 
-    static InternetConnectionChecker? _instance;
     static readonly HttpClient Probe = new() { Timeout = Timeout.InfiniteTimeSpan };
 
-    static InternetConnectionChecker() => Runtime.Booted += () => _instance = null;
-
-    public static InternetConnectionChecker? Instance => _instance.Alive() ? _instance : null;
+    public static InternetConnectionChecker? Instance => SceneSingleton<InternetConnectionChecker>.Get();
 
     public static InternetConnectionChecker EnsureExists(float checkIntervalSeconds)
     {
@@ -32,7 +29,6 @@ public class InternetConnectionChecker : Behaviour
             var go = new GameObject("InternetConnectionChecker");
             DontDestroyOnLoad(go);
             watch = go.AddComponent<InternetConnectionChecker>();
-            _instance = watch;
         }
         watch.Configure(checkIntervalSeconds);
         return watch;
@@ -44,12 +40,7 @@ public class InternetConnectionChecker : Behaviour
         _offlineBodyKey = OfflineBodyKey;
     }
 
-    public static void Stop()
-    {
-        var watch = Instance;
-        _instance = null;
-        if (watch != null) Destroy(watch.gameObject);
-    }
+    public static void Stop() => SceneSingleton<InternetConnectionChecker>.StopForReload();
 
     /// <summary>True when the REST base address answers at all (any status), or when there is no REST wiring to ask.</summary>
     public static Task<bool> HasInternetConnectionAsync(CancellationToken cancellationToken) =>
@@ -90,6 +81,6 @@ public class InternetConnectionChecker : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<InternetConnectionChecker>.Clear(this);
     }
 }

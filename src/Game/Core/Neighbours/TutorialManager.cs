@@ -11,22 +11,13 @@ public class TutorialManager : Behaviour
 
     public bool IsInTutorial => IsTutorialActive;
 
-    static TutorialManager? _instance;
-
-    static TutorialManager() => Runtime.Booted += () =>
+    internal static void ResetStatics()
     {
-        _instance = null;
+        OnTutorialActiveChanged = null;
         IsTutorialActive = false;
-    };
-
-    public static TutorialManager? Instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<TutorialManager>();
-            return _instance;
-        }
     }
+
+    public static TutorialManager? Instance => SceneSingleton<TutorialManager>.Get();
 
     /// <summary>True while a tutorial part runs; a scene without a tutorial manager has none.</summary>
     public static bool InTutorialNow => Instance is { } manager && manager.IsInTutorial;

@@ -12,18 +12,7 @@ public class VideoAdManager : Behaviour
 
     bool _initialized;
 
-    static VideoAdManager? _instance;
-
-    static VideoAdManager() => Runtime.Booted += () => _instance = null;
-
-    public static VideoAdManager? instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<VideoAdManager>();
-            return _instance;
-        }
-    }
+    public static VideoAdManager? instance => SceneSingleton<VideoAdManager>.Get();
 
     public bool isVideoAvailable { get; private set; }
     public bool IsInitialized => _initialized;
@@ -53,6 +42,6 @@ public class VideoAdManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<VideoAdManager>.Clear(this);
     }
 }

@@ -24,11 +24,11 @@ public static class LocalNotificationService
     static bool _isApplicationInForeground = true;
     static ILocalizedTextSource? _texts;
 
-    static LocalNotificationService() => Runtime.Booted += () =>
+    internal static void ResetStatics()
     {
         _isApplicationInForeground = true;
         _texts = null;
-    };
+    }
 
     /// <summary>Where reminder texts come from: the localisation once it installs itself, else the reminder texts of the stored language.</summary>
     public static ILocalizedTextSource Texts

@@ -15,7 +15,7 @@ public static class OrderAvatars
 {
     static IAvatarSource? _source;
 
-    static OrderAvatars() => Runtime.Booted += () => _source = null;
+    internal static void ResetStatics() => _source = null;
 
     public static IAvatarSource Source
     {

@@ -14,13 +14,10 @@ public class AppManager : Behaviour
     public static event ApplicationToForground_Handler? onApplicationToForeground;
     public static event ApplicationToBackground_Handler? onApplicationToBackground;
 
-    static AppManager? _instance;
     bool _isDuplicate;
 
-    static AppManager() => Runtime.Booted += () => _instance = null;
-
     /// <summary>The one live manager, if any.</summary>
-    public static AppManager? instance => _instance.Alive() ? _instance : null;
+    public static AppManager? instance => SceneSingleton<AppManager>.Get();
 
     public static void ResetStaticEventsForReload()
     {
@@ -30,13 +27,11 @@ public class AppManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance, this))
+        if (!SceneSingleton<AppManager>.Claim(this))
         {
             _isDuplicate = true;
-            Destroy(gameObject);
             return;
         }
-        _instance = this;
         DontDestroyOnLoad(gameObject);
     }
 
@@ -60,6 +55,6 @@ public class AppManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<AppManager>.Clear(this);
     }
 }

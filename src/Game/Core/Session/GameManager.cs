@@ -36,18 +36,7 @@ public class GameManager : Behaviour
     bool _sessionDisposed;
     bool _subscribed;
 
-    static GameManager? _gameManager;
-
-    static GameManager() => Runtime.Booted += () => _gameManager = null;
-
-    public static GameManager? instance
-    {
-        get
-        {
-            if (!_gameManager.Alive()) _gameManager = FindFirstObjectByType<GameManager>();
-            return _gameManager;
-        }
-    }
+    public static GameManager? instance => SceneSingleton<GameManager>.Get();
 
     /// <summary>True from the first time away handed out when the farm screen loaded until the session is disposed.</summary>
     public bool IsSessionRunning => _initialOfflineTimeCalculated && !_sessionDisposed;
@@ -175,6 +164,6 @@ public class GameManager : Behaviour
             _subscribed = false;
         }
         DisposeSession();
-        if (ReferenceEquals(_gameManager, this)) _gameManager = null;
+        SceneSingleton<GameManager>.Clear(this);
     }
 }

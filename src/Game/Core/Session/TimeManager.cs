@@ -22,19 +22,7 @@ public class TimeManager : Behaviour
     float _smallTimer = SmallTickLength;
     float _actualSmallTickInterval;
 
-    static TimeManager? _instance;
-
-    // Objects of an earlier engine boot (tests restart the engine) must not be served.
-    static TimeManager() => Runtime.Booted += () => _instance = null;
-
-    public static TimeManager? instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<TimeManager>();
-            return _instance;
-        }
-    }
+    public static TimeManager? instance => SceneSingleton<TimeManager>.Get();
 
     protected override void Start()
     {

@@ -33,19 +33,7 @@ public class UniversalParameters : Behaviour
     public string? _designTestBalanceData;
     public string? _localBalanceCheckSum;
 
-    static UniversalParameters? _universalParameters;
-
-    // Objects of an earlier engine boot (tests restart the engine) must not be served.
-    static UniversalParameters() => Runtime.Booted += () => _universalParameters = null;
-
-    public static UniversalParameters? instance
-    {
-        get
-        {
-            if (!_universalParameters.Alive()) _universalParameters = FindFirstObjectByType<UniversalParameters>();
-            return _universalParameters;
-        }
-    }
+    public static UniversalParameters? instance => SceneSingleton<UniversalParameters>.Get();
 
 #if RELEASE
     public static bool IsProductionBuild => true;
@@ -110,18 +98,7 @@ public class UniversalParameters : Behaviour
 /// <summary>Applies the still or the moving frame rate of the build parameters.</summary>
 public class DynamicFrameRate : Behaviour
 {
-    static DynamicFrameRate? _dynamicFrameRate;
-
-    static DynamicFrameRate() => Runtime.Booted += () => _dynamicFrameRate = null;
-
-    public static DynamicFrameRate? instance
-    {
-        get
-        {
-            if (!_dynamicFrameRate.Alive()) _dynamicFrameRate = FindFirstObjectByType<DynamicFrameRate>();
-            return _dynamicFrameRate;
-        }
-    }
+    public static DynamicFrameRate? instance => SceneSingleton<DynamicFrameRate>.Get();
 
     protected override void Awake() => StartMoving();
 
@@ -146,6 +123,12 @@ public static class Usermanager
 {
     public static Action<bool>? Callback { get; private set; }
     public static string? PushToken { get; private set; }
+
+    internal static void ResetStatics()
+    {
+        Callback = null;
+        PushToken = null;
+    }
 
     public static void Authenticate(Action<bool>? callback, string? pushToken)
     {

@@ -38,14 +38,12 @@ public class GameLoader : Behaviour
     public static ShopService? Shop { get; set; }
     public static bool ForceOnline { get; set; }
 
-    // A new engine boot is a new start of the program: nothing of the previous run's loader may carry over.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void ResetWithEachBoot() => Runtime.Booted += () =>
+    internal static void ResetStatics()
     {
+        _forceServerLoadOnNextInitialization = false;
+        _analyticsInitialized = false;
         ForceOnline = false;
-        GameConfig = null;
-        Shop = null;
-    };
+    }
 
     internal bool IsInitialized => _isInitialized;
     internal bool IsInitializing => _isInitializing;
@@ -462,19 +460,7 @@ public class GameLoader : Behaviour
         HttpBootstrap.StopForReload();
     }
 
-    public static void ResetSessionStaticsForReload()
-    {
-        AppManager.ResetStaticEventsForReload();
-        PlayerModel.ResetStaticEventsForReload();
-        FarmModel.ResetStaticEventsForReload();
-        FieldModel.ResetStaticEventsForReload();
-        ProductModel.ResetStaticEventsForReload();
-        BuildingModel.ResetStaticEventsForReload();
-        VillageModel.ResetStaticEventsForReload();
-        OrderManager.ResetStaticEventsForReload();
-        DragHandler.ResetForReload();
-        ResetServicesForReload();
-    }
+    public static void ResetSessionStaticsForReload() => GameStatics.ResetSession();
 
     public static void ResetServicesForReload()
     {

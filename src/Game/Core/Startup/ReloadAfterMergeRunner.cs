@@ -14,7 +14,7 @@ public class ReloadAfterMergeRunner : Behaviour
 
     static bool _isReloading;
 
-    static ReloadAfterMergeRunner() => Runtime.Booted += () => _isReloading = false;
+    internal static void ResetStatics() => _isReloading = false;
 
     public static bool IsReloading => _isReloading;
 

@@ -11,22 +11,11 @@ public class SplahsScreenView : Behaviour
     public Button? _cancelButton;
     public GameObject? _loadingObj;
 
-    static SplahsScreenView? _splashScreenView;
-
-    static SplahsScreenView() => Runtime.Booted += () => _splashScreenView = null;
-
-    public static SplahsScreenView? instance
-    {
-        get
-        {
-            if (!_splashScreenView.Alive()) _splashScreenView = FindFirstObjectByType<SplahsScreenView>();
-            return _splashScreenView;
-        }
-    }
+    public static SplahsScreenView? instance => SceneSingleton<SplahsScreenView>.Get();
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_splashScreenView, this)) _splashScreenView = null;
+        SceneSingleton<SplahsScreenView>.Clear(this);
     }
 
     /// <summary>Shows the panel; OK opens the download address and leaves it up, Cancel (when there is an action) closes it and runs the action.</summary>

@@ -40,10 +40,11 @@ public static class DataAccessManager
 
     static LocalRecordStore? _store;
 
-    static DataAccessManager()
+    // A fresh engine (a new start of the game) reads the store from disk again.
+    internal static void ResetStatics()
     {
-        // A fresh engine (a new start of the game) reads the store from disk again.
-        Runtime.Booted += () => _store = null;
+        _store = null;
+        TrackedDataChanged = null;
     }
 
     static LocalRecordStore Store

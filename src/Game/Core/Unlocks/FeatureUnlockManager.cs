@@ -33,20 +33,10 @@ public class FeatureUnlockManager : Behaviour
     bool _loaded;
     bool _subscribed;
 
-    static FeatureUnlockManager? _instance;
-
-    static FeatureUnlockManager() => Runtime.Booted += () => _instance = null;
+    internal static void ResetStatics() => OnFeatureUnlocked = null;
 
     /// <summary>The scene's manager; one is made when the loaded scenes hold none.</summary>
-    public static FeatureUnlockManager Instance
-    {
-        get
-        {
-            if (_instance.Alive()) return _instance!;
-            _instance = FindFirstObjectByType<FeatureUnlockManager>() ?? new GameObject("FeatureUnlockManager").AddComponent<FeatureUnlockManager>();
-            return _instance;
-        }
-    }
+    public static FeatureUnlockManager Instance => SceneSingleton<FeatureUnlockManager>.GetOrCreate();
 
     /// <summary>Loads the stored unlocks and saves them whenever the game goes to the background.</summary>
     public void Init()
@@ -106,6 +96,6 @@ public class FeatureUnlockManager : Behaviour
     {
         if (_subscribed) AppManager.onApplicationToBackground -= Save;
         _subscribed = false;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<FeatureUnlockManager>.Clear(this);
     }
 }

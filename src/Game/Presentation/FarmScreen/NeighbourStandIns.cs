@@ -129,6 +129,8 @@ public class PlayerApiClient(IHttpHelper? http)
     public const string InProgressError = "SkipTime request is already in progress.";
     static bool _busy;
 
+    internal static void ResetStatics() => _busy = false;
+
     public async Task<ApiResult<SkipTimeResponse>> SkipTimeAsync(int remainingTime, CancellationToken ct, SkipTimeType skipTimeType)
     {
         if (_busy) return new ApiResult<SkipTimeResponse>(false, 0, null, InProgressError, null, null);

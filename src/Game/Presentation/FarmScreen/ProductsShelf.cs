@@ -29,8 +29,6 @@ public class ProductsShelf : Behaviour
     readonly List<ProductShelfItem> _shelfItems = new();
     bool _listeningForLevelUps;
 
-    static ProductsShelf() => Runtime.Booted += ResetStatics;
-
     /// <summary>Forgets the run's once-only decisions; runs on every application start.</summary>
     public static void ResetStatics()
     {

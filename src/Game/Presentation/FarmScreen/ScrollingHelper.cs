@@ -35,12 +35,13 @@ public class ScrollingHelper : Behaviour
     static int _boardMovedFrame = int.MinValue / 2;
     static int _motionCheckedFrame = -1;
 
-    static ScrollingHelper() => Runtime.Booted += () =>
+    internal static void ResetStatics()
     {
+        OnScrollValueChange = null;
         _boardInMotion = true;
         _boardMovedFrame = int.MinValue / 2;
         _motionCheckedFrame = -1;
-    };
+    }
 
     protected override void Start()
     {
@@ -128,7 +129,7 @@ public class EdgeScrollBlocker : Behaviour
 {
     public static readonly List<EdgeScrollBlocker> ActiveBlockers = new();
 
-    static EdgeScrollBlocker() => Runtime.Booted += ActiveBlockers.Clear;
+    internal static void ResetStatics() => ActiveBlockers.Clear();
 
     RectTransform? _rectTransform;
     Canvas? _canvas;

@@ -45,18 +45,7 @@ public class AudioManager : Behaviour
     AudioClip? _ambientChangeTo;
     bool _ambientStopping;
 
-    static AudioManager? _instance;
-
-    static AudioManager() => Runtime.Booted += () => _instance = null;
-
-    public static AudioManager? Instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<AudioManager>();
-            return _instance;
-        }
-    }
+    public static AudioManager? Instance => SceneSingleton<AudioManager>.Get();
 
     public bool IsMute_SFX { get; private set; }
     public bool IsMute_Music { get; private set; }
@@ -72,7 +61,7 @@ public class AudioManager : Behaviour
 
     protected override void Awake()
     {
-        if (!_instance.Alive()) _instance = this;
+        SceneSingleton<AudioManager>.Register(this);
         SetMute(DataAccessManager.LoadBoolFromDisk(KEY_MUTE_SFX, false), AudioType.SFX);
         SetMute(DataAccessManager.LoadBoolFromDisk(KEY_MUTE_MUSIC, false), AudioType.Music);
         if (_audioSource_Music.Alive()) _musicVolume = _audioSource_Music!.volume;
@@ -90,7 +79,7 @@ public class AudioManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<AudioManager>.Clear(this);
     }
 
     // ---- effects --------------------------------------------------------------------------------

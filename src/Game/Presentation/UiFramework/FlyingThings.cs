@@ -98,18 +98,7 @@ public class FlyingThingsManager : Behaviour
     CoinSoundBatch? _activeCoinSoundBatch;
     bool _subscribed;
 
-    static FlyingThingsManager? _FlyingThingsManager;
-
-    static FlyingThingsManager() => Runtime.Booted += () => _FlyingThingsManager = null;
-
-    public static FlyingThingsManager? instance
-    {
-        get
-        {
-            if (!_FlyingThingsManager.Alive()) _FlyingThingsManager = FindFirstObjectByType<FlyingThingsManager>();
-            return _FlyingThingsManager;
-        }
-    }
+    public static FlyingThingsManager? instance => SceneSingleton<FlyingThingsManager>.Get();
 
     public FlyingThingsPool? ActivePool => _activePool;
     public GameObject? ActiveCoinDestination => _activeCoinDestination;
@@ -134,7 +123,7 @@ public class FlyingThingsManager : Behaviour
             BuildingModel.OnProductCollected -= OnProductCollected;
             _subscribed = false;
         }
-        if (ReferenceEquals(_FlyingThingsManager, this)) _FlyingThingsManager = null;
+        SceneSingleton<FlyingThingsManager>.Clear(this);
     }
 
     // ---- pools ----------------------------------------------------------------------------------

@@ -24,21 +24,7 @@ public class GuiManager : Behaviour
     bool _isListeningForModels;
     Scene _reportedScene;
 
-    static GuiManager? _guiManager;
-
-    static GuiManager() => Runtime.Booted += () => _guiManager = null;
-
-    public static GuiManager instance
-    {
-        get
-        {
-            if (_guiManager.Alive()) return _guiManager!;
-            _guiManager = FindFirstObjectByType<GuiManager>();
-            if (_guiManager.Alive()) return _guiManager!;
-            _guiManager = new GameObject("GuiManager").AddComponent<GuiManager>();
-            return _guiManager;
-        }
-    }
+    public static GuiManager instance => SceneSingleton<GuiManager>.GetOrCreate();
 
     public static GuiManager Instance => instance;
 
@@ -48,8 +34,8 @@ public class GuiManager : Behaviour
     /// </summary>
     public static T? FindView<T>() where T : class
     {
-        if (_guiManager.Alive() && _guiManager!._reportedScene.IsValid() && _guiManager._reportedScene.isLoaded)
-            foreach (var root in _guiManager._reportedScene.GetRootGameObjects())
+        if (SceneSingleton<GuiManager>.Cached is { } gui && gui._reportedScene.IsValid() && gui._reportedScene.isLoaded)
+            foreach (var root in gui._reportedScene.GetRootGameObjects())
                 if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
         return FindFirstObjectByType<T>();
     }
@@ -78,7 +64,7 @@ public class GuiManager : Behaviour
             BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
             _isListeningForModels = false;
         }
-        if (ReferenceEquals(_guiManager, this)) _guiManager = null;
+        SceneSingleton<GuiManager>.Clear(this);
     }
 
     void ListenForSceneLoads()

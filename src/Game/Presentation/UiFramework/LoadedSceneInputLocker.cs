@@ -9,7 +9,7 @@ public static class LoadedSceneInputLocker
 
     static readonly List<GraphicRaycaster> _disabledGraphicRaycasters = new();
 
-    static LoadedSceneInputLocker() => Runtime.Booted += () => _disabledGraphicRaycasters.Clear();
+    internal static void ResetStatics() => _disabledGraphicRaycasters.Clear();
 
     public static IReadOnlyList<GraphicRaycaster> disabledGraphicRaycasters => _disabledGraphicRaycasters;
 

@@ -24,21 +24,14 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
     public Action? localizationLoadFinished;
     public Dictionary<string, string>? docDic;
 
-    static LocalizationManager? _localizationManager;
-
-    static LocalizationManager() => Runtime.Booted += () => _localizationManager = null;
+    static readonly Func<string> OperatingSystemLanguage = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
     /// <summary>The operating system's language code; replaceable so a test can pretend to be another device.</summary>
-    public static Func<string> DeviceLanguageSource { get; set; } = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public static Func<string> DeviceLanguageSource { get; set; } = OperatingSystemLanguage;
 
-    public static LocalizationManager? instance
-    {
-        get
-        {
-            if (!_localizationManager.Alive()) _localizationManager = FindFirstObjectByType<LocalizationManager>();
-            return _localizationManager;
-        }
-    }
+    internal static void ResetStatics() => DeviceLanguageSource = OperatingSystemLanguage;
+
+    public static LocalizationManager? instance => SceneSingleton<LocalizationManager>.Get();
 
     /// <summary>The two tables shipped in assets/strings.</summary>
     public static TextAsset[] LoadBuiltInTables() =>
@@ -48,7 +41,7 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_localizationManager, this)) _localizationManager = null;
+        SceneSingleton<LocalizationManager>.Clear(this);
     }
 
     /// <summary>Chooses the language and loads its table; <paramref name="loaded"/> runs once the entries are in.</summary>

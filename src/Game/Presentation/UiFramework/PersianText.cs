@@ -21,7 +21,7 @@ public class PersianText : Text
     public ContentSizeFitter? _contentSizeFitter;
     public int count;
 
-    static PersianText() => Runtime.Booted += () => _enablePersianFix = true;
+    internal static void ResetStatics() => _enablePersianFix = true;
 
     bool Shapes => _enablePersianFix || _usernameFiled;
 

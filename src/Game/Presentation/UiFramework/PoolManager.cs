@@ -20,22 +20,11 @@ public class PoolManager : Behaviour, IVisualPool
     public Component? _productVisualTemplate;
     public List<IPooledProductVisual> _products = new();
 
-    static PoolManager? _instance;
-
-    static PoolManager() => Runtime.Booted += () => _instance = null;
-
-    public static PoolManager? Instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<PoolManager>();
-            return _instance;
-        }
-    }
+    public static PoolManager? Instance => SceneSingleton<PoolManager>.Get();
 
     protected override void Awake()
     {
-        if (!_instance.Alive()) _instance = this;
+        SceneSingleton<PoolManager>.Register(this);
         _products = new List<IPooledProductVisual>();
         if (_poolProductsParent != null)
             for (var i = 0; i < _poolProductsParent.childCount; i++)
@@ -49,7 +38,7 @@ public class PoolManager : Behaviour, IVisualPool
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<PoolManager>.Clear(this);
     }
 
     /// <summary>A visual for a placed object, from the pool (a new one when it is empty), under the farm's panel.</summary>

@@ -35,28 +35,15 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     Dictionary<string, Sprite> _spritesCurrencies = new();
     readonly Dictionary<FieldType, List<Sprite?>> _spritesFields = new();
 
-    static SpriteProvider? _instance;
-
-    static SpriteProvider() => Runtime.Booted += () => _instance = null;
-
-    public static SpriteProvider? Instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<SpriteProvider>();
-            return _instance;
-        }
-    }
+    public static SpriteProvider? Instance => SceneSingleton<SpriteProvider>.Get();
 
     protected override void Awake()
     {
-        if (_instance.Alive() && !ReferenceEquals(_instance, this))
+        if (!SceneSingleton<SpriteProvider>.Claim(this))
         {
             Debug.LogWarning("Duplicate SpriteProvider found. Destroying the new one.");
-            Destroy(gameObject);
             return;
         }
-        _instance = this;
         _spritesProduct = BuildMap(_products, "Products");
         _spritesLockedProduct = BuildMap(_lockedProducts, "LockedProducts");
         _spritesProductInFarm = BuildMap(_productsInFarm, "ProductsInFarm");
@@ -74,7 +61,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SceneSingleton<SpriteProvider>.Clear(this);
     }
 
     static Dictionary<string, Sprite> BuildMap(Sprite?[]? sprites, string label)

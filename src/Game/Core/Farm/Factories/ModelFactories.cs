@@ -92,6 +92,8 @@ public static class PlaceableObjFactory
 {
     static int _uniqueID;
 
+    internal static void ResetStatics() => _uniqueID = 0;
+
     /// <summary>The number the next created or loaded object receives.</summary>
     public static int NextUniqueID => _uniqueID;
 

@@ -24,18 +24,7 @@ public class GridManager : Behaviour
     public int RowCount { get; private set; }
     public int ColumnCount { get; private set; }
 
-    static GridManager? _instance;
-
-    static GridManager() => Runtime.Booted += () => _instance = null;
-
-    public static GridManager? Instance
-    {
-        get
-        {
-            if (!_instance.Alive()) _instance = FindFirstObjectByType<GridManager>();
-            return _instance;
-        }
-    }
+    public static GridManager? Instance => SceneSingleton<GridManager>.Get();
 
     public void Init(FarmModel farm, out List<FieldModel> fieldModels)
     {

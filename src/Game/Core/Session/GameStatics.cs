@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+/// <summary>
+/// Every mutable static of the game is reset from here, so none is forgotten and none is reset twice. Each engine
+/// boot is a new start of the game and resets all of them; the reload after an account merge resets the
+/// session's part only, in its fixed order. A class with a new static adds its reset to one of the two lists.
+/// </summary>
+static class GameStatics
+{
+    [ModuleInitializer]
+    internal static void InstallBootReset() => Runtime.Booted += ResetAll;
+
+    /// <summary>The statics of one session: the static events the models and screens were wired through, the drag state, the services.</summary>
+    internal static void ResetSession()
+    {
+        AppManager.ResetStaticEventsForReload();
+        PlayerModel.ResetStaticEventsForReload();
+        FarmModel.ResetStaticEventsForReload();
+        FieldModel.ResetStaticEventsForReload();
+        ProductModel.ResetStaticEventsForReload();
+        BuildingModel.ResetStaticEventsForReload();
+        VillageModel.ResetStaticEventsForReload();
+        OrderManager.ResetStaticEventsForReload();
+        DragHandler.ResetForReload();
+        GameLoader.ResetServicesForReload();
+    }
+
+    /// <summary>Everything, as at the start of the program.</summary>
+    internal static void ResetAll()
+    {
+        ResetSession();
+
+        // Start-up and the server's stand-ins.
+        GameLoader.ResetStatics();
+        ReloadAfterMergeRunner.ResetStatics();
+        PlayerApiClient.ResetStatics();
+        Usermanager.ResetStatics();
+
+        // Stored data and reminders.
+        DataAccessManager.ResetStatics();
+        LocalNotificationService.ResetStatics();
+
+        // The farm's models and where they find their presentation.
+        PlaceableObjFactory.ResetStatics();
+        FarmPresentation.Reset();
+        OrderAvatars.ResetStatics();
+        TutorialManager.ResetStatics();
+        FeatureUnlockManager.ResetStatics();
+        LeafGenerator.IsDialogActive = null;
+
+        // Screens.
+        LocalizationManager.ResetStatics();
+        PersianText.ResetStatics();
+        LoadedSceneInputLocker.ResetStatics();
+        ScrollingHelper.ResetStatics();
+        EdgeScrollBlocker.ResetStatics();
+        ProductsShelf.ResetStatics();
+    }
+}
