@@ -56,5 +56,7 @@ static class GameStatics
         ScrollingHelper.ResetStatics();
         EdgeScrollBlocker.ResetStatics();
         ProductsShelf.ResetStatics();
+        UISceneView.ResetStatics();
+        ComingSoonNotice.ResetStatics();
     }
 }

@@ -19,7 +19,7 @@ public class ComingSoonNotice : Behaviour
 
     static ComingSoonNotice? _instance;
 
-    static ComingSoonNotice() => Runtime.Booted += () => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 
     /// <summary>The notice while it shows, else null.</summary>
     public static ComingSoonNotice? Showing => _instance.Alive() && _instance!.gameObject.activeSelf ? _instance : null;

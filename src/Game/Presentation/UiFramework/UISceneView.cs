@@ -21,11 +21,11 @@ public class UISceneView : Behaviour
     static readonly List<UISceneView> _open = new();
     static int _escapeFrame = -1;
 
-    static UISceneView() => Runtime.Booted += () =>
+    internal static void ResetStatics()
     {
         _open.Clear();
         _escapeFrame = -1;
-    };
+    }
 
     /// <summary>False when the view was made in a scene that is not a screen; closing it then unloads nothing.</summary>
     public bool isInScreenScene => _isScreenScene;
