@@ -1,5 +1,4 @@
 using Engine;
-using Look = UiNode.Look;
 
 /// <summary>
 /// A plain farm-coloured screen that loads the Persian table and opens an alert over it: for looking at the alert
@@ -13,8 +12,8 @@ public static class AlertPreviewScene
     {
         UiNode.EventSystem();
         var background = UiNode.Canvas("Background");
-        background.Image("Sky", null, Color.FromHex("#7EC8F0")).Stretch();
-        background.Image("Grass", null, Color.FromHex("#7BC86C")).Stretch(0, 0, 0, 1100);
+        background.Image("Sky", null, Palette.Sky).Stretch();
+        background.Image("Grass", null, Palette.Grass).Stretch(0, 0, 0, 1100);
         background.Wake();
 
         var services = UiNode.Root("Services")

@@ -8,7 +8,7 @@ public static class GameScenes
     public static SceneCatalog Build() => new SceneCatalog()
         .Register(IntroScene.Name, IntroScene.Build)
         .Register(SplashScreenScene.Name, SplashScreenScene.Build)
-        .Register(MainSceneScene.Name, MainSceneScene.Build)
+        .Register(FarmMainScene.Name, FarmMainScene.Build)
         .Register(MainUIScene.Name, MainUIScene.Build)
         .Register("Empty", _ => { })
         .Register(AlertViewScene.Name, AlertViewScene.Build)

@@ -12,7 +12,7 @@ public static class IntroScene
     public static void Build(Scene scene)
     {
         var root = UiNode.Canvas("IntroCanvas");
-        root.Image("Background", null, Color.FromHex("#7EC8F0")).Stretch();
+        root.Image("Background", null, Palette.Sky).Stretch();
         var video = root.Child("Video").Stretch().With<RawImage>(i => i.raycastTarget = false);
 
         var logo = root.Image("Logo", "sunflower").Size(420, 420).At(0, 160);
@@ -20,8 +20,8 @@ public static class IntroScene
         logo.Title("LogoLatin", "Pomelund", 80).AnchorAt(0.5f, 0f).Size(900, 120).At(0, -400);
 
         var prompt = root.Child("SkipPrompt").AnchorAt(0.5f, 0f).Size(900, 260).At(0, 120);
-        prompt.Image("RingTrack", "circle", new Color(0f, 0f, 0f, 0.35f)).AnchorAt(1f, 0.5f).Size(150, 150).At(-40, 0);
-        var ring = prompt.Image("Ring", "circle", Color.FromHex("#F6C343")).AnchorAt(1f, 0.5f).Size(150, 150).At(-40, 0);
+        prompt.Image("RingTrack", "circle", Palette.HoldRingTrack).AnchorAt(1f, 0.5f).Size(150, 150).At(-40, 0);
+        var ring = prompt.Image("Ring", "circle", Palette.HoldRing).AnchorAt(1f, 0.5f).Size(150, 150).At(-40, 0);
         ring.Get<Image>().type = Image.Type.Filled;
         ring.Get<Image>().fillMethod = Image.FillMethod.Radial360;
         ring.Get<Image>().fillOrigin = (int)Image.Origin360.Top;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Look = UiNode.Look;
 
 /// <summary>
 /// The splash: the services object that outlives it (build parameters, application events, string table,
@@ -35,8 +34,8 @@ public static class SplashScreenScene
         UiNode.EventSystem();
 
         var root = UiNode.Canvas("SplashCanvas");
-        root.Image("Sky", null, Color.FromHex("#7EC8F0")).Stretch();
-        root.Image("Grass", null, Color.FromHex("#7BC86C")).Stretch(0, 0, 0, 1200);
+        root.Image("Sky", null, Palette.Sky).Stretch();
+        root.Image("Grass", null, Palette.Grass).Stretch(0, 0, 0, 1200);
         root.Image("Logo", "sunflower").Size(360, 360).At(0, 420);
         root.Title("Title", "پوملوند", 150).Size(1000, 220).At(0, 120);
         root.Title("TitleLatin", "Pomelund", 72).Size(1000, 110).At(0, -20);
@@ -44,14 +43,11 @@ public static class SplashScreenScene
         root.With<Loading>(l => l._loadingObj = spinner.gameObject);
 
         var update = root.Child("UpdateView").Stretch();
-        update.Image("Dim", null, Look.Dim, raycastTarget: true).Stretch();
-        var panel = update.Panel("Panel").Size(920, 760).At(0, 40);
-        panel.Image("Header", "header_bar").AnchorAt(0.5f, 1f).Size(844, 176).At(0, -14)
-            .Title("HeaderText", "نسخهٔ تازه", 64).Stretch(48, 34, 48, 14);
-        var body = panel.Text("BodyText", "", 52, Look.Brown).Stretch(76, 250, 76, 206);
-        var ok = panel.Button("OkButton", "button_green", "به‌روزرسانی").AnchorAt(0.5f, 0f).Size(380, 164).At(200, 52);
-        var cancel = panel.Button("CancelButton", "button_orange", "بعداً").AnchorAt(0.5f, 0f).Size(380, 164).At(-200, 52);
-        var single = panel.Child("OkSinglePosition").AnchorAt(0.5f, 0f).Size(380, 164).At(0, 52);
+        var dialog = update.Dialog(920, 760, "نسخهٔ تازه");
+        var body = dialog.Body();
+        var ok = dialog.Primary("OkButton", "به‌روزرسانی");
+        var cancel = dialog.Secondary("CancelButton", "بعداً");
+        var single = dialog.PrimaryAlone("OkSinglePosition");
         update.Active(false);
 
         root.With<SplahsScreenView>(v =>

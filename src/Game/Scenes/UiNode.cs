@@ -7,22 +7,11 @@ using Engine.UI;
 /// The scene builders' way of laying out a screen: each call makes a child and returns it, so a builder reads like
 /// the layout it makes. A tree is made asleep (its root inactive) and woken with <see cref="Wake"/> once every
 /// field is set, the way a loaded scene wakes: no component's Awake sees a half-set object.
-/// Sizes and positions are in canvas units of the 1080 x 1920 reference screen; y points up.
+/// Sizes and positions are in canvas units of the 1080 x 1920 reference screen; y points up. The named parts
+/// (button, dialog, counter, ...) are in UiParts.cs; the colours in <see cref="Palette"/>.
 /// </summary>
-public sealed class UiNode
+public sealed partial class UiNode
 {
-    /// <summary>The look every screen shares.</summary>
-    public static class Look
-    {
-        public static readonly Color Cream = Color.FromHex("#FFF4DC");
-        public static readonly Color Brown = Color.FromHex("#6B4226");
-        public static readonly Color Green = Color.FromHex("#4CAF50");
-        public static readonly Color Orange = Color.FromHex("#FF9F1C");
-        public static readonly Color TitleOutline = Color.FromHex("#4A2C17");
-        public static readonly Color Dim = new(0.10f, 0.06f, 0.03f, 0.55f);
-        public const float PressedScale = 0.94f;
-    }
-
     UiNode(GameObject gameObject)
     {
         this.gameObject = gameObject;
@@ -102,7 +91,7 @@ public sealed class UiNode
         t.text = text;
         t.fontSize = size;
         t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.color = color ?? Look.Brown;
+        t.color = color ?? Palette.BodyText;
         t.alignment = align;
         t.raycastTarget = false;
         return node;
@@ -110,18 +99,16 @@ public sealed class UiNode
 
     /// <summary>Bold white text with a dark outline: titles, captions and counters.</summary>
     public UiNode Title(string name, string text, int size, TextAnchor align = TextAnchor.MiddleCenter) =>
-        Text(name, text, size, Color.white, bold: true, align).Outline(Look.TitleOutline, 3f);
+        Text(name, text, size, Palette.TextWhite, bold: true, align).Outline(Palette.TextOutline, 3f);
 
-    /// <summary>A button of the skin ("button_green", "button_orange", ...) with a title caption named <paramref name="name"/> + "Label".</summary>
-    public UiNode Button(string name, string sprite, string caption, int captionSize = 56)
+    /// <summary>Text that shrinks, down to <paramref name="minSize"/>, rather than run out of its rectangle.</summary>
+    public UiNode ShrinkToFit(int minSize, int? maxSize = null)
     {
-        var node = Image(name, sprite, raycastTarget: true);
-        var button = node.gameObject.AddComponent<Button>();
-        button.targetGraphic = node.gameObject.GetComponent<Image>();
-        button.pressedScale = Look.PressedScale;
-        // The caption sits a little high: the bottom edge of the skin is its shadow.
-        node.Title(name + "Label", caption, captionSize).Stretch(24, 18, 24, 8);
-        return node;
+        var t = Get<RtlText>();
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = minSize;
+        t.resizeTextMaxSize = maxSize ?? t.fontSize;
+        return this;
     }
 
     /// <summary>The first child of that name (searched through the whole tree below).</summary>
@@ -244,6 +231,13 @@ public sealed class UiNode
     {
         var c = gameObject.AddComponent<T>();
         setup?.Invoke(c);
+        return this;
+    }
+
+    /// <summary>Sets what no builder call covers, without breaking the chain.</summary>
+    public UiNode Also(Action<UiNode> setup)
+    {
+        setup(this);
         return this;
     }
 

@@ -16,12 +16,12 @@ public sealed class FarmScreenGame : IDisposable
     public FarmScreenGame()
     {
         var catalog = new SceneCatalog()
-            .Register(MainSceneScene.Name, MainSceneScene.Build)
+            .Register(FarmMainScene.Name, FarmMainScene.Build)
             .Register(MainUIScene.Name, MainUIScene.Build)
             .Register(AlertViewScene.Name, AlertViewScene.Build)
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build);
         Host = new TestHost(catalog);
-        Host.LoadScene(MainSceneScene.Name);
+        Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
         Host.AdvanceUnscaled(0.5f);
         Host.Step(3);

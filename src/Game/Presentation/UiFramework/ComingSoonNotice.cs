@@ -27,7 +27,7 @@ public class ComingSoonNotice : Behaviour
     /// <summary>Shows the notice, made on first use in the scene that is open.</summary>
     public static void Show()
     {
-        if (!_instance.Alive()) _instance = ComingSoonNoticeBuilder.Build();
+        if (!_instance.Alive()) _instance = ComingSoonNoticePart.Build();
         _instance!.Play();
     }
 

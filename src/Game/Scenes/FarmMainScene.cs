@@ -5,7 +5,7 @@ using Engine.UI;
 /// The farm scene: the session root with the game clock and the feature unlocks, the sound and sprite services,
 /// the camera and the farm grid. The board itself and the farm screen on top come with the farm screen.
 /// </summary>
-public static class MainSceneScene
+public static class FarmMainScene
 {
     public const string Name = GameLoader.MainSceneName;
 
@@ -36,12 +36,4 @@ public static class MainSceneScene
             .With<GameManager>(m => m.buildSessionOnStart = true)
             .Wake();
     }
-}
-
-/// <summary>The farm screen's scene; its controls come with the farm screen.</summary>
-public static class MainUIScene
-{
-    public const string Name = nameof(GUIScenes.MainUI);
-
-    public static void Build(Scene scene) => MainUiBuilder.Build(scene);
 }

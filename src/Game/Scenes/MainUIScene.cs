@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Look = UiNode.Look;
 
 /// <summary>
 /// The farm screen "MainUI": the header with level, experience and the three currencies (where flying icons land)
@@ -9,16 +8,19 @@ using Look = UiNode.Look;
 /// basket; the room the order strip, the product shelf and the recycle bin take; the flying-icon pool.
 /// It is seen through the farm's camera, over the board and under the drag layer.
 /// </summary>
-public static class MainUiBuilder
+public static class MainUIScene
 {
+    public const string Name = nameof(GUIScenes.MainUI);
     public const int SortingOrder = 10;
     public const float HeaderHeight = 170f;
     public const float FooterHeight = 190f;
     const int FlyingIconCount = 16;
+    /// <summary>The currency counters' line, down from the top of the header.</summary>
+    const float CounterY = -44f;
 
     public static void Build(Scene scene)
     {
-        var root = UiNode.Canvas(nameof(GUIScenes.MainUI), SortingOrder);
+        var root = UiNode.Canvas(Name, SortingOrder);
         var canvas = root.Get<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = Camera.main;
@@ -98,8 +100,8 @@ public static class MainUiBuilder
         levelText.horizontalOverflow = HorizontalWrapMode.Overflow;
         levelText.resizeTextMinSize = 16;
         levelText.resizeTextMaxSize = 34;
-        var detail = xp.Image("DetailButton", null, Color.white.WithAlpha(0f), raycastTarget: true).Stretch();
-        detail.With<Button>(b => { b.transition = Selectable.Transition.None; b.pressedScale = Look.PressedScale; b.scaleTarget = xp.transform; });
+        var detail = xp.Image("DetailButton", null, Palette.Clear).Stretch().Tappable(shrinks: xp.transform)
+            .Also(n => n.Get<Button>().transition = Selectable.Transition.None);
 
         var population = header.Child("PopulationBlock").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22).Active(false);
         population.Image("Back", "bar_bg").Size(200, 64).AnchorAt(0f, 0.5f);
@@ -107,20 +109,14 @@ public static class MainUiBuilder
         population.Icon("PopulationIcon", "h1", 110).AnchorAt(1f, 0.5f);
 
         // Gaps wider than the icons' overhang, so each icon is seen on its own pill.
-        var cash = Counter(header, "Cash", "img_cash_icon", -314);
-        var coin = Counter(header, "Coin", "img_coin_icon", -510);
-        var gem = Counter(header, "Gem", "img_gem_icon", -706);
-        var quickShop = gem.Image("QuickShop", "button_plus", raycastTarget: true).Size(56, 56).AnchorAt(0f, 0.5f).At(-22, 0);
-        quickShop.Get<Image>().preserveAspect = true;
-        var quickShopButton = quickShop.gameObject.AddComponent<Button>();
-        quickShopButton.pressedScale = Look.PressedScale;
+        var cash = header.Counter("Cash", "img_cash_icon").AnchorAt(1f, 1f).At(-314, CounterY);
+        var coin = header.Counter("Coin", "img_coin_icon").AnchorAt(1f, 1f).At(-510, CounterY);
+        var gem = header.Counter("Gem", "img_gem_icon").AnchorAt(1f, 1f).At(-706, CounterY);
+        var quickShop = gem.Icon("QuickShop", "button_plus", 56).AnchorAt(0f, 0.5f).At(-22, 0).Tappable();
 
         var shopBlock = header.Child("ShopBlock").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
-        var shop = shopBlock.Image("ShopButton", "button_orange", raycastTarget: true).Stretch();
+        var shop = shopBlock.Image("ShopButton", "button_orange").Stretch().Tappable();
         shop.Icon("ShopIcon", "shop", 96).At(0, 6);
-        var shopButton = shop.gameObject.AddComponent<Button>();
-        shopButton.targetGraphic = shop.Get<Image>();
-        shopButton.pressedScale = Look.PressedScale;
 
         var sideIn = header.Child("SideInScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22);
         var sideOut = header.Child("SideOutOfScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, 260);
@@ -136,8 +132,8 @@ public static class MainUiBuilder
             h._xpLevelDetail = levelText;
             h._populationText = populationText.Get<RtlText>();
             h._showXpDetail = detail.Get<Button>();
-            h._btn_shop = shopButton;
-            h.btn_quickShop = quickShopButton;
+            h._btn_shop = shop.Get<Button>();
+            h.btn_quickShop = quickShop.Get<Button>();
             h._isMain = true;
             h._xpObject = xp.rect;
             h._populationObject = population.rect;
@@ -149,20 +145,6 @@ public static class MainUiBuilder
             h._shopOutScenePosition = shopOut.transform;
         });
         return header;
-    }
-
-    /// <summary>A dark pill with the currency's icon over its right end and the amount beside it.</summary>
-    static UiNode Counter(UiNode header, string name, string icon, float right)
-    {
-        var counter = header.Child(name + "Counter").AnchorAt(1f, 1f).Size(176, 74).At(right, -44);
-        counter.Image("Back", "bar_bg").Stretch();
-        var amount = counter.Title(name + "Amount", "0", 40).Stretch(30, 6, 72, 4).Get<RtlText>();
-        // Large amounts shrink rather than run under the icon.
-        amount.resizeTextForBestFit = true;
-        amount.resizeTextMinSize = 24;
-        amount.resizeTextMaxSize = 40;
-        counter.Icon(name + "Icon", icon, 78).AnchorAt(1f, 0.5f).At(8, 0);
-        return counter;
     }
 
     // ---- footer -----------------------------------------------------------------------------------
@@ -179,11 +161,11 @@ public static class MainUiBuilder
 
         // Right to left, as Persian reads: warehouse, factory shop, double harvest, the basket, level 2, village,
         // and the slot the recycle bin takes.
-        var warehouse = RoundButton(footer, "WarehouseButton", "button_green", "warehouse", 450, Caption("footer_warehouse", "انبار"));
-        var factoryShop = RoundButton(footer, "FactoryShopButton", "button_orange", "construction", 300, Caption("footer_factory_shop", "کارخانه"));
+        var warehouse = RoundButton(footer, "WarehouseButton", "button_green", "warehouse", 450, UiNode.Caption("footer_warehouse", "انبار"));
+        var factoryShop = RoundButton(footer, "FactoryShopButton", "button_orange", "construction", 300, UiNode.Caption("footer_factory_shop", "کارخانه"));
         var doubleHarvest = PowerUp(footer, "DoubleHarvestButton", "double_harvest", 150);
         var level2 = PowerUp(footer, "Level2Button", "plant_level2", -150);
-        var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, Caption("footer_village", "روستا"));
+        var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, UiNode.Caption("footer_village", "روستا"));
         footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30);
 
         var basket = Basket(footer);
@@ -197,24 +179,18 @@ public static class MainUiBuilder
 
     static UiNode RoundButton(UiNode footer, string name, string skin, string icon, float x, string caption)
     {
-        var node = footer.Image(name, skin, raycastTarget: true).AnchorAt(0.5f, 0f).Size(136, 136).At(x, 36);
+        var node = footer.Image(name, skin).AnchorAt(0.5f, 0f).Size(136, 136).At(x, 36).Tappable();
         node.Icon(name + "Icon", icon, 92).At(0, 10);
         node.Title(name + "Label", caption, 30).AnchorAt(0.5f, 0f).Size(170, 44).At(0, -30);
         node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
-        var button = node.gameObject.AddComponent<Button>();
-        button.targetGraphic = node.Get<Image>();
-        button.pressedScale = Look.PressedScale;
         return node;
     }
 
     static UiNode PowerUp(UiNode footer, string name, string icon, float x)
     {
-        var node = footer.Image(name, "button_purple", raycastTarget: true).AnchorAt(0.5f, 0f).Size(120, 120).At(x, 44);
+        var node = footer.Image(name, "button_purple").AnchorAt(0.5f, 0f).Size(120, 120).At(x, 44).Tappable();
         node.Icon(name + "Icon", icon, 84).At(0, 8);
-        var button = node.gameObject.AddComponent<Button>();
-        button.targetGraphic = node.Get<Image>();
-        button.pressedScale = Look.PressedScale;
-        node.With<SuperPowerUI>(p => p._button = button);
+        node.With<SuperPowerUI>(p => p._button = node.Get<Button>());
         return node;
     }
 
@@ -223,19 +199,12 @@ public static class MainUiBuilder
         var area = footer.Image("BasketButton", "glow", Color.white.WithAlpha(0.85f), raycastTarget: true).AnchorAt(0.5f, 0f).Size(220, 220).At(0, 10);
         var shadow = area.Image("BasketShadow", "shadow", Color.white.WithAlpha(0.8f)).Size(150, 40).At(0, -70);
         var basket = area.Icon("Basket", "basket", 170).At(0, 6);
-        area.Title("BasketLabel", Caption("footer_harvest", "برداشت"), 30).AnchorAt(0.5f, 0f).Size(200, 44).At(0, 0);
+        area.Title("BasketLabel", UiNode.Caption("footer_harvest", "برداشت"), 30).AnchorAt(0.5f, 0f).Size(200, 44).At(0, 0);
         area.With<CollectButton>(c =>
         {
             c._basketObj = basket.rect;
             c._shadow = shadow.gameObject;
         });
         return basket.Get<Image>();
-    }
-
-    // Captions are fixed when the scene is made, in the language loaded then.
-    internal static string Caption(string key, string fallback)
-    {
-        var text = AlertView.GetLocalizedString(key);
-        return text == key ? fallback : text;
     }
 }

@@ -1,9 +1,8 @@
 using Engine;
 using Engine.UI;
-using Look = UiNode.Look;
 
 /// <summary>The "coming soon" notice: a cream pill low on the screen, over every screen, taking no taps.</summary>
-public static class ComingSoonNoticeBuilder
+public static class ComingSoonNoticePart
 {
     /// <summary>Above the alerts.</summary>
     public const int SortingOrder = 200;
@@ -15,12 +14,9 @@ public static class ComingSoonNoticeBuilder
         group.blocksRaycasts = false;
         group.interactable = false;
         var panel = root.Image("Panel", "panel").AnchorAt(0.5f, 0f).Size(820, 150).At(0, 470);
-        panel.Shadow(FarmUiParts.Shade, 0, -8);
+        panel.Shadow(Palette.SoftShadow, 0, -8);
         panel.Icon("Icon", "construction", 96).AnchorAt(1f, 0.5f).At(-36, 4);
-        var text = panel.Text("Text", "", 50, Look.Brown, bold: true, align: TextAnchor.MiddleCenter).Stretch(40, 16, 150, 16);
-        text.Get<RtlText>().resizeTextForBestFit = true;
-        text.Get<RtlText>().resizeTextMinSize = 30;
-        text.Get<RtlText>().resizeTextMaxSize = 50;
+        var text = panel.Text("Text", "", 50, bold: true, align: TextAnchor.MiddleCenter).Stretch(40, 16, 150, 16).ShrinkToFit(30);
         var notice = root.gameObject.AddComponent<ComingSoonNotice>();
         notice._text = text.Get<RtlText>();
         notice._group = group;

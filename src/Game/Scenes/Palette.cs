@@ -1,0 +1,49 @@
+using Engine;
+
+/// <summary>
+/// Every colour the scene builders draw with, named for what it is for. The skin's own pictures (panels, buttons,
+/// bars) carry these colours already; these are for flat fills, text, outlines and shadows.
+/// </summary>
+public static class Palette
+{
+    // ---- the world ------------------------------------------------------------------------------
+
+    public static readonly Color Sky = Color.FromHex("#7EC8F0");
+    public static readonly Color Grass = Color.FromHex("#7BC86C");
+    public static readonly Color Soil = Color.FromHex("#A9743A");
+    public static readonly Color Wood = Color.FromHex("#C98B4E");
+
+    // ---- panels and buttons ---------------------------------------------------------------------
+
+    public static readonly Color Cream = Color.FromHex("#FFF4DC");
+    /// <summary>The brown round every panel.</summary>
+    public static readonly Color Outline = Color.FromHex("#6B4226");
+    public static readonly Color PrimaryGreen = Color.FromHex("#4CAF50");
+    public static readonly Color SecondaryOrange = Color.FromHex("#FF9F1C");
+    /// <summary>The soft shadow under a panel lifted off the screen.</summary>
+    public static readonly Color SoftShadow = new(0.16f, 0.09f, 0.04f, 0.35f);
+    /// <summary>The warm dark laid over the screen behind a dialog.</summary>
+    public static readonly Color DialogDim = new(0.10f, 0.06f, 0.03f, 0.55f);
+    /// <summary>An area that takes taps and draws nothing.</summary>
+    public static readonly Color Clear = Color.white.WithAlpha(0f);
+
+    // ---- currencies -----------------------------------------------------------------------------
+
+    public static readonly Color Coin = Color.FromHex("#F6C343");
+    public static readonly Color Cash = Color.FromHex("#58B368");
+    public static readonly Color Gem = Color.FromHex("#8E5BEA");
+
+    // ---- text -----------------------------------------------------------------------------------
+
+    /// <summary>Titles, captions and counters: bold white with <see cref="TextOutline"/>.</summary>
+    public static readonly Color TextWhite = Color.white;
+    public static readonly Color TextOutline = Color.FromHex("#4A2C17");
+    /// <summary>Running text on a cream panel, in the panels' brown.</summary>
+    public static readonly Color BodyText = Outline;
+
+    // ---- the intro ------------------------------------------------------------------------------
+
+    /// <summary>The ring that fills while the intro's skip is held, in coin gold, over its dark track.</summary>
+    public static readonly Color HoldRing = Coin;
+    public static readonly Color HoldRingTrack = new(0f, 0f, 0f, 0.35f);
+}

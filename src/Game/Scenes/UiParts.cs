@@ -1,0 +1,135 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>The named parts screens are built from: buttons, icons, bars, currency counters and the dialog frame.</summary>
+public sealed partial class UiNode
+{
+    /// <summary>How far a button shrinks while it is held.</summary>
+    public const float PressedScale = 0.94f;
+
+    /// <summary>
+    /// The loaded string table's text for <paramref name="key"/>, or <paramref name="fallback"/> while it has none.
+    /// Captions are fixed when the scene is made, in the language loaded then.
+    /// </summary>
+    public static string Caption(string key, string fallback)
+    {
+        var text = AlertView.GetLocalizedString(key);
+        return text == key ? fallback : text;
+    }
+
+    /// <summary>
+    /// Makes this a button: its picture takes taps and tints while pressed, and it (or <paramref name="shrinks"/>)
+    /// shrinks a little while held, so every tap answers at once.
+    /// </summary>
+    public UiNode Tappable(Transform? shrinks = null)
+    {
+        var button = gameObject.AddComponent<Button>();
+        if (gameObject.GetComponent<Graphic>() is { } graphic)
+        {
+            graphic.raycastTarget = true;
+            button.targetGraphic = graphic;
+        }
+        button.pressedScale = PressedScale;
+        button.scaleTarget = shrinks;
+        return this;
+    }
+
+    /// <summary>A button of the skin ("button_green", "button_orange", ...) with a title caption named <paramref name="name"/> + "Label".</summary>
+    public UiNode Button(string name, string sprite, string caption, int captionSize = 56)
+    {
+        var node = Image(name, sprite).Tappable();
+        // The caption sits a little high: the bottom edge of the skin is its shadow.
+        node.Title(name + "Label", caption, captionSize).Stretch(24, 18, 24, 8);
+        return node;
+    }
+
+    /// <summary>A picture that keeps its proportions and takes no taps.</summary>
+    public UiNode Icon(string name, string sprite, float size) =>
+        Image(name, sprite).Size(size, size).Also(n => n.Get<Image>().preserveAspect = true);
+
+    /// <summary>A track with a fill of that colour ("bar_fill_" + <paramref name="fillColour"/>); a display only, never dragged.</summary>
+    public Slider Bar(string name, string fillColour, float width, float height, out UiNode node)
+    {
+        node = Image(name, "bar_bg").Size(width, height);
+        var area = node.Child("FillArea").Stretch(8, 8, 8, 8);
+        var fill = area.Image("Fill", "bar_fill_" + fillColour).Stretch();
+        var slider = node.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rect;
+        slider.interactable = false;
+        slider.transition = Selectable.Transition.None;
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.value = 0f;
+        return slider;
+    }
+
+    /// <summary>
+    /// A dark pill ("<paramref name="name"/>Counter") with an icon over its right end and the amount
+    /// ("<paramref name="name"/>Amount") beside it; placed by the caller.
+    /// </summary>
+    public UiNode Counter(string name, string icon)
+    {
+        var counter = Child(name + "Counter").Size(176, 74);
+        counter.Image("Back", "bar_bg").Stretch();
+        // Large amounts shrink rather than run under the icon.
+        counter.Title(name + "Amount", "0", 40).Stretch(30, 6, 72, 4).ShrinkToFit(24);
+        counter.Icon(name + "Icon", icon, 78).AnchorAt(1f, 0.5f).At(8, 0);
+        return counter;
+    }
+
+    /// <summary>
+    /// A dialog over this rectangle: the dimmed screen ("Dim"), which takes every tap so nothing behind reacts, and
+    /// the cream panel ("Panel") with the wooden header plank and its title ("HeaderText").
+    /// </summary>
+    public DialogFrame Dialog(float width, float height, string title, int titleSize = 64)
+    {
+        var dim = Image("Dim", null, Palette.DialogDim, raycastTarget: true).Stretch();
+        var panel = Panel("Panel").Size(width, height).At(0, 40);
+        var header = panel.Image("Header", "header_bar").AnchorAt(0.5f, 1f).Size(844, 176).At(0, -14);
+        var heading = header.Title("HeaderText", title, titleSize).Stretch(48, 34, 48, 14);
+        return new DialogFrame(dim, panel, heading);
+    }
+}
+
+/// <summary>A dialog's panel and the places every dialog has on it: the body text, the two buttons, the close button.</summary>
+public sealed class DialogFrame(UiNode dim, UiNode panel, UiNode title)
+{
+    const float ButtonWidth = 380f;
+    const float ButtonHeight = 164f;
+    const float ButtonX = 200f;
+    const float ButtonY = 52f;
+
+    public UiNode Dim => dim;
+    public UiNode Panel => panel;
+    public UiNode Title => title;
+
+    /// <summary>The text between the header and the buttons ("BodyText"); <paramref name="bottom"/> is the room kept under it.</summary>
+    public UiNode Body(int size = 52, TextAnchor align = TextAnchor.MiddleRight, float bottom = 250) =>
+        panel.Text("BodyText", "", size, Palette.BodyText, align: align).Stretch(76, bottom, 76, 206);
+
+    // Persian reads from the right: the action on the right, cancel (or the other way) on the left.
+
+    /// <summary>The green action button at the bottom right.</summary>
+    public UiNode Primary(string name, string caption) => ButtonAt(name, "button_green", caption, ButtonX);
+
+    /// <summary>The orange button at the bottom left.</summary>
+    public UiNode Secondary(string name, string caption) => ButtonAt(name, "button_orange", caption, -ButtonX);
+
+    /// <summary>Where the action button stands when it is the only one.</summary>
+    public UiNode PrimaryAlone(string name) => panel.Child(name).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(0, ButtonY);
+
+    UiNode ButtonAt(string name, string sprite, string caption, float x) =>
+        panel.Button(name, sprite, caption).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY);
+
+    /// <summary>The round close button ("CloseButton") over the panel's top right corner.</summary>
+    public Button Close() =>
+        panel.Icon("CloseButton", "close_button", 110).AnchorAt(1f, 1f).At(30, 30).Tappable().Get<Button>();
+
+    /// <summary>Makes the dim a button of its own, with no tint, for views that close on a tap outside the panel.</summary>
+    public Button OutsideArea()
+    {
+        var outside = dim.gameObject.AddComponent<Button>();
+        outside.transition = Selectable.Transition.None;
+        return outside;
+    }
+}
