@@ -19,14 +19,14 @@ public static class FarmMainScene
         camera.AddComponent<Camera>().orthographicSize = 9.6f;
         camera.SetActive(true);
 
-        FarmBoardBuilder.Build(camera.GetComponent<Camera>()!);
+        FarmBoardPart.Build(camera.GetComponent<Camera>()!);
 
         var services = UiNode.Root("Services")
             .With<AudioManager>(a => PresentationAssets.FillSounds(a))
             .With<SpriteProvider>(p =>
             {
                 PresentationAssets.FillSprites(p);
-                FarmBoardBuilder.SetFieldLooks(p);
+                FarmBoardPart.SetFieldLooks(p);
             });
         services.Wake();
 

@@ -27,6 +27,14 @@ public static class Palette
     /// <summary>An area that takes taps and draws nothing.</summary>
     public static readonly Color Clear = Color.white.WithAlpha(0f);
 
+    /// <summary>The darker wood round the product shelf's board.</summary>
+    public static readonly Color ShelfEdge = Color.FromHex("#8A5A2B");
+    /// <summary>The warm disc behind a picture on a shelf card.</summary>
+    public static readonly Color PictureBack = Color.FromHex("#FFE7B0");
+    /// <summary>Whites that let a picture show through: a card half seen, a cast shadow.</summary>
+    public static readonly Color Veil = Color.white.WithAlpha(0.8f);
+    public static readonly Color ShadowTint = Color.white.WithAlpha(0.7f);
+
     // ---- currencies -----------------------------------------------------------------------------
 
     public static readonly Color Coin = Color.FromHex("#F6C343");

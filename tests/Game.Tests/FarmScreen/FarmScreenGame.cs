@@ -32,10 +32,10 @@ public sealed class FarmScreenGame : IDisposable
     public HeaderUI Header => Host.FindComponent<HeaderUI>()!;
     public ScrollRect Board => Host.Get("FarmScroll").GetComponent<ScrollRect>()!;
 
-    public FieldModel Field(int row, int column) => Farm.Fields[column + row * FarmBoardBuilder.Columns];
+    public FieldModel Field(int row, int column) => Farm.Fields[column + row * FarmBoardPart.Columns];
 
     /// <summary>The middle column of the board; a new farm's land is the three columns around it.</summary>
-    public const int Mid = FarmBoardBuilder.Columns / 2;
+    public const int Mid = FarmBoardPart.Columns / 2;
 
     /// <summary>A cell of the farm's own land in the middle of the board: rows 1 to 3, columns Mid - 1 to Mid + 1.</summary>
     public static (int Row, int Column) Land(int i) => (1 + i / 3, Mid - 1 + i % 3);

@@ -1,20 +1,19 @@
 using Engine;
 using Engine.Text;
 using Engine.UI;
-using Look = UiNode.Look;
 
 /// <summary>
 /// The product shelf in the farm screen's slot over the footer: a wooden board with a strip of crop cards that
 /// scrolls sideways, each card a cream tile with the crop, its green buy button with the cash price, or its lock
 /// and unlock level; a coming-soon card ends the strip.
 /// </summary>
-public static class ProductShelfBuilder
+public static class ProductShelfPart
 {
     const float CardWidth = 176f;
     const float CardHeight = 200f;
     const float Spacing = 14f;
-    static readonly Color BoardWood = FarmUiParts.Wood.WithAlpha(0.92f);
-    static readonly Color BoardEdge = Color.FromHex("#8A5A2B");
+    static readonly Color BoardWood = Palette.Wood.WithAlpha(0.92f);
+    static readonly Color BoardEdge = Palette.ShelfEdge;
     static readonly Color LockedButton = new(0.62f, 0.62f, 0.62f, 1f);
 
     /// <summary>Fills the slot (sized and placed by the farm screen) with the shelf.</summary>
@@ -22,7 +21,7 @@ public static class ProductShelfBuilder
     {
         // The board takes the drags that start between cards, so the whole strip scrolls.
         var board = slot.Image("Board", "rounded_white", BoardWood, raycastTarget: true).Stretch(6, 4, 6, 4);
-        board.Shadow(FarmUiParts.Shade, 0, -6);
+        board.Shadow(Palette.SoftShadow, 0, -6);
         slot.Image("BoardEdge", "rounded_white", BoardEdge).Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(-12, 26).At(0, 4);
 
         var viewport = slot.Child("Viewport").Stretch(14, 10, 14, 8).With<RectMask2D>();
@@ -62,15 +61,15 @@ public static class ProductShelfBuilder
     static ProductShelfItem Card(UiNode templates)
     {
         var card = templates.Panel("ShelfCard").Size(CardWidth, CardHeight);
-        card.Shadow(FarmUiParts.Shade, 0, -5);
-        card.Image("PictureBack", "circle", Color.FromHex("#FFE7B0")).Size(128, 128).AnchorAt(0.5f, 1f).At(0, -14);
+        card.Shadow(Palette.SoftShadow, 0, -5);
+        card.Image("PictureBack", "circle", Palette.PictureBack).Size(128, 128).AnchorAt(0.5f, 1f).At(0, -14);
         var picture = card.Icon("ProductImage", "p1", 116).AnchorAt(0.5f, 1f).At(0, -20);
         var badge = card.Child("UnlockedBadgeAnchor").AnchorAt(1f, 1f).Size(44, 44).At(-6, -6);
 
         var buy = card.Image("BuyButton", "button_green", raycastTarget: true).AnchorAt(0.5f, 0f).Size(150, 66).At(0, 10);
         var button = buy.gameObject.AddComponent<Button>();
         button.targetGraphic = buy.Get<Image>();
-        button.pressedScale = Look.PressedScale;
+        button.pressedScale = UiNode.PressedScale;
         var colors = button.colors;
         colors.disabledColor = LockedButton;
         button.colors = colors;
@@ -82,7 +81,7 @@ public static class ProductShelfBuilder
         // Locked: "level N" on the button, a lock over the darkened crop.
         var unlock = Label(buy, "UnlockLevelLabel", 36).Stretch(12, 10, 84, 4);
         unlock.Get<Text>().alignment = TextAnchor.MiddleRight;
-        unlock.Title("LevelCaption", MainUiBuilder.Caption("shelf_level", "سطح"), 30, TextAnchor.MiddleLeft)
+        unlock.Title("LevelCaption", UiNode.Caption("shelf_level", "سطح"), 30, TextAnchor.MiddleLeft)
             .AnchorAt(1f, 0.5f).Pivot(0f, 0.5f).Size(76, 50).At(6, 0);
         unlock.Icon("Lock", "lock", 64).AnchorAt(0.5f, 0.5f).At(4, 108);
         unlock.Active(false);
@@ -105,20 +104,20 @@ public static class ProductShelfBuilder
         var text = node.gameObject.AddComponent<Text>();
         text.fontSize = size;
         text.fontStyle = FontStyle.Bold;
-        text.color = Color.white;
+        text.color = Palette.TextWhite;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
-        node.Outline(Look.TitleOutline, 3f);
+        node.Outline(Palette.TextOutline, 3f);
         node.With<TextLocalization>(t => t._textComp = text);
         return node;
     }
 
     static UiNode ComingSoon(UiNode templates)
     {
-        var card = templates.Image("ShelfComingSoon", "panel", Color.white.WithAlpha(0.8f), raycastTarget: true).Size(CardWidth, CardHeight);
-        card.Image("PictureBack", "circle", Color.FromHex("#FFE7B0")).Size(118, 118).AnchorAt(0.5f, 1f).At(0, -18);
+        var card = templates.Image("ShelfComingSoon", "panel", Palette.Veil, raycastTarget: true).Size(CardWidth, CardHeight);
+        card.Image("PictureBack", "circle", Palette.PictureBack).Size(118, 118).AnchorAt(0.5f, 1f).At(0, -18);
         card.Icon("Hourglass", "hourglass", 92).AnchorAt(0.5f, 1f).At(0, -30);
-        card.Text("ComingSoonLabel", MainUiBuilder.Caption("shelf_coming_soon", "به‌زودی"), 34, Look.Brown, bold: true, TextAnchor.MiddleCenter)
+        card.Text("ComingSoonLabel", UiNode.Caption("shelf_coming_soon", "به‌زودی"), 34, Palette.BodyText, bold: true, TextAnchor.MiddleCenter)
             .AnchorAt(0.5f, 0f).Size(CardWidth - 16, 60).At(0, 22);
         return card;
     }

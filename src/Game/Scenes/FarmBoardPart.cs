@@ -1,7 +1,6 @@
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
-using Look = UiNode.Look;
 
 /// <summary>
 /// The farm board of "MainScene": the sky, a meadow that scrolls sideways with the farm's scenery drawn behind the
@@ -9,7 +8,7 @@ using Look = UiNode.Look;
 /// layout a new farm starts from, the layer the placed objects stand on, the drag layer above it, the edge
 /// scrolling, and the pool of placed-object visuals with their template.
 /// </summary>
-public static class FarmBoardBuilder
+public static class FarmBoardPart
 {
     public const int Rows = FarmGridLayout.Rows;
     public const int Columns = FarmGridLayout.Columns;
@@ -52,7 +51,7 @@ public static class FarmBoardBuilder
         var viewport = scroll.Child("Viewport").Stretch().With<RectMask2D>();
         var content = viewport.Child("Content").Anchor(Vector2.Zero, new Vector2(0, 1)).Pivot(0, 0.5f).Size(ContentWidth, 0);
         // The scenery is drawn by the camera behind the board; this invisible meadow takes the drags that pan it.
-        content.Image("Meadow", null, Color.white.WithAlpha(0f), raycastTarget: true).Stretch();
+        content.Image("Meadow", null, Palette.Clear, raycastTarget: true).Stretch();
         var scenery = content.Child("Scenery").Stretch();
         Meadow(scenery);
         TreeLine(scenery);
@@ -151,8 +150,8 @@ public static class FarmBoardBuilder
     /// <summary>One cell of a placed object: its picture, seed sign, soil, construction sign, timer, sparkles and bubble.</summary>
     static ProductVisual ProductVisualTemplate(UiNode parent)
     {
-        var root = parent.Image("ProductVisual", null, Color.white.WithAlpha(0f), raycastTarget: true).Size(Cell, Cell);
-        var shadow = root.Image("Shadow", "shadow", Color.white.WithAlpha(0.7f)).Anchor(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f)).Pivot(0.5f, 0f).Size(0, 40).At(0, 4);
+        var root = parent.Image("ProductVisual", null, Palette.Clear, raycastTarget: true).Size(Cell, Cell);
+        var shadow = root.Image("Shadow", "shadow", Palette.ShadowTint).Anchor(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f)).Pivot(0.5f, 0f).Size(0, 40).At(0, 4);
         var ground = root.Image("Soil", "soil").Anchor(new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.5f)).Pivot(0.5f, 0.5f).Size(0, 0).At(0, 0);
         ground.Get<Image>().preserveAspect = true;
         ground.Active(false);
