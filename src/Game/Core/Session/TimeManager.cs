@@ -25,7 +25,14 @@ public class TimeManager : Behaviour
     static TimeManager? _instance;
 
     // Objects of an earlier engine boot (tests restart the engine) must not be served.
-    static TimeManager() => Runtime.Booted += () => _instance = null;
+    static TimeManager() => Runtime.Booted += () =>
+    {
+        _instance = null;
+        Clock = null;
+    };
+
+    /// <summary>Replaces the wall clock (UTC) for a test; null reads the real one.</summary>
+    internal static Func<DateTime>? Clock;
 
     public static TimeManager? instance
     {
@@ -67,7 +74,7 @@ public class TimeManager : Behaviour
         _actualOneSecTickInterval = Time.timeSinceLevelLoad;
     }
 
-    public static double UnixTimeNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    public static double UnixTimeNow() => ((Clock?.Invoke() ?? DateTime.UtcNow) - DateTime.UnixEpoch).TotalSeconds;
 
     public static double CalculatApsentTimeFrom(double previousTime) => UnixTimeNow() - previousTime;
 
