@@ -332,8 +332,7 @@ public static class DataAccessManager
         using (SaveSet())
         {
             if (_writesHeldBecause == null) Store.Set(asideKey, RecordDatabase.Kind.Text, text);
-            if (Store.Previous(stored) is { Kind: RecordDatabase.Kind.Text } previous && previous.Value != text
-                && TryParse<T>(previous.Value, out var good, out _))
+            if (Store.Previous(stored) is { Kind: RecordDatabase.Kind.Text } previous && TryParse<T>(previous.Value, out var good, out _))
             {
                 if (_writesHeldBecause == null) Store.RestorePrevious(stored);
                 Debug.LogError(what + " and its last good copy is used.");
