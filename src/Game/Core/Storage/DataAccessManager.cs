@@ -48,7 +48,7 @@ public static class DataAccessManager
     static RecordDatabase? _store;
     static int _saveSetDepth;
     static string? _writesHeldBecause;
-    static string? _journalPath;
+    static string? _journalPath = Environment.GetEnvironmentVariable(SaveJournalVariable);
     static int _boots;
 
     static DataAccessManager()
@@ -112,12 +112,10 @@ public static class DataAccessManager
     static void Commit()
     {
         if (_store == null || !_store.HasPending) return;
-        var error = _store.Commit(out var keys);
-        if (error == null)
-        {
-            WriteJournal(keys);
-            return;
-        }
+        WriteJournal("set " + string.Join(' ', _store.PendingKeys.Select(k => k + "=" + (_store.Get(k) is { } e ? ValueHash(e.Value) : "-"))));
+        var error = _store.Commit();
+        WriteJournal(error == null ? "ok" : "failed");
+        if (error == null) return;
         Debug.LogError($"[DataAccessManager] Progress could not be saved ({error}); the last saved progress is kept on disk and these changes are tried again with the next save.");
         SaveFailed?.Invoke(error);
     }
@@ -148,18 +146,19 @@ public static class DataAccessManager
 
     // ---- the save journal (the kill test's checker reads it) ------------------------------------------
 
-    /// <summary>Names a file that gets one line per committed save set: its keys with a hash of each stored value.</summary>
+    /// <summary>
+    /// Names a file that gets, for each save set, a line with its keys and a hash of each value before the commit
+    /// ("-" for a removed key), then "ok" or "failed" after it; a kill between the two leaves the set unconfirmed.
+    /// </summary>
     public const string SaveJournalVariable = "POMELUND_SAVE_JOURNAL";
 
-    static void WriteJournal(IReadOnlyList<string> keys)
+    static void WriteJournal(string line)
     {
-        if (string.IsNullOrEmpty(_journalPath) || _store == null) return;
-        var parts = keys.Select(k => k + "=" + (_store.Get(k) is { } e ? ValueHash(e.Value) : "-"));
+        if (string.IsNullOrEmpty(_journalPath)) return;
         try
         {
             using var stream = new FileStream(_journalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var line = System.Text.Encoding.UTF8.GetBytes(string.Join(' ', parts) + "\n");
-            stream.Write(line);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (IOException) { }
     }

@@ -154,6 +154,9 @@ internal sealed class RecordDatabase : IDisposable
             using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temp, Pooling = false }.ToString()))
             {
                 copy.Open();
+                // The copy is checked before it is ever used, so it needs no journal or flushes of its own.
+                Execute(copy, "PRAGMA journal_mode=OFF;");
+                Execute(copy, "PRAGMA synchronous=OFF;");
                 _db.BackupDatabase(copy);
             }
             File.Move(temp, checkedCopy, true);
@@ -201,6 +204,9 @@ internal sealed class RecordDatabase : IDisposable
 
     public bool HasPending => _pending.Count > 0;
 
+    /// <summary>The keys staged for the next commit, in the order they were written.</summary>
+    public IReadOnlyList<string> PendingKeys => _pendingOrder;
+
     // ---- staging -------------------------------------------------------------------------------------------
 
     /// <summary>Stages the value; false (and nothing staged) when it is too large to keep.</summary>
@@ -240,11 +246,10 @@ internal sealed class RecordDatabase : IDisposable
 
     /// <summary>
     /// Writes every staged change in one transaction. On failure nothing of it is on disk, the staged changes stay
-    /// for the next commit and the reason is returned; null on success. Returns the committed keys.
+    /// for the next commit and the reason is returned; null on success.
     /// </summary>
-    public string? Commit(out IReadOnlyList<string> committedKeys)
+    public string? Commit()
     {
-        committedKeys = [];
         if (_pending.Count == 0) return null;
         if (!_persistent) return "the progress database could not be opened";
         try
@@ -292,7 +297,6 @@ internal sealed class RecordDatabase : IDisposable
                 _previous.Remove(key);
             }
         }
-        committedKeys = _pendingOrder.ToList();
         DiscardPending();
         return null;
     }
