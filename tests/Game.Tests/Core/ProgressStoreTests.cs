@@ -11,8 +11,6 @@ public sealed class ProgressStoreTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    sealed class Killed : Exception;
-
     public sealed class Wallet
     {
         [JsonPropertyName("coins")] public int Coins { get; set; }
@@ -45,11 +43,11 @@ public sealed class ProgressStoreTests : IDisposable
         SaveSet("old");
         var events = new List<string>();
         DataAccessManager.TrackedDataChanged += events.Add;
-        RecordDatabase.FaultHook = (index, _) => { if (index == tornBefore) throw new Killed(); };
+        RecordDatabase.FaultHook = (index, _) => { if (index == tornBefore) throw new StoreFixture.Killed(); };
         try
         {
             if (tornBefore == null) SaveSet("new");
-            else Assert.Throws<Killed>(() => SaveSet("new"));
+            else Assert.Throws<StoreFixture.Killed>(() => SaveSet("new"));
         }
         finally
         {

@@ -5,6 +5,9 @@ namespace Game.Tests.Core;
 /// <summary>Reaches the progress database from outside the game, as a damaged disk or an older version would.</summary>
 public static class StoreFixture
 {
+    /// <summary>Thrown from the store's fault hook: the process dies there, nothing after it runs.</summary>
+    public sealed class Killed : Exception;
+
     public static string DatabasePath(string dataFolder) => Path.Combine(dataFolder, RecordDatabase.FileName);
 
     public static void Sql(string dataFolder, string sql, params (string Name, object Value)[] args)

@@ -12,8 +12,6 @@ public sealed class SessionStoreTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    sealed class Killed : Exception;
-
     static AlertView[] Alerts() => EngineObject.FindObjectsByType<AlertView>();
 
     static readonly string[] ModelKeys =
@@ -35,7 +33,7 @@ public sealed class SessionStoreTests : IDisposable
         {
             if (index < 1) return;
             torn++;
-            throw new Killed();
+            throw new StoreFixture.Killed();
         };
         _world.Host.AdvanceUnscaled(interval + 0.5f);
         Assert.Equal(1, torn);
