@@ -88,7 +88,7 @@ public sealed class ProgressStoreTests : IDisposable
 
         SaveSet("new");
         Assert.Single(failures);
-        Assert.Contains("full", failures[0]);
+        Assert.Equal(RecordDatabase.DiskFullReason, failures[0]);
         Assert.Contains(_host.Log.Errors, e => e.Contains("could not be saved"));
         Assert.Equal("new", DataAccessManager.LoadStringFromDisk("playerData"));
 

@@ -99,7 +99,7 @@ public sealed class SessionStoreTests : IDisposable
         root.player!.ChangeCurrencyValue(CurrencyType.Cash, 10);
         _world.Host.AdvanceUnscaled(interval + 0.5f);
         _world.Until(() => Alerts().Length > 0, what: "the alert");
-        Assert.Contains("disk is full", Alerts().Single()._alertBody!.text);
+        Assert.Contains(AlertView.GetLocalizedString("erro_save_reason_disk_full"), Alerts().Single()._alertBody!.text);
 
         _world.Host.Click("OkButton");
         root.player.ChangeCurrencyValue(CurrencyType.Cash, 1);

@@ -224,7 +224,8 @@ public class GameManager : Behaviour
     {
         if (_saveFailureShown || _sessionDisposed) return;
         _saveFailureShown = true;
-        GuiManager.instance.ErrorMessage("erro_save_failed_header", AlertView.GetLocalizedString("erro_save_failed_body", reason), null, true);
+        var why = reason == RecordDatabase.DiskFullReason ? AlertView.GetLocalizedString("erro_save_reason_disk_full") : reason;
+        GuiManager.instance.ErrorMessage("erro_save_failed_header", AlertView.GetLocalizedString("erro_save_failed_body", why), null, true);
     }
 
     protected override void OnDestroy()

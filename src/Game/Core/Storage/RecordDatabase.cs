@@ -14,6 +14,9 @@ internal sealed class RecordDatabase : IDisposable
     /// <summary>A copy of the database made at start after it passed its integrity check.</summary>
     public const string CheckedCopyName = "progress.checked.db";
     public const int MaxValueBytes = 16 * 1024 * 1024;
+    /// <summary>What a commit that met a full disk reports.</summary>
+    public const string DiskFullReason = "the disk is full";
+    const int SqliteFullCode = 13;
 
     internal enum Kind { Text, Int, Float, Bool }
 
@@ -278,9 +281,13 @@ internal sealed class RecordDatabase : IDisposable
                 tx.Commit();
             }
         }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteFullCode)
+        {
+            return DiskFullReason;
+        }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
-            return e.Message;
+            return e.Message.TrimEnd('.');
         }
         foreach (var key in _pendingOrder)
         {
