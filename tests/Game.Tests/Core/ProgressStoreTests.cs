@@ -133,6 +133,23 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_record_restored_and_saved_again_in_one_set_keeps_the_good_copy_as_its_previous()
+    {
+        DataAccessManager.Serialize(new Wallet { Coins = 5 }, "playerData");
+        DataAccessManager.Serialize(new Wallet { Coins = 6 }, "playerData");
+        StoreFixture.Sql(_host.DataFolder, "UPDATE records SET previous_value = value, value = 'broken' WHERE key = 'playerData';");
+        _host.Restart();
+        using (DataAccessManager.SaveSet())
+        {
+            Assert.Equal(6, DataAccessManager.Deserialize<Wallet>("playerData")!.Coins);
+            DataAccessManager.Serialize(new Wallet { Coins = 7 }, "playerData");
+        }
+        StoreFixture.Sql(_host.DataFolder, "UPDATE records SET value = 'broken again' WHERE key = 'playerData';");
+        _host.Restart();
+        Assert.Equal(6, DataAccessManager.Deserialize<Wallet>("playerData")!.Coins);
+    }
+
+    [Fact]
     public void A_damaged_record_without_a_good_copy_starts_new_with_an_error()
     {
         DataAccessManager.SaveStringToDisk("{\"coins\":", "playerData");

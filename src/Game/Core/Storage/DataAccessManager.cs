@@ -292,10 +292,6 @@ public static class DataAccessManager
     {
         var stored = CurrentKey(key);
         var entry = Store.Get(stored);
-        if (entry is not { Kind: RecordDatabase.Kind.Text } && entry != null)
-        {
-            return RecoverRecord<T>(key, stored, entry.Value.Value, $"it is stored as {RecordDatabase.KindName(entry.Value.Kind)}, not as text");
-        }
         if (string.IsNullOrEmpty(entry?.Value) && LegacyTwin(stored) is { } twin && Store.Get(twin) is { Kind: RecordDatabase.Kind.Text } legacy)
         {
             stored = twin;
@@ -303,6 +299,8 @@ public static class DataAccessManager
         }
         var text = entry?.Value ?? "";
         Debug.Log(string.Format("{0} key loaded : {1}", key, ForLog(text)));
+        if (entry is { Kind: not RecordDatabase.Kind.Text } wrong)
+            return RecoverRecord<T>(key, stored, text, $"it is stored as {RecordDatabase.KindName(wrong.Kind)}, not as text");
         if (string.IsNullOrEmpty(text)) return default;
         return TryParse<T>(text, out var value, out var reason) ? value : RecoverRecord<T>(key, stored, text, reason);
     }

@@ -34,7 +34,8 @@ internal sealed class RecordDatabase : IDisposable
     readonly bool _persistent;
     readonly Dictionary<string, Entry> _committed = new(StringComparer.Ordinal);
     readonly Dictionary<string, Entry> _previous = new(StringComparer.Ordinal);
-    // Staged changes in the order they were made; null deletes the key; Restore puts the previous copy back.
+    // Staged changes in the order they were made: Restore puts the previous copy back first; then a value is
+    // written, or without one (and no restore) the key is deleted.
     readonly Dictionary<string, Change> _pending = new(StringComparer.Ordinal);
     readonly List<string> _pendingOrder = new();
 
@@ -196,7 +197,7 @@ internal sealed class RecordDatabase : IDisposable
 
     public Entry? Get(string key)
     {
-        if (_pending.TryGetValue(key, out var change)) return change.Restore ? _previous.GetValueOrDefault(key) : change.Value;
+        if (_pending.TryGetValue(key, out var change)) return change.Value ?? (change.Restore ? _previous.GetValueOrDefault(key) : null);
         return _committed.TryGetValue(key, out var entry) ? entry : null;
     }
 
@@ -220,7 +221,8 @@ internal sealed class RecordDatabase : IDisposable
             Debug.LogError($"[DataAccessManager] '{key}' was not saved: its value is larger than {MaxValueBytes} bytes.");
             return false;
         }
-        Stage(key, new Change(new Entry(kind, value), false));
+        // A restore staged before stays first, so the damaged value never becomes the previous copy.
+        Stage(key, new Change(new Entry(kind, value), _pending.TryGetValue(key, out var staged) && staged.Restore));
         return true;
     }
 
@@ -270,8 +272,8 @@ internal sealed class RecordDatabase : IDisposable
                         restore.Parameters.AddWithValue("$k", key);
                         restore.ExecuteNonQuery();
                     }
-                    else if (change.Value is { } value) Upsert(tx, key, value);
-                    else
+                    if (change.Value is { } value) Upsert(tx, key, value);
+                    else if (!change.Restore)
                     {
                         using var delete = Command(tx, "DELETE FROM records WHERE key = $k;");
                         delete.Parameters.AddWithValue("$k", key);
@@ -293,12 +295,12 @@ internal sealed class RecordDatabase : IDisposable
         {
             var change = _pending[key];
             if (change.Restore) _committed[key] = _previous[key];
-            else if (change.Value is { } value)
+            if (change.Value is { } value)
             {
                 if (_committed.TryGetValue(key, out var old) && old != value) _previous[key] = old;
                 _committed[key] = value;
             }
-            else
+            else if (!change.Restore)
             {
                 _committed.Remove(key);
                 _previous.Remove(key);
