@@ -34,6 +34,8 @@ static class ProgressStoreBench
         using var host = new TestHost();
         try
         {
+            // The game has read the store long before its first save.
+            DataAccessManager.LoadStringFromDisk(PlayerModel.PlayerDataKey);
             var bytes = 0;
             var saves = new List<double>();
             for (var round = 0; round < Saves; round++)
