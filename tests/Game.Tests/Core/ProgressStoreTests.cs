@@ -9,7 +9,11 @@ public sealed class ProgressStoreTests : IDisposable
 {
     readonly TestHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        RecordDatabase.FaultHook = null;
+    }
 
     public sealed class Wallet
     {

@@ -10,7 +10,13 @@ public sealed class SessionStoreTests : IDisposable
 {
     readonly StartupWorld _world = new();
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        // Tests that boot no engine would see them otherwise.
+        TimeManager.Clock = null;
+        RecordDatabase.FaultHook = null;
+    }
 
     static AlertView[] Alerts() => EngineObject.FindObjectsByType<AlertView>();
 
