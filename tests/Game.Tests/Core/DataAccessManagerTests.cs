@@ -16,9 +16,8 @@ public sealed class DataAccessManagerTests : IDisposable
         _host.Dispose();
     }
 
-    string StoreFolder => Path.Combine(_host.DataFolder, LocalRecordStore.FolderName);
-
-    void WriteRaw(string key, string text) => new LocalRecordStore(StoreFolder).Set(key, LocalRecordStore.Kind.Text, text);
+    void WriteRaw(string key, string text) => StoreFixture.Sql(_host.DataFolder,
+        "INSERT OR REPLACE INTO records (key, type, value) VALUES ($k, 'text', $v);", ("$k", key), ("$v", text));
 
     public sealed class Sample
     {
@@ -146,40 +145,16 @@ public sealed class DataAccessManagerTests : IDisposable
         Assert.Equal(stored, DataAccessManager.LoadStringFromDisk("playerData" + DataAccessManager.UnreadableSuffix));
     }
 
-    [Fact]
-    public void Every_write_is_on_disk_at_once_so_a_kill_loses_nothing()
-    {
-        DataAccessManager.SaveStringToDisk("{\"level\":3}", "playerData");
-        DataAccessManager.SaveBoolToDisk("KeyMuteSfx", true);
-        // A kill mid-write leaves a temporary file behind; it is never taken for the record.
-        var record = Directory.GetFiles(StoreFolder, "*.json").Single(f => File.ReadAllText(f).Contains("playerData"));
-        File.WriteAllText(record + ".tmp", "half a rec");
-        _host.Restart();
-        Assert.Equal("{\"level\":3}", DataAccessManager.LoadStringFromDisk("playerData"));
-        Assert.True(DataAccessManager.LoadBoolFromDisk("KeyMuteSfx", false));
-    }
-
-    [Fact]
-    public void A_damaged_file_falls_back_to_the_previous_copy()
-    {
-        DataAccessManager.SaveStringToDisk("first", "farmData");
-        DataAccessManager.SaveStringToDisk("second", "farmData");
-        var record = Directory.GetFiles(StoreFolder, "*.json").Single();
-        File.WriteAllText(record, "{broken");
-        _host.Restart();
-        Assert.Equal("first", DataAccessManager.LoadStringFromDisk("farmData"));
-        Assert.NotEmpty(_host.Log.Errors);
-    }
-
     [Theory]
     [InlineData("../../escape")]
     [InlineData("/etc/passwd")]
-    [InlineData("a\\b:c*?")]
-    public void Keys_never_reach_outside_the_store_folder(string key)
+    [InlineData("a\\b:c*?'; DROP TABLE records; --")]
+    public void Keys_are_only_ever_values_and_never_reach_outside_the_data_folder(string key)
     {
         DataAccessManager.SaveStringToDisk("x", key);
+        _host.Restart();
         Assert.Equal("x", DataAccessManager.LoadStringFromDisk(key));
-        Assert.Single(Directory.GetFiles(StoreFolder));
-        Assert.Single(Directory.GetFileSystemEntries(_host.DataFolder).Where(e => !e.EndsWith("log.txt")));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_host.DataFolder, "*", SearchOption.AllDirectories),
+            e => !Path.GetFileName(e).StartsWith("progress.") && !e.EndsWith("log.txt"));
     }
 }

@@ -39,7 +39,7 @@ public class AppManager : Behaviour
     {
         if (_isDuplicate) return;
         Debug.Log(string.Format("Application Pause {0}", pause ? "True" : "False"));
-        if (pause) onApplicationToBackground?.Invoke();
+        if (pause) RaiseBackground();
         else onApplicationToForeground?.Invoke();
     }
 
@@ -48,9 +48,15 @@ public class AppManager : Behaviour
         if (_isDuplicate) return;
         if (Application.isEditor || !Application.isMobilePlatform)
         {
-            onApplicationToBackground?.Invoke();
+            RaiseBackground();
             Debug.Log("Application Quit");
         }
+    }
+
+    // Every subscriber's write commits together, so a kill during the background save leaves all of it or none.
+    static void RaiseBackground()
+    {
+        using (DataAccessManager.SaveSet()) onApplicationToBackground?.Invoke();
     }
 
     protected override void OnDestroy()

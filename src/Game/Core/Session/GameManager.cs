@@ -43,6 +43,8 @@ public class GameManager : Behaviour
 
     protected override void Awake()
     {
+        DataAccessManager.SaveFailed -= OnSaveFailed;
+        DataAccessManager.SaveFailed += OnSaveFailed;
         AppManager.onApplicationToForeground -= OnForeground;
         AppManager.onApplicationToForeground += OnForeground;
         AppManager.onApplicationToBackground -= OnBackground;
@@ -64,6 +66,18 @@ public class GameManager : Behaviour
     {
         yield return new WaitForSecondsRealtime(DelayedLoadSeconds);
         if (_sessionDisposed) yield break;
+        try
+        {
+            LoadSession();
+        }
+        catch (Exception e)
+        {
+            FailLoad(e);
+        }
+    }
+
+    void LoadSession()
+    {
         MainIntroTutorialTransaction.RevertPreviousUnfinishedRunData();
         player = PlayerFactory.InitPlayer();
         village = VillageFactory.Init();
@@ -74,10 +88,33 @@ public class GameManager : Behaviour
         GuiManager.instance.OpenUIScene(GUIScenes.MainUI, () =>
         {
             if (_sessionDisposed) return;
-            CalculateAbsentTime();
-            _initialOfflineTimeCalculated = true;
+            try
+            {
+                CalculateAbsentTime();
+                _initialOfflineTimeCalculated = true;
+            }
+            catch (Exception e)
+            {
+                FailLoad(e);
+            }
         });
     }
+
+    /// <summary>
+    /// A session that failed to build is thrown away before anything of it is saved over the stored progress, and
+    /// the player gets the start-up error with its restart instead of a half-built screen.
+    /// </summary>
+    void FailLoad(Exception e)
+    {
+        Debug.LogError(string.Format("The session could not be loaded: {0}", e));
+        DataAccessManager.HoldWrites("the session failed to load");
+        _loadFailed = true;
+        try { DisposeSession(); }
+        catch (Exception disposeError) { Debug.LogException(disposeError); }
+        GameLoader.ShowSessionLoadError();
+    }
+
+    bool _loadFailed;
 
     /// <summary>Makes the village reward service over the wiring's authorised client (none offline) and starts it unawaited.</summary>
     public void InitializeVillageReward(HttpBootstrap? bootstrap)
@@ -102,6 +139,16 @@ public class GameManager : Behaviour
         if (onAbsentTime != null && absent > 1) onAbsentTime(absent);
     }
 
+    /// <summary>
+    /// Stores now as the visit time, unless the clock reads earlier than the stored visit: the stored time never
+    /// moves back, so a clock set back and then forward again credits only the time after the real visit.
+    /// </summary>
+    static void StoreVisitTime()
+    {
+        var now = TimeManager.UnixTimeNow();
+        if (now > DataAccessManager.Deserialize<double>(LastVisitTimeKey)) DataAccessManager.Serialize(now, LastVisitTimeKey);
+    }
+
     // Editor-set: real seconds between writes of the running session, so that a crash or a kill loses at most
     // this much play (the records are otherwise written when the game goes to the background).
     public float autosaveIntervalSeconds = 10f;
@@ -122,15 +169,19 @@ public class GameManager : Behaviour
     /// </summary>
     internal void SaveRunningSession()
     {
-        var farm = player?.SaveIfChanged() ?? false;
-        var villageChanged = village?.SaveIfChanged() ?? false;
-        if (farm || villageChanged) DataAccessManager.Serialize(TimeManager.UnixTimeNow(), LastVisitTimeKey);
+        using (DataAccessManager.SaveSet())
+        {
+            var farm = player?.SaveIfChanged() ?? false;
+            var villageChanged = village?.SaveIfChanged() ?? false;
+            if (farm || villageChanged) StoreVisitTime();
+        }
     }
 
+    // The application raises the background inside one save set, so the visit time commits with every model's records.
     void OnBackground()
     {
-        if (!_initialOfflineTimeCalculated) return;
-        DataAccessManager.Serialize(TimeManager.UnixTimeNow(), LastVisitTimeKey);
+        if (!_initialOfflineTimeCalculated || _sessionDisposed) return;
+        StoreVisitTime();
         LocalNotificationService.MarkApplicationBackgrounded();
         LocalNotificationService.ScheduleForCurrentGameState(player, village);
     }
@@ -155,8 +206,22 @@ public class GameManager : Behaviour
         onPlayerLoadedSuccessfull = null;
     }
 
+    bool _saveFailureShown;
+
+    // Told once a session: the game goes on with the progress in memory, and later saves try again.
+    void OnSaveFailed(string reason)
+    {
+        if (_saveFailureShown || _sessionDisposed) return;
+        _saveFailureShown = true;
+        var why = reason == RecordDatabase.DiskFullReason ? AlertView.GetLocalizedString("erro_save_reason_disk_full") : reason;
+        GuiManager.instance.ErrorMessage("erro_save_failed_header", AlertView.GetLocalizedString("erro_save_failed_body", why), null, true);
+    }
+
     protected override void OnDestroy()
     {
+        DataAccessManager.SaveFailed -= OnSaveFailed;
+        // The failed session is gone with this root; the next one may write again.
+        if (_loadFailed) DataAccessManager.ReleaseWrites();
         if (_subscribed)
         {
             AppManager.onApplicationToForeground -= OnForeground;

@@ -39,6 +39,8 @@ static class GameStatics
 
         // Stored data and reminders.
         DataAccessManager.ResetStatics();
+        RecordDatabase.ResetStatics();
+        TimeManager.ResetStatics();
         LocalNotificationService.ResetStatics();
 
         // The farm's models and where they find their presentation.

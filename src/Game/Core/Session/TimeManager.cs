@@ -24,6 +24,11 @@ public class TimeManager : Behaviour
 
     public static TimeManager? instance => SceneSingleton<TimeManager>.Get();
 
+    /// <summary>Replaces the wall clock (UTC) for a test; null reads the real one.</summary>
+    internal static Func<DateTime>? Clock;
+
+    internal static void ResetStatics() => Clock = null;
+
     protected override void Start()
     {
         ResetOneSecTimer();
@@ -55,7 +60,7 @@ public class TimeManager : Behaviour
         _actualOneSecTickInterval = Time.timeSinceLevelLoad;
     }
 
-    public static double UnixTimeNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    public static double UnixTimeNow() => ((Clock?.Invoke() ?? DateTime.UtcNow) - DateTime.UnixEpoch).TotalSeconds;
 
     public static double CalculatApsentTimeFrom(double previousTime) => UnixTimeNow() - previousTime;
 

@@ -419,7 +419,13 @@ public class GameLoader : Behaviour
 
     /// <summary>The offline alert, always with its restart: OK loads the splash as the only scene, which starts over.</summary>
     public static void ShowOfflineError() =>
-        InternetConnectionChecker.ShowOfflineError(() => SceneManager.LoadSceneAsync(SplashSceneName, LoadSceneMode.Single), evenIfAlreadyShown: true);
+        InternetConnectionChecker.ShowOfflineError(RestartFromSplash, evenIfAlreadyShown: true);
+
+    /// <summary>The start-up error after the session failed to build; OK starts over from the splash.</summary>
+    public static void ShowSessionLoadError() =>
+        GuiManager.instance.ErrorMessage("erro_session_load_header", "erro_session_load_body", RestartFromSplash, true);
+
+    static void RestartFromSplash() => SceneManager.LoadSceneAsync(SplashSceneName, LoadSceneMode.Single);
 
     /// <summary>Logs the error text, then the maintenance alert for a 503 and the login-failed alert otherwise.</summary>
     public static void ShowLoginFailedError(string error, int? statusCode)

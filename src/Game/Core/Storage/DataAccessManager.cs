@@ -3,9 +3,10 @@ using System.Text.Json;
 using Engine;
 
 /// <summary>
-/// The game's local persistence of progress: typed values and JSON records by key, kept in the data folder
-/// (see <see cref="LocalRecordStore"/>). Maps the old snake_case keys to their current names, keeps the set of
-/// highest-level keys and announces every write of a key the cloud save uploads.
+/// The game's local persistence of progress: typed values and JSON records by key, kept in one database in the
+/// data folder (see <see cref="RecordDatabase"/>). Maps the old snake_case keys to their current names, keeps the
+/// set of highest-level keys and announces every write of a key the cloud save uploads. Writes made inside a
+/// <see cref="SaveSet"/> reach the disk together or not at all; a write outside one is a set of its own.
 /// </summary>
 public static class DataAccessManager
 {
@@ -38,24 +39,130 @@ public static class DataAccessManager
 
     public static event Action<string>? TrackedDataChanged;
 
-    static LocalRecordStore? _store;
+    /// <summary>Raised with the reason when a save set could not be written; what it held stays in memory and goes with the next one.</summary>
+    public static event Action<string>? SaveFailed;
+
+    /// <summary>Most characters of a value that the save and load lines show.</summary>
+    public const int LoggedValueChars = 200;
+
+    static RecordDatabase? _store;
+    static int _saveSetDepth;
+    static string? _writesHeldBecause;
+    static string? _journalPath = Environment.GetEnvironmentVariable(SaveJournalVariable);
+    static int _boots;
 
     // A fresh engine (a new start of the game) reads the store from disk again.
     internal static void ResetStatics()
     {
+        _store?.Dispose();
         _store = null;
         TrackedDataChanged = null;
+        SaveFailed = null;
+        _boots++;
+        _saveSetDepth = 0;
+        _writesHeldBecause = null;
+        _journalPath = Environment.GetEnvironmentVariable(SaveJournalVariable);
     }
 
-    static LocalRecordStore Store
+    static RecordDatabase Store
     {
         get
         {
-            var folder = Path.Combine(Application.persistentDataPath, LocalRecordStore.FolderName);
-            if (_store == null || _store.Folder != folder) _store = new LocalRecordStore(folder);
+            var folder = Application.persistentDataPath;
+            if (_store == null || _store.Folder != folder)
+            {
+                _store?.Dispose();
+                _store = RecordDatabase.Open(folder);
+            }
             return _store;
         }
     }
+
+    // ---- save sets -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens a save set: every write until the outermost set is disposed is committed in one transaction.
+    /// Sets nest; reads inside one see its writes at once, and <see cref="TrackedDataChanged"/> fires as each write is made.
+    /// </summary>
+    public static SaveSetScope SaveSet()
+    {
+        _saveSetDepth++;
+        return new SaveSetScope(_boots);
+    }
+
+    public sealed class SaveSetScope : IDisposable
+    {
+        readonly int _boot;
+        bool _disposed;
+
+        internal SaveSetScope(int boot) => _boot = boot;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            // A set opened before the engine restarted belongs to a store that is gone.
+            if (_boot != _boots || _saveSetDepth == 0) return;
+            if (--_saveSetDepth == 0) Commit();
+        }
+    }
+
+    static void Commit()
+    {
+        if (_store == null || !_store.HasPending) return;
+        WriteJournal("set " + string.Join(' ', _store.PendingKeys.Select(k => k + "=" + (_store.Get(k) is { } e ? ValueHash(e.Value) : "-"))));
+        var error = _store.Commit();
+        WriteJournal(error == null ? "ok" : "failed");
+        if (error == null) return;
+        Debug.LogError($"[DataAccessManager] Progress could not be saved ({error}); the last saved progress is kept on disk and these changes are tried again with the next save.");
+        SaveFailed?.Invoke(error);
+    }
+
+    static void AfterWrite()
+    {
+        if (_saveSetDepth == 0) Commit();
+    }
+
+    /// <summary>
+    /// Refuses every write from now until the engine starts again or <see cref="ReleaseWrites"/>, and drops what is
+    /// staged: a session that failed to load must not write its half-built models over the stored ones.
+    /// </summary>
+    public static void HoldWrites(string reason)
+    {
+        _writesHeldBecause = reason;
+        _store?.DiscardPending();
+    }
+
+    public static void ReleaseWrites() => _writesHeldBecause = null;
+
+    static bool WritesHeld(string key)
+    {
+        if (_writesHeldBecause == null) return false;
+        Debug.LogWarning($"[DataAccessManager] '{key}' was not saved: {_writesHeldBecause}.");
+        return true;
+    }
+
+    // ---- the save journal (the kill test's checker reads it) ------------------------------------------
+
+    /// <summary>
+    /// Names a file that gets, for each save set, a line with its keys and a hash of each value before the commit
+    /// ("-" for a removed key), then "ok" or "failed" after it; a kill between the two leaves the set unconfirmed.
+    /// </summary>
+    public const string SaveJournalVariable = "POMELUND_SAVE_JOURNAL";
+
+    static void WriteJournal(string line)
+    {
+        if (string.IsNullOrEmpty(_journalPath)) return;
+        try
+        {
+            using var stream = new FileStream(_journalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+        }
+        catch (IOException) { }
+    }
+
+    internal static string ValueHash(string value) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(value)))[..16];
 
     public static bool IsHighestLevelKey(string? key) =>
         !string.IsNullOrEmpty(key) && key != HighestLevelKey && key.EndsWith(HighestLevelKey, StringComparison.Ordinal);
@@ -81,13 +188,17 @@ public static class DataAccessManager
     public static void SaveStringToDisk(string data, string key)
     {
         key = CurrentKey(key);
-        Store.Set(key, LocalRecordStore.Kind.Text, data ?? "");
-        if (IsHighestLevelKey(key))
+        if (WritesHeld(key)) return;
+        using (SaveSet())
         {
-            var keys = GetTrackedHighestLevelKeys();
-            if (keys.Add(key)) WriteHighestLevelKeys(keys);
+            if (!Store.Set(key, RecordDatabase.Kind.Text, data ?? "")) return;
+            if (IsHighestLevelKey(key))
+            {
+                var keys = GetTrackedHighestLevelKeys();
+                if (keys.Add(key)) WriteHighestLevelKeys(keys);
+            }
+            Announce(key);
         }
-        Announce(key);
     }
 
     public static string LoadStringFromDisk(string key) => LoadStringFromDisk(key, "");
@@ -102,38 +213,42 @@ public static class DataAccessManager
         return ReadText(twin) ?? defaultValue;
     }
 
-    static string? ReadText(string key) => Store.Get(key) is { Kind: LocalRecordStore.Kind.Text } e ? e.Value : null;
+    static string? ReadText(string key) => Store.Get(key) is { Kind: RecordDatabase.Kind.Text } e ? e.Value : null;
 
     /// <summary>Removes the key, of any value type, and its legacy twin.</summary>
     public static void DeleteStringFromDisk(string key)
     {
         key = CurrentKey(key);
+        if (WritesHeld(key)) return;
         Store.Delete(key);
         if (LegacyTwin(key) is { } twin) Store.Delete(twin);
+        AfterWrite();
     }
 
     // ---- numbers and flags ---------------------------------------------------------------------
 
-    public static void SaveIntToDisk(string key, int value) => SaveValue(key, LocalRecordStore.Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+    public static void SaveIntToDisk(string key, int value) => SaveValue(key, RecordDatabase.Kind.Int, value.ToString(CultureInfo.InvariantCulture));
 
-    public static void SaveFloatToDisk(string key, float value) => SaveValue(key, LocalRecordStore.Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    public static void SaveFloatToDisk(string key, float value) => SaveValue(key, RecordDatabase.Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public static void SaveBoolToDisk(string key, bool value) => SaveValue(key, LocalRecordStore.Kind.Bool, value ? "true" : "false");
+    public static void SaveBoolToDisk(string key, bool value) => SaveValue(key, RecordDatabase.Kind.Bool, value ? "true" : "false");
 
-    static void SaveValue(string key, LocalRecordStore.Kind kind, string text)
+    static void SaveValue(string key, RecordDatabase.Kind kind, string text)
     {
-        Store.Set(key, kind, text);
+        if (WritesHeld(key)) return;
+        if (!Store.Set(key, kind, text)) return;
         Announce(key);
+        AfterWrite();
     }
 
     public static int LoadIntFromDisk(string key, int defaultValue) =>
-        Store.Get(key) is { Kind: LocalRecordStore.Kind.Int } e && int.TryParse(e.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Store.Get(key) is { Kind: RecordDatabase.Kind.Int } e && int.TryParse(e.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     public static float LoadFloatFromDisk(string key, float defaultValue) =>
-        Store.Get(key) is { Kind: LocalRecordStore.Kind.Float } e && float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Store.Get(key) is { Kind: RecordDatabase.Kind.Float } e && float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     public static bool LoadBoolFromDisk(string key, bool defaultValue) =>
-        Store.Get(key) is { Kind: LocalRecordStore.Kind.Bool } e ? e.Value == "true" : defaultValue;
+        Store.Get(key) is { Kind: RecordDatabase.Kind.Bool } e ? e.Value == "true" : defaultValue;
 
     // ---- records -------------------------------------------------------------------------------
 
@@ -153,31 +268,74 @@ public static class DataAccessManager
     static void Save(string json, string key)
     {
         SaveStringToDisk(json, key);
-        Debug.Log(string.Format("{0} key saved : {1}", key, json));
+        Debug.Log(string.Format("{0} key saved : {1}", key, ForLog(json)));
+    }
+
+    /// <summary>A value as the log shows it: at most its first <see cref="LoggedValueChars"/> characters, and its size.</summary>
+    internal static string ForLog(string? text)
+    {
+        text ??= "";
+        var shown = text.Length <= LoggedValueChars ? text : text[..LoggedValueChars] + "…";
+        return $"{shown} ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
     }
 
     /// <summary>
-    /// The record under the key; the type's empty value when nothing is stored. A record that does not parse
-    /// does not stop the game: the failure is logged, its text is kept under the key followed by
-    /// <see cref="UnreadableSuffix"/>, and the empty value is returned so the model starts anew.
+    /// The record under the key; the type's empty value when nothing is stored. A record that does not parse as
+    /// the type (bad JSON, wrong inner types, stored with another value type, null where an object belongs) does
+    /// not stop the game and is never written over its last good copy: the key and the reason are logged, the
+    /// text is kept under the key followed by <see cref="UnreadableSuffix"/>, and the last good copy is put back
+    /// and returned. Only without a good copy does the empty value come back, so the model starts anew.
     /// </summary>
     public static T? Deserialize<T>(string key)
     {
-        var text = LoadStringFromDisk(key);
-        Debug.Log(string.Format("{0} key loaded : {1}", key, text));
+        var stored = CurrentKey(key);
+        var entry = Store.Get(stored);
+        if (string.IsNullOrEmpty(entry?.Value) && LegacyTwin(stored) is { } twin && Store.Get(twin) is { Kind: RecordDatabase.Kind.Text } legacy)
+        {
+            stored = twin;
+            entry = legacy;
+        }
+        var text = entry?.Value ?? "";
+        Debug.Log(string.Format("{0} key loaded : {1}", key, ForLog(text)));
+        if (entry is { Kind: not RecordDatabase.Kind.Text } wrong)
+            return RecoverRecord<T>(key, stored, text, $"it is stored as {RecordDatabase.KindName(wrong.Kind)}, not as text");
         if (string.IsNullOrEmpty(text)) return default;
+        return TryParse<T>(text, out var value, out var reason) ? value : RecoverRecord<T>(key, stored, text, reason);
+    }
+
+    static bool TryParse<T>(string text, out T? value, out string reason)
+    {
+        reason = "";
         try
         {
-            return JsonSerializer.Deserialize<T>(text, JsonOptions);
+            value = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            if (value != null || typeof(T).IsValueType) return true;
+            reason = "it is null where a record belongs";
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or FormatException)
+        catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidOperationException or NotSupportedException)
         {
-            var backupKey = CurrentKey(key) + UnreadableSuffix;
-            Store.Set(backupKey, LocalRecordStore.Kind.Text, text);
-            Debug.LogError($"[DataAccessManager] The stored record '{key}' could not be read as {typeof(T).Name} ({e.Message}); " +
-                           $"its text was kept under '{backupKey}' and a new one is used.");
-            return default;
+            reason = e.Message;
         }
+        value = default;
+        return false;
+    }
+
+    static T? RecoverRecord<T>(string key, string stored, string text, string reason)
+    {
+        var asideKey = stored + UnreadableSuffix;
+        var what = $"[DataAccessManager] The stored record '{key}' could not be read as {typeof(T).Name} ({reason}); its text was kept under '{asideKey}'";
+        using (SaveSet())
+        {
+            if (_writesHeldBecause == null) Store.Set(asideKey, RecordDatabase.Kind.Text, text);
+            if (Store.Previous(stored) is { Kind: RecordDatabase.Kind.Text } previous && TryParse<T>(previous.Value, out var good, out _))
+            {
+                if (_writesHeldBecause == null) Store.RestorePrevious(stored);
+                Debug.LogError(what + " and its last good copy is used.");
+                return good;
+            }
+        }
+        Debug.LogError(what + "; no good copy of it is kept, so a new one starts.");
+        return default;
     }
 
     // ---- highest-level keys --------------------------------------------------------------------
@@ -203,6 +361,10 @@ public static class DataAccessManager
         TrackedDataChanged?.Invoke(HighestLevelKey);
     }
 
-    static void WriteHighestLevelKeys(IEnumerable<string> keys) =>
-        Store.Set(HighestLevelKey, LocalRecordStore.Kind.Text, JsonSerializer.Serialize(keys.ToList(), JsonOptions));
+    static void WriteHighestLevelKeys(IEnumerable<string> keys)
+    {
+        if (WritesHeld(HighestLevelKey)) return;
+        Store.Set(HighestLevelKey, RecordDatabase.Kind.Text, JsonSerializer.Serialize(keys.ToList(), JsonOptions));
+        AfterWrite();
+    }
 }

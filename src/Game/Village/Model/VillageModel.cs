@@ -111,16 +111,19 @@ public class VillageModel
 
     /// <summary>
     /// A purchase, an upgrade, a collection or a finished construction is written at the end of the frame, with
-    /// the player who paid or was paid, so a kill before the next background loses none of it. Several in one
-    /// frame (collect all) make one write.
+    /// the player who paid or was paid and the farm's changed records, in one save set, so a kill leaves the
+    /// wallet and the board agreeing. Several in one frame (collect all) make one write.
     /// </summary>
     void RequestSave() => _savePending = true;
 
     void FlushPendingSave()
     {
         if (!_savePending) return;
-        SaveNow();
-        if (Player is { } player) DataAccessManager.Serialize(player, PlayerModel.PlayerDataKey);
+        using (DataAccessManager.SaveSet())
+        {
+            SaveNow();
+            Player?.SaveIfChanged();
+        }
     }
 
     // ---- registration ------------------------------------------------------------------------------

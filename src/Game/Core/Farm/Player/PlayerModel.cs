@@ -145,6 +145,7 @@ public class PlayerModel : IDisposable
 
     public void ApplyLevelUpResponse(LevelupInfo levelUpInfo)
     {
+        using var saveSet = DataAccessManager.SaveSet();
         _level = levelUpInfo.playerlevel;
         ChangeCurrencyValue(CurrencyType.Coin, RoundPrize(levelUpInfo.coinPrize));
         ChangeCurrencyValue(CurrencyType.Gem, RoundPrize(levelUpInfo.gemPrize));
