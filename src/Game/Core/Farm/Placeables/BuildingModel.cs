@@ -10,7 +10,8 @@ public delegate void BuildingMade();
 
 /// <summary>
 /// What factories and animal farms share: construction after purchase, the products the building makes at its
-/// level, merge level-ups with a per-name highest level, and the building events. The base never produces.
+/// level, merge level-ups with a per-name highest level, the building events, and the production run (start and
+/// payment, collection, resume after a restore). The kinds add their own clocks and counters through the hooks.
 /// </summary>
 public class BuildingModel : IPlaceableObject
 {
@@ -144,6 +145,7 @@ public class BuildingModel : IPlaceableObject
     /// <summary>Whether a run takes the row's second ingredient as well.</summary>
     [JsonIgnore] protected virtual bool TakesSecondIngredient => false;
 
+    /// <summary>The sound of a harvest; animal farms have their own.</summary>
     [JsonIgnore] protected virtual AudioClipType CollectSound => AudioClipType.CollectFactory;
 
     /// <summary>A run starts (new) or resumes: the kind sets up its own counters, clocks and display.</summary>
