@@ -70,6 +70,19 @@ public sealed class ProductTests : IDisposable
     }
 
     [Fact]
+    public void Time_away_never_takes_units_from_a_plant_that_holds_more_than_its_cap()
+    {
+        // A balance that lowered the cap leaves more units waiting than the plant makes now.
+        _w.StoreFields((2, 2, FarmWorld.ProductRecord("p2", 1, isPlant: true, timer: 30, amount: 7)));
+        _w.StartSession();
+        var plant = At(2, 2);
+        _w.Away(250);
+        Assert.Equal((7, 80), (plant.currentProductAmount, plant.Timer));
+        _w.VisualOf(plant).Swipe();
+        Assert.Equal(7, _w.Stock("p2"));
+    }
+
+    [Fact]
     public void A_double_harvest_doubles_what_reaches_the_warehouse()
     {
         _w.StartSession();

@@ -240,94 +240,95 @@ public class FieldModel : IDisposable
 
     // ---- drops ---------------------------------------------------------------------------------
 
-    void OnProductDroped(IPlaceableObject dropped, int gridPos)
+    /// <summary>
+    /// What a drop of <paramref name="dropped"/> on <paramref name="cell"/> does, read from the cells alone.
+    /// <paramref name="gridPos"/> is the pointer's cell within the footprint of the object dropped on, or -1 for a
+    /// drop on a tile; <paramref name="footprint"/> is the dropped object's footprint anchored at the cell (null
+    /// where it has none), not read during the tutorial.
+    /// </summary>
+    public static DropDecision DecideDrop(FieldModel cell, IPlaceableObject dropped, int gridPos, IReadOnlyList<FieldModel>? footprint, bool inTutorial)
     {
-        if (_isDisposed) return;
-        if (gridPos != -1 && gridPos != _gridPos) return;
+        // Every cell of an object hears a drop on it; the one under the pointer answers.
+        if (gridPos != -1 && gridPos != cell._gridPos) return new(DropKind.NotThisCell);
 
-        if (TutorialManager.InTutorialNow)
-        {
-            if (_currentProduct != null && !ReferenceEquals(_currentProduct, dropped)
-                && _currentProduct.productName == dropped.GetObjName() && _currentProduct.Level == dropped.GetLevel()
-                && dropped.BuildingType == BuildingType.None)
-            {
-                if (_currentProduct.Upgrade())
-                {
-                    _currentProduct.NotifyMerged();
-                    dropped.Destroy();
-                    return;
-                }
-                Debug.LogError("Bug Happened: Product is max level in tutorial");
-            }
-            else
-            {
-                dropped.GoBackHome();
-                return;
-            }
-        }
+        // The tutorial only teaches merging equal crops, finished or not.
+        if (inTutorial)
+            return cell._currentProduct is { } crop && !ReferenceEquals(crop, dropped) && dropped.BuildingType == BuildingType.None
+                && crop.productName == dropped.GetObjName() && crop.Level == dropped.GetLevel()
+                ? new(DropKind.TutorialMerge, crop)
+                : new(DropKind.Home);
 
-        var grid = GridManager.Instance;
-        var footprint = grid?.GetRelativeFields(this, dropped.TileSize);
         if (footprint == null
             || footprint.All(f => ReferenceEquals(f.CurrentPlaceableObject, dropped))
             || footprint.Any(f => f._type != FieldType.Cultivable || !f._usable))
-        {
-            dropped.GoBackHome();
-            return;
-        }
+            return new(DropKind.Home);
+        if (footprint.All(f => f.IsEmpty)) return new(DropKind.Place);
+        if (footprint.All(f => f.IsEmpty || ReferenceEquals(f.CurrentPlaceableObject, dropped))) return new(DropKind.Move);
 
-        if (footprint.All(f => f.IsEmpty))
-        {
-            FarmPresentation.Sounds.Play(dropped.BuildingType == BuildingType.None ? AudioClipType.DropProduct : AudioClipType.DropBuilding);
-            SetMasterField(dropped);
-            return;
-        }
-
-        if (footprint.All(f => f.IsEmpty || ReferenceEquals(f.CurrentPlaceableObject, dropped)))
-        {
-            FarmPresentation.Sounds.Play(AudioClipType.DropBuilding);
-            dropped.Owner?.SetMasterFree(dropped);
-            SetMasterField(dropped);
-            return;
-        }
-
+        // Anything else must land exactly on one other object of the same size.
         var target = footprint[0].CurrentPlaceableObject;
-        if (target == null || ReferenceEquals(target, dropped) || !footprint.All(f => ReferenceEquals(f.CurrentPlaceableObject, target)))
+        if (target == null || ReferenceEquals(target, dropped) || target.TileSize != dropped.TileSize
+            || !footprint.All(f => ReferenceEquals(f.CurrentPlaceableObject, target)))
+            return new(DropKind.Home);
+        if (!AreEqualForMerge(target, dropped)) return new(DropKind.Swap, target);
+        if (target is BuildingModel building && (building.IsWorking || dropped is BuildingModel { IsWorking: true }))
+            return new(DropKind.Refuse, target);
+        return new(DropKind.Merge, target);
+    }
+
+    void OnProductDroped(IPlaceableObject dropped, int gridPos)
+    {
+        if (_isDisposed) return;
+        var inTutorial = TutorialManager.InTutorialNow;
+        var decision = DecideDrop(this, dropped, gridPos, inTutorial ? null : FootprintOf(dropped), inTutorial);
+        if (decision.Kind == DropKind.TutorialMerge)
         {
-            dropped.GoBackHome();
-            return;
+            if (TryMerge(decision.Target!, dropped, withSound: false)) return;
+            Debug.LogError("Bug Happened: Product is max level in tutorial");
+            decision = DecideDrop(this, dropped, gridPos, FootprintOf(dropped), inTutorial: false);
         }
 
-        if (target.TileSize != dropped.TileSize)
+        switch (decision.Kind)
         {
-            dropped.GoBackHome();
-            return;
+            case DropKind.Home:
+                dropped.GoBackHome();
+                break;
+            case DropKind.Place:
+                FarmPresentation.Sounds.Play(dropped.BuildingType == BuildingType.None ? AudioClipType.DropProduct : AudioClipType.DropBuilding);
+                SetMasterField(dropped);
+                break;
+            case DropKind.Move:
+                // Setting the new master cell frees the old footprint first.
+                FarmPresentation.Sounds.Play(AudioClipType.DropBuilding);
+                SetMasterField(dropped);
+                break;
+            case DropKind.Swap:
+                var home = dropped.Owner;
+                SetMasterField(dropped);
+                home?.SetMasterField(decision.Target!);
+                break;
+            case DropKind.Refuse:
+                dropped.GoBackHome();
+                FarmPresentation.Alerts.ErrorMessage("erro_merge_onworking_header", "erro_merge_onworking_dec", null, false);
+                break;
+            case DropKind.Merge:
+                // A failed merge (no next level) never falls back to a swap.
+                if (!TryMerge(decision.Target!, dropped, withSound: true)) dropped.GoBackHome();
+                break;
         }
+    }
 
-        if (!AreEqualForMerge(target, dropped))
-        {
-            var home = dropped.Owner;
-            SetMasterField(dropped);
-            home?.SetMasterField(target);
-            return;
-        }
+    List<FieldModel>? FootprintOf(IPlaceableObject obj) => GridManager.Instance?.GetRelativeFields(this, obj.TileSize);
 
-        if (target is BuildingModel targetBuilding && (targetBuilding.IsWorking || dropped is BuildingModel { IsWorking: true }))
-        {
-            dropped.GoBackHome();
-            FarmPresentation.Alerts.ErrorMessage("erro_merge_onworking_header", "erro_merge_onworking_dec", null, false);
-            return;
-        }
-
-        if (!target.Upgrade())
-        {
-            dropped.GoBackHome();
-            return;
-        }
-        FarmPresentation.Sounds.Play(AudioClipType.Merge);
+    // The target levels up and the dropped object leaves the board; false, with nothing changed, without a next level.
+    static bool TryMerge(IPlaceableObject target, IPlaceableObject dropped, bool withSound)
+    {
+        if (!target.Upgrade()) return false;
+        if (withSound) FarmPresentation.Sounds.Play(AudioClipType.Merge);
         if (target is ProductModel product) product.NotifyMerged();
         else if (target is BuildingModel building) building.NotifyMerged();
         dropped.Destroy();
+        return true;
     }
 
     static bool AreEqualForMerge(IPlaceableObject a, IPlaceableObject b) =>

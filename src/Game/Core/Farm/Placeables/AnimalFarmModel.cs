@@ -9,85 +9,36 @@ public class AnimalFarmModel : BuildingModel
 {
     public const string CowFarmName = "b3";
 
-    [JsonInclude, JsonPropertyName("currentProductAmount"), JsonPropertyOrder(6)] int _currentProductAmount;
     [JsonInclude, JsonPropertyName("feedTimer"), JsonPropertyOrder(7)] int _feedTimer;
 
-    ProductInfo _activeProd;
-    readonly ClockHook _productionTick;
     readonly ClockHook _feedTick;
-    readonly AbsentHook _absent;
 
-    public AnimalFarmModel()
-    {
-        _productionTick = new ClockHook(_ => OnProductionTick());
-        _feedTick = new ClockHook(_ => OnFeedTick());
-        _absent = new AbsentHook(GameManager_onAbsentTime);
-    }
+    public AnimalFarmModel() => _feedTick = new ClockHook(_ => OnFeedTick());
 
     public AnimalFarmModel(int uniqueID, string bName, int level, IPlacedObjectVisual? visual, bool immediate) : this() =>
         Init(uniqueID, bName, level, visual, immediate);
 
-    [JsonIgnore] public int CurrentProductAmount => _currentProductAmount;
     [JsonIgnore] public int FeedTimer => _feedTimer;
     [JsonIgnore] public int MaxFeedTime => _activeProd.Cost * _buildingInfo.feedTimeCoef;
     [JsonIgnore] public bool CanProduce => IsWorking && _feedTimer > 0 && (!_activeProd.HasRow() || _currentProductAmount < _activeProd.cap);
     [JsonIgnore] public bool IsFull => _activeProd.HasRow() && _currentProductAmount >= _activeProd.cap;
 
-    [JsonIgnore]
-    public override int RemainingTimeTillFullCap =>
-        IsWorking ? _timer + _activeProd.time * (_activeProd.cap - _currentProductAmount - 1) : 0;
+    [JsonIgnore] protected override AudioClipType CollectSound => BuildingName == CowFarmName ? AudioClipType.CollectMilk : AudioClipType.CollectEgg;
 
     public int GetFeedTime(ProductInfo productInfo) => productInfo.Cost * _buildingInfo.feedTimeCoef;
 
-    public override void Init(int uniqueID, string bName, int level, IPlacedObjectVisual? visual, bool immediate)
+    // A new feeding replaces what is left of the last one; it does not add to it.
+    protected override void StartRun(bool isNew)
     {
-        base.Init(uniqueID, bName, level, visual, immediate);
-        if (_isMade)
-        {
-            if (IsWorking && CanResume(nameof(AnimalFarmModel))) ActivateProduction(ActiveProduct!, true);
-            else Visual?.SetZzzParticle(true);
-        }
-        UpdateVisualEffect();
-    }
-
-    public override void ActivateProduction(string productName, bool continueFromBefore)
-    {
-        if (!MakesProduct(productName))
-        {
-            Debug.LogWarning(string.Format("{0} isn't exist in {1}", productName, BuildingName));
-            return;
-        }
-        if (RefuseSecondStart(nameof(AnimalFarmModel), continueFromBefore)) return;
-        var waiting = _currentProductAmount > 0 ? ProductToCollect ?? "" : "";
-        if (!SetProductionActivity(true, productName, continueFromBefore)) return;
-        if (!continueFromBefore)
-        {
-            if (_currentProductAmount >= 1) Collect(waiting);
-            _timer = _activeProd.time;
-            _feedTimer = _activeProd.Cost * _buildingInfo.feedTimeCoef;
-        }
+        if (isNew) _feedTimer = MaxFeedTime;
         if (CanProduce) StartProductionTick();
         _feedTick.Start();
-        SubscribeAbsentTime();
-        NotifyProductionStarted(continueFromBefore);
     }
 
     public override bool SetProductionActivity(bool isActive, string prodName, bool continueFromBefore)
     {
-        var row = RowOf(prodName);
-        var isNew = isActive && !continueFromBefore;
-        if (isNew && !CanPay(row, false)) return false;
-        base.SetProductionActivity(isActive, prodName, continueFromBefore);
-        if (!isActive)
-        {
-            Visual?.SetZzzParticle(true);
-            _productionTick.Stop();
-            UnsubscribeAbsentTime();
-            return true;
-        }
-        _activeProd = row;
-        if (isNew) Pay(row, false);
-        Visual?.SetZzzParticle(false);
+        if (!base.SetProductionActivity(isActive, prodName, continueFromBefore)) return false;
+        Visual?.SetZzzParticle(!isActive);
         return true;
     }
 
@@ -99,17 +50,12 @@ public class AnimalFarmModel : BuildingModel
 
     public void CollectProducts() => Collect("");
 
-    public override void Collect(string forceToCollect)
+    // Collecting frees room: production resumes with a fresh cycle while feed remains.
+    protected override void AfterCollect()
     {
-        if (_currentProductAmount <= 0) return;
-        HandOver(forceToCollect, _currentProductAmount, BuildingName == CowFarmName ? AudioClipType.CollectMilk : AudioClipType.CollectEgg);
-        _currentProductAmount = 0;
-        UpdateVisualEffect();
-        if (CanProduce)
-        {
-            _timer = _activeProd.time;
-            StartProductionTick();
-        }
+        if (!CanProduce) return;
+        _timer = _activeProd.time;
+        StartProductionTick();
     }
 
     public override void ForceGenerateAll()
@@ -138,17 +84,13 @@ public class AnimalFarmModel : BuildingModel
 
     public override Sprite? GetBuildingInFarmSprite() => FarmPresentation.Sprites.GetAnimalFarmBaseInFarmSprite();
 
-    public void StartProductionTick() => _productionTick.Start();
+    public void StartProductionTick() => ProductionTick.Start();
 
     public void StopProductionTick()
     {
         _timer = 0;
-        _productionTick.Stop();
+        ProductionTick.Stop();
     }
-
-    public void SubscribeAbsentTime() => _absent.Start();
-
-    public void UnsubscribeAbsentTime() => _absent.Stop();
 
     public void GenerateProducts(int value)
     {
@@ -156,19 +98,7 @@ public class AnimalFarmModel : BuildingModel
         UpdateVisualEffect();
     }
 
-    public void SetCurrentAmount(int value)
-    {
-        _currentProductAmount = value;
-        UpdateVisualEffect();
-    }
-
-    public void ResetTimer() => _timer = IsWorking ? _activeProd.time : 0;
-
-    public void UpdateVisualEffect() =>
-        ShowWaiting(_currentProductAmount == 0 ? CapacityState.EMPTY
-            : _currentProductAmount < _activeProd.cap ? CapacityState.NOT_FULL : CapacityState.FULL, _currentProductAmount);
-
-    void OnProductionTick()
+    protected override void OnProductionTick()
     {
         if (IsFull)
         {
@@ -188,23 +118,17 @@ public class AnimalFarmModel : BuildingModel
         if (_feedTimer <= 0) EndFeeding();
     }
 
-    void GameManager_onAbsentTime(int absentTime)
+    // Only fed seconds produce; a pen that is full makes nothing, but its feed still runs down.
+    protected override void CatchUpOnAbsence(int absentTime)
     {
         if (absentTime < 1 || !IsWorking) return;
         var fed = Math.Min(absentTime, Math.Max(_feedTimer, 0));
         if (_feedTimer >= 1 && !IsFull)
         {
-            var d = fed - _timer;
-            if (d < 0) _timer -= fed;
-            else
-            {
-                var time = _activeProd.time;
-                var room = _activeProd.cap - _currentProductAmount;
-                var n = time <= 0 ? room : (int)Math.Min(1L + d / time, room);
-                if (n > 0) GenerateProducts(n);
-                if (!IsFull && time > 0) _timer = time - d % time;
-                else StopProductionTick();
-            }
+            var (units, timer) = ProductionClock.CatchUp(_timer, _activeProd.time, _activeProd.cap - _currentProductAmount, fed);
+            if (units > 0) GenerateProducts(units);
+            if (IsFull) StopProductionTick();
+            else _timer = timer;
         }
         var ends = _feedTimer - absentTime <= 0;
         _feedTimer = Math.Max(_feedTimer - absentTime, 0);
@@ -215,8 +139,6 @@ public class AnimalFarmModel : BuildingModel
     {
         Visual?.SetZzzParticle(false);
         base.Destroy();
-        UnsubscribeAbsentTime();
-        _productionTick.Stop();
         _feedTick.Stop();
     }
 }

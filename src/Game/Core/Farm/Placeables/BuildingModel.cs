@@ -10,7 +10,8 @@ public delegate void BuildingMade();
 
 /// <summary>
 /// What factories and animal farms share: construction after purchase, the products the building makes at its
-/// level, merge level-ups with a per-name highest level, and the building events. The base never produces.
+/// level, merge level-ups with a per-name highest level, the building events, and the production run (start and
+/// payment, collection, resume after a restore). The kinds add their own clocks and counters through the hooks.
 /// </summary>
 public class BuildingModel : IPlaceableObject
 {
@@ -30,20 +31,25 @@ public class BuildingModel : IPlaceableObject
     [JsonPropertyName("buildingName"), JsonPropertyOrder(3)] public string BuildingName { get; set; } = "";
     [JsonPropertyName("activeProduct"), JsonPropertyOrder(4)] public string? ActiveProduct { get; set; }
     [JsonPropertyName("productToCollect"), JsonPropertyOrder(5)] public string? ProductToCollect { get; set; }
+    [JsonInclude, JsonPropertyName("currentProductAmount"), JsonPropertyOrder(6)] protected int _currentProductAmount;
     [JsonIgnore] public int UniqueID { get; private set; }
 
     protected BuildingInfo _buildingInfo;
+    protected ProductInfo _activeProd;
     protected Dictionary<string, ProductInfo>? _products;
 
     readonly Placement _placement;
     readonly ClockHook _constructionTick;
     readonly AbsentHook _constructionAbsent;
+    readonly AbsentHook _productionAbsent;
 
     public BuildingModel()
     {
         _placement = new Placement(this, AudioClipType.DropBuilding);
         _constructionTick = new ClockHook(_ => OnTick());
         _constructionAbsent = new AbsentHook(GameManager_onAbsentTime);
+        ProductionTick = new ClockHook(_ => OnProductionTick());
+        _productionAbsent = new AbsentHook(CatchUpOnAbsence);
     }
 
     public BuildingModel(int uID, string bName, int level, IPlacedObjectVisual? visual, bool immediate) : this() =>
@@ -57,13 +63,14 @@ public class BuildingModel : IPlaceableObject
     [JsonIgnore] public int BuildTime => _buildingInfo.buildTime;
     [JsonIgnore] public bool IsWorking => !string.IsNullOrEmpty(ActiveProduct);
     [JsonIgnore] public int sellCost => FarmSession.SellCost(_buildingInfo.cost, Level);
-    [JsonIgnore] public virtual int RemainingTimeTillFullCap => 0;
+    [JsonIgnore] public int CurrentProductAmount => _currentProductAmount;
+    [JsonIgnore] public virtual int RemainingTimeTillFullCap => IsWorking ? _timer + _activeProd.time * (_activeProd.cap - RunUnitsMade - 1) : 0;
     [JsonIgnore] public FieldModel? Owner => _placement.Owner;
     [JsonIgnore] public BuildingInfo Info => _buildingInfo;
     [JsonIgnore] public Transform? VisualTransform => _placement.Visual?.MainImageTransform;
     [JsonIgnore] public Sprite? VisualSprite => _placement.Visual?.DisplayedSprite;
     [JsonIgnore] protected IPlacedObjectVisual? Visual => _placement.Visual;
-    [JsonIgnore] protected (float X, float Y) VisualXY => _placement.WorldXY;
+    private protected ClockHook ProductionTick { get; }
 
     public int GetLevel() => Level;
     public string GetObjName() => BuildingName;
@@ -90,6 +97,8 @@ public class BuildingModel : IPlaceableObject
             _constructionTick.Start();
         }
         FillProductsList();
+        ResumeStoredProduction();
+        UpdateVisualEffect();
     }
 
     public void FillProductsList()
@@ -128,18 +137,80 @@ public class BuildingModel : IPlaceableObject
 
     public void ForcePlant() => MakeBuilding(true);
 
-    // ---- production, for the subclasses ----------------------------------------------------------
+    // ---- production: the run factories and animal farms share ------------------------------------
 
-    public virtual void ActivateProduction(string productName, bool continueFromBefore) { }
+    /// <summary>Units of the current run counted against its cap: the waiting ones, unless the kind counts the run apart.</summary>
+    [JsonIgnore] protected virtual int RunUnitsMade => _currentProductAmount;
+
+    /// <summary>Whether a run takes the row's second ingredient as well.</summary>
+    [JsonIgnore] protected virtual bool TakesSecondIngredient => false;
+
+    /// <summary>The sound of a harvest; animal farms have their own.</summary>
+    [JsonIgnore] protected virtual AudioClipType CollectSound => AudioClipType.CollectFactory;
+
+    /// <summary>A run starts (new) or resumes: the kind sets up its own counters, clocks and display.</summary>
+    protected virtual void StartRun(bool isNew) { }
+
+    /// <summary>Waiting units have just been handed over.</summary>
+    protected virtual void AfterCollect() { }
+
+    protected virtual void OnProductionTick() { }
+
+    protected virtual void CatchUpOnAbsence(int absentTime) { }
+
+    public virtual void ActivateProduction(string productName, bool continueFromBefore)
+    {
+        if (!MakesProduct(productName))
+        {
+            Debug.LogWarning(string.Format("{0} isn't exist in {1}", productName, BuildingName));
+            return;
+        }
+        if (!continueFromBefore && IsWorking)
+        {
+            Debug.LogWarning($"[{GetType().Name}] {BuildingName} is already making {ActiveProduct}; it cannot start another production.");
+            return;
+        }
+        var waiting = _currentProductAmount > 0 ? ProductToCollect ?? "" : "";
+        if (!SetProductionActivity(true, productName, continueFromBefore)) return;
+        if (!continueFromBefore)
+        {
+            if (_currentProductAmount >= 1) Collect(waiting);
+            _timer = _activeProd.time;
+        }
+        StartRun(!continueFromBefore);
+        SubscribeAbsentTime();
+        NotifyProductionStarted(continueFromBefore);
+    }
 
     public virtual bool SetProductionActivity(bool isActive, string prodName, bool continueFromBefore)
     {
+        var row = RowOf(prodName);
+        var isNew = isActive && !continueFromBefore;
+        if (isNew && !CanPay(row, TakesSecondIngredient)) return false;
         if (isActive) ActiveProduct = ProductToCollect = prodName;
         else ActiveProduct = "";
+        if (!isActive)
+        {
+            ProductionTick.Stop();
+            UnsubscribeAbsentTime();
+            return true;
+        }
+        _activeProd = row;
+        if (isNew) Pay(row, TakesSecondIngredient);
         return true;
     }
 
-    public virtual void Collect(string forceToCollect) { }
+    public virtual void Collect(string forceToCollect)
+    {
+        if (_currentProductAmount <= 0) return;
+        FarmPresentation.Sounds.Play(CollectSound);
+        var (x, y) = _placement.WorldXY;
+        var name = string.IsNullOrEmpty(forceToCollect) ? ProductToCollect ?? "" : forceToCollect;
+        OnCollectHappened(name, _currentProductAmount, FarmSession.HarvestMultiplier, x, y);
+        _currentProductAmount = 0;
+        UpdateVisualEffect();
+        AfterCollect();
+    }
 
     public virtual void ForceGenerateAll() { }
 
@@ -151,43 +222,50 @@ public class BuildingModel : IPlaceableObject
         if (!continueFromBefore) OnProductionStarted?.Invoke(this);
     }
 
+    public void SetCurrentAmount(int value)
+    {
+        _currentProductAmount = value;
+        UpdateVisualEffect();
+    }
+
+    public void ResetTimer() => _timer = IsWorking ? _activeProd.time : 0;
+
+    public void SubscribeAbsentTime() => _productionAbsent.Start();
+
+    public void UnsubscribeAbsentTime() => _productionAbsent.Stop();
+
+    /// <summary>The capacity state and, while units wait, the bubble with the waiting product.</summary>
+    public void UpdateVisualEffect()
+    {
+        if (Visual is not { } visual) return;
+        visual.SetState(_currentProductAmount == 0 ? CapacityState.EMPTY
+            : RunUnitsMade >= _activeProd.cap ? CapacityState.FULL : CapacityState.NOT_FULL);
+        if (_currentProductAmount > 0) visual.SetBubbleEnable(true, FarmPresentation.Sprites.GetProductSprite(ProductToCollect ?? ""));
+        else visual.SetBubbleEnable(false, null);
+    }
+
     /// <summary>The row of a product this building makes, at the building's level.</summary>
     protected ProductInfo RowOf(string? productName) =>
         productName != null && _products != null && _products.TryGetValue(productName, out var row) ? row : FarmSession.ProductRow(productName, Level);
 
-    protected bool MakesProduct(string? productName) => productName != null && _products != null && _products.ContainsKey(productName);
+    bool MakesProduct(string? productName) => productName != null && _products != null && _products.ContainsKey(productName);
 
-    /// <summary>
-    /// A stored production of a product the balance no longer has cannot resume: it is cleared, with a warning.
-    /// </summary>
-    protected bool CanResume(string kind)
+    // A stored production resumes after the building is set up; one of a product the balance no longer has cannot,
+    // and is cleared with a warning.
+    void ResumeStoredProduction()
     {
-        if (MakesProduct(ActiveProduct) && RowOf(ActiveProduct).HasRow()) return true;
-        Debug.LogWarning($"[{kind}] {BuildingName} was making {ActiveProduct}, which it can no longer make; the production was cleared.");
-        ActiveProduct = "";
-        return false;
-    }
-
-    /// <summary>Hands waiting units over to the warehouse (through the harvest event), under the forced name or the waiting product's.</summary>
-    protected void HandOver(string forceToCollect, int amount, AudioClipType sound)
-    {
-        FarmPresentation.Sounds.Play(sound);
-        var (x, y) = VisualXY;
-        var name = string.IsNullOrEmpty(forceToCollect) ? ProductToCollect ?? "" : forceToCollect;
-        OnCollectHappened(name, amount, FarmSession.HarvestMultiplier, x, y);
-    }
-
-    /// <summary>The capacity state and, while units wait, the bubble with the waiting product.</summary>
-    protected void ShowWaiting(CapacityState state, int waiting)
-    {
-        if (Visual is not { } visual) return;
-        visual.SetState(state);
-        if (waiting > 0) visual.SetBubbleEnable(true, FarmPresentation.Sprites.GetProductSprite(ProductToCollect ?? ""));
-        else visual.SetBubbleEnable(false, null);
+        if (!_isMade || !IsWorking) return;
+        if (MakesProduct(ActiveProduct) && RowOf(ActiveProduct).HasRow())
+        {
+            ActivateProduction(ActiveProduct!, true);
+            return;
+        }
+        Debug.LogWarning($"[{GetType().Name}] {BuildingName} was making {ActiveProduct}, which it can no longer make; the production was cleared.");
+        SetProductionActivity(false, "", false);
     }
 
     /// <summary>Whether the warehouse holds the ingredients of a run and the player the coins.</summary>
-    protected static bool CanPay(ProductInfo row, bool withSecondIngredient)
+    static bool CanPay(ProductInfo row, bool withSecondIngredient)
     {
         if (FarmSession.Player is not { } player) return false;
         var first = row.Cost + (withSecondIngredient && row.HasSecondIngredient && row.NeededProduct2 == row.NeededProduct ? row.Cost2 : 0);
@@ -197,19 +275,12 @@ public class BuildingModel : IPlaceableObject
     }
 
     /// <summary>Takes the ingredients of a run from the warehouse, then its coins.</summary>
-    protected static void Pay(ProductInfo row, bool withSecondIngredient)
+    static void Pay(ProductInfo row, bool withSecondIngredient)
     {
         if (FarmSession.Player is not { } player) return;
         if (!string.IsNullOrEmpty(row.NeededProduct) && row.Cost > 0) player.UseProductOfWareHouse(row.NeededProduct, row.Cost);
         if (withSecondIngredient && row.HasSecondIngredient) player.UseProductOfWareHouse(row.NeededProduct2, row.Cost2);
         player.ChangeCurrencyValue(Economy.CurrencyType.Coin, -row.neededCoin);
-    }
-
-    protected bool RefuseSecondStart(string kind, bool continueFromBefore)
-    {
-        if (continueFromBefore || !IsWorking) return false;
-        Debug.LogWarning($"[{kind}] {BuildingName} is already making {ActiveProduct}; it cannot start another production.");
-        return true;
     }
 
     public virtual List<ProductInfo>? GetCurrentProductsInfo()
@@ -263,6 +334,8 @@ public class BuildingModel : IPlaceableObject
         _placement.ReturnVisual();
         _constructionAbsent.Stop();
         _constructionTick.Stop();
+        UnsubscribeAbsentTime();
+        ProductionTick.Stop();
         _isMade = false;
         _placement.Forget();
         OnBuildingClicked = null;

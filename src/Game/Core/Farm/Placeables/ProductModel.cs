@@ -164,21 +164,9 @@ public class ProductModel : IPlaceableObject
             OnTick();
             return;
         }
-        var d = absentTime - _timer;
-        if (d < 0)
-        {
-            _timer -= absentTime;
-            return;
-        }
-        var time = _productInfo.time;
-        if (time <= 0)
-        {
-            SetCurrentAmount(_productInfo.cap);
-            _timer = 0;
-            return;
-        }
-        SetCurrentAmount((int)Math.Clamp(_currentProductAmount + 1L + d / time, 0, Math.Max(_productInfo.cap, 0)));
-        _timer = time - d % time;
+        var (units, timer) = ProductionClock.CatchUp(_timer, _productInfo.time, _productInfo.cap - _currentProductAmount, absentTime);
+        SetCurrentAmount(_currentProductAmount + units);
+        _timer = timer;
     }
 
     public void Collect()
