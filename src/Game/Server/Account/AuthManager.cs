@@ -1,4 +1,4 @@
-using Engine;
+// Least stand-in until the server subsystem is built.
 
 namespace Account.Auth;
 
@@ -32,43 +32,5 @@ public class AuthManager
         CurrentPlayer = null;
         LastError = GuestLoginFailed;
         return Task.FromResult(new AuthOperationResult(false, LastError));
-    }
-}
-
-/// <summary>
-/// The REST wiring, kept across scene loads: the authorised client and the account session. Only online builds
-/// place it; offline there is no instance.
-/// </summary>
-public class HttpBootstrap : Behaviour
-{
-    public const string MissingManagerMessage = "Add AuthBootstrap to the first scene before using auth UI.";
-
-    // Editor-set: used only when no build parameters exist.
-    public string baseUrl = "http://127.0.0.1:5080/pomelund/app/";
-
-    public static HttpBootstrap? Instance => SceneSingleton<HttpBootstrap>.Get();
-
-    public AuthManager? Manager { get; set; }
-
-    /// <summary>The client that sends the bearer token.</summary>
-    public IHttpHelper? AuthorizedHttp { get; set; }
-
-    public string BaseUrl => UniversalParameters.instance?.buildBaseUrl ?? baseUrl;
-
-    public static AuthManager RequireManager() =>
-        Instance?.Manager ?? throw new InvalidOperationException(MissingManagerMessage);
-
-    public static void StopForReload() => SceneSingleton<HttpBootstrap>.StopForReload();
-
-    protected override void Awake()
-    {
-        if (!SceneSingleton<HttpBootstrap>.Claim(this)) return;
-        DontDestroyOnLoad(gameObject);
-        Manager ??= new AuthManager();
-    }
-
-    protected override void OnDestroy()
-    {
-        SceneSingleton<HttpBootstrap>.Clear(this);
     }
 }
