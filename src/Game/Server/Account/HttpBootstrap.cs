@@ -12,7 +12,8 @@ public class HttpBootstrap : Behaviour
 {
     public const string MissingManagerMessage = "Add AuthBootstrap to the first scene before using auth UI.";
 
-    // Editor-set: used only when no build parameters exist.
+    // Editor-set:
+    /// <summary>Used only when no build parameters exist.</summary>
     public string baseUrl = "http://127.0.0.1:5080/pomelund/app/";
 
     public static HttpBootstrap? Instance => SceneSingleton<HttpBootstrap>.Get();

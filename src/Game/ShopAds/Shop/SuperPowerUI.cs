@@ -6,6 +6,7 @@ using Engine.UI;
 /// <summary>One power-up button of the farm screen bound to its power-up.</summary>
 public class SuperPowerUI : Behaviour
 {
+    // Editor-set:
     public Button? _button;
 
     SuperPower? _power;
