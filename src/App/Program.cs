@@ -10,8 +10,20 @@ public static class Program
     const float HeadlessFrame = 1f / 60f;
     static volatile bool _stopRequested;
 
+    /// <summary>The game's name on the desktop; players rely on POMELUND_DATA_DIR to move their data.</summary>
+    static readonly AppIdentity Identity = new()
+    {
+        ProductName = "Pomelund",
+        Identifier = "com.pomelund.game",
+        ProgramName = "Pomelund",
+        DataFolderName = "pomelund",
+        DataFolderVariable = "POMELUND_DATA_DIR",
+    };
+
     public static int Main(string[] args)
     {
+        AppIdentity.Current = Identity;
+        Runtime.ClearColor = Palette.Sky;
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -83,7 +95,7 @@ public static class Program
 
     static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, AppOptions options, string? screenshot)
     {
-        using var window = RaylibWindow.Open(out var error);
+        using var window = RaylibWindow.Open(out var error, Application.productName);
         if (window == null)
         {
             Debug.LogError($"Could not open a window: {error} --headless runs without one.");

@@ -39,7 +39,7 @@ public sealed class RaylibWindow : IDisposable
     /// Opens the window (and the sound device when there is one); null when no window can be opened, with the
     /// reason in <paramref name="error"/>.
     /// </summary>
-    public static RaylibWindow? Open(out string? error, string title = "Pomelund")
+    public static RaylibWindow? Open(out string? error, string title = "Game")
     {
         error = null;
         // Held until the window closes: see X11Display.

@@ -151,7 +151,7 @@ public static class FarmBoardPart
     static ProductVisual ProductVisualTemplate(UiNode parent)
     {
         var root = parent.Image("ProductVisual", null, Palette.Clear, raycastTarget: true).Size(Cell, Cell);
-        var shadow = root.Image("Shadow", "shadow", Palette.ShadowTint).Anchor(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f)).Pivot(0.5f, 0f).Size(0, 40).At(0, 4);
+        root.Image("Shadow", "shadow", Palette.ShadowTint).Anchor(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f)).Pivot(0.5f, 0f).Size(0, 40).At(0, 4);
         var ground = root.Image("Soil", "soil").Anchor(new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.5f)).Pivot(0.5f, 0.5f).Size(0, 0).At(0, 0);
         ground.Get<Image>().preserveAspect = true;
         ground.Active(false);
@@ -210,7 +210,6 @@ public static class FarmBoardPart
         visual._bubble = bubbleView;
         visual._leafEffect = leaves.Get<LeafParticle>();
         visual._animalFarmCharacterGroup = animals.Get<AnimalFarmCharacterGroup>();
-        _ = shadow;
         return visual;
     }
 

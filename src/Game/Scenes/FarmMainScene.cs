@@ -16,10 +16,12 @@ public static class FarmMainScene
         var camera = new GameObject("Main Camera");
         camera.SetActive(false);
         camera.tag = "MainCamera";
-        camera.AddComponent<Camera>().orthographicSize = 9.6f;
+        var view = camera.AddComponent<Camera>();
+        view.orthographicSize = 9.6f;
+        view.backgroundColor = Palette.Sky;
         camera.SetActive(true);
 
-        FarmBoardPart.Build(camera.GetComponent<Camera>()!);
+        FarmBoardPart.Build(view);
 
         var services = UiNode.Root("Services")
             .With<AudioManager>(a => PresentationAssets.FillSounds(a))

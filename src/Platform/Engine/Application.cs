@@ -10,8 +10,8 @@ public static class Application
     static string? _dataPath;
 
     public static string version { get; set; } = "1.0.0";
-    public static string identifier { get; set; } = "com.pomelund.game";
-    public static string productName { get; set; } = "Pomelund";
+    public static string identifier => AppIdentity.Current.Identifier;
+    public static string productName => AppIdentity.Current.ProductName;
 
     public static string persistentDataPath
     {

@@ -14,7 +14,7 @@ public static class Runtime
 
     public static IGraphics? Graphics { get; private set; }
     public static IRenderPipeline RenderPipeline { get; set; } = new ClearPipeline();
-    public static Color ClearColor { get; set; } = Color.FromHex("#7EC8F0");
+    public static Color ClearColor { get; set; } = Color.black;
 
     public static bool IsPaused => Application.isPaused;
     public static bool HasQuit { get; private set; }

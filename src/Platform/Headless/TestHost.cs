@@ -19,7 +19,7 @@ public sealed partial class TestHost : IDisposable
         {
             Catalog = catalog ?? new SceneCatalog();
             _ownsFolder = dataFolder == null;
-            DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "pomelund-test-" + Guid.NewGuid().ToString("N"));
+            DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(DataFolder);
             FrameDelta = frameDelta;
             Graphics = new HeadlessGraphics(width, height);

@@ -15,9 +15,9 @@ public sealed record AppOptions
     public bool Headless { get; init; }
     public bool Help { get; init; }
 
-    public const string Usage =
-        """
-        Usage: Pomelund [options]
+    public static string Usage =>
+        $"""
+        Usage: {AppIdentity.Current.ProgramName} [options]
           --data-dir DIR      keep saves, preferences and the log in DIR
           --scene NAME        start at scene NAME instead of the first one
           --frames N          run N frames, then quit as if the window closed

@@ -40,7 +40,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException) when (IsHeldElsewhere(path))
         {
-            Debug.LogError($"Pomelund is already running with data folder {folder}");
+            Debug.LogError($"{Application.productName} is already running with data folder {folder}");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

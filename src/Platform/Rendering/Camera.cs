@@ -10,7 +10,7 @@ public partial class Camera : Behaviour
     public bool orthographic { get; set; } = true;
     /// <summary>Cameras draw in rising depth order.</summary>
     public float depth { get; set; }
-    public Color backgroundColor { get; set; } = Color.FromHex("#7EC8F0");
+    public Color backgroundColor { get; set; } = Color.black;
     public bool clearBackground { get; set; } = true;
     /// <summary>The part of the screen the camera draws into, in fractions of the screen (0..1).</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);

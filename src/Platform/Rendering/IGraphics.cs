@@ -94,6 +94,6 @@ public interface IRenderPipeline
 /// <summary>Clears the window; used until a scene brings cameras.</summary>
 public sealed class ClearPipeline : IRenderPipeline
 {
-    public Color Background { get; set; } = Color.FromHex("#7EC8F0");
+    public Color Background { get; set; } = Color.black;
     public void Render(IGraphics graphics) { }
 }

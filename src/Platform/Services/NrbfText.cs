@@ -56,12 +56,11 @@ public static class NrbfText
         if (data[pos++] != SerializedStreamHeader)
             throw new NrbfFormatException($"the stream must begin with a serialization header, not record type {data[0]}");
         var rootId = ReadInt32(data, ref pos, "root id");
-        var headerId = ReadInt32(data, ref pos, "header id");
+        ReadInt32(data, ref pos, "header id"); // any header id is accepted
         var major = ReadInt32(data, ref pos, "major version");
         var minor = ReadInt32(data, ref pos, "minor version");
         if (major != MajorVersion || minor != MinorVersion)
             throw new NrbfFormatException($"unsupported format version {major}.{minor}");
-        _ = headerId;
 
         if (pos >= data.Length) throw new NrbfFormatException("the stream ends after the header");
         var recordType = data[pos++];

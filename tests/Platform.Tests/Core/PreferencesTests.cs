@@ -87,20 +87,23 @@ public class PreferencesTests
     [Theory]
     [InlineData("/explicit", null, null, "/explicit")]
     [InlineData(null, "/from-env", "/xdg", "/from-env")]
-    [InlineData(null, null, "/xdg", "/xdg/pomelund")]
+    [InlineData(null, null, "/xdg", "/xdg/demo")]
     public void The_data_folder_comes_from_flag_then_environment_then_xdg(string? flag, string? env, string? xdg, string expected)
     {
-        var oldEnv = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        const string Variable = "ENGINE_TEST_DATA_DIR";
+        var identity = new AppIdentity { DataFolderName = "demo", DataFolderVariable = Variable };
         var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, env);
+            Environment.SetEnvironmentVariable(Variable, env);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            Assert.Equal(expected, DataFolder.Resolve(flag));
+            Assert.Equal(expected, DataFolder.Resolve(flag, identity));
+            // Without a variable of its own the identity ignores any.
+            if (flag == null) Assert.Equal(xdg + "/demo", DataFolder.Resolve(null, identity with { DataFolderVariable = null }));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, oldEnv);
+            Environment.SetEnvironmentVariable(Variable, null);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
         }
     }

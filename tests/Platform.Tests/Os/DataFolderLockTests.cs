@@ -19,7 +19,7 @@ public class DataFolderLockTests : IDisposable
         Assert.True(first is { IsHeld: true });
 
         Assert.Null(DataFolderLock.Acquire(_folder));
-        Assert.Equal($"Pomelund is already running with data folder {_folder}", Assert.Single(capture.Errors));
+        Assert.Equal($"{Application.productName} is already running with data folder {_folder}", Assert.Single(capture.Errors));
 
         first!.Dispose();
         var again = DataFolderLock.Acquire(_folder);

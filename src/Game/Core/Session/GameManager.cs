@@ -21,9 +21,10 @@ public class GameManager : Behaviour
     public event AbsentTimeHandler? onAbsentTime;
     public event PlayerLoadedSuccessful? onPlayerLoadedSuccessfull;
 
+    // Editor-set:
     /// <summary>
-    /// Set by the farm scene: build the tables and the models on the first frame. Off, the root only holds what it
-    /// is given (a test world that builds its own models).
+    /// Build the tables and the models on the first frame. Off, the root only holds what it is given (a test world
+    /// that builds its own models).
     /// </summary>
     public bool buildSessionOnStart;
 
@@ -149,8 +150,11 @@ public class GameManager : Behaviour
         if (now > DataAccessManager.Deserialize<double>(LastVisitTimeKey)) DataAccessManager.Serialize(now, LastVisitTimeKey);
     }
 
-    // Editor-set: real seconds between writes of the running session, so that a crash or a kill loses at most
-    // this much play (the records are otherwise written when the game goes to the background).
+    // Editor-set:
+    /// <summary>
+    /// Real seconds between writes of the running session, so that a crash or a kill loses at most this much play
+    /// (the records are otherwise written when the game goes to the background).
+    /// </summary>
     public float autosaveIntervalSeconds = 10f;
     float _nextAutosave;
 

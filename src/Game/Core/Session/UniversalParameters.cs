@@ -20,7 +20,7 @@ public class UniversalParameters : Behaviour
     public const string BalanceCheckSumAssetPath = "balance/balance.checksum.txt";
     const string BuildScriptOnly = "This method should only execute from build script ...";
 
-    // Editor-set; the scene builder may change them.
+    // Editor-set:
     public int _targetFrameRateStill = 30;
     public int _targetFrameRateMoving = 60;
     public PurchaseMarket _targetMarket = DefaultMarket;

@@ -28,7 +28,7 @@ public class GameLoader : Behaviour
     bool _forceServerLoad;
     bool _subscribed;
 
-    // Editor-set ("Internet").
+    // Editor-set:
     public bool forceOnline;
     public float internetCheckIntervalSeconds = 10f;
     public float serverSyncSaveIntervalSeconds = 30f;

@@ -4,6 +4,7 @@ using Engine.UI;
 /// <summary>The splash screen's update panel, opened by the start-up's version check when the app is older than configured.</summary>
 public class SplahsScreenView : Behaviour
 {
+    // Editor-set:
     public GameObject? _updateView;
     public RtlText? _alertBody;
     public Button? _okButton;

@@ -12,6 +12,7 @@ public class StartGameSceneController : Behaviour
 {
     public const string IntroMoviePlayedKey = "StartGameIntroMoviePlayed";
 
+    // Editor-set:
     public Image? logoImage;
     public Vector3 scaleFrom = Vector3.Zero;
     public Vector3 scaleTo = Vector3.One;
@@ -264,6 +265,7 @@ public class StartGameSceneController : Behaviour
 /// <summary>Shows a video player's current picture on a raw image, and nothing while there is none.</summary>
 public class VideoScreen : Behaviour
 {
+    // Editor-set:
     public VideoPlayer? player;
     public RawImage? image;
 

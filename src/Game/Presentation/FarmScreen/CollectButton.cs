@@ -12,7 +12,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     public event Action? BasketDragStarted;
     public event Action? BasketDragEnded;
 
-    // Set by the scene.
+    // Editor-set:
     public RectTransform? _basketObj;
     public TrailRenderer? _trailRenderer;
     public GameObject? _shadow;

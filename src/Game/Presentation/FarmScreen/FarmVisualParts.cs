@@ -72,6 +72,7 @@ public class SparkleEffect : Behaviour
 /// <summary>The speech bubble over a building that shows the product it waits with.</summary>
 public class FactoryBubble : Behaviour
 {
+    // Editor-set:
     public Image? _product;
 
     public void ShowBubble(Sprite? sprite)

@@ -14,7 +14,7 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     public event ProductDroped? OnProductDroped;
     public event FieldClicked? OnClicked;
 
-    // Set by the farm scene.
+    // Editor-set:
     public Image? _imgField;
     public CurrencyView? _currencyView;
     /// <summary>How much of a bare tile shows over the meadow it lies on (1: all of it).</summary>

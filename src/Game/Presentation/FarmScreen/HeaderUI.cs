@@ -14,7 +14,7 @@ using Shop;
 /// </summary>
 public class HeaderUI : Behaviour
 {
-    // Set by the scene.
+    // Editor-set:
     public Slider? _xpSlider;
     public RtlText? _cashText;
     public RtlText? _coinText;
@@ -376,6 +376,7 @@ public class HeaderUI : Behaviour
 /// <summary>An amount with its currency icon: the price tag of a field on sale.</summary>
 public class CurrencyView : Behaviour
 {
+    // Editor-set:
     public RtlText? _rtl_amount;
     public Image? _img_type;
 

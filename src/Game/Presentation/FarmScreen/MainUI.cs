@@ -18,7 +18,7 @@ public class MainUI : Behaviour
     public const string DoubleHarvestUsageKey = "double_harvest_usage";
     public const string Level2UsageKey = "levelx2_usage";
 
-    // Set by the scene.
+    // Editor-set:
     public Button? _factoryShopButton;
     public RectTransform? _factoryShopNotificationAnchor;
     public SuperPowerUI? _doubleCollectUI;

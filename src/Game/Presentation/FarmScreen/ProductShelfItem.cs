@@ -8,7 +8,7 @@ public class ProductShelfItem : Behaviour
     static readonly Color LockedTint = new(0.6f, 0.6f, 0.6f, 0.8f);
     static readonly Color UnlockedTint = new(1f, 1f, 1f, 1f);
 
-    // Set by the scene.
+    // Editor-set:
     public Image? _productImage;
     public Button? _buyButton;
     public TextLocalization? _priceLabel;

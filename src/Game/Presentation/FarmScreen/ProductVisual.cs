@@ -39,7 +39,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     static readonly Color Lit = new(1f, 1f, 1f, 1f);
     static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 0.5f);
 
-    // Set by the farm scene.
+    // Editor-set:
     public int _imageSizeOffset = 150;
     public Image? _image;
     public Image? _raycastTargetImage;

@@ -13,7 +13,7 @@ public class ProductsShelf : Behaviour
 
     public static event OnAllShelvesInited? onAllShelvesInited;
 
-    // Set by the scene.
+    // Editor-set:
     public ProductShelfItem? _shelfItem;
     public RectTransform? _shelvesParent;
     public GameObject? _shelfComingSoon;

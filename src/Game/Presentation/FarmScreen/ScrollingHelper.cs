@@ -14,7 +14,7 @@ public class ScrollingHelper : Behaviour
     /// <summary>Raised when an edge scroll moved the board.</summary>
     public static event ScrollValueChange? OnScrollValueChange;
 
-    // Set by the scene.
+    // Editor-set:
     public float _scrollStartEdgeRatio = 0.12f;
     public float _maxSpeedEdgeRatio = 0.025f;
     public float _maxSpeed = 1200f;

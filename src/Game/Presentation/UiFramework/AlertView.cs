@@ -4,6 +4,7 @@ using Engine.UI;
 /// <summary>The alert popup: a header, a body, an OK button and, unless OK-only, a cancel button.</summary>
 public class AlertView : UISceneView
 {
+    // Editor-set:
     public RtlText? _alertBody;
     public RtlText? _alertHeader;
     public Button? _okButton;

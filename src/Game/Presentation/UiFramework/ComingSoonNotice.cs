@@ -10,7 +10,7 @@ public class ComingSoonNotice : Behaviour
 {
     public const string TextKey = "screen_coming_soon";
 
-    // Set by the builder.
+    // Editor-set:
     public RtlText? _text;
     public CanvasGroup? _group;
     public RectTransform? _panel;

@@ -11,6 +11,7 @@ public class FlyingThing : Behaviour
 {
     public const float SimpleFlightDuration = 0.525f;
 
+    // Editor-set:
     public Image? _image;
     public Vector2 _destinationVector;
     public float _animationTime = SimpleFlightDuration;
@@ -38,6 +39,7 @@ public class FlyingThing : Behaviour
 /// <summary>A fixed set of icons; an inactive one is free.</summary>
 public class FlyingThingsPool : Behaviour
 {
+    // Editor-set:
     public FlyingThing?[] _objects = [];
 
     public FlyingThing? GetInstance()
@@ -74,7 +76,7 @@ public class FlyingThingsManager : Behaviour
     public readonly record struct FlyingPoolState(FlyingThingsPool? Pool, GameObject? XpDestination, GameObject? CashDestination,
         GameObject? CoinDestination, GameObject? GemDestination);
 
-    // Set by the scene.
+    // Editor-set:
     public FlyingThingsPool? _pool;
     public GameObject? _collectionThingDestination;
     public GameObject? _XPBarDestination;

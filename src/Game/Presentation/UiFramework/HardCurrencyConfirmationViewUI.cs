@@ -11,7 +11,7 @@ public class HardCurrencyConfirmationViewUI : UISceneView
 {
     public const string SkipTimeAdMaxGemKey = "skip_time_ad_max_gem";
 
-    // Set by the scene.
+    // Editor-set:
     public RtlText? _body;
     public RtlText? _gemAmount;
     public Button? _confirmOkButton;

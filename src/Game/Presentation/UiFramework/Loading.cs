@@ -5,6 +5,7 @@ public class Loading : Behaviour
 {
     const float StepDegrees = -1.5f;
 
+    // Editor-set:
     public GameObject? _loadingObj;
 
     protected override void Update()
@@ -18,6 +19,7 @@ public class Loading : Behaviour
 /// <summary>Gives a screen's canvas the farm scene's main camera when it is created.</summary>
 public class CanvasCameraBringer : Behaviour
 {
+    // Editor-set:
     public Engine.UI.Canvas? _canvas;
 
     protected override void Awake()

@@ -17,8 +17,10 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
 
     public event LocalizationLoadedHandler? OnLocalizationLoaded;
 
+    // Editor-set:
     public Languages defualtLanguage = Languages.fa;
     public TextAsset[]? localizations;
+
     public XmlDocument? doc;
     public Languages currentLang = Languages.none;
     public Action? localizationLoadFinished;

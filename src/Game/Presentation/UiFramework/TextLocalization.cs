@@ -10,6 +10,7 @@ using Engine.UI;
 /// </summary>
 public class TextLocalization : Behaviour
 {
+    // Editor-set:
     public bool localize;
     public string localizationKey = "";
     public bool persianFixEnabled;

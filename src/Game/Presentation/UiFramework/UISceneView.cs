@@ -7,10 +7,11 @@ using Engine.UI;
 /// </summary>
 public class UISceneView : Behaviour
 {
+    // Editor-set:
     public Button[]? _closeButtons;
     public GUIScenes guiSceneType;
     public bool _closeInteractionLocked;
-    /// <summary>Set by the scene: the dimmed area around the panel; a click on it is the screen's cancel.</summary>
+    /// <summary>The dimmed area around the panel; a click on it is the screen's cancel.</summary>
     public Button? _outsideArea;
 
     Scene _ownScene;

@@ -10,7 +10,7 @@ public class GridManager : Behaviour
 {
     public const string FieldsDataKey = "fieldsData";
 
-    // Set by the farm scene.
+    // Editor-set:
     public EventSystem? _eventSystem;
     public GraphicRaycaster? _raycaster;
     public ScrollRect[] _gridScrolRect = [];

@@ -62,7 +62,7 @@ public class BuildingModel : IPlaceableObject
     [JsonIgnore] public int Cost => _buildingInfo.cost;
     [JsonIgnore] public int BuildTime => _buildingInfo.buildTime;
     [JsonIgnore] public bool IsWorking => !string.IsNullOrEmpty(ActiveProduct);
-    [JsonIgnore] public int sellCost => FarmSession.SellCost(_buildingInfo.cost, Level);
+    [JsonIgnore] public int sellCost => SellPrice.Of(_buildingInfo.cost, Level);
     [JsonIgnore] public int CurrentProductAmount => _currentProductAmount;
     [JsonIgnore] public virtual int RemainingTimeTillFullCap => IsWorking ? _timer + _activeProd.time * (_activeProd.cap - RunUnitsMade - 1) : 0;
     [JsonIgnore] public FieldModel? Owner => _placement.Owner;
@@ -304,7 +304,7 @@ public class BuildingModel : IPlaceableObject
     public virtual void LevelUP()
     {
         Level += 1;
-        if (FarmSession.RecordHighestLevel(BuildingName, Level)) OnBuildingNewLevel?.Invoke(BuildingName, Level, _buildingInfo.type);
+        if (HighestLevels.Record(BuildingName, Level)) OnBuildingNewLevel?.Invoke(BuildingName, Level, _buildingInfo.type);
         if (_products != null)
             foreach (var name in _products.Keys.ToList()) _products[name] = FarmSession.ProductRow(name, Level);
         Collect("");

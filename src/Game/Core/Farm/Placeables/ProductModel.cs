@@ -71,7 +71,7 @@ public class ProductModel : IPlaceableObject
     [JsonIgnore] public int capacity => _productInfo.cap;
     [JsonIgnore] public int generateTime => _productInfo.time;
     [JsonIgnore] public int RemainingTimeTillFullCap => _timer + _productInfo.time * (_productInfo.cap - _currentProductAmount - 1);
-    [JsonIgnore] public int sellCost => FarmSession.SellCost(_productInfo.Cost, Level);
+    [JsonIgnore] public int sellCost => SellPrice.Of(_productInfo.Cost, Level);
     [JsonIgnore] public Transform? VisualTransform => _placement.Visual?.MainImageTransform;
     [JsonIgnore] public Sprite? VisualSprite => _placement.Visual?.DisplayedSprite;
 
@@ -227,7 +227,7 @@ public class ProductModel : IPlaceableObject
             CheckToCreateRandomProd();
             return;
         }
-        var newHighest = FarmSession.RecordHighestLevel(productName, Level);
+        var newHighest = HighestLevels.Record(productName, Level);
         if (newHighest || TutorialManager.InTutorialNow) OnProductNewLevel?.Invoke(productName, Level);
         Collect();
         _productInfo = FarmSession.ProductRow(productName, Level);

@@ -1,4 +1,4 @@
-using Engine;
+// Least stand-in until player guidance is built.
 
 /// <summary>The first-run tutorial's safety net: a run that was interrupted leaves no half-made player behind.</summary>
 public static class MainIntroTutorialTransaction
@@ -22,10 +22,4 @@ public static class MainIntroTutorialTransaction
         DataAccessManager.DeleteStringFromDisk(GridManager.FieldsDataKey);
         OrderManager.ClearLegacyGeneratorProgress();
     }
-}
-
-/// <summary>The in-game notification badges; the badge system and its conditions come with player guidance.</summary>
-public static class GameNotificationBootstrap
-{
-    public static void Initialize(VillageModel? village, PlayerModel? player, BalanceDataModel? balanceData, Transform? owner) { }
 }

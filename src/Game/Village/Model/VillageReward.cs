@@ -1,3 +1,5 @@
+// Least stand-in until the village reward nodes are built.
+
 namespace VillageReward;
 
 /// <summary>

@@ -1,3 +1,5 @@
+// Least stand-in until the server subsystem is built.
+
 using Account.Auth;
 using Engine;
 

@@ -1,3 +1,5 @@
+// Least stand-in until the server subsystem is built.
+
 using System.Text.Json;
 
 /// <summary>The value every REST call ends in: success or failure, the status, the record read, the error and the reply.</summary>
@@ -27,12 +29,4 @@ public sealed class ApiProblemDetails(string? title, int? status, string? detail
         value = null;
         return false;
     }
-}
-
-/// <summary>A REST client of the game's server.</summary>
-public interface IHttpHelper
-{
-    /// <summary>One GET of <paramref name="path"/>, the reply read as <typeparamref name="T"/>.</summary>
-    Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
-        CancellationToken cancellationToken = default);
 }

@@ -1,3 +1,5 @@
+// Least stand-in until the shop and ads are built.
+
 namespace Shop;
 
 /// <summary>

@@ -1,3 +1,5 @@
+// Least stand-in until the shop and ads are built.
+
 using System.Text.Json.Serialization;
 
 namespace Shop;

@@ -1,3 +1,5 @@
+// Least stand-in until the shop and ads are built.
+
 using Engine;
 
 public enum VideoRequestType { HarvestX2 = 0, PlantX2 = 1, SkipTime = 2, CollectCoinX2 = 3 }

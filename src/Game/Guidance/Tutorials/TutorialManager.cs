@@ -1,3 +1,5 @@
+// Least stand-in until player guidance is built.
+
 using Engine;
 
 public enum TutorialPartType { MainIntrod = 0, VillageUnlocked = 1 }

@@ -1,0 +1,9 @@
+// Least stand-in until the server subsystem is built.
+
+/// <summary>A REST client of the game's server.</summary>
+public interface IHttpHelper
+{
+    /// <summary>One GET of <paramref name="path"/>, the reply read as <typeparamref name="T"/>.</summary>
+    Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default);
+}
