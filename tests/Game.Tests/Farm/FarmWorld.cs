@@ -44,10 +44,10 @@ public sealed class FarmWorld : IDisposable
         var catalog = new SceneCatalog();
         catalog.Register("Farm", _ => BuildScene());
         Host = new TestHost(catalog, dataFolder, frameDelta: 0.25f);
-        FarmPresentation.Sprites = Rec;
-        FarmPresentation.Pool = Rec;
-        FarmPresentation.Sounds = Rec;
-        FarmPresentation.Alerts = Rec;
+        FarmViews.Sprites = Rec;
+        FarmViews.Pool = Rec;
+        FarmViews.Sounds = Rec;
+        FarmViews.Alerts = Rec;
         GameLoader.GameConfig = new DefaultConfigService();
         LoadScene();
     }
