@@ -2,8 +2,8 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The farm scene: the session root with the game clock and the feature unlocks, the sound and sprite services,
-/// the camera and the farm grid. The board itself and the farm screen on top come with the farm screen.
+/// The farm scene: the session root with the game clock and the feature unlocks, the sound, sprite and screen
+/// services (the screens' from the first frame, so the models' alerts always show), the camera and the farm grid. The board itself and the farm screen on top come with the farm screen.
 /// </summary>
 public static class FarmMainScene
 {
@@ -29,7 +29,8 @@ public static class FarmMainScene
             {
                 PresentationAssets.FillSprites(p);
                 FarmBoardPart.SetFieldLooks(p);
-            });
+            })
+            .With<GuiManager>();
         services.Wake();
 
         UiNode.Root("GameManager")

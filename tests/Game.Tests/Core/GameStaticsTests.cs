@@ -23,7 +23,7 @@ public sealed class GameStaticsTests
         var heard = new List<string>();
         DataAccessManager.TrackedDataChanged += heard.Add;
         var avatars = new NoAvatars();
-        FarmPresentation.Sounds = new Mute();
+        FarmViews.Sounds = new Mute();
         OrderAvatars.Source = avatars;
         PersianText._enablePersianFix = false;
         DragHandler.dragEnable = false;
@@ -37,7 +37,7 @@ public sealed class GameStaticsTests
 
         DataAccessManager.SaveStringToDisk("{}", "playerData");
         Assert.Empty(heard);
-        Assert.IsNotType<Mute>(FarmPresentation.Sounds);
+        Assert.IsNotType<Mute>(FarmViews.Sounds);
         Assert.NotSame(avatars, OrderAvatars.Source);
         Assert.True(PersianText._enablePersianFix);
         Assert.True(DragHandler.dragEnable);

@@ -44,12 +44,18 @@ public sealed class FarmWorld : IDisposable
         var catalog = new SceneCatalog();
         catalog.Register("Farm", _ => BuildScene());
         Host = new TestHost(catalog, dataFolder, frameDelta: 0.25f);
-        FarmPresentation.Sprites = Rec;
-        FarmPresentation.Pool = Rec;
-        FarmPresentation.Sounds = Rec;
-        FarmPresentation.Alerts = Rec;
-        GameLoader.GameConfig = new DefaultConfigService();
+        InstallRecorder();
         LoadScene();
+    }
+
+    // A boot empties the game's statics; the relaunched game gets the same recorder and configuration again.
+    void InstallRecorder()
+    {
+        FarmViews.Sprites = Rec;
+        FarmViews.Pool = Rec;
+        FarmViews.Sounds = Rec;
+        FarmViews.Alerts = Rec;
+        GameLoader.GameConfig = new DefaultConfigService();
     }
 
     void BuildScene()
@@ -93,7 +99,7 @@ public sealed class FarmWorld : IDisposable
         Host.Pause();
         Player.Dispose();
         Host.Restart();
-        GameLoader.GameConfig = new DefaultConfigService();
+        InstallRecorder();
         Rec.Clear();
         LoadScene();
         return StartSession();

@@ -136,7 +136,7 @@ public sealed class ProductTests : IDisposable
     public void The_leaf_seed_takes_the_generators_choice_when_there_is_one()
     {
         _w.StartSession();
-        FarmPresentation.LeafGenerator = new FixedLeaf(_w.Balance.GetProductInfo("p2", 3), 3);
+        FarmViews.LeafGenerator = new FixedLeaf(_w.Balance.GetProductInfo("p2", 3), 3);
         var a = _w.Place<ProductModel>("p150", 1, 2, 2);
         var b = _w.Place<ProductModel>("p150", 1, 2, 3);
         b.SetIfOnlyASeed(true);

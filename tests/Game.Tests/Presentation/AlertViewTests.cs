@@ -166,11 +166,11 @@ public class AlertViewTests
     }
 
     [Fact]
-    public void The_models_alerts_reach_the_popup_once_a_service_has_woken()
+    public void The_models_alerts_reach_the_popup_through_the_screen_service()
     {
         using var f = new PresentationFixture();
-        new GameObject("Sound").AddComponent<AudioManager>();
-        FarmPresentation.Alerts.ErrorMessage("notenoughspaceheader", "notenoughspacedesc", null, false);
+        _ = GuiManager.instance;
+        FarmViews.Alerts.ErrorMessage("notenoughspaceheader", "notenoughspacedesc", null, false);
         f.Host.Step(2);
         Assert.Equal("notenoughspaceheader", Alerts().Single()._alertHeader!.text);
         Assert.IsType<RtlText>(Alerts().Single()._alertBody);

@@ -206,7 +206,24 @@ public class AudioManagerTests
     public void The_models_sounds_reach_the_effects_channel()
     {
         using var f = new AudioFixture();
-        FarmPresentation.Sounds.Play(AudioClipType.Harvest);
+        FarmViews.Sounds.Play(AudioClipType.Harvest);
         Assert.Equal(["Harvest"], f.Device.played);
+    }
+
+    [Fact]
+    public void A_sound_service_that_goes_takes_only_itself_out_of_the_models_reach()
+    {
+        using var f = new AudioFixture();
+        var newer = AudioFixture.Make();
+        EngineObject.Destroy(f.Audio.gameObject);
+        f.Game.Host.Step();
+        FarmViews.Sounds.Play(AudioClipType.Harvest);
+        Assert.Equal(["Harvest"], f.Device.played);
+
+        EngineObject.Destroy(newer.gameObject);
+        f.Game.Host.Step();
+        FarmViews.Sounds.Play(AudioClipType.Harvest);
+        Assert.Single(f.Device.played);
+        Assert.Contains("No ISoundPlayer is installed: sounds are not played. Add AudioManager to the scene.", f.Game.Host.Log.Warnings);
     }
 }

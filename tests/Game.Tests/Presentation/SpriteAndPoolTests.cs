@@ -180,10 +180,10 @@ public class SpriteAndPoolTests
         using var f = new PresentationFixture();
         Provider();
         Pool(1);
-        Assert.Equal("p2_4", FarmPresentation.Sprites.GetProductInFarmSprite("p2", 4)?.name);
-        var visual = FarmPresentation.Pool.GetProductVisual();
+        Assert.Equal("p2_4", FarmViews.Sprites.GetProductInFarmSprite("p2", 4)?.name);
+        var visual = FarmViews.Pool.GetProductVisual();
         Assert.IsType<PooledVisual>(visual);
-        FarmPresentation.Pool.GiveBackProduct(visual!);
+        FarmViews.Pool.GiveBackProduct(visual!);
         Assert.Equal(1, ((PooledVisual)visual!).clears);
     }
 }

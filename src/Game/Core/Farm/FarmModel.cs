@@ -236,7 +236,7 @@ public class FarmModel : IDisposable
         if (!player.CheckPrice(CurrencyType.Cash, row.Cost)) return;
         var level = level2product.isActivate ? 2 : 1;
         if (PlaceableObjFactory.CreateNewPlaceableObj(productName, level, row.Size, BuildingType.None, false, null) == null) return;
-        FarmPresentation.Sounds.Play(AudioClipType.Plant);
+        FarmViews.Sounds.Play(AudioClipType.Plant);
         if (AddOnce(_plantedProductNames!, productName)) OnProductFirstPlanted?.Invoke(productName);
         onProductPlanted?.Invoke(productName);
         player.ChangeCurrencyValue(CurrencyType.Cash, -row.Cost);
@@ -248,7 +248,7 @@ public class FarmModel : IDisposable
         var row = FarmSession.BuildingRow(buildingName);
         if (!player.CheckPrice(CurrencyType.Coin, row.cost)) return;
         if (PlaceableObjFactory.CreateNewPlaceableObj(buildingName, 1, row.size, buildingType, false, null) == null) return;
-        FarmPresentation.Sounds.Play(AudioClipType.Build);
+        FarmViews.Sounds.Play(AudioClipType.Build);
         if (AddOnce(_purchasedBuildingNames!, buildingName)) OnBuildingFirstPurchased?.Invoke(buildingName);
         OnBuildingPurchased?.Invoke(buildingName);
         player.ChangeCurrencyValue(CurrencyType.Coin, -row.cost);

@@ -53,7 +53,7 @@ public class LeafGenerator : Behaviour, ILeafGenerator
     protected override void Awake()
     {
         SceneSingleton<LeafGenerator>.Register(this);
-        FarmPresentation.LeafGenerator = this;
+        FarmViews.LeafGenerator = this;
     }
 
     protected override void Start()
@@ -71,7 +71,7 @@ public class LeafGenerator : Behaviour, ILeafGenerator
         TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
         _tick?.Stop();
         SceneSingleton<LeafGenerator>.Clear(this);
-        if (ReferenceEquals(FarmPresentation.LeafGenerator, this)) FarmPresentation.LeafGenerator = null;
+        FarmViews.Remove(this);
     }
 
     void OnTutorialActiveChanged(bool active) => _isTutorialActive = active;

@@ -39,6 +39,9 @@ public class GameManager : Behaviour
 
     public static GameManager? instance => SceneSingleton<GameManager>.Get();
 
+    /// <summary>The session's player; null before the session has built it or without a session root.</summary>
+    public static PlayerModel? Player => instance?.player;
+
     /// <summary>True from the first time away handed out when the farm screen loaded until the session is disposed.</summary>
     public bool IsSessionRunning => _initialOfflineTimeCalculated && !_sessionDisposed;
 

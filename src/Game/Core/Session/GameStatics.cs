@@ -45,7 +45,7 @@ static class GameStatics
 
         // The farm's models and where they find their presentation.
         PlaceableObjFactory.ResetStatics();
-        FarmPresentation.Reset();
+        FarmViews.ResetStatics();
         OrderAvatars.ResetStatics();
         TutorialManager.ResetStatics();
         FeatureUnlockManager.ResetStatics();

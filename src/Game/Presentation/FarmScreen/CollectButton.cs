@@ -70,7 +70,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         _smoothedDragDelta = Vector2.Zero;
         DragHandler.collectEnable = true;
         if (_shadow.Alive()) _shadow!.transform.DOScale(0f, 0.1f);
-        if (_trailRenderer.Alive() && GameManager.instance?.player is { Farm: not null } player && player.CollectDoubleSuperPower().isActivate)
+        if (_trailRenderer.Alive() && GameManager.Player is { Farm: not null } player && player.CollectDoubleSuperPower().isActivate)
             _trailRenderer!.emitting = true;
         BasketDragStarted?.Invoke();
     }

@@ -62,7 +62,6 @@ public class HeaderUI : Behaviour
 
     RectTransform? SideBlock => _isMain ? _xpObject : _populationObject;
 
-    static PlayerModel? Player => GameManager.instance?.player;
 
     // ---- life -----------------------------------------------------------------------------------
 
@@ -142,31 +141,31 @@ public class HeaderUI : Behaviour
     {
         if (_reachMaxLvl) return;
         RefreshLevelText();
-        if (_xpSlider.Alive() && Player is { } p) _xpSlider!.maxValue = p.MaxXp;
+        if (_xpSlider.Alive() && GameManager.Player is { } p) _xpSlider!.maxValue = p.MaxXp;
     }
 
     void OnXpChanged()
     {
         if (_reachMaxLvl) return;
         RefreshLevelText();
-        if (Player is { } p) MoveBar(p.Xp);
+        if (GameManager.Player is { } p) MoveBar(p.Xp);
     }
 
     void OnReachingMaxLevel()
     {
-        if (Player is not { ReachMaxLvl: true }) return;
+        if (GameManager.Player is not { ReachMaxLvl: true }) return;
         _reachMaxLvl = true;
         if (_xpSlider.Alive()) MoveBar(_xpSlider!.maxValue);
         RefreshLevelText();
     }
 
-    void OnCashChanged() => ShowAmount(_cashText, Player?.Cash);
-    void OnCoinChanged() => ShowAmount(_coinText, Player?.Coin);
-    void OnGemChanged() => ShowAmount(_gemText, Player?.Gem);
+    void OnCashChanged() => ShowAmount(_cashText, GameManager.Player?.Cash);
+    void OnCoinChanged() => ShowAmount(_coinText, GameManager.Player?.Coin);
+    void OnGemChanged() => ShowAmount(_gemText, GameManager.Player?.Gem);
 
     void OnPopulationChanged()
     {
-        if (_populationText.Alive() && Player is { } p)
+        if (_populationText.Alive() && GameManager.Player is { } p)
             _populationText!.text = p.CurrentPopulation.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -196,12 +195,12 @@ public class HeaderUI : Behaviour
         if (_isShowingXpDetail)
         {
             text.resizeTextForBestFit = true;
-            if (Player is { } p) text.text = ExperienceDetail(p.Xp, p.MaxXp);
+            if (GameManager.Player is { } p) text.text = ExperienceDetail(p.Xp, p.MaxXp);
             return;
         }
         text.resizeTextForBestFit = false;
         if (_reachMaxLvl) text.text = AlertView.GetLocalizedString("max_level");
-        else if (Player is { } player) text.text = player.Level.ToString(CultureInfo.InvariantCulture);
+        else if (GameManager.Player is { } player) text.text = player.Level.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

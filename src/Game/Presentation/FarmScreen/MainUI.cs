@@ -47,7 +47,6 @@ public class MainUI : Behaviour
     bool _subscribed;
     Tween? _scrollTween;
 
-    static PlayerModel? Player => GameManager.instance?.player;
 
     protected override void Awake()
     {
@@ -89,7 +88,7 @@ public class MainUI : Behaviour
 
         VideoAdManager.instance?.CheckIfVideoAvailable();
 
-        if (Player is { Farm: not null } player)
+        if (GameManager.Player is { Farm: not null } player)
         {
             if (_doubleCollectUI.Alive())
             {
@@ -142,7 +141,7 @@ public class MainUI : Behaviour
     {
         AnalyticsManager.LogSuperPowerUsed("DoubleHarvest");
         CountUsage(DoubleHarvestUsageKey);
-        Player?.CollectDoubleActivated(false);
+        GameManager.Player?.CollectDoubleActivated(false);
         ShowBasket(_basketActivated);
     }
 
@@ -155,7 +154,7 @@ public class MainUI : Behaviour
     {
         AnalyticsManager.LogSuperPowerUsed("Level2Product");
         CountUsage(Level2UsageKey);
-        Player?.Level2ProductActivated(false);
+        GameManager.Player?.Level2ProductActivated(false);
     }
 
     static void CountUsage(string key)
@@ -198,7 +197,7 @@ public class MainUI : Behaviour
     public void ShowLockedFeatureAlert(GameFeature feature)
     {
         var info = FeatureUnlockManager.Instance.GetLockInfo(feature);
-        var levelSuffices = feature == GameFeature.Village && Player is { } p && p.Level >= info.RequiredLevel;
+        var levelSuffices = feature == GameFeature.Village && GameManager.Player is { } p && p.Level >= info.RequiredLevel;
         GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             var alert = GuiManager.FindView<AlertView>();
@@ -309,7 +308,7 @@ public class MainUI : Behaviour
         if (TutorialManager.IsTutorialActive) yield break;
         var shopScene = SceneManager.GetSceneByName(nameof(GUIScenes.MainShop));
         if (shopScene.IsValid() && shopScene.isLoaded) yield break;
-        if (Player is not { } player || player.Level < ReadMinimumLevel(config)) yield break;
+        if (GameManager.Player is not { } player || player.Level < ReadMinimumLevel(config)) yield break;
 
         if (GameLoader.Shop is not { } current || current.GetSpecialOfferItem() == null) yield break;
         GuiManager.instance.OpenUIScene(GUIScenes.SpecialOfferScene, () =>

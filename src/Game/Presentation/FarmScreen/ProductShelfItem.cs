@@ -28,9 +28,8 @@ public class ProductShelfItem : Behaviour
     public bool IsAvailable =>
         isActiveAndEnabled && _buyButton.Alive() && _buyButton!.isActiveAndEnabled && _buyButton.interactable;
 
-    static PlayerModel? Player => GameManager.instance?.player;
 
-    bool Unlocked => Player is { } player && player.Level >= _product.UnlockLevel;
+    bool Unlocked => GameManager.Player is { } player && player.Level >= _product.UnlockLevel;
 
     public void Init(ProductInfo product)
     {
@@ -56,7 +55,7 @@ public class ProductShelfItem : Behaviour
         PlayerModel.onPlayerLevelUp -= CheckAvailability;
     }
 
-    void Buy() => Player?.BuyProduct(ProductName);
+    void Buy() => GameManager.Player?.BuyProduct(ProductName);
 
     public void CheckAvailability()
     {

@@ -38,7 +38,6 @@ public class ProductsShelf : Behaviour
 
     public IReadOnlyList<ProductShelfItem> Items => _shelfItems;
 
-    static PlayerModel? Player => GameManager.instance?.player;
 
     float DragThreshold => Math.Max(_productDragThreshold, 1f);
 
@@ -47,7 +46,7 @@ public class ProductsShelf : Behaviour
         _scrollRect = GetComponent<ScrollRect>();
         if (_scrollRect == null) Debug.LogError($"ProductsShelf on '{name}' needs a ScrollRect on the same object.");
 
-        var level = Player?.Level ?? 0;
+        var level = GameManager.Player?.Level ?? 0;
         var newestUnlocked = -1;
         var products = GameManager.instance?.balanceData?.GetShelfProductsInfo() ?? Array.Empty<ProductInfo>();
         if (_shelfItem.Alive() && _shelvesParent.Alive())
@@ -93,7 +92,7 @@ public class ProductsShelf : Behaviour
 
     void OnPlayerLevelUp()
     {
-        if (!isActiveAndEnabled || Player is not { } player) return;
+        if (!isActiveAndEnabled || GameManager.Player is not { } player) return;
         var index = _shelfProducts.FindLastIndex(p => p.UnlockLevel == player.Level);
         if (index >= 0) StartScrollAnimation(index, false);
     }

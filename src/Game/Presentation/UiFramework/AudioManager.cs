@@ -9,7 +9,7 @@ public enum AmbientType { Village = 0 }
 /// The one sound service: effects by kind (a random clip of the kind), the rising merge run, one looping effect,
 /// music and ambience with cross-fades, ducking under dialogs, the player's two mute switches and a temporary mute.
 /// </summary>
-public class AudioManager : Behaviour
+public class AudioManager : Behaviour, ISoundPlayer
 {
     public const string KEY_MUTE_SFX = "KeyMuteSfx";
     public const string KEY_MUTE_MUSIC = "KeyMuteMusic";
@@ -74,12 +74,13 @@ public class AudioManager : Behaviour
             if (!_clipDic.TryGetValue(key, out var list)) _clipDic[key] = list = new List<AudioClip>();
             list.Add(clip);
         }
-        GamePresentation.Install();
+        FarmViews.Sounds = this;
     }
 
     protected override void OnDestroy()
     {
         SceneSingleton<AudioManager>.Clear(this);
+        FarmViews.Remove(this);
     }
 
     // ---- effects --------------------------------------------------------------------------------
@@ -94,6 +95,8 @@ public class AudioManager : Behaviour
         if (!_clipDic.TryGetValue(type.ToString(), out var list) || list.Count == 0) return;
         Play(GetRandomClip(list.ToArray()), AudioType.SFX, delay);
     }
+
+    void ISoundPlayer.Play(AudioClipType clip) => PlaySFX(clip);
 
     public void PlaySFX(AudioClip? clip, float delay = 0f) => Play(clip, AudioType.SFX, delay);
     public void PlaySFX(AudioClip?[]? clips, float delay = 0f) => Play(GetRandomClip(clips), AudioType.SFX, delay);

@@ -224,7 +224,7 @@ public class FlyingThingsManager : Behaviour
 
     IEnumerator HarvestFlight(string productName, int amount, Vector3 source)
     {
-        var player = GameManager.instance?.player;
+        var player = GameManager.Player;
         if (player != null && player.Farm != null && player.CollectDoubleSuperPower().isActivate) LaunchDoubleBadge(source);
 
         var sprite = SpriteProvider.Instance?.GetProductSprite(productName);

@@ -14,9 +14,9 @@ public interface IProductNewLevelView
 
 /// <summary>
 /// Opens screens as additive scenes and initialises each one through its opener's callback once it has loaded; shows
-/// the alert popup; opens the level-up and new-level screens on the models' events.
+/// the alert popup (the models' alerts too); opens the level-up and new-level screens on the models' events.
 /// </summary>
-public class GuiManager : Behaviour
+public class GuiManager : Behaviour, IAlerts
 {
     // One queue per screen: every open gets its own callback, run by the load of its own copy, in order.
     Dictionary<GUIScenes, Queue<Action?>>? _loadingScene;
@@ -40,7 +40,11 @@ public class GuiManager : Behaviour
         return FindFirstObjectByType<T>();
     }
 
-    protected override void Awake() => ListenForSceneLoads();
+    protected override void Awake()
+    {
+        ListenForSceneLoads();
+        FarmViews.Alerts = this;
+    }
 
     protected override void Start()
     {
@@ -65,6 +69,7 @@ public class GuiManager : Behaviour
             _isListeningForModels = false;
         }
         SceneSingleton<GuiManager>.Clear(this);
+        FarmViews.Remove(this);
     }
 
     void ListenForSceneLoads()
@@ -131,7 +136,7 @@ public class GuiManager : Behaviour
     // The game opens these by itself; while they are not built, the player is not told about them.
     void OnPlayerLevelUp() => Open(GUIScenes.LevelUpView, () =>
     {
-        var level = GameManager.instance?.player?.Level ?? 0;
+        var level = GameManager.Player?.Level ?? 0;
         FindView<ILevelUpView>()?.Init(level, () => { });
     }, null, tellPlayer: false);
 

@@ -33,12 +33,13 @@ public class PoolManager : Behaviour, IVisualPool
                     visual.SetDragLayer(_dragLayer);
                     _products.Add(visual);
                 }
-        GamePresentation.Install();
+        FarmViews.Pool = this;
     }
 
     protected override void OnDestroy()
     {
         SceneSingleton<PoolManager>.Clear(this);
+        FarmViews.Remove(this);
     }
 
     /// <summary>A visual for a placed object, from the pool (a new one when it is empty), under the farm's panel.</summary>

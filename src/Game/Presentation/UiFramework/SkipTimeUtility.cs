@@ -20,7 +20,7 @@ public static class SkipTimeUtility
         var balance = GameManager.instance?.balanceData;
         var price = balance == null ? 0
             : skipTimeType == SkipTimeType.Order ? balance.GetOrderGemCount(remainingTime) : balance.GetGemCount(remainingTime);
-        var gems = GameManager.instance?.player?.Gem ?? 0;
+        var gems = GameManager.Player?.Gem ?? 0;
         if (!CheckSkipTimeGemPrice(gems, price)) return null;
 
         if (!GameLoader.ForceOnline) return new SkipTimeResponse { GemNeeded = price };

@@ -56,12 +56,13 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
         _spritesFields[FieldType.Bare] = new List<Sprite?>(_bareFields ?? Array.Empty<Sprite?>());
         _spritesFields[FieldType.Cultivable] = new List<Sprite?>(_cultivableFields ?? Array.Empty<Sprite?>());
         _spritesFields[FieldType.Saleable] = new List<Sprite?>(_salableFields ?? Array.Empty<Sprite?>());
-        GamePresentation.Install();
+        FarmViews.Sprites = this;
     }
 
     protected override void OnDestroy()
     {
         SceneSingleton<SpriteProvider>.Clear(this);
+        FarmViews.Remove(this);
     }
 
     static Dictionary<string, Sprite> BuildMap(Sprite?[]? sprites, string label)

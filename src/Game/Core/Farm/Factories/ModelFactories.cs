@@ -103,7 +103,7 @@ public static class PlaceableObjFactory
         var field = grid?.FindBestEmptyField(size, cellInfo);
         if (grid == null || field == null)
         {
-            FarmPresentation.Alerts.ErrorMessage("notenoughspaceheader", "notenoughspacedesc", null, false);
+            FarmViews.Alerts.ErrorMessage("notenoughspaceheader", "notenoughspacedesc", null, false);
             return null;
         }
         // The balance row decides the footprint; a size from the caller that disagrees with it must not place
@@ -114,7 +114,7 @@ public static class PlaceableObjFactory
             Debug.LogError($"[PlaceableObjFactory] {name} level {level} (tile size {tileSize}) cannot be placed at field {field.cellInfo.Index}; nothing was placed.");
             return null;
         }
-        var visual = FarmPresentation.Pool.GetProductVisual();
+        var visual = FarmViews.Pool.GetProductVisual();
         IPlaceableObject obj = buildingType switch
         {
             BuildingType.Factory => new FactoryModel(_uniqueID, name, level, visual, immediate),
@@ -132,7 +132,7 @@ public static class PlaceableObjFactory
 
     public static ProductModel LoadProduct(ProductModel product, FieldModel ownerField)
     {
-        var visual = FarmPresentation.Pool.GetProductVisual();
+        var visual = FarmViews.Pool.GetProductVisual();
         product.Init(_uniqueID, product.productName, product.Level, visual, false);
         _uniqueID++;
         ownerField.SetMasterField(product);
@@ -141,7 +141,7 @@ public static class PlaceableObjFactory
 
     public static BuildingModel LoadBuilding(BuildingModel building, FieldModel ownerField)
     {
-        var visual = FarmPresentation.Pool.GetProductVisual();
+        var visual = FarmViews.Pool.GetProductVisual();
         if (FarmSession.BuildingRow(building.BuildingName).type is BuildingType.Factory or BuildingType.AnimalFarm)
             building.Init(_uniqueID, building.BuildingName, building.Level, visual, false);
         _uniqueID++;

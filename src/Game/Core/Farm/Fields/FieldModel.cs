@@ -213,7 +213,7 @@ public class FieldModel : IDisposable
     {
         if (_visual == null || !_visual.Exists) return;
         if (_type == FieldType.Saleable) _variation = _inConfirm ? 2 : 1;
-        var sprite = FarmPresentation.Sprites.GetFieldSprite(_type, _variation);
+        var sprite = FarmViews.Sprites.GetFieldSprite(_type, _variation);
         _visual.UpdateView(sprite, _type == FieldType.Saleable && IsForSale ? Price : null);
     }
 
@@ -294,12 +294,12 @@ public class FieldModel : IDisposable
                 dropped.GoBackHome();
                 break;
             case DropKind.Place:
-                FarmPresentation.Sounds.Play(dropped.BuildingType == BuildingType.None ? AudioClipType.DropProduct : AudioClipType.DropBuilding);
+                FarmViews.Sounds.Play(dropped.BuildingType == BuildingType.None ? AudioClipType.DropProduct : AudioClipType.DropBuilding);
                 SetMasterField(dropped);
                 break;
             case DropKind.Move:
                 // Setting the new master cell frees the old footprint first.
-                FarmPresentation.Sounds.Play(AudioClipType.DropBuilding);
+                FarmViews.Sounds.Play(AudioClipType.DropBuilding);
                 SetMasterField(dropped);
                 break;
             case DropKind.Swap:
@@ -309,7 +309,7 @@ public class FieldModel : IDisposable
                 break;
             case DropKind.Refuse:
                 dropped.GoBackHome();
-                FarmPresentation.Alerts.ErrorMessage("erro_merge_onworking_header", "erro_merge_onworking_dec", null, false);
+                FarmViews.Alerts.ErrorMessage("erro_merge_onworking_header", "erro_merge_onworking_dec", null, false);
                 break;
             case DropKind.Merge:
                 // A failed merge (no next level) never falls back to a swap.
@@ -324,7 +324,7 @@ public class FieldModel : IDisposable
     static bool TryMerge(IPlaceableObject target, IPlaceableObject dropped, bool withSound)
     {
         if (!target.Upgrade()) return false;
-        if (withSound) FarmPresentation.Sounds.Play(AudioClipType.Merge);
+        if (withSound) FarmViews.Sounds.Play(AudioClipType.Merge);
         if (target is ProductModel product) product.NotifyMerged();
         else if (target is BuildingModel building) building.NotifyMerged();
         dropped.Destroy();

@@ -82,7 +82,7 @@ public class AnimalFarmModel : BuildingModel
         if (_isMade && !IsWorking) Visual?.SetZzzParticle(true);
     }
 
-    public override Sprite? GetBuildingInFarmSprite() => FarmPresentation.Sprites.GetAnimalFarmBaseInFarmSprite();
+    public override Sprite? GetBuildingInFarmSprite() => FarmViews.Sprites.GetAnimalFarmBaseInFarmSprite();
 
     public void StartProductionTick() => ProductionTick.Start();
 

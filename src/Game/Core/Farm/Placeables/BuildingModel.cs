@@ -203,7 +203,7 @@ public class BuildingModel : IPlaceableObject
     public virtual void Collect(string forceToCollect)
     {
         if (_currentProductAmount <= 0) return;
-        FarmPresentation.Sounds.Play(CollectSound);
+        FarmViews.Sounds.Play(CollectSound);
         var (x, y) = _placement.WorldXY;
         var name = string.IsNullOrEmpty(forceToCollect) ? ProductToCollect ?? "" : forceToCollect;
         OnCollectHappened(name, _currentProductAmount, FarmSession.HarvestMultiplier, x, y);
@@ -240,7 +240,7 @@ public class BuildingModel : IPlaceableObject
         if (Visual is not { } visual) return;
         visual.SetState(_currentProductAmount == 0 ? CapacityState.EMPTY
             : RunUnitsMade >= _activeProd.cap ? CapacityState.FULL : CapacityState.NOT_FULL);
-        if (_currentProductAmount > 0) visual.SetBubbleEnable(true, FarmPresentation.Sprites.GetProductSprite(ProductToCollect ?? ""));
+        if (_currentProductAmount > 0) visual.SetBubbleEnable(true, FarmViews.Sprites.GetProductSprite(ProductToCollect ?? ""));
         else visual.SetBubbleEnable(false, null);
     }
 
@@ -312,7 +312,7 @@ public class BuildingModel : IPlaceableObject
 
     public void NotifyMerged() => OnBuildingMerged?.Invoke(this);
 
-    public virtual Sprite? GetBuildingInFarmSprite() => FarmPresentation.Sprites.GetBuildingInFarmSprite(BuildingName, Level);
+    public virtual Sprite? GetBuildingInFarmSprite() => FarmViews.Sprites.GetBuildingInFarmSprite(BuildingName, Level);
 
     // ---- placement -----------------------------------------------------------------------------
 

@@ -46,7 +46,7 @@ sealed class Placement(IPlaceableObject owner, AudioClipType homeSound)
     {
         Unbind();
         if (Visual == null) return;
-        FarmPresentation.Pool.GiveBackProduct(Visual);
+        FarmViews.Pool.GiveBackProduct(Visual);
         Visual.Clear();
         Visual = null;
     }
@@ -61,7 +61,7 @@ sealed class Placement(IPlaceableObject owner, AudioClipType homeSound)
 
     public void GoBackHome()
     {
-        FarmPresentation.Sounds.Play(homeSound);
+        FarmViews.Sounds.Play(homeSound);
         if ((_lastOwner ?? Owner) is { } home) Visual?.UpdateView(home.Position);
     }
 

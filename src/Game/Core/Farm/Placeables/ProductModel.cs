@@ -96,7 +96,7 @@ public class ProductModel : IPlaceableObject
         else
         {
             var visual = _placement.Visual;
-            visual?.UpdateView(FarmPresentation.Sprites.GetProductSprite(productName), SeedSign(_productInfo.Size, Level), 0);
+            visual?.UpdateView(FarmViews.Sprites.GetProductSprite(productName), SeedSign(_productInfo.Size, Level), 0);
             if (_timer == 0) _timer = _productInfo.Grow;
         }
         _absent.Start();
@@ -139,7 +139,7 @@ public class ProductModel : IPlaceableObject
     {
         var wasPlant = _isPlant;
         _isPlant = true;
-        _placement.Visual?.UpdateView(FarmPresentation.Sprites.GetProductInFarmSprite(productName, Level), SignMode.NoSign, 0);
+        _placement.Visual?.UpdateView(FarmViews.Sprites.GetProductInFarmSprite(productName, Level), SignMode.NoSign, 0);
         if (transformedNow)
         {
             SetCurrentAmount(_productInfo.cap);
@@ -172,7 +172,7 @@ public class ProductModel : IPlaceableObject
     public void Collect()
     {
         if (IsOnlySeed || OnProductCollected == null || _currentProductAmount == 0) return;
-        FarmPresentation.Sounds.Play(AudioClipType.Harvest);
+        FarmViews.Sounds.Play(AudioClipType.Harvest);
         var (x, y) = _placement.WorldXY;
         OnProductCollected?.Invoke(productName, _currentProductAmount, FarmSession.HarvestMultiplier, x, y);
         SetCurrentAmount(0);
@@ -214,7 +214,7 @@ public class ProductModel : IPlaceableObject
     {
         if (FarmSession.ProductRow(productName, Level + 1).cap <= 0) return false;
         LevelUP();
-        _placement.Visual?.UpdateView(FarmPresentation.Sprites.GetProductInFarmSprite(productName, Level));
+        _placement.Visual?.UpdateView(FarmViews.Sprites.GetProductInFarmSprite(productName, Level));
         return true;
     }
 
@@ -243,7 +243,7 @@ public class ProductModel : IPlaceableObject
         var player = FarmSession.Player;
         var playerLevel = player?.Level ?? 1;
         var boost = player?.Farm?.level2product.isActivate == true;
-        if (FarmPresentation.LeafGenerator is { } generator && generator.TrySelectReward(playerLevel, boost, out var reward, out var rewardLevel))
+        if (FarmViews.LeafGenerator is { } generator && generator.TrySelectReward(playerLevel, boost, out var reward, out var rewardLevel))
         {
             _seedProdName = reward.name ?? "";
             _seedProdLevel = rewardLevel;

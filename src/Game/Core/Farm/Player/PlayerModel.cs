@@ -126,7 +126,7 @@ public class PlayerModel : IDisposable
             CurrencyType.Gem => ("notenoughgemheader", "notenoughgemdesc"),
             _ => default((string, string)?),
         };
-        if (keys is { } alert) FarmPresentation.Alerts.ErrorMessage(alert.Item1, alert.Item2, null, false);
+        if (keys is { } alert) FarmViews.Alerts.ErrorMessage(alert.Item1, alert.Item2, null, false);
         return false;
     }
 
