@@ -4,7 +4,7 @@ static class FarmSession
     /// <summary>The session's balance tables; null before the session root has built them.</summary>
     public static BalanceDataModel? Balance => GameManager.instance?.balanceData;
 
-    public static PlayerModel? Player => GameManager.instance?.player;
+    public static PlayerModel? Player => GameManager.Player;
 
     static readonly DefaultConfigService BuiltInConfig = new();
 

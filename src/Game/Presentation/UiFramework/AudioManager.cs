@@ -14,6 +14,7 @@ public class AudioManager : Behaviour, ISoundPlayer
     public const string KEY_MUTE_SFX = "KeyMuteSfx";
     public const string KEY_MUTE_MUSIC = "KeyMuteMusic";
 
+    // Editor-set:
     public AudioSource? _audioSource_SFX;
     public AudioSource? _audioSource_LoopSFX;
     public AudioSource? _audioSource_Music;

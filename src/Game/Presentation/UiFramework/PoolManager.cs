@@ -12,6 +12,7 @@ public interface IPooledProductVisual : IPlacedObjectVisual
 /// <summary>Keeps the visuals of placed objects for reuse: handed out for each object on the farm, given back when it leaves.</summary>
 public class PoolManager : Behaviour, IVisualPool
 {
+    // Editor-set:
     public Transform? _outOfWorldHelper;
     public Transform? _poolProductsParent;
     public Transform? _productsPanel;

@@ -8,6 +8,7 @@ using Engine;
 /// </summary>
 public class SpriteProvider : Behaviour, ISpriteCatalog
 {
+    // Editor-set:
     public Sprite?[]? _products;
     /// <summary>Greyed pictures of the shelf crops, named after the product with "_locked".</summary>
     public Sprite?[]? _lockedProducts;

@@ -81,7 +81,7 @@ public class BusinessModel
 
     [JsonIgnore] public bool HasUpgradeAction => UpgradeAction != BusinessUpgradeAction.None;
 
-    static PlayerModel? Player => GameManager.instance?.player;
+    static PlayerModel? Player => GameManager.Player;
 
     public static bool IsValidBusinessInfo(BusinessInfo info) => !string.IsNullOrEmpty(info.name) && info.level > 0;
 

@@ -28,7 +28,7 @@ public class VillageModel
 
     [JsonIgnore] public List<BusinessModel> Businesses => _businesses ??= new List<BusinessModel>();
     [JsonIgnore] public List<HouseModel> Houses => _houses ??= new List<HouseModel>();
-    [JsonIgnore] public PlayerModel? Player => _player ??= GameManager.instance?.player;
+    [JsonIgnore] public PlayerModel? Player => _player ??= GameManager.Player;
 
     // ---- start and end -------------------------------------------------------------------------
 
