@@ -55,6 +55,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Keep a copy of each finished frame so <see cref="SaveScreenshot"/> can write it; reading the screen back costs time, so it is off unless asked for.</summary>
     public bool RetainLastFrame { get; set; }
 
+    /// <summary>What the frames draw, counted only while switched on (see <see cref="DrawCounters"/>).</summary>
+    public DrawCounters Counters { get; } = new();
+
     public ITexture? LoadTexture(string path)
     {
         if (!File.Exists(path))
@@ -225,6 +228,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         float w = t.Width, h = t.Height;
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
         var c = ToRaylib(tint);
+        Counters.Quad(t.Handle.Id);
 
         Rlgl.SetTexture(t.Handle.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -241,6 +245,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public void DrawRectangle(Rect rect, Engine.Color color)
     {
         if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
+        if (Counters.Enabled) Counters.Quad(Raylib.GetShapesTexture().Id);
         Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
     }
 
@@ -249,7 +254,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
         if (color.a <= 0f) return;
         var visible = Visible(text);
         if (visible.Length == 0) return;
-        Raylib.DrawTextEx(Own(font).Handle, visible, topLeft, size, 0f, ToRaylib(color));
+        var handle = Own(font).Handle;
+        Counters.Text(handle.Texture.Id, visible);
+        Raylib.DrawTextEx(handle, visible, topLeft, size, 0f, ToRaylib(color));
     }
 
     public Vector2 MeasureText(IFontFace font, string text, float size)
@@ -262,7 +269,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         if (color.a <= 0f || IsInvisible(codepoint)) return;
         // raylib places a glyph relative to the top of its cell (the font's ascender), so the point is used as is.
-        Raylib.DrawTextCodepoint(Own(font).Handle, codepoint, topLeft, size, ToRaylib(color));
+        var handle = Own(font).Handle;
+        Counters.Glyph(handle.Texture.Id);
+        Raylib.DrawTextCodepoint(handle, codepoint, topLeft, size, ToRaylib(color));
     }
 
     static FontFace Own(IFontFace font) =>
@@ -282,6 +291,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
+        Counters.Clip();
         ApplyClip(clip);
     }
 
