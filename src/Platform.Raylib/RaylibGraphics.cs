@@ -58,6 +58,10 @@ public sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>What the frames draw, counted only while switched on (see <see cref="DrawCounters"/>).</summary>
     public DrawCounters Counters { get; } = new();
 
+    /// <summary>Sprites wholly outside the frame are not sent to raylib.</summary>
+    public bool CullOffscreen { get; set; } = true;
+    float _targetWidth, _targetHeight;
+
     public ITexture? LoadTexture(string path)
     {
         if (!File.Exists(path))
@@ -167,6 +171,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         }
         else Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clear));
+        (_targetWidth, _targetHeight) = (view.Width, view.Height);
         _clips.Clear();
         _inFrame = true;
         _clear = ToRaylib(clear);
@@ -225,6 +230,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var t = Own(texture);
         if (t.Handle.Id == 0 || tint.a <= 0f) return;
+        if (CullOffscreen && Outside(destination)) return;
         float w = t.Width, h = t.Height;
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
         var c = ToRaylib(tint);
@@ -240,6 +246,12 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(destination.TopRight.X, destination.TopRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    bool Outside(in Quad q)
+    {
+        var b = q.Bounds();
+        return b.xMax < 0f || b.yMax < 0f || b.xMin > _targetWidth || b.yMin > _targetHeight;
     }
 
     public void DrawRectangle(Rect rect, Engine.Color color)
@@ -274,13 +286,17 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Raylib.DrawTextCodepoint(handle, codepoint, topLeft, size, ToRaylib(color));
     }
 
+    // For the frame benchmark, which draws the game's frame again through raylib alone.
+    internal static uint TextureId(ITexture texture) => Own(texture).Handle.Id;
+    internal static Font FontOf(IFontFace font) => Own(font).Handle;
+
     static FontFace Own(IFontFace font) =>
         font as FontFace ?? throw new ArgumentException($"Font {font.Source} was not made by the window backend.", nameof(font));
 
     /// <summary>Direction marks and other zero-width controls steer ordering only; fonts without them would draw a '?'.</summary>
-    static bool IsInvisible(int c) => c is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0xFEFF;
+    internal static bool IsInvisible(int c) => c is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0xFEFF;
 
-    static string Visible(string text)
+    internal static string Visible(string text)
     {
         foreach (var ch in text)
             if (IsInvisible(ch)) return string.Concat(text.Where(x => !IsInvisible(x)));
@@ -356,6 +372,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
         }
     }
 
-    static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    internal static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }
