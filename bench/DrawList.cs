@@ -130,7 +130,7 @@ sealed class DrawList
         public void DrawTexture(ITexture texture, Rect source, in Quad destination, Engine.Color tint)
         {
             var id = RaylibGraphics.TextureId(texture);
-            if (id != 0 && tint.a > 0f && !(backend.CullOffscreen && Outside(destination)))
+            if (id != 0 && tint.a > 0f && !(backend.CullOffscreen && RaylibGraphics.Outside(destination, Width, Height)))
             {
                 float w = texture.Width, h = texture.Height;
                 into._ops.Add(new Op
@@ -140,12 +140,6 @@ sealed class DrawList
                 });
             }
             backend.DrawTexture(texture, source, destination, tint);
-        }
-
-        bool Outside(in Quad q)
-        {
-            var b = q.Bounds();
-            return b.xMax < 0f || b.yMax < 0f || b.xMin > Width || b.yMin > Height;
         }
 
         public void DrawRectangle(Rect rect, Engine.Color color)
@@ -188,11 +182,6 @@ sealed class DrawList
             backend.PopClip();
         }
 
-        static Op ClipTo(Rect r)
-        {
-            var x0 = (int)MathF.Floor(r.xMin); var y0 = (int)MathF.Floor(r.yMin);
-            var x1 = (int)MathF.Ceiling(r.xMax); var y1 = (int)MathF.Ceiling(r.yMax);
-            return new Op { Kind = Kind.Clip, Clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)) };
-        }
+        static Op ClipTo(Rect r) => new() { Kind = Kind.Clip, Clip = RaylibGraphics.Scissor(r) };
     }
 }

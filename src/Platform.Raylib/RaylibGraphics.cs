@@ -230,7 +230,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var t = Own(texture);
         if (t.Handle.Id == 0 || tint.a <= 0f) return;
-        if (CullOffscreen && Outside(destination)) return;
+        if (CullOffscreen && Outside(destination, _targetWidth, _targetHeight)) return;
         float w = t.Width, h = t.Height;
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
         var c = ToRaylib(tint);
@@ -248,10 +248,10 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Rlgl.SetTexture(0);
     }
 
-    bool Outside(in Quad q)
+    internal static bool Outside(in Quad q, float width, float height)
     {
         var b = q.Bounds();
-        return b.xMax < 0f || b.yMax < 0f || b.xMin > _targetWidth || b.yMin > _targetHeight;
+        return b.xMax < 0f || b.yMax < 0f || b.xMin > width || b.yMin > height;
     }
 
     public void DrawRectangle(Rect rect, Engine.Color color)
@@ -321,10 +321,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     static void ApplyClip(Rect r)
     {
-        // Whole pixels that cover the rectangle; an empty clip still clips everything.
+        var (x, y, width, height) = Scissor(r);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    /// <summary>Whole pixels that cover the rectangle; an empty clip still clips everything.</summary>
+    internal static (int X, int Y, int Width, int Height) Scissor(Rect r)
+    {
         var x0 = (int)MathF.Floor(r.xMin); var y0 = (int)MathF.Floor(r.yMin);
         var x1 = (int)MathF.Ceiling(r.xMax); var y1 = (int)MathF.Ceiling(r.yMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public bool SaveScreenshot(string path)

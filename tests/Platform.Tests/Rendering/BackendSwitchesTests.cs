@@ -1,4 +1,7 @@
+using System.Numerics;
+using Engine;
 using Engine.RaylibBackend;
+using Engine.Rendering;
 
 namespace Platform.Tests.Rendering;
 
@@ -62,4 +65,28 @@ public class MultisamplingTests
     [InlineData("4x", null)]
     [InlineData("", null)]
     public void The_preference_reads_on_or_off(string text, bool? value) => Assert.Equal(value, Multisampling.Parse(text));
+}
+
+public class OffscreenCullingTests
+{
+    [Theory]
+    // A 540 x 960 frame; quads given by their corners' x and y ranges.
+    [InlineData(-64f, -1f, 100f, 164f, true)]      // left of the frame
+    [InlineData(541f, 605f, 100f, 164f, true)]     // right of it
+    [InlineData(100f, 164f, -80f, -0.5f, true)]    // above
+    [InlineData(100f, 164f, 961f, 1000f, true)]    // below
+    [InlineData(-63f, 1f, 100f, 164f, false)]      // one pixel showing at the left edge
+    [InlineData(500f, 564f, 930f, 994f, false)]    // a corner showing at the bottom right
+    [InlineData(-100f, 700f, -100f, 1100f, false)] // larger than the frame
+    public void Only_quads_wholly_outside_the_frame_are_skipped(float x0, float x1, float y0, float y1, bool skipped) =>
+        Assert.Equal(skipped, RaylibGraphics.Outside(Quad.FromRect(Rect.MinMaxRect(x0, y0, x1, y1)), 540f, 960f));
+
+    [Fact]
+    public void A_turned_quad_counts_by_its_corners()
+    {
+        // A diamond whose right corner reaches into the frame.
+        var diamond = new Quad(new Vector2(-40f, 100f), new Vector2(5f, 140f), new Vector2(-40f, 180f), new Vector2(-85f, 140f));
+        Assert.False(RaylibGraphics.Outside(diamond, 540f, 960f));
+        Assert.True(RaylibGraphics.Outside(diamond with { TopRight = new Vector2(-1f, 140f) }, 540f, 960f));
+    }
 }
