@@ -6,8 +6,8 @@ using Debug = Engine.Debug;
 /// <summary>
 /// The cost of a frame of the farm screen in the window, against the same frame's draws sent by a bare raylib
 /// loop in the same window: a new farm and a full one (every cell farm land with a crop), frames uncapped,
-/// <see cref="Frames"/> frames measured after a warm-up. The full farm runs again with off-screen sprites drawn,
-/// to show what skipping them gains.
+/// <see cref="Frames"/> frames measured after a warm-up. Frames that send off-screen sprites to raylib as well
+/// are measured in turn, to show what skipping them gains.
 /// </summary>
 static class FrameBench
 {
@@ -16,53 +16,24 @@ static class FrameBench
     static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
     const int Width = 540, Height = 960;
 
-    /// <summary>Frame times in milliseconds, bytes allocated and gen-0 collections over the measured frames.</summary>
+    /// <summary>Frame times in milliseconds, and the bytes allocated and gen-0 collections in those frames.</summary>
     sealed class Sample
     {
-        public readonly double[] Milliseconds = new double[Frames];
+        readonly double[] _milliseconds = new double[Frames];
+        int _count;
         public long Bytes;
         public int Collections;
+
+        public bool Full => _count >= Frames;
+        public void Add(TimeSpan time) => _milliseconds[_count++] = time.TotalMilliseconds;
 
         public double Median => Percentile(0.5);
         public double P95 => Percentile(0.95);
 
         double Percentile(double p)
         {
-            var sorted = Milliseconds.Order().ToArray();
+            var sorted = _milliseconds.Order().ToArray();
             return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-        }
-    }
-
-    /// <summary>Counts every frame between two calls of <see cref="Tick"/> once started.</summary>
-    sealed class Meter
-    {
-        readonly Stopwatch _clock = Stopwatch.StartNew();
-        public readonly Sample Sample = new();
-        int _count = -1;
-        TimeSpan _last;
-        long _bytes;
-        int _collections;
-
-        public bool Done => _count >= Frames;
-
-        public void Start()
-        {
-            _count = 0;
-            _bytes = GC.GetAllocatedBytesForCurrentThread();
-            _collections = GC.CollectionCount(0);
-            _last = _clock.Elapsed;
-        }
-
-        /// <summary>Ends the frame since the last tick; true once all frames are in.</summary>
-        public bool Tick()
-        {
-            var now = _clock.Elapsed;
-            Sample.Milliseconds[_count++] = (now - _last).TotalMilliseconds;
-            _last = now;
-            if (!Done) return false;
-            Sample.Bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
-            Sample.Collections = GC.CollectionCount(0) - _collections;
-            return true;
         }
     }
 
@@ -91,13 +62,7 @@ static class FrameBench
             window.FramesUncapped = true;
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
                               $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up");
-            var full = "";   // the last one
-            foreach (var (name, folder) in folders)
-            {
-                Console.WriteLine(Measure(window, name, folder, cull: true));
-                full = folder;
-            }
-            Console.WriteLine(Measure(window, "full farm, off-screen sprites drawn", full, cull: false));
+            foreach (var (name, folder) in folders) Console.WriteLine(Measure(window, name, folder));
             return Debug.ErrorCount > 0 ? 1 : 0;
         }
         finally
@@ -107,10 +72,9 @@ static class FrameBench
         }
     }
 
-    static string Measure(RaylibWindow window, string name, string folder, bool cull)
+    static string Measure(RaylibWindow window, string name, string folder)
     {
         var graphics = window.Graphics;
-        graphics.CullOffscreen = cull;
         GameLoader.ResetSessionStaticsForReload();
         Runtime.Boot(GameScenes.Build(), folder, graphics);
         window.Place((Width, Height));
@@ -120,11 +84,13 @@ static class FrameBench
         var list = new DrawList();
         var recorder = new DrawList.Recorder(graphics, list);
         var clock = Stopwatch.StartNew();
-        var meter = new Meter();
+        var (culled, drawn, bare) = (new Sample(), new Sample(), new Sample());
         var frame = 0;
         var counted = -1;
         var crops = 0;
         var counts = "";
+        // The end of the last bare frame: the game frame runs from there to the next call.
+        var (since, bytes, collections) = (TimeSpan.Zero, 0L, 0);
         window.Run(null, () =>
         {
             frame++;
@@ -145,23 +111,35 @@ static class FrameBench
             {
                 graphics.Counters.Enabled = false;
                 counts = graphics.Counters.ToString();
-                meter.Start();
-                return false;
             }
-            return meter.Tick();
+            else
+            {
+                // Game frames with and without culling and bare frames take turns, so a busy machine weighs on all alike.
+                var game = graphics.CullOffscreen ? culled : drawn;
+                game.Add(clock.Elapsed - since);
+                game.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                game.Collections += GC.CollectionCount(0) - collections;
+                if (culled.Full && drawn.Full) return true;
+                if (!graphics.CullOffscreen)
+                {
+                    var start = clock.Elapsed;
+                    list.Draw();
+                    bare.Add(clock.Elapsed - start);
+                }
+            }
+            graphics.CullOffscreen = drawn.Full || (!culled.Full && !graphics.CullOffscreen);
+            (since, bytes, collections) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0));
+            return false;
         });
-        var game = meter.Sample;
-
-        for (var i = 0; i < WarmUpFrames; i++) list.Draw();
-        var bare = new Meter();
-        bare.Start();
-        do list.Draw(); while (!bare.Tick());
+        graphics.CullOffscreen = true;
 
         var listCounts = list.Counts().ToString();
+        var game = culled;
         return $"{name} ({crops} crops): game {game.Median:F2} ms median, {game.P95:F2} ms p95; " +
-               $"bare {bare.Sample.Median:F2} ms, {bare.Sample.P95:F2} ms p95; game / bare {game.Median / bare.Sample.Median:F2} " +
-               $"(p95 {game.P95 / bare.Sample.P95:F2}); {game.Bytes / (double)Frames:F0} B allocated and " +
+               $"bare {bare.Median:F2} ms, {bare.P95:F2} ms p95; game / bare {game.Median / bare.Median:F2} " +
+               $"(p95 {game.P95 / bare.P95:F2}); {game.Bytes / (double)Frames:F0} B allocated and " +
                $"{game.Collections / (double)Frames:F3} gen-0 collections per frame ({game.Collections} in {Frames}); " +
-               $"{counts}" + (listCounts == counts ? "" : $" (the bare list: {listCounts})");
+               $"{counts}" + (listCounts == counts ? "" : $" (the bare list: {listCounts})") +
+               $"; with off-screen sprites drawn: {drawn.Median:F2} ms median, {drawn.P95:F2} ms p95";
     }
 }
