@@ -1,4 +1,6 @@
-// Runs the benchmarks and prints one timing line each.
+// Runs the benchmarks and prints one timing line each; "frame" runs the frame benchmark, which needs a window.
+if (args.Length > 0 && args[0] == "frame") return FrameBench.Run(args[1..]);
 foreach (var line in BalanceUnpackBenchmark.Run()) Console.WriteLine(line);
 foreach (var line in OrderGenerationBench.Run()) Console.WriteLine(line);
 foreach (var line in ProgressStoreBench.Run()) Console.WriteLine(line);
+return 0;

@@ -95,7 +95,9 @@ public static class Program
 
     static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, AppOptions options, string? screenshot)
     {
-        using var window = RaylibWindow.Open(out var error, Application.productName);
+        // The preferences are read before the boot opens them, because multisampling is chosen as the window is made.
+        PlayerPrefs.UseFolder(dataFolder);
+        using var window = RaylibWindow.Open(out var error, options.Msaa, Multisampling.Preference(), Application.productName);
         if (window == null)
         {
             Debug.LogError($"Could not open a window: {error} --headless runs without one.");

@@ -55,6 +55,13 @@ public sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Keep a copy of each finished frame so <see cref="SaveScreenshot"/> can write it; reading the screen back costs time, so it is off unless asked for.</summary>
     public bool RetainLastFrame { get; set; }
 
+    /// <summary>What the frames draw, counted only while switched on (see <see cref="DrawCounters"/>).</summary>
+    public DrawCounters Counters { get; } = new();
+
+    /// <summary>Sprites wholly outside the frame are not sent to raylib.</summary>
+    public bool CullOffscreen { get; set; } = true;
+    float _targetWidth, _targetHeight;
+
     public ITexture? LoadTexture(string path)
     {
         if (!File.Exists(path))
@@ -164,6 +171,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         }
         else Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clear));
+        (_targetWidth, _targetHeight) = (view.Width, view.Height);
         _clips.Clear();
         _inFrame = true;
         _clear = ToRaylib(clear);
@@ -222,9 +230,11 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var t = Own(texture);
         if (t.Handle.Id == 0 || tint.a <= 0f) return;
+        if (CullOffscreen && Outside(destination, _targetWidth, _targetHeight)) return;
         float w = t.Width, h = t.Height;
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
         var c = ToRaylib(tint);
+        Counters.Quad(t.Handle.Id);
 
         Rlgl.SetTexture(t.Handle.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -238,9 +248,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Rlgl.SetTexture(0);
     }
 
+    internal static bool Outside(in Quad q, float width, float height)
+    {
+        var b = q.Bounds();
+        return b.xMax < 0f || b.yMax < 0f || b.xMin > width || b.yMin > height;
+    }
+
     public void DrawRectangle(Rect rect, Engine.Color color)
     {
         if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
+        if (Counters.Enabled) Counters.Quad(Raylib.GetShapesTexture().Id);
         Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
     }
 
@@ -249,7 +266,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
         if (color.a <= 0f) return;
         var visible = Visible(text);
         if (visible.Length == 0) return;
-        Raylib.DrawTextEx(Own(font).Handle, visible, topLeft, size, 0f, ToRaylib(color));
+        var handle = Own(font).Handle;
+        Counters.Text(handle.Texture.Id, visible);
+        Raylib.DrawTextEx(handle, visible, topLeft, size, 0f, ToRaylib(color));
     }
 
     public Vector2 MeasureText(IFontFace font, string text, float size)
@@ -262,16 +281,22 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         if (color.a <= 0f || IsInvisible(codepoint)) return;
         // raylib places a glyph relative to the top of its cell (the font's ascender), so the point is used as is.
-        Raylib.DrawTextCodepoint(Own(font).Handle, codepoint, topLeft, size, ToRaylib(color));
+        var handle = Own(font).Handle;
+        Counters.Glyph(handle.Texture.Id);
+        Raylib.DrawTextCodepoint(handle, codepoint, topLeft, size, ToRaylib(color));
     }
+
+    // For the frame benchmark, which draws the game's frame again through raylib alone.
+    internal static uint TextureId(ITexture texture) => Own(texture).Handle.Id;
+    internal static Font FontOf(IFontFace font) => Own(font).Handle;
 
     static FontFace Own(IFontFace font) =>
         font as FontFace ?? throw new ArgumentException($"Font {font.Source} was not made by the window backend.", nameof(font));
 
     /// <summary>Direction marks and other zero-width controls steer ordering only; fonts without them would draw a '?'.</summary>
-    static bool IsInvisible(int c) => c is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0xFEFF;
+    internal static bool IsInvisible(int c) => c is >= 0x200B and <= 0x200F or >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0xFEFF;
 
-    static string Visible(string text)
+    internal static string Visible(string text)
     {
         foreach (var ch in text)
             if (IsInvisible(ch)) return string.Concat(text.Where(x => !IsInvisible(x)));
@@ -282,6 +307,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
+        Counters.Clip();
         ApplyClip(clip);
     }
 
@@ -295,10 +321,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     static void ApplyClip(Rect r)
     {
-        // Whole pixels that cover the rectangle; an empty clip still clips everything.
+        var (x, y, width, height) = Scissor(r);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    /// <summary>Whole pixels that cover the rectangle; an empty clip still clips everything.</summary>
+    internal static (int X, int Y, int Width, int Height) Scissor(Rect r)
+    {
         var x0 = (int)MathF.Floor(r.xMin); var y0 = (int)MathF.Floor(r.yMin);
         var x1 = (int)MathF.Ceiling(r.xMax); var y1 = (int)MathF.Ceiling(r.yMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public bool SaveScreenshot(string path)
@@ -346,6 +378,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
         }
     }
 
-    static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    internal static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

@@ -18,11 +18,19 @@ public sealed class RaylibWindow : IDisposable
 
     bool _open;
     int _frameRate;
+    bool _frameRateSet;
 
     /// <summary>False when there is no sound device: audio then runs silently.</summary>
     public static bool AudioAvailable { get; private set; }
 
     public RaylibGraphics Graphics { get; } = new();
+
+    /// <summary>The GL renderer's name, e.g. "llvmpipe (LLVM 19.1.7, 256 bits)"; null when it could not be read.</summary>
+    public string? Renderer { get; private set; }
+    public bool Multisampled { get; private set; }
+
+    /// <summary>Frames as fast as they come, whatever the game's target frame rate: for measuring.</summary>
+    public bool FramesUncapped { get; set; }
 
     RaylibWindow() { }
 
@@ -37,9 +45,10 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Opens the window (and the sound device when there is one); null when no window can be opened, with the
-    /// reason in <paramref name="error"/>.
+    /// reason in <paramref name="error"/>. Multisampling follows <paramref name="multisampling"/> (the option),
+    /// else <paramref name="preference"/>, else the renderer (see <see cref="Multisampling"/>).
     /// </summary>
-    public static RaylibWindow? Open(out string? error, string title = "Game")
+    public static RaylibWindow? Open(out string? error, bool? multisampling = null, bool? preference = null, string title = "Game")
     {
         error = null;
         // Held until the window closes: see X11Display.
@@ -50,8 +59,10 @@ public sealed class RaylibWindow : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var probed = multisampling == null && preference == null ? Multisampling.ProbeRenderer() : null;
+        var msaa = Multisampling.Decide(probed, multisampling, preference);
         // Without AlwaysRunWindow raylib blocks inside its event poll while minimised, and the pause would never be seen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -60,8 +71,12 @@ public sealed class RaylibWindow : IDisposable
             error = "The window could not be created on this display.";
             return null;
         }
+        // The probe's hidden flag may outlive its window.
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         display.ListenToButtons();
-        var window = new RaylibWindow { _open = true, _display = display };
+        var window = new RaylibWindow { _open = true, _display = display, Renderer = Multisampling.Renderer(), Multisampled = msaa };
+        var why = multisampling != null ? "the --msaa option" : preference != null ? $"the preference {Multisampling.PreferenceKey}" : "the renderer";
+        Debug.Log($"GL renderer: {window.Renderer ?? "unknown"}; multisampling {(msaa ? "on" : "off")} ({why}).");
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites turn their quads around; nothing here is one-sided.
@@ -152,8 +167,9 @@ public sealed class RaylibWindow : IDisposable
 
     void ApplyFrameRate()
     {
-        var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
-        if (rate == _frameRate) return;
+        var rate = FramesUncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
+        if (rate == _frameRate && _frameRateSet) return;
+        _frameRateSet = true;
         _frameRate = rate;
         Raylib.SetTargetFPS(rate);
     }

@@ -13,6 +13,8 @@ public sealed record AppOptions
     /// <summary>Open the window at this size instead of the remembered or fitted one.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Multisampling forced on or off; null leaves it to the preference, then to the renderer.</summary>
+    public bool? Msaa { get; init; }
     public bool Help { get; init; }
 
     public static string Usage =>
@@ -24,6 +26,7 @@ public sealed record AppOptions
           --screenshot FILE   write the last frame as a PNG before quitting
           --window WxH        open the window at W x H pixels (any shape; the game stays portrait inside)
           --headless          run without a window (fixed 1/60 s frames)
+          --msaa on|off       smooth edges on or off (default: off on a software renderer, else on)
           --help              show this help
         """;
 
@@ -49,7 +52,7 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
-                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window":
+                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window" or "--msaa":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a value."; return null; }
                     switch (flag)
@@ -57,6 +60,10 @@ public sealed record AppOptions
                         case "--data-dir": o = o with { DataDir = value }; break;
                         case "--scene": o = o with { Scene = value }; break;
                         case "--screenshot": o = o with { Screenshot = value }; break;
+                        case "--msaa":
+                            if (value is not ("on" or "off")) { error = $"--msaa needs on or off, not '{value}'."; return null; }
+                            o = o with { Msaa = value == "on" };
+                            break;
                         case "--window":
                             var size = ParseSize(value!);
                             if (size == null)
@@ -85,6 +92,11 @@ public sealed record AppOptions
         if (o.Headless && o.WindowSize != null)
         {
             error = "--window needs the window; it cannot be combined with --headless.";
+            return null;
+        }
+        if (o.Headless && o.Msaa != null)
+        {
+            error = "--msaa needs the window; it cannot be combined with --headless.";
             return null;
         }
         if (o.Headless && o.Screenshot != null)

@@ -7,9 +7,10 @@ public class AppOptionsTests
     [Fact]
     public void ReadsEveryOption()
     {
-        var o = AppOptions.Parse(new[] { "--data-dir", "/tmp/d", "--scene", "MainScene", "--frames", "60", "--screenshot", "out.png", "--window", "1280x720" }, out var error);
+        var o = AppOptions.Parse(new[] { "--data-dir", "/tmp/d", "--scene", "MainScene", "--frames", "60", "--screenshot", "out.png", "--window", "1280x720", "--msaa", "off" }, out var error);
         Assert.Null(error);
-        Assert.Equal(new AppOptions { DataDir = "/tmp/d", Scene = "MainScene", Frames = 60, Screenshot = "out.png", WindowSize = (1280, 720) }, o);
+        Assert.Equal(new AppOptions { DataDir = "/tmp/d", Scene = "MainScene", Frames = 60, Screenshot = "out.png", WindowSize = (1280, 720), Msaa = false }, o);
+        Assert.Equal(true, AppOptions.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
         Assert.Equal(new AppOptions { Headless = true, Frames = 3 }, AppOptions.Parse(new[] { "--headless", "--frames", "3" }, out _));
         Assert.Equal(new AppOptions(), AppOptions.Parse(Array.Empty<string>(), out _));
     }
@@ -29,6 +30,9 @@ public class AppOptionsTests
     [InlineData("--window 50x900", "a size like 1280x720")]
     [InlineData("--window 1280x-720", "a size like 1280x720")]
     [InlineData("--headless --window 800x600", "cannot be combined with --headless")]
+    [InlineData("--msaa 4x", "--msaa needs on or off")]
+    [InlineData("--msaa", "--msaa needs a value")]
+    [InlineData("--headless --msaa on", "cannot be combined with --headless")]
     public void RefusesBadInputWithAMessage(string args, string message)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error));

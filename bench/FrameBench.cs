@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Engine;
+using Engine.RaylibBackend;
+using Debug = Engine.Debug;
+
+/// <summary>
+/// The cost of a frame of the farm screen in the window, against the same frame's draws sent by a bare raylib
+/// loop in the same window: a new farm and a full one (every cell farm land with a crop), frames uncapped,
+/// <see cref="Frames"/> frames measured after a warm-up. Frames that send off-screen sprites to raylib as well
+/// are measured in turn, to show what skipping them gains.
+/// </summary>
+static class FrameBench
+{
+    public const int Frames = 600;
+    const int WarmUpFrames = 120;
+    static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
+    const int Width = 540, Height = 960;
+
+    /// <summary>Frame times in milliseconds, and the bytes allocated and gen-0 collections in those frames.</summary>
+    sealed class Sample
+    {
+        readonly double[] _milliseconds = new double[Frames];
+        int _count;
+        public long Bytes;
+        public int Collections;
+
+        public bool Full => _count >= Frames;
+        public void Add(TimeSpan time) => _milliseconds[_count++] = time.TotalMilliseconds;
+
+        public double Median => Percentile(0.5);
+        public double P95 => Percentile(0.95);
+
+        double Percentile(double p)
+        {
+            var sorted = _milliseconds.Order().ToArray();
+            return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        bool? msaa = null;
+        if (args.Count == 2 && args[0] == "--msaa" && Multisampling.Parse(args[1]) is { } chosen) msaa = chosen;
+        else if (args.Count != 0)
+        {
+            Console.Error.WriteLine("Usage: bench frame [--msaa on|off]");
+            return 2;
+        }
+
+        Debug.WriteToConsole = false;
+        // The game's asset paths start beside the program.
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+        var folders = new[] { ("new farm", FarmFolders.NewFarm()), ("full farm", FarmFolders.FullFarm()) };
+        try
+        {
+            using var window = RaylibWindow.Open(out var error, msaa, null, "Pomelund frame benchmark");
+            if (window == null)
+            {
+                Console.Error.WriteLine($"frame: no window ({error}); run it under xvfb-run -a on a machine without a desktop.");
+                return 1;
+            }
+            window.FramesUncapped = true;
+            Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
+                              $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up");
+            foreach (var (name, folder) in folders) Console.WriteLine(Measure(window, name, folder));
+            return Debug.ErrorCount > 0 ? 1 : 0;
+        }
+        finally
+        {
+            foreach (var (_, folder) in folders)
+                try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    static string Measure(RaylibWindow window, string name, string folder)
+    {
+        var graphics = window.Graphics;
+        GameLoader.ResetSessionStaticsForReload();
+        Runtime.Boot(GameScenes.Build(), folder, graphics);
+        window.Place((Width, Height));
+        GameScenes.StartServicesFor(FarmMainScene.Name);
+        SceneManager.LoadSceneAsync(FarmMainScene.Name);
+
+        var list = new DrawList();
+        var recorder = new DrawList.Recorder(graphics, list);
+        var clock = Stopwatch.StartNew();
+        var (culled, drawn, bare) = (new Sample(), new Sample(), new Sample());
+        var frame = 0;
+        var counted = -1;
+        var crops = 0;
+        var counts = "";
+        // The end of the last bare frame: the game frame runs from there to the next call.
+        var (since, bytes, collections) = (TimeSpan.Zero, 0L, 0);
+        window.Run(null, () =>
+        {
+            frame++;
+            if (counted < 0)
+            {
+                if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;
+                // One frame through the recorder, then one counted by the backend, then the measured ones.
+                recorder.BeginFrame(Runtime.ClearColor);
+                Runtime.RenderPipeline.Render(recorder);
+                recorder.EndFrame();
+                crops = GameManager.instance?.player?.Farm?.Fields.Count(f => f is { IsEmpty: false, IsMasterField: true }) ?? 0;
+                graphics.Counters.Reset();
+                graphics.Counters.Enabled = true;
+                counted = frame;
+                return false;
+            }
+            if (frame == counted + 1)
+            {
+                graphics.Counters.Enabled = false;
+                counts = graphics.Counters.ToString();
+            }
+            else
+            {
+                // Game frames with and without culling and bare frames take turns, so a busy machine weighs on all alike.
+                var game = graphics.CullOffscreen ? culled : drawn;
+                game.Add(clock.Elapsed - since);
+                game.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                game.Collections += GC.CollectionCount(0) - collections;
+                if (culled.Full && drawn.Full) return true;
+                if (!graphics.CullOffscreen)
+                {
+                    var start = clock.Elapsed;
+                    list.Draw();
+                    bare.Add(clock.Elapsed - start);
+                }
+            }
+            graphics.CullOffscreen = drawn.Full || (!culled.Full && !graphics.CullOffscreen);
+            (since, bytes, collections) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0));
+            return false;
+        });
+        graphics.CullOffscreen = true;
+
+        var listCounts = list.Counts().ToString();
+        var game = culled;
+        return $"{name} ({crops} crops): game {game.Median:F2} ms median, {game.P95:F2} ms p95; " +
+               $"bare {bare.Median:F2} ms, {bare.P95:F2} ms p95; game / bare {game.Median / bare.Median:F2} " +
+               $"(p95 {game.P95 / bare.P95:F2}); {game.Bytes / (double)Frames:F0} B allocated and " +
+               $"{game.Collections / (double)Frames:F3} gen-0 collections per frame ({game.Collections} in {Frames}); " +
+               $"{counts}" + (listCounts == counts ? "" : $" (the bare list: {listCounts})") +
+               $"; with off-screen sprites drawn: {drawn.Median:F2} ms median, {drawn.P95:F2} ms p95";
+    }
+}
