@@ -16,6 +16,15 @@ public class Transform : Component, IEnumerable<Transform>
     public int Version { get; private set; }
     static int _versionSource;
 
+    /// <summary>
+    /// Grows on any change that can alter what lies under a still pointer: a transform moved, an object activated,
+    /// a component added, enabled or destroyed, a raycast setting changed. The event system raycasts again only then.
+    /// </summary>
+    public static int HierarchyVersion => _versionSource;
+
+    /// <summary>Notes a change that can alter what is hit without moving a transform.</summary>
+    public static void MarkHierarchyChanged() => _versionSource++;
+
     internal override void ResetAfterClone()
     {
         _parent = null;
