@@ -226,6 +226,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
         var c = ToRaylib(tint);
 
+        // Quads of one texture (an atlas page) go on in the batch's current draw: rlgl opens a new draw only when
+        // the texture changes, and flushes only when the batch is full, so nothing here unbinds the texture.
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(t.Handle.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -235,7 +238,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(destination.BottomRight.X, destination.BottomRight.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(destination.TopRight.X, destination.TopRight.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void DrawRectangle(Rect rect, Engine.Color color)
