@@ -12,7 +12,7 @@ public partial class Canvas : TrackedBehaviour<Canvas>
     /// <summary>The camera of a camera-space or world canvas.</summary>
     public Camera? worldCamera { get; set { field = value; Transform.MarkHierarchyChanged(); } }
     public int sortingOrder { get; set { field = value; Transform.MarkHierarchyChanged(); } }
-    public string sortingLayerName { get; set; } = "Default";
+    public string sortingLayerName { get; set { field = value; Transform.MarkHierarchyChanged(); } } = "Default";
     /// <summary>A nested canvas with this set sorts by its own order instead of its parent canvas's.</summary>
     public bool overrideSorting { get; set { field = value; Transform.MarkHierarchyChanged(); } }
     /// <summary>Distance of a camera-space canvas from its camera.</summary>
@@ -153,7 +153,7 @@ public abstract partial class Graphic : Behaviour, IColored
     public virtual Color color { get; set; } = Color.white;
     public bool raycastTarget { get; set { field = value; Transform.MarkHierarchyChanged(); } } = true;
     /// <summary>Extra margins (left, bottom, right, top) added to the hit rectangle; negative grows it.</summary>
-    public Vector4 raycastPadding { get; set; }
+    public Vector4 raycastPadding { get; set { field = value; Transform.MarkHierarchyChanged(); } }
 
     public RectTransform rectTransform => UIObjects.Rect(this);
 
