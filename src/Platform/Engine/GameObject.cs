@@ -40,7 +40,7 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; private set; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set { field = value; Transform.MarkHierarchyChanged(); } }
+    public int layer { get; set => Transform.SetAndMarkChanged(ref field, value); }
     public GameObject gameObject => this;
 
     public bool activeSelf => _activeSelf;

@@ -25,6 +25,14 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Notes a change that can alter what is hit without moving a transform.</summary>
     public static void MarkHierarchyChanged() => _versionSource++;
 
+    /// <summary>Sets a field that decides what is hit, noting a change only when the value differs.</summary>
+    internal static void SetAndMarkChanged<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _versionSource++;
+    }
+
     internal override void ResetAfterClone()
     {
         _parent = null;

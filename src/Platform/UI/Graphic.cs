@@ -113,6 +113,13 @@ public abstract class BaseMeshEffect : Behaviour
     /// <summary>Effects call this when a setting that shapes their copies changes.</summary>
     protected static void MarkChanged() => Changes++;
 
+    protected static void SetAndMarkChanged<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changes++;
+    }
+
     public Graphic? graphic => GetComponent<Graphic>();
     public abstract void ModifyMesh(UIDrawList list);
 
@@ -125,11 +132,11 @@ public abstract class BaseMeshEffect : Behaviour
 /// <summary>Draws an offset copy of the graphic behind it.</summary>
 public class Shadow : BaseMeshEffect
 {
-    public Color effectColor { get; set { field = value; MarkChanged(); } } = new(0, 0, 0, 0.5f);
+    public Color effectColor { get; set => SetAndMarkChanged(ref field, value); } = new(0, 0, 0, 0.5f);
     /// <summary>Offset in local units; y up, so (1, -1) falls below and to the right.</summary>
-    public Vector2 effectDistance { get; set { field = value; MarkChanged(); } } = new(1, -1);
+    public Vector2 effectDistance { get; set => SetAndMarkChanged(ref field, value); } = new(1, -1);
     /// <summary>Multiplies the effect's alpha by each drawn piece's own alpha.</summary>
-    public bool useGraphicAlpha { get; set { field = value; MarkChanged(); } } = true;
+    public bool useGraphicAlpha { get; set => SetAndMarkChanged(ref field, value); } = true;
 
     public override void ModifyMesh(UIDrawList list) => AddCopies(list, [effectDistance]);
 
