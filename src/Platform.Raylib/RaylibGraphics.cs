@@ -236,6 +236,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
         var c = ToRaylib(tint);
         Counters.Quad(t.Handle.Id);
 
+        // Quads of one texture (an atlas page) go on in the batch's current draw: rlgl opens a new draw only when
+        // the texture changes, and flushes only when the batch is full, so nothing here unbinds the texture.
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(t.Handle.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -245,7 +248,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(destination.BottomRight.X, destination.BottomRight.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(destination.TopRight.X, destination.TopRight.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     internal static bool Outside(in Quad q, float width, float height)

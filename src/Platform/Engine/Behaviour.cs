@@ -25,6 +25,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Transform.MarkHierarchyChanged();
             if (IsDestroyed || !Awakened || !gameObject.activeInHierarchy) return;
             if (value) Runtime.World.EnableBehaviour(this);
             else Runtime.World.DisableBehaviour(this);

@@ -40,7 +40,7 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; private set; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer { get; set => Transform.SetAndMarkChanged(ref field, value); }
     public GameObject gameObject => this;
 
     public bool activeSelf => _activeSelf;
@@ -64,6 +64,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         var wasActive = activeInHierarchy;
         _activeSelf = value;
+        Transform.MarkHierarchyChanged();
         var isActive = activeInHierarchy;
         if (wasActive == isActive) return;
         if (isActive) Runtime.World.ActivateTree(this);
@@ -85,6 +86,7 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);
+        Transform.MarkHierarchyChanged();
         if (activeInHierarchy) Runtime.World.ActivateComponent(component);
         return component;
     }

@@ -16,6 +16,23 @@ public class Transform : Component, IEnumerable<Transform>
     public int Version { get; private set; }
     static int _versionSource;
 
+    /// <summary>
+    /// Grows on any change that can alter what lies under a still pointer: a transform moved, an object activated,
+    /// a component added, enabled or destroyed, a raycast setting changed. The event system raycasts again only then.
+    /// </summary>
+    public static int HierarchyVersion => _versionSource;
+
+    /// <summary>Notes a change that can alter what is hit without moving a transform.</summary>
+    public static void MarkHierarchyChanged() => _versionSource++;
+
+    /// <summary>Sets a field that decides what is hit, noting a change only when the value differs.</summary>
+    internal static void SetAndMarkChanged<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _versionSource++;
+    }
+
     internal override void ResetAfterClone()
     {
         _parent = null;

@@ -267,6 +267,7 @@ sealed class World
 
     public void DestroyNow(EngineObject obj)
     {
+        Transform.MarkHierarchyChanged();
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;

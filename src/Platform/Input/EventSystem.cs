@@ -48,7 +48,10 @@ public partial class EventSystem : Behaviour
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly List<RaycastResult> _raycastResults = new();
     readonly HashSet<int> _touchesSeen = new();
+    readonly Dictionary<int, RaycastKey> _lastRaycast = new();
     BaseEventData? _baseEventData;
+
+    readonly record struct RaycastKey(Vector2 Position, int HierarchyVersion, int ScreenWidth, int ScreenHeight);
 
     internal override void InvokeEnable()
     {
@@ -187,8 +190,16 @@ public partial class EventSystem : Behaviour
         return data!;
     }
 
-    void Raycast(PointerEventData e)
+    /// <summary>
+    /// Finds what is under the pointer. The answer can only change when the pointer moved, a button or finger
+    /// changed, the screen was resized or something in the scene changed (<see cref="Transform.HierarchyVersion"/>);
+    /// otherwise the last hit stands, so a still pointer over a still screen costs no walk through the UI.
+    /// </summary>
+    void Raycast(PointerEventData e, bool pressChanged)
     {
+        var key = new RaycastKey(e.position, Transform.HierarchyVersion, Screen.width, Screen.height);
+        if (!pressChanged && _lastRaycast.TryGetValue(e.pointerId, out var last) && last == key) return;
+        _lastRaycast[e.pointerId] = key;
         RaycastAll(e, _raycastResults);
         var first = default(RaycastResult);
         foreach (var r in _raycastResults)
@@ -207,7 +218,7 @@ public partial class EventSystem : Behaviour
         left.position = pos;
         left.scrollDelta = Input.mouseScrollDelta;
         left.button = PointerEventData.InputButton.Left;
-        Raycast(left);
+        Raycast(left, created || AnyMouseButtonChanged());
 
         ProcessButton(left, 0);
         ProcessMove(left);
@@ -232,6 +243,13 @@ public partial class EventSystem : Behaviour
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.pointerCurrentRaycast.gameObject);
             ExecuteEvents.ExecuteHierarchy(handler, left, ExecuteEvents.scrollHandler);
         }
+    }
+
+    static bool AnyMouseButtonChanged()
+    {
+        for (var button = 0; button < 3; button++)
+            if (Input.GetMouseButtonDown(button) || Input.GetMouseButtonUp(button)) return true;
+        return false;
     }
 
     /// <summary>
@@ -265,7 +283,7 @@ public partial class EventSystem : Behaviour
             e.position = touch.position;
             e.scrollDelta = Vector2.Zero;
             e.button = PointerEventData.InputButton.Left;
-            Raycast(e);
+            Raycast(e, created || touch.phase != TouchPhase.Moved && touch.phase != TouchPhase.Stationary);
 
             if (pressed)
             {
@@ -278,6 +296,7 @@ public partial class EventSystem : Behaviour
                 ProcessPress(e, false, true, touch: true);
                 HandlePointerExitAndEnter(e, null);
                 _pointers.Remove(touch.fingerId);
+                _lastRaycast.Remove(touch.fingerId);
             }
             else
             {
@@ -299,6 +318,7 @@ public partial class EventSystem : Behaviour
             ProcessPress(e, false, true, touch: true);
             HandlePointerExitAndEnter(e, null);
             _pointers.Remove(id);
+            _lastRaycast.Remove(id);
         }
     }
 
@@ -317,6 +337,7 @@ public partial class EventSystem : Behaviour
             HandlePointerExitAndEnter(e, null);
         }
         _pointers.Clear();
+        _lastRaycast.Clear();
     }
 
     void ProcessPress(PointerEventData e, bool pressed, bool released, bool touch)

@@ -7,7 +7,7 @@ public abstract class Collider2D : TrackedBehaviour<Collider2D>
     internal static IReadOnlyList<Collider2D> All => Enabled;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
-    public Vector2 offset { get; set; }
+    public Vector2 offset { get; set => Transform.SetAndMarkChanged(ref field, value); }
     public bool isTrigger { get; set; }
 
     /// <summary>Whether a world point lies inside the shape.</summary>
@@ -31,7 +31,7 @@ public abstract class Collider2D : TrackedBehaviour<Collider2D>
 /// <summary>A rectangle of <see cref="size"/> around <see cref="Collider2D.offset"/>, turned and scaled with its object.</summary>
 public class BoxCollider2D : Collider2D
 {
-    public Vector2 size { get; set; } = Vector2.One;
+    public Vector2 size { get; set => Transform.SetAndMarkChanged(ref field, value); } = Vector2.One;
 
     public override bool OverlapPoint(Vector2 point)
     {
@@ -86,7 +86,7 @@ public class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/> around <see cref="Collider2D.offset"/>; the larger of the object's x and y scales sizes it.</summary>
 public class CircleCollider2D : Collider2D
 {
-    public float radius { get; set; } = 0.5f;
+    public float radius { get; set => Transform.SetAndMarkChanged(ref field, value); } = 0.5f;
 
     Vector2 WorldCentre
     {

@@ -6,14 +6,14 @@ public partial class Camera : Behaviour
     static readonly List<Camera> Enabled = new();
 
     /// <summary>Half the height of the view in world units.</summary>
-    public float orthographicSize { get; set; } = 5f;
+    public float orthographicSize { get; set => Transform.SetAndMarkChanged(ref field, value); } = 5f;
     public bool orthographic { get; set; } = true;
     /// <summary>Cameras draw in rising depth order.</summary>
-    public float depth { get; set; }
+    public float depth { get; set => Transform.SetAndMarkChanged(ref field, value); }
     public Color backgroundColor { get; set; } = Color.black;
     public bool clearBackground { get; set; } = true;
     /// <summary>The part of the screen the camera draws into, in fractions of the screen (0..1).</summary>
-    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    public Rect rect { get; set => Transform.SetAndMarkChanged(ref field, value); } = new(0, 0, 1, 1);
 
     public float aspect => pixelHeight <= 0 ? 1f : (float)pixelWidth / pixelHeight;
     public int pixelWidth => Math.Max(1, (int)MathF.Round(Screen.width * rect.width));

@@ -9,13 +9,13 @@ namespace Engine;
 public abstract class Renderer : TrackedBehaviour<Renderer>
 {
 
-    public string sortingLayerName { get; set; } = "Default";
+    public string sortingLayerName { get; set => Transform.SetAndMarkChanged(ref field, value); } = "Default";
     public int sortingLayerID
     {
         get => SortingLayer.NameToID(sortingLayerName);
         set => sortingLayerName = SortingLayer.IDToName(value);
     }
-    public int sortingOrder { get; set; }
+    public int sortingOrder { get; set => Transform.SetAndMarkChanged(ref field, value); }
 
     /// <summary>Drawn by every camera when true (and the object is active).</summary>
     public bool isVisible => isActiveAndEnabled;

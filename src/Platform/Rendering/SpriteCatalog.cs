@@ -4,12 +4,13 @@ using Engine.Rendering;
 namespace Engine;
 
 /// <summary>
-/// The sprites of assets/sprites by name, from its catalogue.json. Textures load on first use through the running
-/// graphics backend; a missing name or file is logged, never thrown.
+/// The sprites of assets/sprites by name, from its catalogue.json. A sprite with a "page" and a "region" is a part of
+/// an atlas page, which loads once for all its sprites; one without is its own file (or a "rect" of it). Textures
+/// load on first use through the running graphics backend; a missing name or file is logged, never thrown.
 /// </summary>
 public sealed class SpriteCatalog
 {
-    sealed record Entry(string Name, string File, Vector2 Pivot, Vector4 Border, float PixelsPerUnit, Rect? TopLeftRect);
+    sealed record Entry(string Name, string File, Vector2 Pivot, Vector4 Border, float PixelsPerUnit, Rect? TopLeftRect, string? Page, Rect? PageRegion);
 
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
@@ -69,16 +70,19 @@ public sealed class SpriteCatalog
                 Debug.LogError($"Sprite catalogue {source}: entry {index} needs a name and a file.");
                 continue;
             }
-            if (!IsSafeRelative(file))
+            var page = e.TryGetProperty("page", out var pg) ? pg.GetString() : null;
+            if (!IsSafeRelative(file) || page != null && !IsSafeRelative(page))
             {
-                Debug.LogError($"Sprite catalogue {source}: sprite '{name}' names the file '{file}' outside the sprite folder.");
+                Debug.LogError($"Sprite catalogue {source}: sprite '{name}' names a file outside the sprite folder.");
                 continue;
             }
             var pivot = Floats(e, "pivot", 2) is { } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
             var border = Floats(e, "border", 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
             var ppu = e.TryGetProperty("ppu", out var u) && u.TryGetSingle(out var ppuValue) && ppuValue > 0 ? ppuValue : 100f;
             Rect? rect = Floats(e, "rect", 4) is { } r ? new Rect(r[0], r[1], r[2], r[3]) : null;
-            if (!_entries.TryAdd(name, new Entry(name, file, pivot, border, ppu, rect)))
+            Rect? region = Floats(e, "region", 4) is { } g ? new Rect(g[0], g[1], g[2], g[3]) : null;
+            if (page == null) region = null;
+            if (!_entries.TryAdd(name, new Entry(name, file, pivot, border, ppu, rect, region == null ? null : page, region)))
                 Debug.LogWarning($"Sprite catalogue {source}: sprite '{name}' appears twice; the first is kept.");
         }
     }
@@ -129,7 +133,8 @@ public sealed class SpriteCatalog
 
     Sprite? Build(Entry entry, IGraphics graphics)
     {
-        var path = Path.Combine(Folder, entry.File);
+        var onPage = entry.Page != null;
+        var path = Path.Combine(Folder, entry.Page ?? entry.File);
         if (!_textures.TryGetValue(path, out var texture))
         {
             texture = File.Exists(path) ? graphics.LoadTexture(path) : null;
@@ -138,7 +143,7 @@ public sealed class SpriteCatalog
         }
         if (texture == null) return null;
         var rect = new Rect(0, 0, texture.Width, texture.Height);
-        if (entry.TopLeftRect is { } tl)
+        if ((onPage ? entry.PageRegion : entry.TopLeftRect) is { } tl)
             rect = new Rect(tl.x, texture.Height - tl.y - tl.height, tl.width, tl.height);
         try { return Sprite.Create(texture, rect, entry.Pivot, entry.PixelsPerUnit, entry.Border, entry.Name); }
         catch (ArgumentException e)

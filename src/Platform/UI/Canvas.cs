@@ -8,13 +8,13 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 public partial class Canvas : TrackedBehaviour<Canvas>
 {
 
-    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode renderMode { get; set => Transform.SetAndMarkChanged(ref field, value); } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera of a camera-space or world canvas.</summary>
-    public Camera? worldCamera { get; set; }
-    public int sortingOrder { get; set; }
-    public string sortingLayerName { get; set; } = "Default";
+    public Camera? worldCamera { get; set => Transform.SetAndMarkChanged(ref field, value); }
+    public int sortingOrder { get; set => Transform.SetAndMarkChanged(ref field, value); }
+    public string sortingLayerName { get; set => Transform.SetAndMarkChanged(ref field, value); } = "Default";
     /// <summary>A nested canvas with this set sorts by its own order instead of its parent canvas's.</summary>
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting { get; set => Transform.SetAndMarkChanged(ref field, value); }
     /// <summary>Distance of a camera-space canvas from its camera.</summary>
     public float planeDistance { get; set; } = 100f;
     /// <summary>Screen pixels per canvas unit, set by the canvas scaler.</summary>
@@ -122,8 +122,8 @@ public class CanvasGroup : Behaviour, IAlphaTarget
 {
     public float alpha { get; set; } = 1f;
     public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
-    public bool ignoreParentGroups { get; set; }
+    public bool blocksRaycasts { get; set => Transform.SetAndMarkChanged(ref field, value); } = true;
+    public bool ignoreParentGroups { get; set => Transform.SetAndMarkChanged(ref field, value); }
 
     /// <summary>The alpha, interactable and blocks-raycasts that apply to <paramref name="t"/> from every group above it.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Effective(Transform t)
@@ -151,9 +151,9 @@ public class CanvasGroup : Behaviour, IAlphaTarget
 public abstract partial class Graphic : Behaviour, IColored
 {
     public virtual Color color { get; set; } = Color.white;
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget { get; set => Transform.SetAndMarkChanged(ref field, value); } = true;
     /// <summary>Extra margins (left, bottom, right, top) added to the hit rectangle; negative grows it.</summary>
-    public Vector4 raycastPadding { get; set; }
+    public Vector4 raycastPadding { get; set => Transform.SetAndMarkChanged(ref field, value); }
 
     public RectTransform rectTransform => UIObjects.Rect(this);
 

@@ -12,13 +12,30 @@ public abstract partial class Graphic
     /// </summary>
     protected virtual void OnPopulateMesh(UIDrawList list) { }
 
+    UIPrimitive[]? _mesh;
+    MeshKey _meshKey;
+
+    /// <summary>
+    /// What the drawn primitives depend on, for a graphic that can keep them between frames; null builds them every
+    /// frame. Texts keep theirs, so an outline's copies of every glyph are made when the text changes, not each frame.
+    /// </summary>
+    internal virtual MeshKey? CurrentMeshKey() => null;
+
     /// <summary>The drawn primitives after this object's effects (shadows, outlines).</summary>
     public void Populate(UIDrawList list)
     {
         list.Clear();
+        var key = CurrentMeshKey();
+        if (key is { } k && _mesh != null && k == _meshKey)
+        {
+            list.AddRange(_mesh);
+            return;
+        }
         OnPopulateMesh(list);
         foreach (var c in gameObject.ComponentsInternal)
             if (c is BaseMeshEffect { enabled: true } e && !c.IsDestroyed) e.ModifyMesh(list);
+        _mesh = key == null ? null : list.Items.ToArray();
+        if (key is { } stored) _meshKey = stored;
     }
 
     /// <summary>The colour it is drawn with: its colour times the running cross-fade tint.</summary>
@@ -84,21 +101,42 @@ public abstract partial class Graphic
     }
 }
 
+/// <summary>What a kept mesh was built from; any difference builds it again.</summary>
+internal readonly record struct MeshKey(int Version, Rect Rect, Color Color, object? Graphics, object? Sprites, int Effects);
+
 /// <summary>Base of effects that change what a graphic on the same object draws.</summary>
 public abstract class BaseMeshEffect : Behaviour
 {
+    /// <summary>Grows whenever any effect is added, switched on or off, changed or destroyed; kept meshes compare it.</summary>
+    internal static int Changes { get; private set; }
+
+    /// <summary>Effects call this when a setting that shapes their copies changes.</summary>
+    protected static void MarkChanged() => Changes++;
+
+    protected static void SetAndMarkChanged<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changes++;
+    }
+
     public Graphic? graphic => GetComponent<Graphic>();
     public abstract void ModifyMesh(UIDrawList list);
+
+    internal override void InvokeAwake() { MarkChanged(); base.InvokeAwake(); }
+    internal override void InvokeEnable() { MarkChanged(); base.InvokeEnable(); }
+    internal override void InvokeDisable() { MarkChanged(); base.InvokeDisable(); }
+    internal override void InvokeDestroy() { MarkChanged(); base.InvokeDestroy(); }
 }
 
 /// <summary>Draws an offset copy of the graphic behind it.</summary>
 public class Shadow : BaseMeshEffect
 {
-    public Color effectColor { get; set; } = new(0, 0, 0, 0.5f);
+    public Color effectColor { get; set => SetAndMarkChanged(ref field, value); } = new(0, 0, 0, 0.5f);
     /// <summary>Offset in local units; y up, so (1, -1) falls below and to the right.</summary>
-    public Vector2 effectDistance { get; set; } = new(1, -1);
+    public Vector2 effectDistance { get; set => SetAndMarkChanged(ref field, value); } = new(1, -1);
     /// <summary>Multiplies the effect's alpha by each drawn piece's own alpha.</summary>
-    public bool useGraphicAlpha { get; set; } = true;
+    public bool useGraphicAlpha { get; set => SetAndMarkChanged(ref field, value); } = true;
 
     public override void ModifyMesh(UIDrawList list) => AddCopies(list, [effectDistance]);
 

@@ -149,6 +149,9 @@ public abstract class TextGraphic : Graphic, ILayoutElement
 
     // ---- drawing --------------------------------------------------------------------------------
 
+    internal override MeshKey? CurrentMeshKey() =>
+        new MeshKey(_version, rectTransform.rect, color, Runtime.Graphics, inlineSprites ?? defaultInlineSprites, BaseMeshEffect.Changes);
+
     protected override void OnPopulateMesh(UIDrawList list)
     {
         var block = Block();

@@ -43,6 +43,7 @@ public sealed class UIDrawList
     public void Add(in UIPrimitive p) => _items.Add(p);
     public void Insert(int index, in UIPrimitive p) => _items.Insert(index, p);
     public void InsertRange(int index, IEnumerable<UIPrimitive> items) => _items.InsertRange(index, items);
+    public void AddRange(UIPrimitive[] items) => _items.AddRange(items);
 
     public void AddQuad(Rect local, Color color, ITexture? texture = null, Rect source = default) =>
         _items.Add(new UIPrimitive { kind = UIPrimitiveKind.Quad, rect = local, color = color, texture = texture, source = source });

@@ -171,4 +171,34 @@ public class PipelineTests
         img.gameObject.AddComponent<Outline>();
         Assert.Equal(5, Draws(host, "rect").Count);
     }
+
+    [Fact]
+    public void A_kept_text_outline_follows_every_change_of_the_text_its_colour_and_the_effect()
+    {
+        using var host = new TestHost();
+        var canvas = NewCanvas();
+        var rect = NewRect(canvas.transform, "Title", 400, 100);
+        var text = rect.gameObject.AddComponent<Engine.UI.Text>();
+        text.text = "ab";
+        text.fontSize = 40;
+        var outline = rect.gameObject.AddComponent<Outline>();
+        outline.effectColor = Color.black;
+        string Glyphs() => string.Join(" ", Draws(host, "glyph").Select(d => d.Text + (d.Color == Color.black ? "*" : "")));
+
+        Assert.Equal("a* b* a* b* a* b* a* b* a b", Glyphs());
+        Assert.Equal(Glyphs(), Glyphs());                    // nothing changed: the same picture again
+
+        text.text = "c";
+        Assert.Equal("c* c* c* c* c", Glyphs());
+        outline.effectColor = Color.red;
+        Assert.Equal("c c c c c", Glyphs().Replace("*", ""));
+        Assert.Equal(4, Draws(host, "glyph").Count(d => d.Color == Color.red));
+        text.color = Color.blue;
+        Assert.Single(Draws(host, "glyph"), d => d.Color == Color.blue);
+        outline.enabled = false;
+        Assert.Equal("c", Glyphs());
+        var left = Draws(host, "glyph")[0].Bounds.x;
+        rect.sizeDelta = new Vector2(200, 100);                // a narrower box moves its left edge, and the glyph
+        Assert.Equal(left + 100, Draws(host, "glyph")[0].Bounds.x, 2);
+    }
 }

@@ -1,5 +1,7 @@
+using System.Text.Json;
 using Engine;
 using Engine.Headless;
+using StbImageSharp;
 using static Platform.Tests.Rendering.RenderFixtures;
 
 namespace Platform.Tests.Rendering;
@@ -66,5 +68,66 @@ public class SpriteCatalogTests
         File.WriteAllText(broken, "{ \"sprites\": [ { \"name\": ");
         Assert.Empty(SpriteCatalog.Load(broken).Names);
         Assert.Contains(host.Log.Errors, e => e.Contains("malformed"));
+    }
+
+    static ImageResult Read(string path)
+    {
+        using var f = File.OpenRead(path);
+        return ImageResult.FromStream(f, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>A pixel of a picture, with coordinates clamped to its edges as a clamped texture samples them.</summary>
+    static int Pixel(ImageResult img, int x, int y, int left, int top, int width, int height)
+    {
+        x = left + Math.Clamp(x, 0, width - 1);
+        y = top + Math.Clamp(y, 0, height - 1);
+        return BitConverter.ToInt32(img.Data, (y * img.Width + x) * 4);
+    }
+
+    [Theory]
+    [InlineData("panel")]              // nine-slice
+    [InlineData("currency_sheet_1")]   // a region of a sheet
+    [InlineData("Cultivable_2")]       // a tile that must join its neighbours seamlessly
+    [InlineData("bg_farm_sky")]        // the largest picture
+    [InlineData("animal_cow_idle_1")]
+    public void An_atlas_region_holds_the_single_file_and_its_edges_carry_on_past_it(string name)
+    {
+        using var host = new TestHost();
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "sprites");
+        var catalog = SpriteCatalog.Load(Path.Combine(folder, "catalogue.json"));
+        var sprite = catalog.Get(name)!;
+        var entry = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "catalogue.json"))).RootElement
+            .GetProperty("sprites").EnumerateArray().Single(e => e.GetProperty("name").GetString() == name);
+        Assert.StartsWith(Path.Combine(folder, "atlas"), sprite.texture.Source);
+
+        var single = Read(Path.Combine(folder, entry.GetProperty("file").GetString()!));
+        var r = entry.TryGetProperty("rect", out var rect) ? rect.EnumerateArray().Select(v => v.GetInt32()).ToArray() : [0, 0, single.Width, single.Height];
+        var page = Read(sprite.texture.Source);
+        var at = sprite.textureRect;
+        Assert.Equal((r[2], r[3]), ((int)at.width, (int)at.height));
+        // Two pixels past every edge: what bilinear filtering of the edge may read. A whole file clamps there; a
+        // region of a sheet reads the sheet around it, as it did from the sheet.
+        var whole = r[2] == single.Width && r[3] == single.Height;
+        var mismatches = 0;
+        for (var y = -2; y < r[3] + 2; y++)
+            for (var x = -2; x < r[2] + 2; x++)
+            {
+                var inside = x >= 0 && y >= 0 && x < r[2] && y < r[3];
+                if (!inside && !whole) continue;
+                var expected = Pixel(single, x, y, r[0], r[1], r[2], r[3]);
+                var actual = BitConverter.ToInt32(page.Data, (((int)at.y + y) * page.Width + (int)at.x + x) * 4);
+                if (expected != actual) mismatches++;
+            }
+        Assert.Equal(0, mismatches);
+    }
+
+    [Fact]
+    public void Sprites_of_one_page_share_one_texture_and_an_entry_without_a_page_reads_its_file()
+    {
+        using var host = new TestHost();
+        var catalog = SpriteCatalog.Load(Path.Combine(AppContext.BaseDirectory, "assets", "sprites", "catalogue.json"));
+        Assert.Same(catalog.Get("p1")!.texture, catalog.Get("p2")!.texture);
+        // The older form (file and rect only) still loads.
+        Assert.Equal(new Rect(10, 20, 40, 30), SpriteCatalog.Load(Fixture(host.DataFolder)).Get("button")!.textureRect);
     }
 }

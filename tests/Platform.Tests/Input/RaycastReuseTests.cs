@@ -1,0 +1,79 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace Platform.Tests.Input;
+
+/// <summary>A canvas raycaster that counts its walks through the UI.</summary>
+public sealed class CountingRaycaster : GraphicRaycaster
+{
+    public int raycasts;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        raycasts++;
+        base.Raycast(eventData, resultAppendList);
+    }
+}
+
+public class RaycastReuseTests
+{
+    static readonly Vector2 P = new(200, 300);
+
+    /// <summary>A canvas with a big "Back" box, a hidden "Cover" over the pointer and a list "Content" whose "Row" sits under it.</summary>
+    static (InputFixture F, CountingRaycaster Counter, GameObject Cover, RectTransform Content) StillScreen()
+    {
+        var f = new InputFixture();
+        var go = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CountingRaycaster));
+        var canvas = go.GetComponent<Canvas>()!;
+        InputFixture.Box("Back", canvas, 200, 300, 400, 400);
+        var content = InputFixture.Box("Content", canvas, 200, 300, 10, 10);
+        InputFixture.Box("Row", content.GetComponent<Box>()!, 200, 300, 100, 40);
+        var cover = InputFixture.Box("Cover", canvas, 200, 300, 50, 50);
+        cover.SetActive(false);
+        f.Host.MovePointer(P);
+        f.Host.Step(2);
+        return (f, go.GetComponent<CountingRaycaster>()!, cover, (RectTransform)content.transform);
+    }
+
+    static string? Hit(InputFixture f) => f.Events.GetPointerData(-1)?.pointerCurrentRaycast.gameObject?.name;
+
+    [Fact]
+    public void A_still_pointer_over_a_still_screen_raycasts_once()
+    {
+        var (f, counter, _, _) = StillScreen();
+        using var _f = f;
+        var before = counter.raycasts;
+        f.Host.Step(30);
+        Assert.Equal(0, counter.raycasts - before);
+        Assert.Equal("Row", Hit(f));
+        Assert.Equal(1, before);
+    }
+
+    [Theory]
+    [InlineData("pointer moves", "Back")]
+    [InlineData("button goes down", "Row")]
+    [InlineData("object activated under the pointer", "Cover")]
+    [InlineData("content scrolls away from under the pointer", "Back")]
+    [InlineData("object under the pointer destroyed", "Back")]
+    public void A_change_under_the_pointer_raycasts_again(string change, string hitAfter)
+    {
+        var (f, counter, cover, content) = StillScreen();
+        using var _f = f;
+        var before = counter.raycasts;
+        switch (change)
+        {
+            case "pointer moves": f.Host.MovePointer(P + new Vector2(120, 0)); break;
+            case "button goes down": f.Host.PointerDown(); break;
+            case "object activated under the pointer": cover.SetActive(true); f.Host.Step(); break;
+            case "content scrolls away from under the pointer": content.anchoredPosition += new Vector2(0, 150); f.Host.Step(); break;
+            case "object under the pointer destroyed": EngineObject.Destroy(content.gameObject); f.Host.Step(2); break;
+        }
+        Assert.True(counter.raycasts > before, $"no raycast after: {change}");
+        Assert.Equal(hitAfter, Hit(f));
+        // Once settled it is still again.
+        var settled = counter.raycasts;
+        f.Host.Step(5);
+        Assert.Equal(settled, counter.raycasts);
+    }
+}
