@@ -1,7 +1,23 @@
+using Engine.Rendering;
+
 namespace Engine.UI;
 
-public abstract partial class Graphic
+/// <summary>Base of everything drawn in a canvas: a colour, whether it takes pointer hits, and its canvas.</summary>
+public abstract class Graphic : Behaviour, IColored
 {
+    public virtual Color color { get; set; } = Color.white;
+    public bool raycastTarget { get; set => Transform.SetAndMarkChanged(ref field, value); } = true;
+    /// <summary>Extra margins (left, bottom, right, top) added to the hit rectangle; negative grows it.</summary>
+    public Vector4 raycastPadding { get; set => Transform.SetAndMarkChanged(ref field, value); }
+
+    public RectTransform rectTransform => UIObjects.Rect(this);
+
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>Whether a screen point (origin bottom left) falls inside this graphic's rectangle as seen through <paramref name="eventCamera"/>.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
+        RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera, raycastPadding);
+
     Color _tintFrom = Color.white, _tintTo = Color.white;
     float _tintStart, _tintDuration;
     bool _tintUnscaled;
