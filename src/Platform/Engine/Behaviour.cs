@@ -79,8 +79,18 @@ public abstract class Behaviour : Component
         Invokes.Clear();
     }
     internal void InvokeStart() => Guard(Start, nameof(Start));
-    internal void InvokeUpdate() => Guard(Update, nameof(Update));
-    internal void InvokeLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
+    // The per-frame messages are called directly: a delegate made per call would be garbage every frame.
+    internal void InvokeUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Failed(e, nameof(Update)); }
+    }
+
+    internal void InvokeLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Failed(e, nameof(LateUpdate)); }
+    }
     internal void InvokePause(bool pause) => Guard(() => OnApplicationPause(pause), nameof(OnApplicationPause));
     internal void InvokeFocus(bool focus) => Guard(() => OnApplicationFocus(focus), nameof(OnApplicationFocus));
     internal void InvokeQuit() => Guard(OnApplicationQuit, nameof(OnApplicationQuit));
@@ -88,12 +98,12 @@ public abstract class Behaviour : Component
     void Guard(Action message, string what)
     {
         try { message(); }
-        catch (Exception e)
-        {
-            // One failing component must not stop the frame, as on the phone engine.
-            Debug.LogException(new ComponentException($"{GetType().Name}.{what} on '{name}' failed", e));
-        }
+        catch (Exception e) { Failed(e, what); }
     }
+
+    // One failing component must not stop the frame, as on the phone engine.
+    void Failed(Exception e, string what) =>
+        Debug.LogException(new ComponentException($"{GetType().Name}.{what} on '{name}' failed", e));
 
     internal bool HasUpdate => MessageTable.Of(GetType()).Update;
     internal bool HasLateUpdate => MessageTable.Of(GetType()).LateUpdate;

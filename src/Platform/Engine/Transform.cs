@@ -84,7 +84,8 @@ public class Transform : Component, IEnumerable<Transform>
         return _children[index];
     }
 
-    internal IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in sibling order, for the engine's own reading: a list, so walking it makes no enumerator.</summary>
+    internal List<Transform> Children => _children;
 
     public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)_children.ToArray()).GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -31,6 +31,10 @@ sealed class World
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject Obj, float Due)> _delayedDestroys = new();
     readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    // What each phase runs, copied when its hooks change, so a hook may add or remove hooks while they run.
+    readonly Dictionary<FramePhase, Action[]> _hookRuns = new();
+    readonly List<Behaviour> _routineOwners = new();
+    readonly List<Routine> _routineRun = new();
     int _nextHandle = 1;
 
     public readonly record struct SceneOp(bool Load, string Name, LoadSceneMode Mode, Scene Scene, AsyncOperation Operation);
@@ -47,17 +51,23 @@ sealed class World
     {
         if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
         list.Add(hook);
+        _hookRuns.Remove(phase);
     }
 
     public void RemoveHook(FramePhase phase, Action hook)
     {
         if (_hooks.TryGetValue(phase, out var list)) list.Remove(hook);
+        _hookRuns.Remove(phase);
     }
 
     void RunHooks(FramePhase phase)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) return;
-        foreach (var hook in list.ToArray())
+        if (!_hookRuns.TryGetValue(phase, out var run))
+        {
+            if (!_hooks.TryGetValue(phase, out var list)) return;
+            _hookRuns[phase] = run = list.ToArray();
+        }
+        foreach (var hook in run)
         {
             try { hook(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -393,18 +403,31 @@ sealed class World
     void RunInvokesAndRoutines()
     {
         if (_withRoutinesOrInvokes.Count == 0) return;
-        foreach (var b in _withRoutinesOrInvokes.ToArray())
+        // Copies, as invokes and routines start and stop others while they run.
+        _routineOwners.AddRange(_withRoutinesOrInvokes);
+        try
         {
-            if (b.IsDestroyed) { _withRoutinesOrInvokes.Remove(b); continue; }
-            b.RunDueInvokes();
-            if (b.Routines.Count > 0 && b.gameObject.activeInHierarchy)
-                foreach (var r in b.Routines.ToArray())
+            foreach (var b in _routineOwners)
+            {
+                if (b.IsDestroyed) { _withRoutinesOrInvokes.Remove(b); continue; }
+                b.RunDueInvokes();
+                if (b.Routines.Count > 0 && b.gameObject.activeInHierarchy)
                 {
-                    if (r.LastStepFrame == Time.frameCount) continue;
-                    if (!r.Step()) b.Routines.Remove(r);
+                    _routineRun.AddRange(b.Routines);
+                    try
+                    {
+                        foreach (var r in _routineRun)
+                        {
+                            if (r.LastStepFrame == Time.frameCount) continue;
+                            if (!r.Step()) b.Routines.Remove(r);
+                        }
+                    }
+                    finally { _routineRun.Clear(); }
                 }
-            if (b.Routines.Count == 0 && b.Invokes.Count == 0) _withRoutinesOrInvokes.Remove(b);
+                if (b.Routines.Count == 0 && b.Invokes.Count == 0) _withRoutinesOrInvokes.Remove(b);
+            }
         }
+        finally { _routineOwners.Clear(); }
     }
 
     void CompactUpdateList()

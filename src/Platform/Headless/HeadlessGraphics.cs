@@ -4,16 +4,22 @@ using Engine.Rendering;
 namespace Engine.Headless;
 
 /// <summary>One recorded draw: what, where, with which texture or text.</summary>
-public sealed record DrawCall(string Kind, Rect Bounds, Color Color, string? Texture = null, Rect Source = default, string? Text = null, float Size = 0f, Rect? Clip = null);
+public readonly record struct DrawCall(string Kind, Rect Bounds, Color Color, string? Texture = null, Rect Source = default, string? Text = null, float Size = 0f, Rect? Clip = null);
 
-/// <summary>A graphics backend without a window: it keeps the draw calls of the last finished frame.</summary>
+/// <summary>
+/// A graphics backend without a window: it keeps the draw calls of the last finished frame. It records into two
+/// lists it takes turns with, so a steady frame costs the game no garbage: read <see cref="LastFrame"/> before
+/// the frame after next is drawn.
+/// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
     sealed record Texture(int Width, int Height, string Source) : ITexture;
     sealed record Font(string Source, int BaseSize) : IFontFace;
 
     List<DrawCall> _current = new();
+    List<DrawCall> _spare = new();
     readonly Stack<Rect> _clips = new();
+    readonly Dictionary<int, string> _glyphTexts = new();
 
     public HeadlessGraphics(int width = 540, int height = 960)
     {
@@ -79,7 +85,9 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void BeginFrame(Color clear)
     {
-        _current = new List<DrawCall> { new("clear", new Rect(0, 0, Width, Height), clear) };
+        (_current, _spare) = (_spare, _current);
+        _current.Clear();
+        _current.Add(new DrawCall("clear", new Rect(0, 0, Width, Height), clear));
         _clips.Clear();
     }
 
@@ -103,7 +111,13 @@ public sealed class HeadlessGraphics : IGraphics
     }
 
     public void DrawGlyph(IFontFace font, int codepoint, System.Numerics.Vector2 topLeft, float size, Color color) =>
-        _current.Add(new DrawCall("glyph", new Rect(topLeft, new System.Numerics.Vector2(size * 0.5f, size)), color, Text: char.ConvertFromUtf32(codepoint), Size: size, Clip: Clip));
+        _current.Add(new DrawCall("glyph", new Rect(topLeft, new System.Numerics.Vector2(size * 0.5f, size)), color, Text: GlyphText(codepoint), Size: size, Clip: Clip));
+
+    string GlyphText(int codepoint)
+    {
+        if (!_glyphTexts.TryGetValue(codepoint, out var text)) _glyphTexts[codepoint] = text = char.ConvertFromUtf32(codepoint);
+        return text;
+    }
 
     /// <summary>A rough measure; text layout that must match the window uses the font's own metrics.</summary>
     public System.Numerics.Vector2 MeasureText(IFontFace font, string text, float size) => new(text.Length * size * 0.5f, size);

@@ -129,8 +129,11 @@ public partial class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        foreach (var raycaster in BaseRaycaster.all.ToArray())
+        // By index, without a copy: casting rays enables or disables no raycaster.
+        var all = BaseRaycaster.all;
+        for (var i = 0; i < all.Count; i++)
         {
+            var raycaster = all[i];
             if (!raycaster.isActiveAndEnabled) continue;
             try { raycaster.Raycast(eventData, raycastResults); }
             catch (Exception e) { Debug.LogException(e); }
@@ -310,10 +313,10 @@ public partial class EventSystem : Behaviour
     /// <summary>Fingers that vanished without lifting are lifted where they were last seen.</summary>
     void ReleaseTouchesExcept(HashSet<int>? keep)
     {
-        if (_pointers.Count == 0) return;
+        if (!AnyTouchExcept(keep)) return;
         foreach (var id in _pointers.Keys.ToArray())
         {
-            if (id < 0 || (keep != null && keep.Contains(id))) continue;
+            if (!IsTouchOutside(id, keep)) continue;
             var e = _pointers[id];
             ProcessPress(e, false, true, touch: true);
             HandlePointerExitAndEnter(e, null);
@@ -321,6 +324,17 @@ public partial class EventSystem : Behaviour
             _lastRaycast.Remove(id);
         }
     }
+
+    // Checked first, as the mouse's pointers stay in the table every frame and copying its keys would be garbage.
+    bool AnyTouchExcept(HashSet<int>? keep)
+    {
+        foreach (var id in _pointers.Keys)
+            if (IsTouchOutside(id, keep)) return true;
+        return false;
+    }
+
+    // Touches have finger ids from 0; the mouse buttons' pointers are negative.
+    static bool IsTouchOutside(int id, HashSet<int>? keep) => id >= 0 && (keep == null || !keep.Contains(id));
 
     void ReleaseAllPointers()
     {

@@ -18,22 +18,75 @@ public partial class Camera
         }
     }
 
+    WorldDrawContext? _drawContext;
+
     bool IsFullScreen => rect.x <= 0 && rect.y <= 0 && rect.width >= 1 && rect.height >= 1;
 
     internal bool Draws(GameObject go) => (cullingMask & (1 << (go.layer & 31))) != 0;
 
-    /// <summary>The world renderers this camera draws, in drawing order: sorting layer, order, then depth (farther first).</summary>
-    public List<Renderer> SortedRenderers()
+    /// <summary>A drawn renderer with its sort keys; <see cref="Seq"/> keeps equal keys in the order they were enabled.</summary>
+    readonly record struct Drawn(Renderer Renderer, int Layer, int Order, float Distance, int Seq);
+
+    static readonly Comparison<Drawn> DrawOrder = (a, b) =>
     {
-        var list = new List<(Renderer R, int Layer, int Order, float Distance)>();
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        if (c == 0) c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
+
+    // This frame's renderers in enabling order, the last frame's, and the last sorted order: sorted again only when
+    // a renderer came, went or changed its keys.
+    List<Drawn> _drawn = new(), _lastDrawn = new();
+    readonly List<Drawn> _sortScratch = new();
+    readonly List<Renderer> _sorted = new();
+
+    /// <summary>
+    /// The world renderers this camera draws, in drawing order: sorting layer, order, then depth (farther first).
+    /// The list is the camera's own and changes at the next call.
+    /// </summary>
+    public IReadOnlyList<Renderer> SortedRenderers()
+    {
+        (_drawn, _lastDrawn) = (_lastDrawn, _drawn);
+        _drawn.Clear();
         var camZ = transform.position.Z;
-        foreach (var r in Renderer.All)
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (!r.isActiveAndEnabled || !Draws(r.gameObject)) continue;
-            list.Add((r, SortingLayer.GetLayerValueFromName(r.sortingLayerName), r.sortingOrder, r.sortingDepth - camZ));
+            _drawn.Add(new Drawn(r, SortingLayer.GetLayerValueFromName(r.sortingLayerName), r.sortingOrder, r.sortingDepth - camZ, i));
         }
-        // Stable, so equal keys keep the order they were enabled in.
-        return list.OrderBy(x => x.Layer).ThenBy(x => x.Order).ThenByDescending(x => x.Distance).Select(x => x.R).ToList();
+        if (!SameAsLast())
+        {
+            _sortScratch.Clear();
+            _sortScratch.AddRange(_drawn);
+            _sortScratch.Sort(DrawOrder);
+            _sorted.Clear();
+            foreach (var d in _sortScratch) _sorted.Add(d.Renderer);
+        }
+        return _sorted;
+    }
+
+    bool SameAsLast()
+    {
+        if (_drawn.Count != _lastDrawn.Count || _sorted.Count != _drawn.Count) return false;
+        for (var i = 0; i < _drawn.Count; i++)
+            if (_drawn[i] != _lastDrawn[i]) return false;
+        return true;
+    }
+
+    /// <summary>The enabled cameras of active objects by rising depth (equal depths in enabling order), into <paramref name="into"/>.</summary>
+    internal static void CollectDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Enabled)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            var at = into.Count;
+            while (at > 0 && into[at - 1].depth > c.depth) at--;
+            into.Insert(at, c);
+        }
     }
 
     /// <summary>Clears this camera's part of the window and draws its world renderers.</summary>
@@ -44,9 +97,12 @@ public partial class Camera
         try
         {
             if (clearBackground) graphics.DrawRectangle(pixelRectTopLeft, backgroundColor);
-            var context = new WorldDrawContext(graphics, this);
-            foreach (var r in SortedRenderers())
+            _drawContext = _drawContext?.Graphics == graphics ? _drawContext : new WorldDrawContext(graphics, this);
+            var context = _drawContext;
+            var sorted = SortedRenderers();
+            for (var i = 0; i < sorted.Count; i++)
             {
+                var r = sorted[i];
                 try { r.Render(context); }
                 catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing {r.GetType().Name} on '{r.name}' failed", e)); }
             }

@@ -3,12 +3,15 @@ namespace Engine.Rendering;
 /// <summary>Splits a bordered sprite into its nine cells: corners keep their size, edges and centre stretch.</summary>
 public static class NineSlice
 {
+    public const int MaxCells = 9;
+
     /// <summary>
-    /// The cells as (source in texture pixels with the origin at the top left, destination in local units with y up).
+    /// Writes the cells into <paramref name="cells"/> (room for <see cref="MaxCells"/>) and gives their count, as
+    /// (source in texture pixels with the origin at the top left, destination in local units with y up).
     /// <paramref name="unitsPerPixel"/> converts sprite pixels to local units. Borders wider than the destination
     /// shrink in proportion; empty cells are left out.
     /// </summary>
-    public static IEnumerable<(Rect Source, Rect Destination)> Cells(Sprite sprite, Rect destination, float unitsPerPixel)
+    public static int Cells(Sprite sprite, Rect destination, float unitsPerPixel, Span<(Rect Source, Rect Destination)> cells)
     {
         var src = sprite.textureRect;
         var b = sprite.border; // left, bottom, right, top in pixels
@@ -20,15 +23,15 @@ public static class NineSlice
         Span<float> sy = stackalloc float[] { src.yMax, src.yMax - b.Y, src.yMin + b.W, src.yMin }; // bottom to top
         Span<float> dx = stackalloc float[] { destination.xMin, destination.xMin + l, destination.xMax - r, destination.xMax };
         Span<float> dy = stackalloc float[] { destination.yMin, destination.yMin + bo, destination.yMax - t, destination.yMax };
-        var cells = new List<(Rect, Rect)>(9);
+        var count = 0;
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {
                 var d = Rect.MinMaxRect(dx[col], dy[row], dx[col + 1], dy[row + 1]);
                 var s = Rect.MinMaxRect(sx[col], sy[row + 1], sx[col + 1], sy[row]);
                 if (d.width <= 0 || d.height <= 0 || s.width <= 0 || s.height <= 0) continue;
-                cells.Add((s, d));
+                cells[count++] = (s, d);
             }
-        return cells;
+        return count;
     }
 }

@@ -67,8 +67,10 @@ public class SpriteRenderer : Renderer, IColored
         var local = localBounds;
         if (drawMode == SpriteDrawMode.Sliced && s.hasBorder)
         {
-            foreach (var (src, dst) in NineSlice.Cells(s, local, 1f / s.pixelsPerUnit))
-                context.DrawTexture(s.texture, src, Mirror(dst, flipX, flipY), m, color, flipX, flipY);
+            Span<(Rect Source, Rect Destination)> cells = stackalloc (Rect, Rect)[NineSlice.MaxCells];
+            var n = NineSlice.Cells(s, local, 1f / s.pixelsPerUnit, cells);
+            for (var i = 0; i < n; i++)
+                context.DrawTexture(s.texture, cells[i].Source, Mirror(cells[i].Destination, flipX, flipY), m, color, flipX, flipY);
             return;
         }
         context.DrawTexture(s.texture, s.textureRect, Mirror(local, flipX, flipY), m, color, flipX, flipY);

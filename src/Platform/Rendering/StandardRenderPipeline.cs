@@ -9,36 +9,55 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class StandardRenderPipeline : IRenderPipeline
 {
+    // Filled afresh each frame; kept so a steady frame allocates nothing.
+    readonly List<Camera> _cameras = new();
+    readonly List<Batch> _batches = new();
+    readonly CanvasDrawer _drawer = new();
+
+    /// <summary>A canvas batch with its sort keys; <see cref="Seq"/> keeps equal keys in enabling order.</summary>
+    readonly record struct Batch(Canvas Canvas, bool Overlay, float CameraDepth, int Layer, int Order, float Distance, int Seq);
+
+    static readonly Comparison<Batch> DrawOrder = (a, b) =>
+    {
+        // World and camera canvases first, by their camera's depth and farther first; then the overlays.
+        if (a.Overlay != b.Overlay) return a.Overlay ? 1 : -1;
+        var c = a.CameraDepth.CompareTo(b.CameraDepth);
+        if (c == 0) c = a.Layer.CompareTo(b.Layer);
+        if (c == 0) c = a.Order.CompareTo(b.Order);
+        if (c == 0) c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
+
     public void Render(IGraphics graphics)
     {
-        Canvas.ForceUpdateCanvases();
-        foreach (var camera in Camera.allCameras) camera.DrawWorld(graphics);
+        Canvas.UpdateCanvasesForDrawing();
+        Camera.CollectDrawOrder(_cameras);
+        foreach (var camera in _cameras) camera.DrawWorld(graphics);
 
-        var batches = CanvasBatches();
-        foreach (var c in batches.Where(b => b.rootCanvas.renderMode != RenderMode.ScreenSpaceOverlay && b.EventCamera != null)
-                     .OrderBy(b => b.EventCamera!.depth)
-                     .ThenBy(b => SortingLayer.GetLayerValueFromName(b.sortingLayerName))
-                     .ThenBy(b => b.EffectiveSortingOrder)
-                     .ThenByDescending(b => b.transform.position.Z - b.EventCamera!.transform.position.Z))
-            DrawBatch(graphics, c);
-        // Camera canvases without a camera draw as overlays, as the phone engine does.
-        foreach (var c in batches.Where(b => b.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay || b.EventCamera == null)
-                     .OrderBy(b => SortingLayer.GetLayerValueFromName(b.sortingLayerName))
-                     .ThenBy(b => b.EffectiveSortingOrder))
-            DrawBatch(graphics, c);
+        CollectBatches();
+        foreach (var b in _batches) DrawBatch(graphics, b.Canvas);
+        _cameras.Clear();
+        _batches.Clear();
     }
 
-    /// <summary>Root canvases and overriding nested canvases whose canvases above are all enabled.</summary>
-    static List<Canvas> CanvasBatches()
+    /// <summary>Root canvases and overriding nested canvases whose canvases above are all enabled, in drawing order.</summary>
+    void CollectBatches()
     {
-        var list = new List<Canvas>();
-        foreach (var c in Canvas.allCanvases)
+        _batches.Clear();
+        var all = Canvas.allCanvases;
+        for (var i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.isActiveAndEnabled) continue;
-            if (c.isRootCanvas) { list.Add(c); continue; }
-            if (c.overrideSorting && AncestorCanvasesEnabled(c)) list.Add(c);
+            if (!c.isRootCanvas && !(c.overrideSorting && AncestorCanvasesEnabled(c))) continue;
+            var layer = SortingLayer.GetLayerValueFromName(c.sortingLayerName);
+            // Camera canvases without a camera draw as overlays, as the phone engine does.
+            var camera = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.EventCamera;
+            _batches.Add(camera == null
+                ? new Batch(c, true, 0f, layer, c.EffectiveSortingOrder, 0f, i)
+                : new Batch(c, false, camera.depth, layer, c.EffectiveSortingOrder, c.transform.position.Z - camera.transform.position.Z, i));
         }
-        return list;
+        _batches.Sort(DrawOrder);
     }
 
     static bool AncestorCanvasesEnabled(Canvas c)
@@ -48,9 +67,9 @@ public sealed class StandardRenderPipeline : IRenderPipeline
         return true;
     }
 
-    static void DrawBatch(IGraphics graphics, Canvas canvas)
+    void DrawBatch(IGraphics graphics, Canvas canvas)
     {
-        try { CanvasDrawer.Draw(graphics, canvas); }
+        try { _drawer.Draw(graphics, canvas); }
         catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing canvas '{canvas.name}' failed", e)); }
     }
 }

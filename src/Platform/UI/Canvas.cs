@@ -71,15 +71,30 @@ public partial class Canvas : TrackedBehaviour<Canvas>
     {
         Enabled.Clear();
         willRenderCanvases = null;
+        _updatedInFrame = -1;
     }
 
     /// <summary>Places every root canvas for the current screen and rebuilds the layouts that changed.</summary>
     public static void ForceUpdateCanvases()
     {
         willRenderCanvases?.Invoke();
-        foreach (var c in Enabled.ToArray())
-            if (c.isActiveAndEnabled && c.isRootCanvas) c.PlaceRoot();
+        // By index: placing is idempotent, so a canvas that a callback removes or adds meanwhile is placed next time.
+        for (var i = 0; i < Enabled.Count; i++)
+            if (Enabled[i] is { isActiveAndEnabled: true, isRootCanvas: true } c) c.PlaceRoot();
         LayoutRebuilder.RebuildDirty();
+        _updatedInFrame = Time.frameCount;
+    }
+
+    static int _updatedInFrame = -1;
+
+    /// <summary>
+    /// Before drawing: the canvases were brought up to date at the end of this frame's update, so only layouts
+    /// changed since (by end-of-frame destruction) are rebuilt; a frame drawn without an update gets the whole pass.
+    /// </summary>
+    internal static void UpdateCanvasesForDrawing()
+    {
+        if (_updatedInFrame == Time.frameCount) LayoutRebuilder.RebuildDirty();
+        else ForceUpdateCanvases();
     }
 
     /// <summary>Sizes and places a root canvas: overlay in screen pixels, camera canvases in front of their camera.</summary>
@@ -133,9 +148,9 @@ public class CanvasGroup : Behaviour, IAlphaTarget
         {
             if (!x.gameObject.activeInHierarchy) continue;
             var stop = false;
-            foreach (var g in x.gameObject.GetComponents<CanvasGroup>())
+            foreach (var c in x.gameObject.ComponentsInternal)
             {
-                if (!g.enabled) continue;
+                if (c is not CanvasGroup { enabled: true } g || g.IsDestroyed) continue;
                 alpha *= g.alpha;
                 interactable &= g.interactable;
                 blocks &= g.blocksRaycasts;

@@ -2,19 +2,15 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>Draws one canvas batch: its tree in sibling order, with group alpha, masks as clip rectangles and effects.</summary>
+/// <summary>
+/// Draws canvas batches: each tree in sibling order, with group alpha, masks as clip rectangles and effects. One
+/// drawer serves every batch, so drawing allocates nothing.
+/// </summary>
 sealed class CanvasDrawer
 {
-    readonly IGraphics _g;
-    readonly Camera? _camera;
+    IGraphics _g = null!;
+    Camera? _camera;
     readonly UIDrawList _list = new();
-    ITexture? _white;
-
-    CanvasDrawer(IGraphics g, Camera? camera)
-    {
-        _g = g;
-        _camera = camera;
-    }
 
     /// <summary>Window pixels (origin top left) of a world point of this canvas.</summary>
     Vector2 ToPixels(Vector3 world)
@@ -24,12 +20,18 @@ sealed class CanvasDrawer
         return new Vector2(s.X, Screen.height - s.Y);
     }
 
-    public static void Draw(IGraphics g, Canvas batch)
+    public void Draw(IGraphics g, Canvas batch)
     {
-        var drawer = new CanvasDrawer(g, batch.EventCamera);
+        _g = g;
+        _camera = batch.EventCamera;
         var parent = batch.transform.parent;
         var alpha = parent == null ? 1f : CanvasGroup.Effective(parent).Alpha;
-        drawer.Node(batch.gameObject, alpha, isBatchRoot: true);
+        try { Node(batch.gameObject, alpha, isBatchRoot: true); }
+        finally
+        {
+            _list.Clear();
+            _camera = null;
+        }
     }
 
     void Node(GameObject go, float alpha, bool isBatchRoot)
@@ -123,11 +125,7 @@ sealed class CanvasDrawer
                 ToPixels(Vector3.Transform(new Vector3(x0, y1, 0), m)));
             if (p.texture != null) _g.DrawTexture(p.texture, p.source, quad, color);
             else if (IsAxisAligned(quad)) _g.DrawRectangle(quad.Bounds(), color);
-            else
-            {
-                _white ??= WhiteTexture(_g);
-                _g.DrawTexture(_white, new Rect(0, 0, 1, 1), quad, color);
-            }
+            else _g.DrawTexture(WhiteTexture(_g), new Rect(0, 0, 1, 1), quad, color);
         }
     }
 

@@ -104,12 +104,17 @@ public class Image : Graphic, ILayoutElement
         switch (_type)
         {
             case Type.Sliced when s.hasBorder:
-                foreach (var (src, dst) in NineSlice.Cells(s, r, 1f / pixelsPerUnit))
+            {
+                Span<(Rect Source, Rect Destination)> cells = stackalloc (Rect, Rect)[NineSlice.MaxCells];
+                var n = NineSlice.Cells(s, r, 1f / pixelsPerUnit, cells);
+                for (var i = 0; i < n; i++)
                 {
+                    var (src, dst) = cells[i];
                     if (!_fillCenter && IsCentre(dst, r)) continue;
                     list.AddQuad(dst, color, s.texture, src);
                 }
                 break;
+            }
             case Type.Tiled:
                 AddTiled(list, r, s);
                 break;
@@ -187,8 +192,7 @@ public class Image : Graphic, ILayoutElement
             }
             default:
                 if (amount >= 1f) { list.AddQuad(r, color, texture, src); break; }
-                foreach (var (dst, part) in RadialFill.Strips(r, src, amount, fillOrigin, fillClockwise, StripCount(r)))
-                    list.AddQuad(dst, color, texture, part);
+                RadialFill.AddStrips(list, color, texture, r, src, amount, fillOrigin, fillClockwise, StripCount(r));
                 break;
         }
     }
@@ -209,11 +213,11 @@ public class Image : Graphic, ILayoutElement
 /// </summary>
 static class RadialFill
 {
-    public static IEnumerable<(Rect Destination, Rect Source)> Strips(Rect r, Rect src, float amount, int origin, bool clockwise, int strips)
+    public static void AddStrips(UIDrawList list, Color color, ITexture? texture, Rect r, Rect src, float amount, int origin, bool clockwise, int strips)
     {
         var start = origin switch { 1 => 0f, 2 => MathF.PI / 2f, 3 => MathF.PI, _ => -MathF.PI / 2f }; // right, top, left, bottom
         var sweep = amount * 2f * MathF.PI;
-        var result = new List<(Rect, Rect)>();
+        Span<float> edges = [start, clockwise ? start - sweep : start + sweep];
         Span<float> cuts = stackalloc float[4];
         for (var i = 0; i < strips; i++)
         {
@@ -222,7 +226,7 @@ static class RadialFill
             // Where the two edge rays of the sector cross this strip's middle line, in -1..1.
             var n = 0;
             cuts[n++] = -1f;
-            foreach (var angle in new[] { start, clockwise ? start - sweep : start + sweep })
+            foreach (var angle in edges)
             {
                 var (sin, cos) = MathF.SinCos(angle);
                 if (MathF.Abs(sin) < 1e-6f || MathF.Sign(sin) != MathF.Sign(v)) continue;
@@ -234,9 +238,11 @@ static class RadialFill
             segs.Sort();
             for (var k = 0; k + 1 < segs.Length; k++)
                 if (segs[k + 1] > segs[k] && Inside((segs[k] + segs[k + 1]) / 2f, v, start, sweep, clockwise))
-                    result.Add(Piece(r, src, segs[k], segs[k + 1], v0, v1));
+                {
+                    var (dst, part) = Piece(r, src, segs[k], segs[k + 1], v0, v1);
+                    list.AddQuad(dst, color, texture, part);
+                }
         }
-        return result;
     }
 
     static bool Inside(float u, float v, float start, float sweep, bool clockwise)

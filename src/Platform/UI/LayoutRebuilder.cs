@@ -46,8 +46,9 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds the layouts marked since the last pass and those whose children or size changed, shallow ones first.</summary>
     internal static void RebuildDirty()
     {
-        foreach (var c in Controllers.ToArray())
-            if (c is ILayoutWatcher w && c.isActiveAndEnabled && w.CheckChanged())
+        // By index: watching and marking never register or drop controllers.
+        for (var i = 0; i < Controllers.Count; i++)
+            if (Controllers[i] is ILayoutWatcher w and Behaviour { isActiveAndEnabled: true } c && w.CheckChanged())
                 MarkLayoutForRebuild(UIObjects.Rect(c));
         if (Dirty.Count == 0) return;
         var roots = Dirty.Where(r => r.Alive() && r.gameObject.activeInHierarchy).OrderBy(Depth).ToArray();

@@ -88,6 +88,25 @@ public class PipelineTests
         finally { SortingLayer.SetLayers("Default"); }
     }
 
+    [Fact]
+    public void The_drawing_order_follows_renderers_that_change_order_move_or_go_between_frames()
+    {
+        using var host = new TestHost();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var list = Enumerable.Range(0, 3).Select(i => new GameObject("R" + i).AddComponent<SpriteRenderer>()).ToList();
+        int[] Order() => cam.SortedRenderers().Select(r => list.IndexOf((SpriteRenderer)r)).ToArray();
+
+        Assert.Equal([0, 1, 2], Order());
+        Assert.Equal([0, 1, 2], Order());
+        list[0].sortingOrder = 1;
+        Assert.Equal([1, 2, 0], Order());
+        list[2].transform.position = new Vector3(0, 0, 5);
+        Assert.Equal([2, 1, 0], Order());
+        list[1].enabled = false;
+        Assert.Equal([2, 0], Order());
+    }
+
     [Theory]
     [InlineData(false, false, 0.5f, 0.5f, 270 + 48, 480)]
     [InlineData(false, false, 0f, 0f, 270 + 96, 480 - 48)]
