@@ -157,19 +157,7 @@ public class Shadow : BaseMeshEffect
     public override void ModifyMesh(UIDrawList list) => AddCopies(list, [effectDistance]);
 
     /// <summary>Puts one copy of every original primitive per offset in front of the originals, so they draw behind.</summary>
-    protected void AddCopies(UIDrawList list, ReadOnlySpan<Vector2> offsets)
-    {
-        var originals = list.Items.ToArray();
-        var copies = new List<UIPrimitive>(originals.Length * offsets.Length);
-        foreach (var offset in offsets)
-            foreach (var p in originals)
-            {
-                var c = effectColor;
-                if (useGraphicAlpha) c.a *= p.color.a;
-                copies.Add(p.Offset(offset, c));
-            }
-        list.InsertRange(0, copies);
-    }
+    protected void AddCopies(UIDrawList list, ReadOnlySpan<Vector2> offsets) => list.PrependCopies(offsets, effectColor, useGraphicAlpha);
 }
 
 /// <summary>Draws four offset copies around the graphic, an outline.</summary>

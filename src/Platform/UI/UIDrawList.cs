@@ -45,6 +45,27 @@ public sealed class UIDrawList
     public void InsertRange(int index, IEnumerable<UIPrimitive> items) => _items.InsertRange(index, items);
     public void AddRange(UIPrimitive[] items) => _items.AddRange(items);
 
+    /// <summary>
+    /// Puts one copy of every primitive per offset, in that colour, in front of the originals (so they draw behind),
+    /// in place: the list keeps its storage from frame to frame.
+    /// </summary>
+    public void PrependCopies(ReadOnlySpan<Vector2> offsets, Color color, bool useOwnAlpha)
+    {
+        var n = _items.Count;
+        var copies = n * offsets.Length;
+        if (copies == 0) return;
+        for (var i = 0; i < copies; i++) _items.Add(default);
+        for (var i = n - 1; i >= 0; i--) _items[copies + i] = _items[i];
+        for (var o = 0; o < offsets.Length; o++)
+            for (var i = 0; i < n; i++)
+            {
+                var original = _items[copies + i];
+                var c = color;
+                if (useOwnAlpha) c.a *= original.color.a;
+                _items[o * n + i] = original.Offset(offsets[o], c);
+            }
+    }
+
     public void AddQuad(Rect local, Color color, ITexture? texture = null, Rect source = default) =>
         _items.Add(new UIPrimitive { kind = UIPrimitiveKind.Quad, rect = local, color = color, texture = texture, source = source });
 

@@ -27,9 +27,6 @@ public class SteadyFrameTests
         root.NotifyAbsentTime(24 * 3600);
         // The autosave compares the models with their stored records, a save rather than a frame.
         root.autosaveIntervalSeconds = 0f;
-        // Shadows and outlines still copy the pieces of some graphics every frame; those copies are left out here
-        // until every graphic keeps them between frames.
-        foreach (var effect in EngineObject.FindObjectsByType<BaseMeshEffect>()) effect.enabled = false;
         game.Host.Step(120);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
