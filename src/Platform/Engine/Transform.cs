@@ -22,15 +22,26 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     public static int HierarchyVersion => _versionSource;
 
+    /// <summary>
+    /// Grows on the changes of <see cref="HierarchyVersion"/> other than plain moves: parents, sibling order,
+    /// activation, components and raycast settings. Lists of what can be hit are rebuilt only then.
+    /// </summary>
+    public static int StructureVersion => _structureSource;
+    static int _structureSource;
+
     /// <summary>Notes a change that can alter what is hit without moving a transform.</summary>
-    public static void MarkHierarchyChanged() => _versionSource++;
+    public static void MarkHierarchyChanged()
+    {
+        _versionSource++;
+        _structureSource++;
+    }
 
     /// <summary>Sets a field that decides what is hit, noting a change only when the value differs.</summary>
     internal static void SetAndMarkChanged<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        _versionSource++;
+        MarkHierarchyChanged();
     }
 
     internal override void ResetAfterClone()
@@ -43,6 +54,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void TakeOver(Transform old)
     {
+        _structureSource++;
         _localPosition = old._localPosition;
         _localEuler = old._localEuler;
         _localScale = old._localScale;
@@ -128,6 +140,7 @@ public class Transform : Component, IEnumerable<Transform>
             roots.Remove(gameObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
         }
+        _structureSource++;
         MarkChanged();
     }
 
@@ -173,6 +186,7 @@ public class Transform : Component, IEnumerable<Transform>
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        _structureSource++;
         MarkChanged();
         if (!notify) return;
         newParent?.OnChildrenChanged();
