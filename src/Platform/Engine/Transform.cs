@@ -50,6 +50,7 @@ public class Transform : Component, IEnumerable<Transform>
         _children = new List<Transform>();
         _cachedWorldVersion = -1;
         Version = 0;
+        DrawnBounds = null;
     }
 
     internal void TakeOver(Transform old)
@@ -214,8 +215,48 @@ public class Transform : Component, IEnumerable<Transform>
 
     protected void MarkChanged()
     {
+        MarkTreeChanged();
+        NoteDrawnChange();
+    }
+
+    void MarkTreeChanged()
+    {
         Version = ++_versionSource;
-        foreach (var child in _children) child.MarkChanged();
+        foreach (var child in _children) child.MarkTreeChanged();
+    }
+
+    /// <summary>
+    /// Grows when something under this transform (or itself) moves, resizes or changes what it draws, so kept
+    /// bounds of what the subtree draws, in this transform's own units, can tell when they are stale.
+    /// </summary>
+    internal int SubtreeStamp { get; private set; }
+    static int _stampSource;
+
+    /// <summary>The bounds the canvas drawer keeps for this subtree (see <see cref="Engine.UI.DrawnBounds"/>).</summary>
+    internal Engine.UI.DrawnBounds? DrawnBounds;
+
+    /// <summary>Notes that what this transform's subtree draws may have changed shape: it and every ancestor get a new stamp.</summary>
+    internal void NoteDrawnChange()
+    {
+        var stamp = ++_stampSource;
+        for (var t = this; t != null; t = t._parent) t.SubtreeStamp = stamp;
+    }
+
+    /// <summary>
+    /// Notes a change of this rectangle's own shape, which reshapes every descendant anchored to it: the whole
+    /// subtree and every ancestor get a new stamp.
+    /// </summary>
+    internal void NoteReshaped()
+    {
+        var stamp = ++_stampSource;
+        StampTree(stamp);
+        for (var t = _parent; t != null; t = t._parent) t.SubtreeStamp = stamp;
+    }
+
+    void StampTree(int stamp)
+    {
+        SubtreeStamp = stamp;
+        foreach (var child in _children) child.StampTree(stamp);
     }
 
     // ---- local values -------------------------------------------------------------------------
