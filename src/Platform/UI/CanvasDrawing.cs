@@ -34,8 +34,6 @@ struct PixelBounds
 
     public static PixelBounds None => new() { Known = true };
 
-    public void Add(Vector2 p) => Add(p.X, p.Y, p.X, p.Y);
-
     public void Add(float xMin, float yMin, float xMax, float yMax)
     {
         if (!Any) (XMin, YMin, XMax, YMax, Any) = (xMin, yMin, xMax, yMax, true);
@@ -114,7 +112,8 @@ sealed class CanvasDrawer
         Walk(go, alpha, isBatchRoot, ref drawn);
         if (keep)
         {
-            if (drawn.Known) (t.DrawnBounds ??= new DrawnBounds()).Keep(t, drawn.Any ? ToLocal(t, drawn) : default, !drawn.Any);
+            var local = default(Rect);
+            if (drawn.Known && (!drawn.Any || ToLocal(t, drawn, out local))) (t.DrawnBounds ??= new DrawnBounds()).Keep(t, local, !drawn.Any);
             else t.DrawnBounds = null;
         }
         outer.Add(drawn);
@@ -124,17 +123,19 @@ sealed class CanvasDrawer
     static bool Overlaps(Rect a, Rect b) =>
         a.xMax >= b.xMin - 1f && a.xMin <= b.xMax + 1f && a.yMax >= b.yMin - 1f && a.yMin <= b.yMax + 1f;
 
-    /// <summary>Window pixel bounds in <paramref name="t"/>'s own units.</summary>
-    Rect ToLocal(Transform t, in PixelBounds b)
+    /// <summary>Window pixel bounds in <paramref name="t"/>'s own units; none while it or a parent is squashed flat.</summary>
+    bool ToLocal(Transform t, in PixelBounds b, out Rect local)
     {
-        var m = t.worldToLocalMatrix;
+        local = default;
+        if (!Matrix4x4.Invert(t.localToWorldMatrix, out var m)) return false;
         var a = Vector3.Transform(FromPixels(b.XMin, b.YMin), m);
         var c = Vector3.Transform(FromPixels(b.XMax, b.YMin), m);
         var d = Vector3.Transform(FromPixels(b.XMax, b.YMax), m);
         var e = Vector3.Transform(FromPixels(b.XMin, b.YMax), m);
-        return Rect.MinMaxRect(
+        local = Rect.MinMaxRect(
             MathF.Min(MathF.Min(a.X, c.X), MathF.Min(d.X, e.X)), MathF.Min(MathF.Min(a.Y, c.Y), MathF.Min(d.Y, e.Y)),
             MathF.Max(MathF.Max(a.X, c.X), MathF.Max(d.X, e.X)), MathF.Max(MathF.Max(a.Y, c.Y), MathF.Max(d.Y, e.Y)));
+        return true;
     }
 
     void Walk(GameObject go, float alpha, bool isBatchRoot, ref PixelBounds drawn)

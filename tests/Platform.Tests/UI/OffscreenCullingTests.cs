@@ -101,6 +101,7 @@ public class OffscreenCullingTests
     [InlineData("an off-screen label grows into view")]
     [InlineData("an off-screen row is moved under a visible one")]
     [InlineData("a visible row's picture is hidden")]
+    [InlineData("the content is squashed flat for a frame")]
     public void What_is_seen_matches_a_walk_of_every_node_after(string change)
     {
         using var s = new Strip();
@@ -125,6 +126,11 @@ public class OffscreenCullingTests
                 s.Rows[6].anchoredPosition = new Vector2(20, 0);
                 break;
             case "a visible row's picture is hidden": Child(0, "Picture").gameObject.SetActive(false); break;
+            case "the content is squashed flat for a frame":
+                s.Content.localScale = Vector3.Zero;
+                s.Host.Step();
+                s.Content.localScale = Vector3.One;
+                break;
         }
         var seen = s.Visible();
         Assert.Equal(s.VisibleWalkingAll(), seen);
