@@ -204,12 +204,13 @@ sealed class CanvasDrawer
     }
 
     /// <summary>
-    /// Draws a graphic and adds where it drew to <paramref name="drawn"/>. An image never draws outside its rectangle,
-    /// and a text changes its glyphs only with a new stamp, so both can be bounded ahead; any other graphic cannot.
+    /// Draws a graphic and adds where it drew to <paramref name="drawn"/>. An image never draws outside its rectangle
+    /// (unless an effect copies it elsewhere), and a text changes its glyphs only with a new stamp, so both can be
+    /// bounded ahead; any other graphic cannot.
     /// </summary>
     void DrawGraphic(Graphic graphic, float alpha, ref PixelBounds drawn)
     {
-        var image = graphic is Image;
+        var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
         var text = graphic is TextGraphic;
         if (alpha <= 0f || !(image || text)) drawn.Known = false;
         if (alpha <= 0f) return;
@@ -259,6 +260,13 @@ sealed class CanvasDrawer
                 _g.DrawTexture(_white, new Rect(0, 0, 1, 1), quad, color);
             }
         }
+    }
+
+    static bool HasMeshEffect(GameObject go)
+    {
+        foreach (var c in go.ComponentsInternal)
+            if (c is BaseMeshEffect { enabled: true } && !c.IsDestroyed) return true;
+        return false;
     }
 
     static bool IsAxisAligned(in Quad q) =>
