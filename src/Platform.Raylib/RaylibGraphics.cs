@@ -30,6 +30,8 @@ public sealed unsafe class RaylibGraphics : IGraphics
     }
 
     readonly Stack<Rect> _clips = new();
+    // The scissor raylib has now and the one the innermost clip asks for; null when none.
+    (int X, int Y, int Width, int Height)? _scissor, _wanted;
     Image _lastFrame;
     bool _hasLastFrame;
     bool _inFrame;
@@ -173,6 +175,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Raylib.ClearBackground(ToRaylib(clear));
         (_targetWidth, _targetHeight) = (view.Width, view.Height);
         _clips.Clear();
+        _scissor = _wanted = null;
         _inFrame = true;
         _clear = ToRaylib(clear);
     }
@@ -208,11 +211,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public void EndFrame()
     {
         if (!_inFrame) return;
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            Raylib.EndScissorMode();
-        }
+        _clips.Clear();
+        _wanted = null;
+        ApplyClip();
         if (_offscreen) PresentOffscreen();
         if (RetainLastFrame)
         {
@@ -233,6 +234,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         if (CullOffscreen && Outside(destination, _targetWidth, _targetHeight)) return;
         float w = t.Width, h = t.Height;
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
+        ApplyClip();
         var c = ToRaylib(tint);
         Counters.Quad(t.Handle.Id);
 
@@ -259,6 +261,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public void DrawRectangle(Rect rect, Engine.Color color)
     {
         if (color.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;
+        ApplyClip();
         if (Counters.Enabled) Counters.Quad(Raylib.GetShapesTexture().Id);
         Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
     }
@@ -269,6 +272,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         var visible = Visible(text);
         if (visible.Length == 0) return;
         var handle = Own(font).Handle;
+        ApplyClip();
         Counters.Text(handle.Texture.Id, visible);
         Raylib.DrawTextEx(handle, visible, topLeft, size, 0f, ToRaylib(color));
     }
@@ -284,6 +288,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         if (color.a <= 0f || IsInvisible(codepoint)) return;
         // raylib places a glyph relative to the top of its cell (the font's ascender), so the point is used as is.
         var handle = Own(font).Handle;
+        ApplyClip();
         Counters.Glyph(handle.Texture.Id);
         Raylib.DrawTextCodepoint(handle, codepoint, topLeft, size, ToRaylib(color));
     }
@@ -309,22 +314,27 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
+        _wanted = Scissor(clip);
         Counters.Clip();
-        ApplyClip(clip);
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
-        if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else Raylib.EndScissorMode();
+        _wanted = _clips.Count > 0 ? Scissor(_clips.Peek()) : null;
     }
 
-    static void ApplyClip(Rect r)
+    /// <summary>
+    /// Sets raylib's scissor to the innermost clip before a draw. Changing it flushes the batch, so it changes only
+    /// when a draw needs another one: clips with nothing drawn in them and clips equal to the last cost nothing.
+    /// </summary>
+    void ApplyClip()
     {
-        var (x, y, width, height) = Scissor(r);
-        Raylib.BeginScissorMode(x, y, width, height);
+        if (_wanted == _scissor) return;
+        _scissor = _wanted;
+        if (_wanted is var (x, y, width, height)) Raylib.BeginScissorMode(x, y, width, height);
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>Whole pixels that cover the rectangle; an empty clip still clips everything.</summary>

@@ -105,8 +105,12 @@ public abstract class Behaviour : Component
     void Failed(Exception e, string what) =>
         Debug.LogException(new ComponentException($"{GetType().Name}.{what} on '{name}' failed", e));
 
-    internal bool HasUpdate => MessageTable.Of(GetType()).Update;
-    internal bool HasLateUpdate => MessageTable.Of(GetType()).LateUpdate;
+    internal bool HasUpdate => Messages.Update;
+    internal bool HasLateUpdate => Messages.LateUpdate;
+
+    // Looked up once: the frame loop asks every behaviour every frame, and the shared table takes a lock.
+    MessageTable.Entry? _messages;
+    MessageTable.Entry Messages => _messages ??= MessageTable.Of(GetType());
 
     // ---- routines -----------------------------------------------------------------------------
 

@@ -22,15 +22,26 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     public static int HierarchyVersion => _versionSource;
 
+    /// <summary>
+    /// Grows on the changes of <see cref="HierarchyVersion"/> other than plain moves: parents, sibling order,
+    /// activation, components and raycast settings. Lists of what can be hit are rebuilt only then.
+    /// </summary>
+    public static int StructureVersion => _structureSource;
+    static int _structureSource;
+
     /// <summary>Notes a change that can alter what is hit without moving a transform.</summary>
-    public static void MarkHierarchyChanged() => _versionSource++;
+    public static void MarkHierarchyChanged()
+    {
+        _versionSource++;
+        _structureSource++;
+    }
 
     /// <summary>Sets a field that decides what is hit, noting a change only when the value differs.</summary>
     internal static void SetAndMarkChanged<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        _versionSource++;
+        MarkHierarchyChanged();
     }
 
     internal override void ResetAfterClone()
@@ -39,10 +50,12 @@ public class Transform : Component, IEnumerable<Transform>
         _children = new List<Transform>();
         _cachedWorldVersion = -1;
         Version = 0;
+        DrawnBounds = null;
     }
 
     internal void TakeOver(Transform old)
     {
+        _structureSource++;
         _localPosition = old._localPosition;
         _localEuler = old._localEuler;
         _localScale = old._localScale;
@@ -129,6 +142,7 @@ public class Transform : Component, IEnumerable<Transform>
             roots.Remove(gameObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
         }
+        _structureSource++;
         MarkChanged();
     }
 
@@ -174,6 +188,7 @@ public class Transform : Component, IEnumerable<Transform>
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        _structureSource++;
         MarkChanged();
         if (!notify) return;
         newParent?.OnChildrenChanged();
@@ -201,8 +216,48 @@ public class Transform : Component, IEnumerable<Transform>
 
     protected void MarkChanged()
     {
+        MarkTreeChanged();
+        NoteDrawnChange();
+    }
+
+    void MarkTreeChanged()
+    {
         Version = ++_versionSource;
-        foreach (var child in _children) child.MarkChanged();
+        foreach (var child in _children) child.MarkTreeChanged();
+    }
+
+    /// <summary>
+    /// Grows when something under this transform (or itself) moves, resizes or changes what it draws, so kept
+    /// bounds of what the subtree draws, in this transform's own units, can tell when they are stale.
+    /// </summary>
+    internal int SubtreeStamp { get; private set; }
+    static int _stampSource;
+
+    /// <summary>The bounds the canvas drawer keeps for this subtree (see <see cref="Engine.UI.DrawnBounds"/>).</summary>
+    internal Engine.UI.DrawnBounds? DrawnBounds;
+
+    /// <summary>Notes that what this transform's subtree draws may have changed shape: it and every ancestor get a new stamp.</summary>
+    internal void NoteDrawnChange()
+    {
+        var stamp = ++_stampSource;
+        for (var t = this; t != null; t = t._parent) t.SubtreeStamp = stamp;
+    }
+
+    /// <summary>
+    /// Notes a change of this rectangle's own shape, which reshapes every descendant anchored to it: the whole
+    /// subtree and every ancestor get a new stamp.
+    /// </summary>
+    internal void NoteReshaped()
+    {
+        var stamp = ++_stampSource;
+        StampTree(stamp);
+        for (var t = _parent; t != null; t = t._parent) t.SubtreeStamp = stamp;
+    }
+
+    void StampTree(int stamp)
+    {
+        SubtreeStamp = stamp;
+        foreach (var child in _children) child.StampTree(stamp);
     }
 
     // ---- local values -------------------------------------------------------------------------

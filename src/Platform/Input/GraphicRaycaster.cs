@@ -11,6 +11,9 @@ namespace Engine.UI;
 public class GraphicRaycaster : BaseRaycaster
 {
     readonly List<(Graphic Graphic, int Depth)> _candidates = new();
+    // The candidates stand until the tree's structure changes; moves alone leave them as they are.
+    int _candidatesVersion = -1;
+    Canvas? _candidatesCanvas;
     readonly List<Component> _filters = new();
 
     public Canvas? canvas => GetComponent<Canvas>();
@@ -72,9 +75,13 @@ public class GraphicRaycaster : BaseRaycaster
         var pos = eventData.position;
         if (cam != null && !InsideCameraRect(cam, pos)) return;
 
-        _candidates.Clear();
-        var depth = 0;
-        Collect(own.rootCanvas.transform, null, own, ref depth);
+        if (_candidatesVersion != Transform.StructureVersion || !ReferenceEquals(_candidatesCanvas, own))
+        {
+            _candidates.Clear();
+            var depth = 0;
+            Collect(own.rootCanvas.transform, null, own, ref depth);
+            (_candidatesVersion, _candidatesCanvas) = (Transform.StructureVersion, own);
+        }
 
         var sorting = SortingCanvas(own);
         var layer = SortingLayer.GetLayerValueFromName(sorting.sortingLayerName);
@@ -109,7 +116,6 @@ public class GraphicRaycaster : BaseRaycaster
                 screenPosition = pos,
             });
         }
-        _candidates.Clear();
     }
 
     /// <summary>Walks the canvas tree in draw order, numbering every drawn graphic and keeping those of <paramref name="target"/>.</summary>

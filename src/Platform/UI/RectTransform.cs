@@ -39,6 +39,8 @@ public class RectTransform : Transform
         if (field == value) return;
         field = value;
         MarkChanged();
+        // A move keeps the rectangle's shape; anchors, pivot and size reshape it and what hangs from it.
+        if (!System.Runtime.CompilerServices.Unsafe.AreSame(ref field, ref _anchoredPosition)) NoteReshaped();
         OnLocalChanged();
         dimensionsChanged?.Invoke(this);
     }
@@ -99,6 +101,7 @@ public class RectTransform : Transform
             _sizeDelta -= delta;
             _anchoredPosition += delta * (Vector2.One - _pivot);
             MarkChanged();
+            NoteReshaped();
             OnLocalChanged();
             dimensionsChanged?.Invoke(this);
         }
@@ -113,6 +116,7 @@ public class RectTransform : Transform
             _sizeDelta += delta;
             _anchoredPosition += delta * _pivot;
             MarkChanged();
+            NoteReshaped();
             OnLocalChanged();
             dimensionsChanged?.Invoke(this);
         }
@@ -150,6 +154,7 @@ public class RectTransform : Transform
         _anchorMin = aMin; _anchorMax = aMax; _sizeDelta = sd;
         anchoredPosition = pos;
         MarkChanged();
+        NoteReshaped();
         dimensionsChanged?.Invoke(this);
     }
 
@@ -180,6 +185,7 @@ public class RectTransform : Transform
         _sizeDelta = Vector2.Zero;
         anchoredPosition = Vector2.Zero;
         MarkChanged();
+        NoteReshaped();
         dimensionsChanged?.Invoke(this);
     }
 

@@ -65,6 +65,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _version++;
+        if (Awakened && !IsDestroyed) transform.NoteDrawnChange();
         SetLayoutDirty();
     }
 

@@ -16,7 +16,8 @@ public class WidgetGalleryTests
         Assert.Empty(host.Log.Errors);
 
         var glyphs = host.Graphics.LastFrame.Where(d => d.Kind == "glyph").Select(d => d.Text).ToList();
-        Assert.Contains("\uFEDF", glyphs); // lam in its initial form: letters are joined
+        // Noon in its initial form: letters are joined (list rows scrolled out of sight are not drawn).
+        Assert.Contains("\uFEE7", glyphs);
         Assert.Contains("\u06F1", glyphs); // a Persian digit from plain "12"
         Assert.DoesNotContain("1", glyphs);
 

@@ -56,11 +56,16 @@ public class RaycastReuseTests
     [InlineData("object activated under the pointer", "Cover")]
     [InlineData("content scrolls away from under the pointer", "Back")]
     [InlineData("object under the pointer destroyed", "Back")]
+    [InlineData("raycast target switched off under the pointer", "Content")]
+    [InlineData("graphic under the pointer disabled", "Content")]
+    [InlineData("object behind brought to the front", "Back")]
+    [InlineData("object under the pointer moved behind another", "Content")]
     public void A_change_under_the_pointer_raycasts_again(string change, string hitAfter)
     {
         var (f, counter, cover, content) = StillScreen();
         using var _f = f;
         var before = counter.raycasts;
+        Box Row() => content.Find("Row")!.GetComponent<Box>()!;
         switch (change)
         {
             case "pointer moves": f.Host.MovePointer(P + new Vector2(120, 0)); break;
@@ -68,6 +73,14 @@ public class RaycastReuseTests
             case "object activated under the pointer": cover.SetActive(true); f.Host.Step(); break;
             case "content scrolls away from under the pointer": content.anchoredPosition += new Vector2(0, 150); f.Host.Step(); break;
             case "object under the pointer destroyed": EngineObject.Destroy(content.gameObject); f.Host.Step(2); break;
+            case "raycast target switched off under the pointer": Row().raycastTarget = false; f.Host.Step(); break;
+            case "graphic under the pointer disabled": Row().enabled = false; f.Host.Step(); break;
+            case "object behind brought to the front": content.parent!.Find("Back")!.SetAsLastSibling(); f.Host.Step(); break;
+            case "object under the pointer moved behind another":
+                // Still where it was on screen, but now drawn before the content box that shares the point.
+                Row().transform.SetParent(content.parent!.Find("Back"), worldPositionStays: true);
+                f.Host.Step();
+                break;
         }
         Assert.True(counter.raycasts > before, $"no raycast after: {change}");
         Assert.Equal(hitAfter, Hit(f));
