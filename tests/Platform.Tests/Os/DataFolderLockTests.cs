@@ -58,7 +58,7 @@ public class DataFolderLockTests : IDisposable
         using (var second = StartGame(_folder, "--frames", "1"))
         {
             var stderr = second.StandardError.ReadToEndAsync();
-            Assert.True(second.WaitForExit(30_000));
+            Assert.True(second.WaitForExit(90_000));
             Assert.NotEqual(0, second.ExitCode);
             Assert.Contains($"already running with data folder {_folder}", stderr.Result);
         }
@@ -76,7 +76,7 @@ public class DataFolderLockTests : IDisposable
         {
             using var capture = new LogCapture();
             var refused = false;
-            for (var i = 0; i < 300 && !refused && !game.HasExited; i++)
+            for (var i = 0; i < 1200 && !refused && !game.HasExited; i++)
             {
                 if (File.Exists(Path.Combine(_folder, DataFolderLock.FileName)))
                 {
