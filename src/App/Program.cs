@@ -97,12 +97,14 @@ public static class Program
     {
         // The preferences are read before the boot opens them, because multisampling is chosen as the window is made.
         PlayerPrefs.UseFolder(dataFolder);
-        using var window = RaylibWindow.Open(out var error, options.Msaa, Multisampling.Preference(), Application.productName);
+        using var window = RaylibWindow.Open(out var error, options.Msaa, Multisampling.Preference(), Application.productName,
+            Multisampling.RememberedRenderer());
         if (window == null)
         {
             Debug.LogError($"Could not open a window: {error} --headless runs without one.");
             return false;
         }
+        Multisampling.Remember(window.Renderer);
         window.Graphics.RetainLastFrame = screenshot != null;
         Runtime.Boot(catalog, dataFolder, window.Graphics);
         // After the boot, which opens the preferences that remember the window.

@@ -29,6 +29,19 @@ public static class Multisampling
         _ => null,
     };
 
+    /// <summary>Where the renderer seen at the last start is kept: probing it costs a hidden window at every start otherwise.</summary>
+    public const string RendererKey = "graphics.renderer";
+
+    public static string? RememberedRenderer() => PlayerPrefs.HasKey(RendererKey) ? PlayerPrefs.GetString(RendererKey) : null;
+
+    /// <summary>Keeps the renderer the window really got, so a changed one decides from the next start on.</summary>
+    public static void Remember(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer) || renderer == RememberedRenderer()) return;
+        PlayerPrefs.SetString(RendererKey, renderer);
+        PlayerPrefs.Save();
+    }
+
     /// <summary>The stored preference, or null (with a warning when it holds something else than on or off).</summary>
     public static bool? Preference()
     {

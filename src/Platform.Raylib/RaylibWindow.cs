@@ -46,9 +46,11 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Opens the window (and the sound device when there is one); null when no window can be opened, with the
     /// reason in <paramref name="error"/>. Multisampling follows <paramref name="multisampling"/> (the option),
-    /// else <paramref name="preference"/>, else the renderer (see <see cref="Multisampling"/>).
+    /// else <paramref name="preference"/>, else the renderer (see <see cref="Multisampling"/>): <paramref name="knownRenderer"/>
+    /// when the caller remembers it, else one probed with a hidden window.
     /// </summary>
-    public static RaylibWindow? Open(out string? error, bool? multisampling = null, bool? preference = null, string title = "Game")
+    public static RaylibWindow? Open(out string? error, bool? multisampling = null, bool? preference = null, string title = "Game",
+        string? knownRenderer = null)
     {
         error = null;
         // Held until the window closes: see X11Display.
@@ -59,7 +61,7 @@ public sealed class RaylibWindow : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var probed = multisampling == null && preference == null ? Multisampling.ProbeRenderer() : null;
+        var probed = multisampling == null && preference == null ? knownRenderer ?? Multisampling.ProbeRenderer() : null;
         var msaa = Multisampling.Decide(probed, multisampling, preference);
         // Without AlwaysRunWindow raylib blocks inside its event poll while minimised, and the pause would never be seen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));

@@ -1,4 +1,4 @@
-// Least stand-in until player guidance is built.
+// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
 
 using Engine;
 

@@ -1,4 +1,4 @@
-// Least stand-in until player guidance is built.
+// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
 
 /// <summary>The first-run tutorial's safety net: a run that was interrupted leaves no half-made player behind.</summary>
 public static class MainIntroTutorialTransaction

@@ -1,4 +1,4 @@
-// Least stand-in until player guidance is built.
+// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
 
 /// <summary>
 /// The village-unlocked tutorial's entry points used by the farm screen. Extension methods, so the real members

@@ -1,4 +1,4 @@
-// Least stand-in until the server subsystem is built.
+// Placeholder until the game talks to its server: offline answers only.
 
 using Account.Auth;
 using Engine;

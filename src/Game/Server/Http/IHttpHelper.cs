@@ -1,4 +1,4 @@
-// Least stand-in until the server subsystem is built.
+// Placeholder until the game talks to its server: offline answers only.
 
 /// <summary>A REST client of the game's server.</summary>
 public interface IHttpHelper

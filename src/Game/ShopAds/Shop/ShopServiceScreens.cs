@@ -1,4 +1,4 @@
-// Least stand-in until the shop and ads are built.
+// Placeholder until the shop and rewarded videos exist: only what the farm calls today.
 
 using Shop;
 

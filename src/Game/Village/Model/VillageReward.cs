@@ -1,4 +1,4 @@
-// Least stand-in until the village reward nodes are built.
+// Placeholder until village rewards come from the server: nothing is sent.
 
 namespace VillageReward;
 
