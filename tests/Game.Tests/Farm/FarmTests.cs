@@ -1,3 +1,4 @@
+using Engine;
 using Economy;
 
 namespace Game.Tests.Farm;
@@ -187,6 +188,19 @@ public sealed class FarmTests : IDisposable
         Assert.Contains("p1 amount in warehouse is below zero ...", _w.Host.Log.Errors);
         _w.Player.FillWarehouse(10);
         Assert.Equal((13, 0, 1), (_w.Stock("p1"), _w.Stock("p2"), changes));
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 103)]
+    public void The_test_panel_fills_the_warehouse_only_in_test_mode(bool testMode, int expected)
+    {
+        _w.StartSession();
+        _w.Stock("p1", 3);
+        var tool = new GameObject("DesignTest").AddComponent<DesignTestTool>();
+        tool.IsinTestProccess = testMode;
+        DesignTestTool.instance!.IncreaseAMountOfWarehouseProduct();
+        Assert.Equal((expected, 0), (_w.Stock("p1"), _w.Stock("p2")));
     }
 
     [Fact]
