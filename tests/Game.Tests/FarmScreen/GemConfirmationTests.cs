@@ -66,17 +66,20 @@ public class GemConfirmationTests
     public enum Way { CloseButton, Escape, Outside, OnPanel }
 
     [Theory]
-    [InlineData(Way.CloseButton, true)]
-    [InlineData(Way.Escape, true)]
-    [InlineData(Way.Outside, true)]
-    [InlineData(Way.OnPanel, false)]
-    public void Closing_without_paying_runs_the_cancel_action(Way way, bool closes)
+    [InlineData(Way.CloseButton, false, true)]
+    [InlineData(Way.Escape, false, true)]
+    [InlineData(Way.Outside, false, true)]
+    [InlineData(Way.OnPanel, false, false)]
+    [InlineData(Way.Escape, true, false)]
+    [InlineData(Way.Outside, true, false)]
+    public void Closing_without_paying_runs_the_cancel_action(Way way, bool locked, bool closes)
     {
         using var game = new FarmScreenGame();
         var paid = new List<int>();
         var view = OpenForTimer(game, 60, paid);
         var cancelled = 0;
         view.SetCancelCallback(() => cancelled++);
+        view.SetCloseInteractionLocked(locked);
 
         if (way == Way.CloseButton) game.Host.Click("CloseButton");
         else Game.Tests.Presentation.AlertViewTests.Do(game.Host, Enum.Parse<Game.Tests.Presentation.AlertViewTests.Gesture>(way.ToString()));

@@ -59,6 +59,7 @@ static class GameStatics
         EdgeScrollBlocker.ResetStatics();
         ProductsShelf.ResetStatics();
         UISceneView.ResetStatics();
+        SkipTimeUtility.ResetStatics();
         ComingSoonNotice.ResetStatics();
     }
 }

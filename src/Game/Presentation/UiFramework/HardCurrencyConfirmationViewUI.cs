@@ -209,10 +209,6 @@ public class HardCurrencyConfirmationViewUI : UISceneView
         if (_loading.Alive()) _loading!.gameObject.SetActive(active);
     }
 
-    protected override Button? EscapeButton => FirstCloseButton;
-
-    protected override Button? OutsideClickButton => FirstCloseButton;
-
     public override void CloseView()
     {
         if (!_closingAfterConfirm) _onCancel?.Invoke();

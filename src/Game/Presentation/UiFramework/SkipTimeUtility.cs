@@ -14,6 +14,13 @@ public static class SkipTimeUtility
     public const string InsufficientGemKey = "insufficient_balance_gem";
     const string InsufficientBalance = "InsufficientBalance";
 
+    static int _requestsRunning;
+
+    /// <summary>True while a price is being asked of the server: screens do not close under a payment.</summary>
+    public static bool PaymentRunning => _requestsRunning > 0;
+
+    internal static void ResetStatics() => _requestsRunning = 0;
+
     /// <summary>The price to pay, or null: do not pay, do not skip (the player has been told why where needed).</summary>
     public static async Task<SkipTimeResponse?> RequestAsync(int remainingTime, GameObject? loadingObject, SkipTimeType skipTimeType, CancellationToken ct)
     {
@@ -26,6 +33,7 @@ public static class SkipTimeUtility
         if (!GameLoader.ForceOnline) return new SkipTimeResponse { GemNeeded = price };
 
         SetLoadingActive(loadingObject, true);
+        _requestsRunning++;
         try
         {
             if (HttpBootstrap.Instance is not { } bootstrap)
@@ -48,6 +56,7 @@ public static class SkipTimeUtility
         }
         finally
         {
+            _requestsRunning--;
             SetLoadingActive(loadingObject, false);
         }
     }

@@ -44,7 +44,7 @@ public class UISceneView : Behaviour
     protected override void Start()
     {
         _open.Add(this);
-        if (_outsideArea.Alive()) _outsideArea!.onClick.AddListener(() => Press(OutsideClickButton));
+        if (_outsideArea.Alive()) _outsideArea!.onClick.AddListener(() => Dismiss(OutsideClickButton));
         ManualStart();
     }
 
@@ -56,7 +56,7 @@ public class UISceneView : Behaviour
         // A locked screen (the village opening) hears no keys either.
         if (GetComponentInParent<GraphicRaycaster>() is { enabled: false }) return;
         _escapeFrame = Time.frameCount;
-        Press(EscapeButton);
+        Dismiss(EscapeButton);
     }
 
     bool IsNewestOpen()
@@ -70,11 +70,21 @@ public class UISceneView : Behaviour
         return false;
     }
 
-    /// <summary>The button Escape presses: the screen's cancel, or its only button. None by default.</summary>
-    protected virtual Button? EscapeButton => null;
+    /// <summary>The button Escape presses: the screen's first close button unless the screen says otherwise.</summary>
+    protected virtual Button? EscapeButton => FirstCloseButton;
 
-    /// <summary>The button a click outside the panel presses: the screen's cancel, when it has one. None by default.</summary>
-    protected virtual Button? OutsideClickButton => null;
+    /// <summary>The button a click on the dimmed area outside the panel presses: as Escape unless the screen says otherwise.</summary>
+    protected virtual Button? OutsideClickButton => EscapeButton;
+
+    /// <summary>True while the screen must not be dismissed by Escape or an outside click (beyond a lock or a payment).</summary>
+    protected virtual bool DismissHeld => false;
+
+    // Neither key nor outside click acts while the close buttons are locked or a payment is being asked for.
+    void Dismiss(Button? button)
+    {
+        if (_closeInteractionLocked || SkipTimeUtility.PaymentRunning || DismissHeld) return;
+        Press(button);
+    }
 
     /// <summary>The first close button there is.</summary>
     protected Button? FirstCloseButton => _closeButtons?.FirstOrDefault(b => b.Alive());
