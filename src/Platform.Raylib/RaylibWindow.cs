@@ -181,15 +181,19 @@ public sealed class RaylibWindow : IDisposable
     /// or <paramref name="stopRequested"/> says so; the last three quit the engine like a closed window.
     /// Returns the number of frames drawn.
     /// </summary>
+    static readonly TimeSpan PlacementCheckInterval = TimeSpan.FromSeconds(0.5);
+
     public int Run(int? maxFrames = null, Func<bool>? stopRequested = null)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
+        var placementDue = TimeSpan.Zero;
         var frames = 0;
         while (!Runtime.HasQuit)
         {
             if (Raylib.WindowShouldClose() || stopRequested?.Invoke() == true)
             {
+                RememberPlacement();
                 Runtime.Quit();
                 break;
             }
@@ -217,13 +221,19 @@ public sealed class RaylibWindow : IDisposable
             last = now;
 
             ReadInput(Input.State);
-            RememberPlacement();
+            // Asking X where the window is waits on the server; a move is kept within half a second, a resize at once.
+            if (Raylib.IsWindowResized() || now >= placementDue)
+            {
+                RememberPlacement();
+                placementDue = now + PlacementCheckInterval;
+            }
             Runtime.Step(delta);
             if (Runtime.HasQuit) break;
             Runtime.Render();
             frames++;
             if (frames >= maxFrames)
             {
+                RememberPlacement();
                 Runtime.Quit();
                 break;
             }

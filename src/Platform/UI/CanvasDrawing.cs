@@ -215,8 +215,10 @@ sealed class CanvasDrawer
         var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
         var text = graphic is TextGraphic;
         if (alpha <= 0f || !(image || text)) drawn.Known = false;
+        var bounds = ScreenBounds(graphic.transform, graphic.rectTransform.rect);
+        if (Overlaps(bounds, _visible)) graphic.MarkInView();
         if (alpha <= 0f) return;
-        if (image) drawn.Add(ScreenBounds(graphic.transform, graphic.rectTransform.rect));
+        if (image) drawn.Add(bounds);
         try { graphic.Populate(_list); }
         catch (Exception e)
         {

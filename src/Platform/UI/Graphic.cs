@@ -14,6 +14,16 @@ public abstract class Graphic : Behaviour, IColored
 
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
+    int _inViewFrame = -1;
+
+    /// <summary>
+    /// Whether the last frame drawn reached this graphic with its rectangle inside the screen (or its masks). Off-screen
+    /// graphics are not reached once their subtree stops changing, so an animation can wait while this is false.
+    /// </summary>
+    public bool inView => _inViewFrame >= Time.frameCount - 1;
+
+    internal void MarkInView() => _inViewFrame = Time.frameCount;
+
     /// <summary>Whether a screen point (origin bottom left) falls inside this graphic's rectangle as seen through <paramref name="eventCamera"/>.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera, raycastPadding);

@@ -42,6 +42,31 @@ public class ProductVisualTests
     }
 
     [Fact]
+    public void A_ready_crop_twinkles_only_while_it_is_on_screen()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, Mid);
+        crop.ForceGenerateAll();
+        game.Host.Step(2);
+        var star = game.VisualOf(crop)._notFullParticle!.transform.GetChild(0);
+        Vector3 Twinkle()
+        {
+            var before = star.localScale;
+            game.Host.Step(3);
+            return star.localScale - before;
+        }
+        Assert.NotEqual(Vector3.Zero, Twinkle());
+
+        game.Board.horizontalNormalizedPosition = 0f;
+        game.Host.Step(30);
+        Assert.Equal(Vector3.Zero, Twinkle());
+
+        game.Board.horizontalNormalizedPosition = 0.5f;
+        game.Host.Step(30);
+        Assert.NotEqual(Vector3.Zero, Twinkle());
+    }
+
+    [Fact]
     public void A_visual_given_back_to_the_pool_shows_nothing_of_its_last_object()
     {
         using var game = new FarmScreenGame();

@@ -92,6 +92,24 @@ public class OffscreenCullingTests
         Assert.Equal(nearBefore + 3, near.populated);
     }
 
+    [Fact]
+    public void A_graphic_is_in_view_only_while_the_frames_drawn_reach_it_inside_the_viewport()
+    {
+        using var s = new Strip();
+        Image Picture(int row) => s.Rows[row].Find("Picture")!.GetComponent<Image>()!;
+        // Row 2 lies past the mask; row 11 is far off and skipped.
+        Assert.Equal((true, false, false), (Picture(0).inView, Picture(2).inView, Picture(11).inView));
+
+        s.Content.anchoredPosition = new Vector2(-11 * 250, 0);
+        s.Host.Step(2);
+        Assert.Equal((false, true), (Picture(0).inView, Picture(11).inView));
+
+        // A hidden graphic is not reached at all.
+        Picture(11).gameObject.SetActive(false);
+        s.Host.Step(2);
+        Assert.False(Picture(11).inView);
+    }
+
     [Theory]
     [InlineData("content scrolls a far row into view")]
     [InlineData("an off-screen picture grows into view")]

@@ -44,6 +44,13 @@ public class SparkleEffect : Behaviour
         Show(false);
     }
 
+    bool AnyStarInView()
+    {
+        foreach (var star in _stars)
+            if (star.Alive() && star!.inView) return true;
+        return false;
+    }
+
     void Show(bool on)
     {
         foreach (var star in _stars)
@@ -52,7 +59,8 @@ public class SparkleEffect : Behaviour
 
     protected override void Update()
     {
-        if (!_playing) return;
+        // Stars off screen keep still, so the board can skip drawing their crop altogether.
+        if (!_playing || !AnyStarInView()) return;
         var t = Time.time * _speed * MathF.Tau;
         for (var i = 0; i < _stars.Length; i++)
         {
