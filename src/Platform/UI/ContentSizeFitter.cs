@@ -7,6 +7,7 @@ public class ContentSizeFitter : Behaviour, ILayoutSelfController, ILayoutWatche
 
     FitMode _h, _v;
     int _signature;
+    WatchedSubtree _watched;
 
     public FitMode horizontalFit { get => _h; set { if (_h == value) return; _h = value; SetDirty(); } }
     public FitMode verticalFit { get => _v; set { if (_v == value) return; _v = value; SetDirty(); } }
@@ -45,6 +46,7 @@ public class ContentSizeFitter : Behaviour, ILayoutSelfController, ILayoutWatche
 
     bool ILayoutWatcher.CheckChanged()
     {
+        if (_watched.Unchanged(transform)) return false;
         var h = new HashCode();
         h.Add(rectTransform.rect.size);
         foreach (var child in rectTransform.Children) { h.Add(child.InstanceId); h.Add(child.gameObject.activeSelf); }

@@ -22,6 +22,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
     readonly List<RectTransform> _rectChildren = new();
     Vector2 _totalMin, _totalPreferred, _totalFlexible;
     int _signature;
+    WatchedSubtree _watched;
 
     public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
     public TextAnchor childAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
@@ -117,6 +118,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
 
     bool ILayoutWatcher.CheckChanged()
     {
+        if (_watched.Unchanged(transform)) return false;
         var rt = rectTransform;
         var h = new HashCode();
         h.Add(rt.rect.size);

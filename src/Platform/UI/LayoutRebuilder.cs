@@ -109,3 +109,20 @@ interface ILayoutWatcher
 {
     bool CheckChanged();
 }
+
+/// <summary>
+/// What a watcher saw of its subtree when it last looked: while nothing under it moved, resized or changed its
+/// structure, the sizes and children it watches cannot have changed, so it need not look again.
+/// </summary>
+struct WatchedSubtree
+{
+    int _stamp, _structure;
+    bool _seen;
+
+    public bool Unchanged(Transform t)
+    {
+        if (_seen && _stamp == t.SubtreeStamp && _structure == Transform.StructureVersion) return true;
+        (_stamp, _structure, _seen) = (t.SubtreeStamp, Transform.StructureVersion, true);
+        return false;
+    }
+}

@@ -78,6 +78,41 @@ public class LayoutGroupTests
         AssertRect(new Rect(0, 60, 200, 30), FromTopLeft(group, kids[3]));
     }
 
+    [Theory]
+    [InlineData("a child is added")]
+    [InlineData("a child is shown again")]
+    [InlineData("a child resizes itself")]
+    [InlineData("the group is stretched by its parent")]
+    [InlineData("a child is moved out")]
+    public void A_row_notices_changes_it_was_not_told_about_after_standing_still(string change)
+    {
+        using var host = new TestHost();
+        var (group, kids) = Build<HorizontalLayoutGroup>(400, 100, new(50, 20), new(80, 30), new(60, 40));
+        var h = group.GetComponent<HorizontalLayoutGroup>()!;
+        h.childControlWidth = h.childControlHeight = false;
+        h.childForceExpandWidth = h.childForceExpandHeight = false;
+        h.childAlignment = TextAnchor.MiddleCenter;
+        kids[1].gameObject.SetActive(false);
+        host.Step(3);
+        var last = kids[2];
+        switch (change)
+        {
+            case "a child is added": last = NewRect(group, "C3", 30, 30); break;
+            case "a child is shown again": kids[1].gameObject.SetActive(true); break;
+            case "a child resizes itself": kids[0].sizeDelta = new Vector2(120, 20); break;
+            case "the group is stretched by its parent":
+                (group.anchorMin, group.anchorMax, group.sizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+                host.Step();
+                ((RectTransform)group.parent!).sizeDelta = new Vector2(900, 500);
+                break;
+            case "a child is moved out": kids[0].SetParent(group.parent, worldPositionStays: false); break;
+        }
+        host.Step();
+        var seen = FromTopLeft(group, last);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(group);
+        AssertRect(FromTopLeft(group, last), seen);
+    }
+
     public static TheoryData<GridLayoutGroup.Constraint, GridLayoutGroup.Corner, GridLayoutGroup.Axis, (int X, int Y)[], float> GridCases => new()
     {
         { GridLayoutGroup.Constraint.FixedColumnCount, GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Horizontal, [(0, 0), (1, 0), (0, 1), (1, 1), (0, 2)], 230 },
