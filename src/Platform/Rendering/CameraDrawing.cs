@@ -99,6 +99,7 @@ public partial class Camera
             if (clearBackground) graphics.DrawRectangle(pixelRectTopLeft, backgroundColor);
             _drawContext = _drawContext?.Graphics == graphics ? _drawContext : new WorldDrawContext(graphics, this);
             var context = _drawContext;
+            context.BeginDrawing();
             var sorted = SortedRenderers();
             for (var i = 0; i < sorted.Count; i++)
             {

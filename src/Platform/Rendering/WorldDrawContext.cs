@@ -12,6 +12,11 @@ public sealed class WorldDrawContext
     public IGraphics Graphics { get; }
     public Camera Camera { get; }
 
+    Matrix3x2 _worldToPixels;
+
+    /// <summary>Takes the camera's place and size as they are for this frame's drawing.</summary>
+    internal void BeginDrawing() => _worldToPixels = PixelSpace.WorldToPixels(Camera);
+
     /// <summary>Window pixels (origin top left, y down) of a world point.</summary>
     public Vector2 ToPixels(Vector3 world)
     {
@@ -31,11 +36,7 @@ public sealed class WorldDrawContext
         if (tint.a <= 0f) return;
         var x0 = flipX ? local.xMax : local.xMin; var x1 = flipX ? local.xMin : local.xMax;
         var y0 = flipY ? local.yMin : local.yMax; var y1 = flipY ? local.yMax : local.yMin;
-        var quad = new Quad(
-            ToPixels(Vector3.Transform(new Vector3(x0, y0, 0), localToWorld)),
-            ToPixels(Vector3.Transform(new Vector3(x1, y0, 0), localToWorld)),
-            ToPixels(Vector3.Transform(new Vector3(x1, y1, 0), localToWorld)),
-            ToPixels(Vector3.Transform(new Vector3(x0, y1, 0), localToWorld)));
+        var quad = PixelSpace.Corners(x0, y0, x1, y1, PixelSpace.LocalToPixels(localToWorld, _worldToPixels));
         Graphics.DrawTexture(texture, source, quad, tint);
     }
 }

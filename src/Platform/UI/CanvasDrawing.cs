@@ -61,25 +61,16 @@ sealed class CanvasDrawer
     // What can still be seen: the target, narrowed by the masks the walk is inside.
     Rect _visible;
 
-    /// <summary>The world point of this canvas at window pixels (origin top left).</summary>
-    Vector3 FromPixels(float x, float y)
-    {
-        if (_camera == null) return new Vector3(x, Screen.height - y, 0f);
-        return _camera.ScreenToWorldPoint(new Vector3(x, Screen.height - y, 0f));
-    }
+    // World x, y to window pixels for this batch.
+    Matrix3x2 _worldToPixels;
 
-    /// <summary>Window pixels (origin top left) of a world point of this canvas.</summary>
-    Vector2 ToPixels(Vector3 world)
-    {
-        if (_camera == null) return new Vector2(world.X, Screen.height - world.Y);
-        var s = _camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, Screen.height - s.Y);
-    }
+    Matrix3x2 LocalToPixels(Transform t) => PixelSpace.LocalToPixels(t.localToWorldMatrix, _worldToPixels);
 
     public void Draw(IGraphics g, Canvas batch)
     {
         _g = g;
         _camera = batch.EventCamera;
+        _worldToPixels = PixelSpace.WorldToPixels(_camera);
         _visible = new Rect(0, 0, Math.Max(g.Width, Screen.width), Math.Max(g.Height, Screen.height));
         var parent = batch.transform.parent;
         var alpha = parent == null ? 1f : CanvasGroup.Effective(parent).Alpha;
@@ -129,14 +120,8 @@ sealed class CanvasDrawer
     bool ToLocal(Transform t, in PixelBounds b, out Rect local)
     {
         local = default;
-        if (!Matrix4x4.Invert(t.localToWorldMatrix, out var m)) return false;
-        var a = Vector3.Transform(FromPixels(b.XMin, b.YMin), m);
-        var c = Vector3.Transform(FromPixels(b.XMax, b.YMin), m);
-        var d = Vector3.Transform(FromPixels(b.XMax, b.YMax), m);
-        var e = Vector3.Transform(FromPixels(b.XMin, b.YMax), m);
-        local = Rect.MinMaxRect(
-            MathF.Min(MathF.Min(a.X, c.X), MathF.Min(d.X, e.X)), MathF.Min(MathF.Min(a.Y, c.Y), MathF.Min(d.Y, e.Y)),
-            MathF.Max(MathF.Max(a.X, c.X), MathF.Max(d.X, e.X)), MathF.Max(MathF.Max(a.Y, c.Y), MathF.Max(d.Y, e.Y)));
+        if (!Matrix3x2.Invert(LocalToPixels(t), out var m)) return false;
+        local = PixelSpace.Corners(b.XMin, b.YMin, b.XMax, b.YMax, m).Bounds();
         return true;
     }
 
@@ -195,15 +180,9 @@ sealed class CanvasDrawer
 
     static Rect? Intersect(Rect? a, Rect b) => a is { } x ? x.Intersect(b) : b;
 
-    Rect ScreenBounds(Transform t, Rect local)
-    {
-        var m = t.localToWorldMatrix;
-        return new Quad(
-            ToPixels(Vector3.Transform(new Vector3(local.xMin, local.yMax, 0), m)),
-            ToPixels(Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), m)),
-            ToPixels(Vector3.Transform(new Vector3(local.xMax, local.yMin, 0), m)),
-            ToPixels(Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), m))).Bounds();
-    }
+    Rect ScreenBounds(Transform t, Rect local) => ScreenBounds(LocalToPixels(t), local);
+
+    static Rect ScreenBounds(in Matrix3x2 m, Rect local) => PixelSpace.Corners(local.xMin, local.yMax, local.xMax, local.yMin, m).Bounds();
 
     /// <summary>
     /// Draws a graphic and adds where it drew to <paramref name="drawn"/>. An image never draws outside its rectangle
@@ -215,7 +194,8 @@ sealed class CanvasDrawer
         var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
         var text = graphic is TextGraphic;
         if (alpha <= 0f || !(image || text)) drawn.Known = false;
-        var bounds = ScreenBounds(graphic.transform, graphic.rectTransform.rect);
+        var m = LocalToPixels(graphic.transform);
+        var bounds = ScreenBounds(m, graphic.rectTransform.rect);
         if (Overlaps(bounds, _visible)) graphic.MarkInView();
         if (alpha <= 0f) return;
         if (image) drawn.Add(bounds);
@@ -229,7 +209,6 @@ sealed class CanvasDrawer
         if (_list.Count == 0) return;
         var tint = graphic.currentTint;
         tint.a *= alpha;
-        var m = graphic.transform.localToWorldMatrix;
         for (var i = 0; i < _list.Count; i++)
         {
             var p = _list[i];
@@ -238,8 +217,8 @@ sealed class CanvasDrawer
             if (p.kind == UIPrimitiveKind.Glyph)
             {
                 if (p.face == null) continue;
-                var top = ToPixels(Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m));
-                var bottom = ToPixels(Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m));
+                var top = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+                var bottom = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
                 var size = Vector2.Distance(top, bottom);
                 // The font's glyph boxes may stick out of the em box; two ems each way holds them.
                 drawn.Add(top.X - 2f * size, top.Y - 2f * size, top.X + 3f * size, top.Y + 3f * size);
@@ -250,11 +229,7 @@ sealed class CanvasDrawer
             if (color.a <= 0f) continue;
             var x0 = p.flipX ? r.xMax : r.xMin; var x1 = p.flipX ? r.xMin : r.xMax;
             var y0 = p.flipY ? r.yMin : r.yMax; var y1 = p.flipY ? r.yMax : r.yMin;
-            var quad = new Quad(
-                ToPixels(Vector3.Transform(new Vector3(x0, y0, 0), m)),
-                ToPixels(Vector3.Transform(new Vector3(x1, y0, 0), m)),
-                ToPixels(Vector3.Transform(new Vector3(x1, y1, 0), m)),
-                ToPixels(Vector3.Transform(new Vector3(x0, y1, 0), m)));
+            var quad = PixelSpace.Corners(x0, y0, x1, y1, m);
             drawn.Add(quad.Bounds());
             if (p.texture != null) _g.DrawTexture(p.texture, p.source, quad, color);
             else if (IsAxisAligned(quad)) _g.DrawRectangle(quad.Bounds(), color);
