@@ -18,6 +18,11 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    internal GameObject? OwnerOrNull => _gameObject;
+
+    /// <summary>Whether moving this component's object can change what a pointer hits (it is hit, clips hits or looks).</summary>
+    internal virtual bool CanTakeHits => this is ICanvasRaycastFilter;
+
     internal virtual Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();

@@ -20,7 +20,8 @@ public class Transform : Component, IEnumerable<Transform>
     /// Grows on any change that can alter what lies under a still pointer: a transform moved, an object activated,
     /// a component added, enabled or destroyed, a raycast setting changed. The event system raycasts again only then.
     /// </summary>
-    public static int HierarchyVersion => _versionSource;
+    public static int HierarchyVersion => _hitSource + _structureSource;
+    static int _hitSource;
 
     /// <summary>
     /// Grows on the changes of <see cref="HierarchyVersion"/> other than plain moves: parents, sibling order,
@@ -218,6 +219,16 @@ public class Transform : Component, IEnumerable<Transform>
     {
         MarkTreeChanged();
         NoteDrawnChange();
+        // A leaf that is neither hit nor clips hits (a twinkling star) moves without the pointer's target changing.
+        if (_children.Count > 0 || CanTakeHitsHere()) _hitSource++;
+    }
+
+    bool CanTakeHitsHere()
+    {
+        if (OwnerOrNull is not { } owner) return true;
+        foreach (var c in owner.ComponentsInternal)
+            if (c.CanTakeHits && !c.IsDestroyed) return true;
+        return false;
     }
 
     void MarkTreeChanged()

@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>A 2D hit area in the world. Only used for pointer hits: there is no physics simulation.</summary>
 public abstract class Collider2D : TrackedBehaviour<Collider2D>
 {
+    internal override bool CanTakeHits => true;
+
 
     internal static IReadOnlyList<Collider2D> All => Enabled;
 

@@ -5,6 +5,9 @@ public partial class Camera : Behaviour
 {
     static readonly List<Camera> Enabled = new();
 
+    // What lies under a still pointer changes when the camera moves.
+    internal override bool CanTakeHits => true;
+
     /// <summary>Half the height of the view in world units.</summary>
     public float orthographicSize { get; set => Transform.SetAndMarkChanged(ref field, value); } = 5f;
     public bool orthographic { get; set; } = true;

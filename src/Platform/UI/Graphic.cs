@@ -12,6 +12,8 @@ public abstract class Graphic : Behaviour, IColored
 
     public RectTransform rectTransform => UIObjects.Rect(this);
 
+    internal override bool CanTakeHits => raycastTarget || base.CanTakeHits;
+
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     int _inViewFrame = -1;

@@ -50,11 +50,30 @@ public class RaycastReuseTests
         Assert.Equal(1, before);
     }
 
+    [Fact]
+    public void A_decoration_twinkling_under_a_still_pointer_raycasts_nothing()
+    {
+        var (f, counter, _, content) = StillScreen();
+        using var _f = f;
+        var star = InputFixture.Box("Star", content.Find("Row")!.GetComponent<Box>()!, 200, 300, 20, 20);
+        star.GetComponent<Box>()!.raycastTarget = false;
+        f.Host.Step(2);
+        var before = counter.raycasts;
+        for (var i = 0; i < 10; i++)
+        {
+            star.transform.localScale = new Vector3(1f + i / 10f, 1f + i / 10f, 1f);
+            f.Host.Step();
+        }
+        Assert.Equal(0, counter.raycasts - before);
+        Assert.Equal("Row", Hit(f));
+    }
+
     [Theory]
     [InlineData("pointer moves", "Back")]
     [InlineData("button goes down", "Row")]
     [InlineData("object activated under the pointer", "Cover")]
     [InlineData("content scrolls away from under the pointer", "Back")]
+    [InlineData("the hit leaf itself slides away", "Content")]
     [InlineData("object under the pointer destroyed", "Back")]
     [InlineData("raycast target switched off under the pointer", "Content")]
     [InlineData("graphic under the pointer disabled", "Content")]
@@ -72,6 +91,7 @@ public class RaycastReuseTests
             case "button goes down": f.Host.PointerDown(); break;
             case "object activated under the pointer": cover.SetActive(true); f.Host.Step(); break;
             case "content scrolls away from under the pointer": content.anchoredPosition += new Vector2(0, 150); f.Host.Step(); break;
+            case "the hit leaf itself slides away": Row().transform.localPosition += new Vector3(0, 150, 0); f.Host.Step(); break;
             case "object under the pointer destroyed": EngineObject.Destroy(content.gameObject); f.Host.Step(2); break;
             case "raycast target switched off under the pointer": Row().raycastTarget = false; f.Host.Step(); break;
             case "graphic under the pointer disabled": Row().enabled = false; f.Host.Step(); break;
