@@ -399,3 +399,66 @@ public class OrderListTests
         Assert.Null(list.GetOrderItemInVisualOrder(list.VisualOrderItemCount));
     }
 }
+
+public class FarmLoopTests
+{
+    /// <summary>
+    /// A new player's first minutes: buy the crops the customers ask for, merge two alike, sweep the basket over
+    /// ripe crops, hand in the orders the warehouse covers, until the experience brings level 2.
+    /// </summary>
+    [Fact]
+    public void A_new_farm_is_played_from_planting_to_level_two_through_the_screen()
+    {
+        using var game = new FarmScreenGame();
+        using var log = new LogCapture();
+        var host = game.Host;
+        var list = host.FindComponent<OrderListView>()!;
+        var shelf = host.FindComponent<ProductsShelf>()!;
+        var (merged, submitted) = (false, 0);
+        var cashEarned = 0L;
+
+        for (var round = 0; round < 200 && game.Player.Level < 2; round++)
+        {
+            var open = list._OrderItems!.Where(c => c!.gameObject.activeSelf && !c.IsInTimeMode).Select(c => c!).ToList();
+            foreach (var card in open.Where(c => c.IsReadyForSubmission))
+            {
+                var cash = game.Player.Cash;
+                host.Click(card._expandButton!.gameObject);
+                host.Step(2);
+                host.Click(card._submitButton!.gameObject);
+                host.Step(2);
+                cashEarned += game.Player.Cash - cash;
+                submitted++;
+            }
+
+            // Plant what the customers want, while there is room and cash.
+            var wanted = open.SelectMany(c => c.Order!.OrderProductInfos ?? []).Select(l => l.productName)
+                .FirstOrDefault(n => n != null && game.Player.GetProductCountInWarehouse(n) < 6 && shelf.TryGetShelfItem(n, out var item) && item!.IsAvailable);
+            var crops = game.Farm.Fields.Select(f => f.CurrentPlaceableObject).OfType<ProductModel>().Distinct().ToList();
+            if (wanted != null && game.Farm.CultivableField.Any(f => f.IsEmpty) && shelf.TryGetShelfItem(wanted, out var shelfCard)
+                && game.Player.Cash >= GameManager.instance!.balanceData!.GetProductInfo(wanted, 1).Cost)
+            {
+                host.Click(shelfCard!.GuideAnchor!);
+                host.Step(2);
+            }
+
+            // Two grown crops alike become one of the next level.
+            if (!merged && crops.Where(c => c.IsMade && c.GetLevel() == 1).GroupBy(c => c.GetObjName()).FirstOrDefault(g => g.Count() >= 2) is { } pair)
+            {
+                game.Drag(pair.First(), pair.Last());
+                host.Step(3);
+                merged = pair.First().GetLevel() == 2 || pair.Last().GetLevel() == 2;
+            }
+
+            foreach (var crop in crops.Where(c => c.IsMade && c.currentProductAmount > 0 && c.Owner != null))
+                host.Drag(host.Get("BasketButton"), game.Screen(game.VisualOf(crop).Position), 10);
+            host.AdvanceScaled(5f);
+        }
+
+        Assert.True(merged);
+        Assert.True(submitted > 0);
+        Assert.True(cashEarned > 0);
+        Assert.Equal(2, game.Player.Level);
+        Assert.Empty(log.Errors);
+    }
+}

@@ -171,7 +171,7 @@ public class OrderItemView : Behaviour
         var response = await SkipTimeUtility.RequestAsync(order.RemainingTime, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Order,
             destroyCancellationToken);
         if (response == null || !this.Alive() || !ReferenceEquals(order, _orderInfo)) return;
-        var gems = (int)Math.Ceiling(response.GemNeeded);
+        var gems = response.GemsToPay();
         if (order.RemainingTime <= 0)
         {
             ShowOrderMode();
@@ -352,6 +352,13 @@ public class OrderItemView : Behaviour
         if (objects == null) return;
         foreach (var obj in objects) SetActive(obj, active);
     }
+}
+
+public static class SkipTimeResponseGems
+{
+    /// <summary>What a confirmed skip costs: the price asked, rounded up to whole gems.</summary>
+    public static int GemsToPay(this SkipTimeResponse response) =>
+        response.GemNeeded <= 0 ? 0 : response.GemNeeded >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(response.GemNeeded);
 }
 
 /// <summary>How much of an order the warehouse covers: each line counts up to its own need.</summary>

@@ -204,19 +204,22 @@ public class ProductViewUI : UISceneView
     public static string StockText(int amount, int capacity) =>
         string.Format(CultureInfo.InvariantCulture, "{0} / {1}", amount, capacity);
 
-    public int GetRemainingProductionTime()
-    {
-        if (_pModel == null) return 0;
-        return _pModel.IsMade ? Math.Max(0, _pModel.RemainingTimeTillFullCap) : _pModel.Timer;
-    }
+    public int GetRemainingProductionTime() =>
+        _pModel == null ? 0 : RemainingTime(_pModel.IsMade, _pModel.RemainingTimeTillFullCap, _pModel.Timer);
 
     public int GetTotalProductionTime()
     {
         if (_pModel == null) return 1;
-        if (_pModel.IsMade) return Math.Max(1, _pModel.capacity * _pModel.generateTime);
-        var grow = _balance?.GetProductInfo(_pModel.GetObjName(), _pModel.GetLevel()).Grow ?? 0;
-        return Math.Max(Math.Max(grow, _pModel.Timer), 1);
+        var grow = _pModel.IsMade ? 0 : _balance?.GetProductInfo(_pModel.GetObjName(), _pModel.GetLevel()).Grow ?? 0;
+        return TotalTime(_pModel.IsMade, _pModel.capacity, _pModel.generateTime, grow, _pModel.Timer);
     }
+
+    /// <summary>Seconds left: a plant's time until its stock is full, a seed's time until it grows.</summary>
+    public static int RemainingTime(bool planted, int tillFullCap, int timer) => planted ? Math.Max(0, tillFullCap) : timer;
+
+    /// <summary>The bar's whole length in seconds, never below 1: a plant's full stock, a seed's growing time.</summary>
+    public static int TotalTime(bool planted, int capacity, int generateTime, int grow, int timer) =>
+        planted ? Math.Max(1, capacity * generateTime) : Math.Max(Math.Max(grow, timer), 1);
 
     // ---- the line of levels ---------------------------------------------------------------------------------
 
@@ -286,7 +289,7 @@ public class ProductViewUI : UISceneView
         var response = await SkipTimeUtility.RequestAsync(remaining, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Default,
             destroyCancellationToken);
         if (response == null || !this.Alive() || GetRemainingProductionTime() <= 0) return;
-        AccelerateProduction((int)Math.Ceiling(response.GemNeeded));
+        AccelerateProduction(response.GemsToPay());
     }
 
     public void AccelerateProduction(int price)
