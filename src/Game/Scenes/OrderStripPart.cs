@@ -125,10 +125,11 @@ public static class OrderStripPart
     static OrderParts OrderMode(UiNode body)
     {
         var root = body.Child("OrderMode").Stretch().Active(false);
-        var glow = root.Image("ReadyGlow", "glow", Palette.Cash).AnchorAt(0.5f, 1f).Size(200, 200).At(0, 20);
+        // Ready: the card takes a green wash and a tick.
+        var glow = root.Image("ReadyGlow", "panel", Palette.ReadyWash).Stretch();
         root.Image("AvatarBack", "circle", Palette.PictureBack).AnchorAt(0.5f, 1f).Size(128, 128).At(0, -12);
         var avatar = root.Icon("Avatar", "avatar1", 118).AnchorAt(0.5f, 1f).At(0, -16);
-        var tick = root.Icon("ReadyTick", "checkmark", 56).AnchorAt(1f, 1f).At(-22, -12);
+        var tick = root.Icon("ReadyTick", "checkmark", 60).AnchorAt(0f, 1f).At(14, -10);
 
         // What the order needs, in the middle of the card; the value takes their place when ready or expanded.
         var normal = root.Child("NormalLook").AnchorAt(0.5f, 0f).Size(CardWidth - 24, 70).At(0, 62);
@@ -170,7 +171,7 @@ public static class OrderStripPart
         for (var i = 0; i < rows.Length; i++) rows[i] = Row(main, i);
 
         // Measured once per opening: the widest "held / needed" sets every row's count width.
-        var measure = main.Text("Measurement", "0 / 0", 40, bold: true, align: TextAnchor.MiddleCenter).Size(10, RowHeight)
+        var measure = main.Text("Measurement", "0 / 0", 42, bold: true, align: TextAnchor.MiddleCenter).Size(10, RowHeight)
             .With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize)
             .With<TextLocalization>().Active(false);
 
@@ -197,7 +198,9 @@ public static class OrderStripPart
     {
         var row = main.Child($"DetailRow_{index}").Size(ExtensionWidth - 30, RowHeight).HorizontalList(8, align: TextAnchor.MiddleCenter);
         var product = row.Icon("Product", "p1", 54);
-        var count = row.Text("Count", "0 / 0", 40, bold: true, align: TextAnchor.MiddleCenter).Size(120, RowHeight).With<TextLocalization>();
+        var count = row.Text("Count", "0 / 0", 42, bold: true, align: TextAnchor.MiddleCenter).Size(120, RowHeight).With<TextLocalization>();
+        // Digits differ a little in width: a count never breaks onto a hidden second line.
+        count.Get<RtlText>().horizontalOverflow = HorizontalWrapMode.Overflow;
         var tick = row.Icon("Tick", "checkmark", 44);
         var detail = row.gameObject.AddComponent<OrderItemReqDetail>();
         detail._img_product = product.Get<Image>();

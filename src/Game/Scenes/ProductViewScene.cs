@@ -29,7 +29,7 @@ public static class ProductViewScene
         // The crop's picture and level under the header.
         var levelRow = panel.Child("LevelRow").AnchorAt(0.5f, 1f).Size(600, 96).At(0, -186);
         var icon = levelRow.Icon("ProductIcon", "p1", 92).AnchorAt(1f, 0.5f).At(0, 0);
-        var level = levelRow.Text("ProductLevel", "", 50, bold: true, align: TextAnchor.MiddleLeft).Stretch(0, 0, 110, 0);
+        var level = levelRow.Text("ProductLevel", "", 50, bold: true, align: TextAnchor.MiddleRight).Stretch(0, 0, 110, 0);
 
         var product = panel.Child("ProductMode").Stretch();
         var line = LevelLine(product, out var images, out var lineScroll);
@@ -42,8 +42,9 @@ public static class ProductViewScene
             .Size(520, 76).At(60, -520).ShrinkToFit(28);
 
         var time = product.Child("ProductionTime").AnchorAt(0.5f, 1f).Size(780, 150).At(0, -630);
+        // The clock goes with the time it stands for.
         var timeText = time.Title("ProductionTimeText", "", 52).AnchorAt(0.5f, 1f).Size(360, 70).At(30, 0);
-        time.Icon("ClockIcon", "clock", 70).AnchorAt(0.5f, 1f).At(-170, 0);
+        timeText.Icon("ClockIcon", "clock", 70).AnchorAt(0f, 0.5f).At(-40, 0);
         var slider = time.Bar("ProductionTimeSlider", "green", 760, 48, out var bar);
         bar.AnchorAt(0.5f, 0f).At(0, 14);
 
