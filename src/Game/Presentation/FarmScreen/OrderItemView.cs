@@ -40,7 +40,7 @@ public class OrderItemView : Behaviour
     OrderInfo? _orderInfo;
     Action? _orderDismissed;
     Action<OrderItemView>? _orderExtended;
-    TimeManager? _timeManager;
+    ClockHook? _timeManager;
     bool _hasOrder;
     bool _interactionEnabled = true;
     bool _listensToWarehouse;
@@ -131,11 +131,9 @@ public class OrderItemView : Behaviour
 
     void FollowClock(bool follow)
     {
-        if (_timeManager.Alive()) _timeManager!.Event_OneSecTick -= OnTick;
-        _timeManager = null;
-        if (!follow || TimeManager.instance is not { } clock) return;
-        clock.Event_OneSecTick += OnTick;
-        _timeManager = clock;
+        _timeManager ??= new ClockHook(OnTick);
+        if (follow) _timeManager.Start();
+        else _timeManager.Stop();
     }
 
     void OnTutorialActiveChanged(bool _) => RefreshSkipButton();

@@ -50,7 +50,7 @@ public class ProductViewUI : UISceneView
     ProductModel? _pModel;
     BalanceDataModel? _balance;
     Routine? _productLineScrollAnimation;
-    TimeManager? _ticking;
+    ClockHook? _ticking;
     bool _listensToPlanting;
     bool _sold;
 
@@ -129,11 +129,9 @@ public class ProductViewUI : UISceneView
 
     void FollowClock(bool follow)
     {
-        if (_ticking.Alive()) _ticking!.Event_OneSecTick -= UpdateViewTick;
-        _ticking = null;
-        if (!follow || TimeManager.instance is not { } clock) return;
-        clock.Event_OneSecTick += UpdateViewTick;
-        _ticking = clock;
+        _ticking ??= new ClockHook(UpdateViewTick);
+        if (follow) _ticking.Start();
+        else _ticking.Stop();
     }
 
     // ---- the layout for the product's state ----------------------------------------------------------------
