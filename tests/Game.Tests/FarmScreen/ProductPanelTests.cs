@@ -263,4 +263,39 @@ public class ProductPanelTests
         view._testUpgrade.onClick.Invoke();
         Assert.Equal(2, crop.GetLevel());
     }
+
+    [Fact]
+    public void A_panel_scene_without_its_count_time_and_bar_finds_or_builds_them()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, Mid);
+        crop.SetCurrentAmount(0);
+        SceneManager.SetActiveScene(SceneManager.CreateScene(nameof(GUIScenes.ProductView)));
+        var root = new GameObject("Panel", typeof(RectTransform));
+        root.SetActive(false);
+        var mode = new GameObject("ProductMode", typeof(RectTransform));
+        mode.transform.SetParent(root.transform, false);
+        var count = new GameObject("ProductCount", typeof(RectTransform), typeof(Text));
+        count.transform.SetParent(mode.transform, false);
+        count.GetComponent<Text>()!.fontSize = 30;
+        var time = new GameObject("ProductionTime", typeof(RectTransform));
+        time.transform.SetParent(mode.transform, false);
+        var view = root.AddComponent<ProductViewUI>();
+        view._productMode = mode;
+        root.SetActive(true);
+
+        view.Init(crop);
+
+        Assert.Same(count.GetComponent<RtlText>(), view._productCount);
+        Assert.Equal(30, view._productCount!.fontSize);
+        Assert.False(count.GetComponent<Text>()!.enabled);
+        Assert.Equal(ProductViewUI.StockText(0, crop.capacity), view._productCount.text);
+        Assert.Same(time.GetComponent<RtlText>(), view._productionTime);
+        var bar = view._productionTimeSlider!;
+        Assert.Equal("ProductionTimeSlider", bar.name);
+        Assert.Same(mode.transform, bar.transform.parent);
+        Assert.Equal(new Vector2(0.2f, 0.12f), ((RectTransform)bar.transform).anchorMin);
+        Assert.False(bar.interactable);
+        Assert.Equal(view.GetTotalProductionTime(), bar.maxValue);
+    }
 }
