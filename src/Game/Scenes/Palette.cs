@@ -35,11 +35,16 @@ public static class Palette
     public static readonly Color Veil = Color.white.WithAlpha(0.8f);
     public static readonly Color ShadowTint = Color.white.WithAlpha(0.7f);
 
+    /// <summary>A price the player cannot pay yet.</summary>
+    public static readonly Color Unaffordable = Color.FromHex("#E53935");
+
     // ---- currencies -----------------------------------------------------------------------------
 
     public static readonly Color Coin = Color.FromHex("#F6C343");
     public static readonly Color Cash = Color.FromHex("#58B368");
     public static readonly Color Gem = Color.FromHex("#8E5BEA");
+    /// <summary>The wash over an order card the warehouse covers, in cash green (declared after it).</summary>
+    public static readonly Color ReadyWash = Cash.WithAlpha(0.35f);
 
     // ---- text -----------------------------------------------------------------------------------
 
