@@ -46,9 +46,9 @@ public static class LevelUpViewScene
         scroll.content = content.rect;
         var rewardTemplate = RewardItem(panel);
 
-        var exitEnd = panel.Child("ExitEnd").AnchorAt(0.5f, 0f).Size(1, 1).At(0, 110);
+        var exitEnd = panel.Child("ExitEnd").AnchorAt(0.5f, 0f).Size(1, 1).At(0, 44);
         var exitStart = screen.Child("ExitStart").AnchorAt(0.5f, 0f).Size(1, 1).At(0, -200);
-        var exit = panel.Button("ExitButton", "button_green", UiNode.Caption("alert_ok", "باشه"), 60).AnchorAt(0.5f, 0f).Size(420, 160).At(0, 110);
+        var exit = panel.Button("ExitButton", "button_green", UiNode.Caption("alert_ok", "باشه"), 60).AnchorAt(0.5f, 0f).Size(420, 160).At(0, 44);
 
         var firework = screen.Child("Firework").Size(10, 10).At(0, 560);
         Sparks(firework, 18, 26);

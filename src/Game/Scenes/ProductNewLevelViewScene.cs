@@ -84,8 +84,8 @@ public static class ProductNewLevelViewScene
     {
         var row = parent.Image("DetailRow", "rounded_white", Palette.PictureBack).Size(780, 130).Active(false);
         var picture = row.Icon("ProductImage", "p13", 100).AnchorAt(1f, 0.5f).At(-20, 0);
-        var cap = Pair(row, "Capacity", "basket", 150);
-        var time = Pair(row, "CycleTime", "clock", -200);
+        var cap = Pair(row, "Capacity", "basket", 60);
+        var time = Pair(row, "CycleTime", "clock", -250);
         row.With<ProductNewLevelDetailItemView>(v =>
         {
             v._productImage = picture.Get<Image>();

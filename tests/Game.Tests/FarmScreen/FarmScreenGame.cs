@@ -19,7 +19,11 @@ public sealed class FarmScreenGame : IDisposable
             .Register(FarmMainScene.Name, FarmMainScene.Build)
             .Register(MainUIScene.Name, MainUIScene.Build)
             .Register(AlertViewScene.Name, AlertViewScene.Build)
-            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build);
+            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
+            .Register(FactoryViewScene.Name, FactoryViewScene.Build)
+            .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
+            .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
+            .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build);
         Host = new TestHost(catalog);
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.

@@ -34,9 +34,13 @@ public static class BuildingPanelParts
         sell.onClick.AddListener(() =>
         {
             if (model() is not { } building) return;
+            // One sale per question, however often OK is pressed.
+            var sold = false;
             GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
                 GuiManager.FindView<AlertView>()?.InitSellingProduct("sellproductheader", "sellbuildingdesc", building.sellCost, () =>
                 {
+                    if (sold) return;
+                    sold = true;
                     panel.CloseView();
                     GameManager.Player?.SellBuilding(building);
                 }));
