@@ -74,5 +74,16 @@ public sealed class FarmScreenGame : IDisposable
 
     public void Drag(IPlaceableObject obj, int row, int column) => Drag(obj, Host.ScreenPointOf(TileOf(row, column)));
 
+    /// <summary>Plays every level-up screen that is open or waiting to its end and closes it, as the player would.</summary>
+    public void CloseLevelUps()
+    {
+        for (var i = 0; i < 10 && FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)) > 0; i++)
+        {
+            Host.AdvanceScaled(20f);
+            Host.Click("ExitButton");
+            Host.Step(4);
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }
