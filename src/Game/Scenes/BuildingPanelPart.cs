@@ -41,14 +41,14 @@ public static class BuildingPanelPart
         var frame = page.Image("PictureBack", "circle", Palette.PictureBack).Size(460, 460).At(0, 130);
         var picture = frame.Icon("ConstructionPicture", null!, 400).At(0, 0);
         picture.Get<Image>().color = Palette.Veil;
-        frame.Icon("Hammer", "construction", 150).AnchorAt(1f, 0f).At(10, 0);
+        frame.Icon("Hammer", "construction", 150).AnchorAt(1f, 1f).At(20, 10);
         var banner = frame.Image("Banner", "button_orange").AnchorAt(0.5f, 0f).Size(420, 100).At(0, -30);
         var label = banner.Title("ConstructingLabel", "", 44).Stretch(16, 14, 16, 6);
 
-        var remaining = page.Title("ConstructionTimeRemaining", "", 64).Size(600, 90).At(0, -200);
+        var remaining = page.Title("ConstructionTimeRemaining", "", 64).Size(600, 90).At(0, -175);
         var bar = page.Bar("ConstructionBar", "orange", 680, 56, out var barNode);
-        barNode.At(0, -280);
-        var speedUp = page.Image("ConstructionSpeedUp", "button_purple", raycastTarget: true).Tappable().AnchorAt(0.5f, 0f).Size(460, 150).At(0, 190);
+        barNode.At(0, -250);
+        var speedUp = page.Image("ConstructionSpeedUp", "button_purple", raycastTarget: true).Tappable().AnchorAt(0.5f, 0f).Size(460, 150).At(0, 50);
         var speedUpLabel = speedUp.Title("ConstructionSpeedUpLabel", "", 48).Stretch(100, 18, 24, 8);
         speedUp.Icon("GemIcon", "img_gem_icon", 80).AnchorAt(0f, 0.5f).At(30, 6);
         return new Construction(page, name.Get<RtlText>(), level.Get<RtlText>(), label.Get<RtlText>(), picture.Get<Image>(),

@@ -78,9 +78,9 @@ public static class FactoryViewScene
 
         // Countdown mode: the time left, its bar, and the gem speed-up.
         var time = card.Child("TimeSection").Stretch().Active(false);
-        var timer = time.Title("Timer", "", 50).Size(320, 64).At(-60, 36);
-        var slider = time.Bar("TimerBar", "green", 300, 44, out var barNode);
-        barNode.At(-60, -32);
+        var timer = time.Title("Timer", "", 50).Size(280, 64).At(-30, 36);
+        var slider = time.Bar("TimerBar", "green", 270, 44, out var barNode);
+        barNode.At(-30, -32);
         var speedUp = time.Image("AccelerateButton", "button_purple", raycastTarget: true).Tappable().AnchorAt(0f, 0.5f).Size(230, 130).At(24, 0);
         speedUp.Icon("GemIcon", "img_gem_icon", 64).AnchorAt(0f, 0.5f).At(16, 6);
         speedUp.Title("AccelerateLabel", UiNode.Caption("accelerate_button", "سریع کن"), 38).Stretch(80, 18, 14, 8).ShrinkToFit(24);
