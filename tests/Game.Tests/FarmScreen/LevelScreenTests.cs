@@ -220,6 +220,44 @@ public class LevelScreenTests
         Assert.Equal(["Animal_hen", "Animal_hen", "Animal_chick"], group.ActiveAnimators.Select(a => a.gameObject.name));
     }
 
+    [Fact]
+    public void Escape_does_not_close_the_level_up_screen_until_its_exit_button_has_landed()
+    {
+        using var game = new FarmScreenGame();
+        LevelUp(game);
+        game.Host.Step(3);
+        var view = Screen(game);
+        for (var i = 0; i < 100 && view.CurrentState != LevelUpView.States.CountPrize; i++) game.Host.AdvanceScaled(0.1f);
+        game.Host.PressKey(KeyCode.Escape);
+        game.Host.Step(2);
+        Assert.Equal(1, FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)));
+
+        game.Host.AdvanceScaled(10f);
+        game.Host.PressKey(KeyCode.Escape);
+        game.Host.Step(2);
+        Assert.Equal(0, FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)));
+    }
+
+    [Fact]
+    public void Missing_references_of_the_new_level_screen_are_logged_and_the_screen_keeps_its_picture()
+    {
+        using var game = new FarmScreenGame();
+        game.Player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = 5 });
+        var view = OpenNewLevel(game, "p1", 1, BuildingType.None);
+        view._newCapacity = null;
+        view._levelDetailsScrollRect = null;
+        view._levelDetailsParent = null;
+
+        view.Init("p1", 2, BuildingType.None);
+        view.Init("b1", 2, BuildingType.Factory);
+
+        var errors = game.Host.Log.Errors.ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("_newCapacity", errors[0]);
+        Assert.Contains("_levelDetailsScrollRect", errors[1]);
+        Assert.Equal("b1_2", view._productImage!.sprite?.name);
+    }
+
     [Theory]
     [InlineData(3.0, true)]
     [InlineData(0.0, true)]

@@ -61,13 +61,12 @@ public class AnimaFarmViewUI : UISceneView
     BalanceDataModel? _balance;
     CharacterSpriteAnimator? _activeCharacterAnimator;
 
-    readonly ClockHook _constructionTick;
+    readonly ConstructionWatch _construction;
     readonly ClockHook _productTick;
-    AnimalFarmModel? _madeListenedOn;
 
     public AnimaFarmViewUI()
     {
-        _constructionTick = new ClockHook(Instance_Event_OneSecTick);
+        _construction = new ConstructionWatch(Instance_Event_OneSecTick, _model_OnBuildingMade);
         _productTick = new ClockHook(Instance_Event_ProductOneSecTick);
     }
 
@@ -114,8 +113,7 @@ public class AnimaFarmViewUI : UISceneView
             SetText(_constructionAccelerateLabel, GetLocalizedString(_constructionAccelerateLabelKey));
             SetConstructionFarmImage();
             UpdateConstructionTimer();
-            ListenForMade(model);
-            _constructionTick.Start();
+            _construction.Start(model);
             if (_constructionAccelerateButton.Alive())
             {
                 _constructionAccelerateButton!.onClick.RemoveAllListeners();
@@ -359,19 +357,6 @@ public class AnimaFarmViewUI : UISceneView
         if (_model == null || _model.FeedTimer <= 0) _productTick.Stop();
     }
 
-    void ListenForMade(AnimalFarmModel model)
-    {
-        StopListeningForMade();
-        model.OnBuildingMade += _model_OnBuildingMade;
-        _madeListenedOn = model;
-    }
-
-    void StopListeningForMade()
-    {
-        if (_madeListenedOn != null) _madeListenedOn.OnBuildingMade -= _model_OnBuildingMade;
-        _madeListenedOn = null;
-    }
-
     void _model_OnBuildingMade()
     {
         StopListening();
@@ -384,12 +369,8 @@ public class AnimaFarmViewUI : UISceneView
             BuildingPanelParts.OpenConstructionConfirmation(_model, _constructionAccelerateConfirmationKey, ConfirmAccelerateConstructionAsync, CompleteConstructionWithoutPayment);
     }
 
-    async Task ConfirmAccelerateConstructionAsync(Loading? loading)
-    {
-        var model = _model;
-        var gems = await BuildingPanelParts.RequestSpeedUpPrice(() => model?.Timer ?? 0, () => BuildingPanelParts.ConstructionRunning(model), loading, destroyCancellationToken);
-        if (gems is { } required) AccelerateConstruction(required);
-    }
+    Task ConfirmAccelerateConstructionAsync(Loading? loading) =>
+        BuildingPanelParts.ConfirmConstructionAsync(_model, loading, destroyCancellationToken, AccelerateConstruction);
 
     void AccelerateConstruction(int requiredGem) => BuildingPanelParts.AccelerateConstruction(_model, requiredGem);
 
@@ -397,9 +378,8 @@ public class AnimaFarmViewUI : UISceneView
 
     void StopListening()
     {
-        _constructionTick.Stop();
+        _construction.Stop();
         _productTick.Stop();
-        StopListeningForMade();
     }
 
     protected override void OnDisable() => StopListening();

@@ -108,7 +108,49 @@ public static class BuildingPanelParts
         if (ConstructionRunning(model)) model!.ForcePlant();
     }
 
+    /// <summary>Asks the price of the construction seconds left and pays it, unless the construction ended meanwhile.</summary>
+    public static async Task ConfirmConstructionAsync(BuildingModel? model, Loading? loading, CancellationToken ct, Action<int> accelerate)
+    {
+        var gems = await RequestSpeedUpPrice(() => model?.Timer ?? 0, () => ConstructionRunning(model), loading, ct);
+        if (gems is { } required) accelerate(required);
+    }
+
     /// <summary>The product-mode level line: the level and the building's highest level.</summary>
     public static string LevelLine(BuildingModel model) =>
         GetLocalizedString("factory_level_text", model.GetLevel(), model.Info.maxLevel);
+}
+
+/// <summary>What a panel follows while its building is built: the one-second tick and the building's made event, each once.</summary>
+public sealed class ConstructionWatch
+{
+    readonly ClockHook _tick;
+    readonly Action _onMade;
+    BuildingModel? _model;
+
+    public ConstructionWatch(Deleg_OneSecTick onTick, Action onMade)
+    {
+        _tick = new ClockHook(onTick);
+        _onMade = onMade;
+    }
+
+    public void Start(BuildingModel model)
+    {
+        Stop();
+        model.OnBuildingMade += Made;
+        _model = model;
+        _tick.Start();
+    }
+
+    public void Stop()
+    {
+        _tick.Stop();
+        if (_model != null) _model.OnBuildingMade -= Made;
+        _model = null;
+    }
+
+    void Made()
+    {
+        Stop();
+        _onMade();
+    }
 }

@@ -35,13 +35,12 @@ public class FactoryViewUI : UISceneView
     Vector2 _singleIngredientGridSpacing;
     int _singleIngredientGridBottomPadding;
 
-    readonly ClockHook _constructionTick;
+    readonly ConstructionWatch _construction;
     readonly ClockHook _productTick;
-    FactoryModel? _madeListenedOn;
 
     public FactoryViewUI()
     {
-        _constructionTick = new ClockHook(Instance_Event_OneSecTick);
+        _construction = new ConstructionWatch(Instance_Event_OneSecTick, _model_OnBuildingMade);
         _productTick = new ClockHook(Instance_Event_ProductOneSecTick);
     }
 
@@ -72,8 +71,7 @@ public class FactoryViewUI : UISceneView
             SetText(_constructingLabel, GetLocalizedString("under_construction"));
             if (_factoryImage.Alive()) _factoryImage!.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(model.GetObjName(), 1);
             UpdateConstructionTimer();
-            ListenForMade(model);
-            _constructionTick.Start();
+            _construction.Start(model);
             if (_constructionAccelerateButton.Alive())
             {
                 _constructionAccelerateButton!.onClick.RemoveAllListeners();
@@ -161,19 +159,6 @@ public class FactoryViewUI : UISceneView
         BuildingPanelParts.SetActive(_constructionAccelerateButton, true);
     }
 
-    void ListenForMade(FactoryModel model)
-    {
-        StopListeningForMade();
-        model.OnBuildingMade += _model_OnBuildingMade;
-        _madeListenedOn = model;
-    }
-
-    void StopListeningForMade()
-    {
-        if (_madeListenedOn != null) _madeListenedOn.OnBuildingMade -= _model_OnBuildingMade;
-        _madeListenedOn = null;
-    }
-
     void _model_OnBuildingMade()
     {
         StopListening();
@@ -186,12 +171,8 @@ public class FactoryViewUI : UISceneView
             BuildingPanelParts.OpenConstructionConfirmation(_model, _constructionAccelerateConfirmationKey, ConfirmAccelerateConstructionAsync, CompleteConstructionWithoutPayment);
     }
 
-    async Task ConfirmAccelerateConstructionAsync(Loading? loading)
-    {
-        var model = _model;
-        var gems = await BuildingPanelParts.RequestSpeedUpPrice(() => model?.Timer ?? 0, () => BuildingPanelParts.ConstructionRunning(model), loading, destroyCancellationToken);
-        if (gems is { } required) AccelerateConstruction(required);
-    }
+    Task ConfirmAccelerateConstructionAsync(Loading? loading) =>
+        BuildingPanelParts.ConfirmConstructionAsync(_model, loading, destroyCancellationToken, AccelerateConstruction);
 
     void AccelerateConstruction(int requiredGem) => BuildingPanelParts.AccelerateConstruction(_model, requiredGem);
 
@@ -199,9 +180,8 @@ public class FactoryViewUI : UISceneView
 
     void StopListening()
     {
-        _constructionTick.Stop();
+        _construction.Stop();
         _productTick.Stop();
-        StopListeningForMade();
     }
 
     protected override void OnDisable() => StopListening();
