@@ -93,6 +93,34 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(["xp", "level", "wallet"], stored.AsObject().Select(m => m.Key));
     }
 
+    [Fact]
+    public void A_level_reached_is_owed_with_the_level_until_its_prize_is_paid_and_paying_never_lowers_the_level()
+    {
+        var player = _w.StartSession();
+        player.AddXp(10);
+        player.AddXp(20);
+        Assert.Equal(3, player.Level);
+        Assert.Equal([2, 3], player.OwedLevels);
+        DataAccessManager.Serialize(player, PlayerModel.PlayerDataKey);
+        var stored = JsonNode.Parse(DataAccessManager.LoadStringFromDisk("playerData"))!;
+        Assert.Equal([2, 3], stored["owedLevels"]!.AsArray().Select(n => (int)n!));
+
+        var cash = player.Cash;
+        player.ApplyLevelUpResponse(_w.Balance.GetLevelUpInfo(2));
+        Assert.Equal(3, player.Level);
+        Assert.Equal([3], player.OwedLevels);
+        Assert.Equal(cash + _w.Balance.GetLevelUpInfo(2).cashPrize, player.Cash);
+        stored = JsonNode.Parse(DataAccessManager.LoadStringFromDisk("playerData"))!;
+        Assert.Equal([3], stored["owedLevels"]!.AsArray().Select(n => (int)n!));
+    }
+
+    [Fact]
+    public void An_older_record_owes_nothing()
+    {
+        DataAccessManager.SaveStringToDisk("""{"xp":3,"level":2,"wallet":{"prices":[{"value":12,"currencyType":0}]}}""", "playerData");
+        Assert.Empty(_w.StartSession().OwedLevels);
+    }
+
     [Theory]
     [InlineData(2.5, 2)]
     [InlineData(3.5, 4)]
