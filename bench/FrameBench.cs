@@ -50,7 +50,11 @@ static class FrameBench
         Debug.WriteToConsole = false;
         // The game's asset paths start beside the program.
         Directory.SetCurrentDirectory(AppContext.BaseDirectory);
-        var folders = new[] { ("new farm", FarmFolders.NewFarm()), ("full farm", FarmFolders.FullFarm()) };
+        var folders = new (string Name, string Folder, Action? Open)[]
+        {
+            ("new farm", FarmFolders.NewFarm(), null),
+            ("full farm", FarmFolders.FullFarm(), OpenCropPanel),
+        };
         try
         {
             using var window = RaylibWindow.Open(out var error, msaa, null, "Pomelund frame benchmark");
@@ -62,17 +66,24 @@ static class FrameBench
             window.FramesUncapped = true;
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
                               $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up");
-            foreach (var (name, folder) in folders) Console.WriteLine(Measure(window, name, folder));
+            foreach (var (name, folder, open) in folders) Console.WriteLine(Measure(window, name, folder, open));
             return Debug.ErrorCount > 0 ? 1 : 0;
         }
         finally
         {
-            foreach (var (_, folder) in folders)
+            foreach (var (_, folder, _) in folders)
                 try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
 
-    static string Measure(RaylibWindow window, string name, string folder)
+    /// <summary>The panel of the first crop on the board, over the farm screen and its order strip.</summary>
+    static void OpenCropPanel()
+    {
+        var crop = GameManager.instance?.player?.Farm?.Fields.FirstOrDefault(f => f is { IsEmpty: false, IsMasterField: true })?.CurrentPlaceableObject as ProductModel;
+        if (crop != null) GuiManager.instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(crop));
+    }
+
+    static string Measure(RaylibWindow window, string name, string folder, Action? open)
     {
         var graphics = window.Graphics;
         GameLoader.ResetSessionStaticsForReload();
@@ -94,6 +105,7 @@ static class FrameBench
         window.Run(null, () =>
         {
             frame++;
+            if (frame == 30) open?.Invoke();
             if (counted < 0)
             {
                 if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;

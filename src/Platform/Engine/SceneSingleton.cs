@@ -22,13 +22,12 @@ public static class SceneSingleton<T> where T : Component
         _current = null;
         if (_missed && _missedAt == World.Appearances) return null;
         Searches++;
-        foreach (var c in Runtime.World.AllComponents(includeInactive: false))
-            if (c is T found && !IsLeaving(found))
-            {
-                _current = found;
-                _missed = false;
-                return found;
-            }
+        if (Runtime.World.FindFirstActive<T>(c => !IsLeaving(c)) is { } found)
+        {
+            _current = found;
+            _missed = false;
+            return found;
+        }
         _missed = true;
         _missedAt = World.Appearances;
         return null;

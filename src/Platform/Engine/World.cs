@@ -184,6 +184,33 @@ sealed class World
                 yield return g;
     }
 
+    /// <summary>
+    /// The first enabled <typeparamref name="T"/> on an active object that <paramref name="accept"/> takes, in the
+    /// order of <see cref="AllComponents"/>, without making an iterator or an array per object: a service lookup
+    /// that misses walks the whole scene.
+    /// </summary>
+    internal T? FindFirstActive<T>(Func<T, bool> accept) where T : Component
+    {
+        for (var i = 0; i <= Scenes.Count; i++)
+        {
+            var roots = (i < Scenes.Count ? Scenes[i] : DontDestroyScene).Roots;
+            for (var r = 0; r < roots.Count; r++)
+                if (FindFirstActive(roots[r], accept) is { } found) return found;
+        }
+        return null;
+    }
+
+    static T? FindFirstActive<T>(GameObject go, Func<T, bool> accept) where T : Component
+    {
+        if (go.IsDestroyed || !go.activeInHierarchy) return null;
+        foreach (var c in go.ComponentsInternal)
+            if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.enabled) && accept(t)) return t;
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindFirstActive(children[i].gameObject, accept) is { } found) return found;
+        return null;
+    }
+
     public IEnumerable<Component> AllComponents(bool includeInactive)
     {
         foreach (var go in AllGameObjects(includeInactive))

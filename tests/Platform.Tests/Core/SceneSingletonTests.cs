@@ -40,6 +40,35 @@ public class SceneSingletonTests
     }
 
     [Fact]
+    public void A_search_through_a_big_scene_makes_no_garbage_and_finds_the_first_in_scene_order()
+    {
+        using var host = new TestHost(new SceneCatalog().Register("Farm", _ =>
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                var row = new GameObject($"row{i}");
+                for (var j = 0; j < 4; j++) new GameObject($"cell{i}_{j}").transform.SetParent(row.transform);
+            }
+            var hidden = new GameObject("hidden");
+            hidden.SetActive(false);
+            hidden.AddComponent<Service>();
+            var off = Make("switched off");
+            off.enabled = false;
+            Make("deep").transform.SetParent(GameObject.Find("row49")!.transform);
+            Make("later");
+        }));
+        host.LoadScene("Farm");
+        host.Step();
+        Assert.Equal("deep", SceneSingleton<Service>.Get()!.name);
+        EngineObject.DestroyImmediate(GameObject.Find("deep")!);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = SceneSingleton<Service>.Get();
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 200, "the search allocated");
+        Assert.Equal("later", found!.name);
+    }
+
+    [Fact]
     public void A_miss_is_remembered_until_a_component_appears_by_scene_load_or_by_code()
     {
         using var host = new TestHost(new SceneCatalog().Register("Other", _ => new GameObject("plain")).Register("Farm", _ => Make("from scene")));
