@@ -287,6 +287,10 @@ public sealed class RaylibWindow : IDisposable
         state.KeysHeld.Clear();
         foreach (var (key, raylibKey) in Keys)
             if (Raylib.IsKeyDown(raylibKey)) state.KeysHeld.Add(key);
+        // raylib's held state misses a key pressed and let go between two polls; its queue of presses does not.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, raylibKey) in Keys)
+                if ((int)raylibKey == k) state.KeysPressed.Add(key);
     }
 
     public void Dispose()

@@ -138,6 +138,13 @@ public sealed partial class TestHost
         Step();
     }
 
+    /// <summary>Presses and lets go of a key between two frames, as a quick tap on a keyboard can.</summary>
+    public void TapKey(KeyCode key)
+    {
+        Input.State.KeysPressed.Add(key);
+        Step();
+    }
+
     /// <summary>
     /// The screen point at the centre of an object: its rectangle for UI (seen through its canvas's camera), its
     /// collider's bounds for world objects, else its position through the main camera.

@@ -27,6 +27,8 @@ public sealed class InputState
     public Vector2 ScrollDelta;
     public string TypedText = "";
     public readonly HashSet<KeyCode> KeysHeld = new();
+    /// <summary>Keys that went down during the frame, even when let go again before its end (a quick tap). Cleared after each frame.</summary>
+    public readonly HashSet<KeyCode> KeysPressed = new();
     /// <summary>Extra touches a test injects (for pinch); when empty, the left button is emulated as one touch.</summary>
     public readonly List<Touch> InjectedTouches = new();
 }
@@ -57,7 +59,8 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Down[button];
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && Up[button];
     public static bool GetKey(KeyCode key) => _current.KeysHeld.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => _current.KeysHeld.Contains(key) && !PreviousKeys.Contains(key);
+    public static bool GetKeyDown(KeyCode key) =>
+        (_current.KeysHeld.Contains(key) && !PreviousKeys.Contains(key)) || _current.KeysPressed.Contains(key);
     public static bool GetKeyUp(KeyCode key) => !_current.KeysHeld.Contains(key) && PreviousKeys.Contains(key);
 
     static Touch[] _touches = Array.Empty<Touch>();
@@ -183,6 +186,7 @@ public static class Input
         _previousMouse = _current.MousePosition;
         _current.ScrollDelta = Vector2.Zero;
         _current.TypedText = "";
+        _current.KeysPressed.Clear();
         Array.Clear(_current.ButtonsPressed);
         Array.Clear(_current.ButtonsReleased);
     }
