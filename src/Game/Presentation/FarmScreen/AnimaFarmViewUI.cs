@@ -7,7 +7,7 @@ using Engine.UI;
 /// action button that feeds the animals, speeds the filling up, or collects a full farm. While the farm is built,
 /// the construction countdown with its speed-up, as the factory panel has.
 /// </summary>
-public class AnimaFarmViewUI : UISceneView
+public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
 {
     public enum FeedButtonState { Feed = 0, Accelerate = 1, Collect = 2 }
 
@@ -56,24 +56,14 @@ public class AnimaFarmViewUI : UISceneView
     public Color _availableColor = Color.black;
     public Color _unavailableColor = new(1f, 0f, 0f, 1f);
 
-    AnimalFarmModel? _model;
     public ProductInfo product;
     BalanceDataModel? _balance;
     CharacterSpriteAnimator? _activeCharacterAnimator;
 
-    readonly ConstructionWatch _construction;
-    readonly ClockHook _productTick;
-
-    public AnimaFarmViewUI()
-    {
-        _construction = new ConstructionWatch(Instance_Event_OneSecTick, _model_OnBuildingMade);
-        _productTick = new ClockHook(Instance_Event_ProductOneSecTick);
-    }
-
-    public AnimalFarmModel? Model => _model;
+    protected override string ConstructionConfirmationKey => _constructionAccelerateConfirmationKey;
     public FeedButtonState ButtonState { get; private set; }
 
-    public void Init(AnimalFarmModel model)
+    public override void Init(AnimalFarmModel model)
     {
         _model = model;
         _balance = GameManager.instance?.balanceData;
@@ -345,46 +335,15 @@ public class AnimaFarmViewUI : UISceneView
         if (_model != null) BuildingPanelParts.UpdateConstructionTimer(_model, _constructionTimeRemaining, _constructionTimeSlider);
     }
 
-    void Instance_Event_OneSecTick(float interval)
+    protected override void Instance_Event_OneSecTick(float interval)
     {
         UpdateConstructionTimer();
         BuildingPanelParts.SetActive(_constructionAccelerateButton, true);
     }
 
-    void Instance_Event_ProductOneSecTick(float interval)
+    protected override void Instance_Event_ProductOneSecTick(float interval)
     {
         UpdateProducts();
         if (_model == null || _model.FeedTimer <= 0) _productTick.Stop();
     }
-
-    void _model_OnBuildingMade()
-    {
-        StopListening();
-        if (_model != null && this.Alive()) Init(_model);
-    }
-
-    void OpenAccelerateConfirmation()
-    {
-        if (_model != null)
-            BuildingPanelParts.OpenConstructionConfirmation(_model, _constructionAccelerateConfirmationKey, ConfirmAccelerateConstructionAsync, CompleteConstructionWithoutPayment);
-    }
-
-    Task ConfirmAccelerateConstructionAsync(Loading? loading) =>
-        BuildingPanelParts.ConfirmConstructionAsync(_model, loading, destroyCancellationToken, AccelerateConstruction);
-
-    void AccelerateConstruction(int requiredGem) => BuildingPanelParts.AccelerateConstruction(_model, requiredGem);
-
-    void CompleteConstructionWithoutPayment() => BuildingPanelParts.CompleteConstructionWithoutPayment(_model);
-
-    void StopListening()
-    {
-        _construction.Stop();
-        _productTick.Stop();
-    }
-
-    protected override void OnDisable() => StopListening();
-
-    public static string GetLocalizedString(string? key, params object?[]? args) => BuildingPanelParts.GetLocalizedString(key, args);
-
-    static void SetText(TextGraphic? label, string text) => BuildingPanelParts.SetText(label, text);
 }

@@ -154,3 +154,62 @@ public sealed class ConstructionWatch
         _onMade();
     }
 }
+
+/// <summary>
+/// What the factory and animal-farm panels share: the building shown, the construction countdown that reopens the
+/// panel once the building is made, its speed-up, and the clock that follows the running production.
+/// </summary>
+public abstract class BuildingPanelView<TModel> : UISceneView where TModel : BuildingModel
+{
+    private protected TModel? _model;
+    private protected readonly ConstructionWatch _construction;
+    private protected readonly ClockHook _productTick;
+
+    protected BuildingPanelView()
+    {
+        _construction = new ConstructionWatch(Instance_Event_OneSecTick, _model_OnBuildingMade);
+        _productTick = new ClockHook(Instance_Event_ProductOneSecTick);
+    }
+
+    public TModel? Model => _model;
+
+    public abstract void Init(TModel model);
+
+    /// <summary>The question the construction speed-up asks.</summary>
+    protected abstract string ConstructionConfirmationKey { get; }
+
+    protected abstract void Instance_Event_OneSecTick(float interval);
+
+    protected abstract void Instance_Event_ProductOneSecTick(float interval);
+
+    void _model_OnBuildingMade()
+    {
+        StopListening();
+        if (_model != null && this.Alive()) Init(_model);
+    }
+
+    protected void OpenAccelerateConfirmation()
+    {
+        if (_model != null)
+            BuildingPanelParts.OpenConstructionConfirmation(_model, ConstructionConfirmationKey, ConfirmAccelerateConstructionAsync, CompleteConstructionWithoutPayment);
+    }
+
+    Task ConfirmAccelerateConstructionAsync(Loading? loading) =>
+        BuildingPanelParts.ConfirmConstructionAsync(_model, loading, destroyCancellationToken, AccelerateConstruction);
+
+    void AccelerateConstruction(int requiredGem) => BuildingPanelParts.AccelerateConstruction(_model, requiredGem);
+
+    void CompleteConstructionWithoutPayment() => BuildingPanelParts.CompleteConstructionWithoutPayment(_model);
+
+    protected void StopListening()
+    {
+        _construction.Stop();
+        _productTick.Stop();
+    }
+
+    protected override void OnDisable() => StopListening();
+
+    public static string GetLocalizedString(string? key, params object?[]? args) => BuildingPanelParts.GetLocalizedString(key, args);
+
+    protected static void SetText(TextGraphic? label, string text) => BuildingPanelParts.SetText(label, text);
+}

@@ -6,7 +6,7 @@ using Engine.UI;
 /// product the factory makes at its level and the player has unlocked, to start a batch or speed the running one up.
 /// Selling is offered in both.
 /// </summary>
-public class FactoryViewUI : UISceneView
+public class FactoryViewUI : BuildingPanelView<FactoryModel>
 {
     // Editor-set:
     public Button? _deleteButton;
@@ -29,24 +29,14 @@ public class FactoryViewUI : UISceneView
     public string _constructionAccelerateConfirmationKey = "";
     public Button? _testUpgrade;
 
-    FactoryModel? _model;
     BalanceDataModel? _balance;
     GridLayoutGroup? _productGrid;
     Vector2 _singleIngredientGridSpacing;
     int _singleIngredientGridBottomPadding;
 
-    readonly ConstructionWatch _construction;
-    readonly ClockHook _productTick;
+    protected override string ConstructionConfirmationKey => _constructionAccelerateConfirmationKey;
 
-    public FactoryViewUI()
-    {
-        _construction = new ConstructionWatch(Instance_Event_OneSecTick, _model_OnBuildingMade);
-        _productTick = new ClockHook(Instance_Event_ProductOneSecTick);
-    }
-
-    public FactoryModel? Model => _model;
-
-    public void Init(FactoryModel model)
+    public override void Init(FactoryModel model)
     {
         _model = model;
         _balance = GameManager.instance?.balanceData;
@@ -146,49 +136,16 @@ public class FactoryViewUI : UISceneView
         if (_model != null) BuildingPanelParts.UpdateConstructionTimer(_model, _constructionTimeRemaining, _constructionTimeSlider);
     }
 
-    void Instance_Event_ProductOneSecTick(float interval)
+    protected override void Instance_Event_ProductOneSecTick(float interval)
     {
         if (_model == null || _model.RemainingTimeTillFullCap > 0) return;
         _productTick.Stop();
         UpdateProducts();
     }
 
-    void Instance_Event_OneSecTick(float interval)
+    protected override void Instance_Event_OneSecTick(float interval)
     {
         UpdateConstructionTimer();
         BuildingPanelParts.SetActive(_constructionAccelerateButton, true);
     }
-
-    void _model_OnBuildingMade()
-    {
-        StopListening();
-        if (_model != null && this.Alive()) Init(_model);
-    }
-
-    void OpenAccelerateConfirmation()
-    {
-        if (_model != null)
-            BuildingPanelParts.OpenConstructionConfirmation(_model, _constructionAccelerateConfirmationKey, ConfirmAccelerateConstructionAsync, CompleteConstructionWithoutPayment);
-    }
-
-    Task ConfirmAccelerateConstructionAsync(Loading? loading) =>
-        BuildingPanelParts.ConfirmConstructionAsync(_model, loading, destroyCancellationToken, AccelerateConstruction);
-
-    void AccelerateConstruction(int requiredGem) => BuildingPanelParts.AccelerateConstruction(_model, requiredGem);
-
-    void CompleteConstructionWithoutPayment() => BuildingPanelParts.CompleteConstructionWithoutPayment(_model);
-
-    void StopListening()
-    {
-        _construction.Stop();
-        _productTick.Stop();
-    }
-
-    protected override void OnDisable() => StopListening();
-
-    public static string GetLocalizedString(string? key, params object?[]? args) => BuildingPanelParts.GetLocalizedString(key, args);
-
-    static void SetText(TextGraphic? label, string text) => BuildingPanelParts.SetText(label, text);
-
-    static void SetActive(GameObject? go, bool active) => BuildingPanelParts.SetActive(go, active);
 }
