@@ -416,6 +416,7 @@ public class FarmLoopTests
         var shelf = host.FindComponent<ProductsShelf>()!;
         var (merged, submitted) = (false, 0);
         var cashEarned = 0L;
+        var (startCoins, startGems) = (game.Player.Coin, game.Player.Gem);
 
         for (var round = 0; round < 200 && game.Player.Level < 2; round++)
         {
@@ -459,6 +460,15 @@ public class FarmLoopTests
         Assert.True(submitted > 0);
         Assert.True(cashEarned > 0);
         Assert.Equal(2, game.Player.Level);
+
+        // The level is celebrated and paid once (orders pay cash, so coins and gems come only from the prize).
+        var view = host.FindComponent<LevelUpView>()!;
+        for (var i = 0; i < 300 && view.CurrentState != LevelUpView.States.ExitButton; i++) host.AdvanceScaled(0.1f);
+        host.Click("ExitButton");
+        host.AdvanceScaled(5f);
+        Assert.Equal(0, FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)));
+        var prize = GameManager.instance!.balanceData!.GetLevelUpInfo(2);
+        Assert.Equal((startCoins + prize.coinPrize, startGems + prize.gemPrize), (game.Player.Coin, game.Player.Gem));
         Assert.Empty(log.Errors);
     }
 }
