@@ -13,6 +13,7 @@ public static class GameScenes
         .Register("Empty", _ => { })
         .Register(AlertViewScene.Name, AlertViewScene.Build)
         .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
+        .Register(ProductViewScene.Name, ProductViewScene.Build)
         .Register(AlertPreviewScene.Name, AlertPreviewScene.Build);
 
     /// <summary>

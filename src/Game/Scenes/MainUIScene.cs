@@ -28,9 +28,10 @@ public static class MainUIScene
 
         var header = Header(root);
         // Room for the order strip under the header and the product shelf over the footer.
-        root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
+        var orderStrip = root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
         ProductShelfPart.Build(root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, 230).At(0, FooterHeight));
         var footer = Footer(root, out var buttons);
+        OrderStripPart.Build(orderStrip, root);
 
         var flyingPool = root.Child("FlyingThings").Stretch();
         var icons = new FlyingThing?[FlyingIconCount];

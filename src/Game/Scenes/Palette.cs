@@ -35,6 +35,9 @@ public static class Palette
     public static readonly Color Veil = Color.white.WithAlpha(0.8f);
     public static readonly Color ShadowTint = Color.white.WithAlpha(0.7f);
 
+    /// <summary>A price the player cannot pay yet.</summary>
+    public static readonly Color Unaffordable = Color.FromHex("#E53935");
+
     // ---- currencies -----------------------------------------------------------------------------
 
     public static readonly Color Coin = Color.FromHex("#F6C343");

@@ -24,23 +24,9 @@ public static class ProductShelfPart
         board.Shadow(Palette.SoftShadow, 0, -6);
         slot.Image("BoardEdge", "rounded_white", BoardEdge).Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(-12, 26).At(0, 4);
 
-        var viewport = slot.Child("Viewport").Stretch(14, 10, 14, 8).With<RectMask2D>();
-        var content = viewport.Child("Content").Anchor(Vector2.Zero, new Vector2(0, 1)).Pivot(0f, 0.5f).Size(0, 0).At(0, 0);
-        var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = Spacing;
-        row.padding = new RectOffset(6, 6, 4, 4);
-        row.childAlignment = TextAnchor.MiddleLeft;
-        row.childControlWidth = row.childControlHeight = false;
-        row.childForceExpandWidth = row.childForceExpandHeight = false;
-        content.With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize);
-
-        var scroll = slot.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = true;
-        scroll.vertical = false;
-        scroll.movementType = ScrollRect.MovementType.Elastic;
-        scroll.inertia = true;
-        scroll.viewport = viewport.rect;
-        scroll.content = content.rect;
+        // The viewport sits inside the board's rim.
+        slot.SideStrip(CardWidth, Spacing, new RectOffset(6, 6, 4, 4), out var content);
+        slot.Find("Viewport").Stretch(14, 10, 14, 8);
 
         // Templates wait, asleep, beside the strip; the shelf copies them into it.
         var templates = slot.Child("Templates").Active(false);
@@ -93,6 +79,8 @@ public static class ProductShelfPart
             i._priceLabel = price.Get<TextLocalization>();
             i._unlockLevelLabel = unlock.Get<TextLocalization>();
             i._unlockedProductNotificationAnchor = badge.rect;
+            i._affordablePriceColor = Palette.TextWhite;
+            i._unaffordablePriceColor = Palette.Unaffordable;
         });
         return card.Get<ProductShelfItem>();
     }

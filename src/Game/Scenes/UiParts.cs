@@ -64,6 +64,34 @@ public sealed partial class UiNode
     }
 
     /// <summary>
+    /// Makes this a sideways strip of cards: a clipped viewport ("Viewport", filling this until placed otherwise)
+    /// whose content lines the cards up from the left and grows with them, dragged with inertia, and moved by one
+    /// card (<paramref name="cardWidth"/> and the gap) per wheel notch.
+    /// </summary>
+    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content)
+    {
+        var viewport = Child("Viewport").Stretch().With<RectMask2D>();
+        content = viewport.Child("Content").Anchor(Vector2.Zero, new Vector2(0, 1)).Pivot(0f, 0.5f).Size(0, 0).At(0, 0);
+        var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = spacing;
+        row.padding = padding;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        row.childControlWidth = row.childControlHeight = false;
+        row.childForceExpandWidth = row.childForceExpandHeight = false;
+        content.With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize);
+
+        var scroll = gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        scroll.inertia = true;
+        scroll.viewport = viewport.rect;
+        scroll.content = content.rect;
+        scroll.scrollSensitivity = cardWidth + spacing;
+        return scroll;
+    }
+
+    /// <summary>
     /// A dark pill ("<paramref name="name"/>Counter") with an icon over its right end and the amount
     /// ("<paramref name="name"/>Amount") beside it; placed by the caller.
     /// </summary>

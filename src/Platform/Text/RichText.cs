@@ -13,8 +13,8 @@ public readonly record struct RichRun(string text, Color? color = null, bool bol
 }
 
 /// <summary>
-/// The rich text tags texts use: &lt;color=#rrggbb&gt;, &lt;b&gt;, &lt;size=n&gt; and &lt;sprite index=n/&gt;.
-/// Anything else, and a closing tag with nothing open, is ordinary text.
+/// The rich text tags texts use: &lt;color=#rrggbb&gt; (or a colour's name, &lt;color=red&gt;), &lt;b&gt;,
+/// &lt;size=n&gt; and &lt;sprite index=n/&gt;. Anything else, and a closing tag with nothing open, is ordinary text.
 /// </summary>
 public static class RichText
 {
@@ -98,7 +98,7 @@ public static class RichText
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { if (sizes.Count == 0) return false; flush(); sizes.Pop(); return true; }
         if (Value(tag, "color") is { } colorText)
         {
-            if (!Color.TryParseHex(colorText, out var color)) return false;
+            if (!Color.TryParseHex(colorText, out var color) && !NamedColors.TryGetValue(colorText, out color)) return false;
             flush(); colors.Push(color); return true;
         }
         if (Value(tag, "size") is { } sizeText)
@@ -117,6 +117,19 @@ public static class RichText
         }
         return false;
     }
+
+    /// <summary>The colours a tag may name instead of giving the hex value.</summary>
+    static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = Color.FromHex("#00FFFF"), ["black"] = Color.FromHex("#000000"), ["blue"] = Color.FromHex("#0000FF"),
+        ["brown"] = Color.FromHex("#A52A2A"), ["cyan"] = Color.FromHex("#00FFFF"), ["darkblue"] = Color.FromHex("#0000A0"),
+        ["fuchsia"] = Color.FromHex("#FF00FF"), ["green"] = Color.FromHex("#008000"), ["grey"] = Color.FromHex("#808080"),
+        ["lightblue"] = Color.FromHex("#ADD8E6"), ["lime"] = Color.FromHex("#00FF00"), ["magenta"] = Color.FromHex("#FF00FF"),
+        ["maroon"] = Color.FromHex("#800000"), ["navy"] = Color.FromHex("#000080"), ["olive"] = Color.FromHex("#808000"),
+        ["orange"] = Color.FromHex("#FFA500"), ["purple"] = Color.FromHex("#800080"), ["red"] = Color.FromHex("#FF0000"),
+        ["silver"] = Color.FromHex("#C0C0C0"), ["teal"] = Color.FromHex("#008080"), ["white"] = Color.FromHex("#FFFFFF"),
+        ["yellow"] = Color.FromHex("#FFFF00"),
+    };
 
     /// <summary>The value of a "name=value" tag, quotes removed; null when the tag has another name.</summary>
     static string? Value(ReadOnlySpan<char> tag, string name)

@@ -19,7 +19,8 @@ public sealed class FarmScreenGame : IDisposable
             .Register(FarmMainScene.Name, FarmMainScene.Build)
             .Register(MainUIScene.Name, MainUIScene.Build)
             .Register(AlertViewScene.Name, AlertViewScene.Build)
-            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build);
+            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
+            .Register(ProductViewScene.Name, ProductViewScene.Build);
         Host = new TestHost(catalog);
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.

@@ -128,6 +128,36 @@ public class ProductShelfTests
     }
 
     [Fact]
+    public void A_price_the_player_cannot_pay_turns_red_as_cash_changes()
+    {
+        using var game = new FarmScreenGame();
+        var card = Card(game, "p2");
+        var price = GameManager.instance!.balanceData!.GetProductInfo("p2", 1).Cost;
+        Color Price() => card._priceLabel!.textUI!.color;
+        Assert.Equal(Palette.TextWhite, Price());
+
+        game.Player.ChangeCurrencyValue(CurrencyType.Cash, -(int)game.Player.Cash + price - 1);
+        Assert.Equal(Palette.Unaffordable, Price());
+        game.Player.ChangeCurrencyValue(CurrencyType.Cash, 1);
+        Assert.Equal(Palette.TextWhite, Price());
+    }
+
+    [Fact]
+    public void A_tutorials_lock_of_the_buy_buttons_holds_through_a_level_up()
+    {
+        using var game = new FarmScreenGame();
+        var card = Card(game, "p1");
+        Shelf(game).SetActivity(false);
+
+        game.Player.AddXp(game.Player.MaxXp);
+        game.Host.Step(2);
+        Assert.False(card._buyButton!.interactable);
+
+        Shelf(game).SetActivity(true);
+        Assert.True(card.IsAvailable);
+    }
+
+    [Fact]
     public void Without_enough_cash_the_tap_shows_the_not_enough_alert_and_plants_nothing()
     {
         using var game = new FarmScreenGame();

@@ -5,7 +5,7 @@ namespace Game.Tests.FarmScreen;
 
 public class UnbuiltScreenTests
 {
-    public enum Tap { ShopCart, GemPlus, Village, Warehouse, FactoryShop, DoubleHarvest, Level2, Crop }
+    public enum Tap { ShopCart, GemPlus, Village, Warehouse, FactoryShop, DoubleHarvest, Level2 }
 
     static void Play(FarmScreenGame game, Tap tap)
     {
@@ -28,10 +28,6 @@ public class UnbuiltScreenTests
             case Tap.FactoryShop: host.Click("FactoryShopButton"); break;
             case Tap.DoubleHarvest: host.Click("DoubleHarvestButton"); break;
             case Tap.Level2: host.Click("Level2Button"); break;
-            case Tap.Crop:
-                var crop = game.Plant("p1", 1, 2, 7, grown: false);
-                host.ClickAt(game.Screen(game.VisualOf(crop).Position));
-                break;
         }
     }
 
@@ -46,7 +42,6 @@ public class UnbuiltScreenTests
     [InlineData(Tap.FactoryShop)]
     [InlineData(Tap.DoubleHarvest)]
     [InlineData(Tap.Level2)]
-    [InlineData(Tap.Crop)]
     public void A_tap_on_a_screen_not_built_yet_says_so_warns_and_leaves_nothing_hidden_or_locked(Tap tap)
     {
         using var game = new FarmScreenGame();

@@ -28,8 +28,9 @@ public class AlertViewTests
         Assert.Equal(cancelShown, CancelShown(alert));
         Assert.Equal(okAlone, OkAtSinglePlace(alert));
 
-        // OK runs the action once and the alert goes away.
+        // OK runs the action once and the alert goes away, even when pressed again before it has gone.
         f.Host.Click("OkButton");
+        alert._okButton!.onClick.Invoke();
         f.Host.Step();
         Assert.Equal(withAction ? 1 : 0, ran);
         Assert.Equal(0, PresentationFixture.Loaded(AlertViewScene.Name));

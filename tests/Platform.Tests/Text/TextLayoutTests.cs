@@ -94,8 +94,19 @@ public class TextLayoutTests
     [Theory]
     [InlineData("<i>x</i>", "<i>x</i>")]
     [InlineData("a</b>b", "a</b>b")]
-    [InlineData("<color=red>x</color>", "<color=red>x</color>")]
+    [InlineData("<color=reddish>x</color>", "<color=reddish>x</color>")]
     [InlineData("<size=20>x", "x")]
     [InlineData("1 < 2 > 0", "1 < 2 > 0")]
     public void Unknown_or_unmatched_tags_show_as_text(string tagged, string plain) => Assert.Equal(plain, RichText.Strip(tagged));
+
+    [Theory]
+    [InlineData("red", "#FF0000")]
+    [InlineData("GREEN", "#008000")]
+    [InlineData("#00ff00", "#00FF00")]
+    public void Colour_tags_take_a_name_or_a_hex_value(string value, string hex)
+    {
+        var run = Assert.Single(RichText.Parse($"<color={value}>5</color>"));
+        Assert.Equal(Color.FromHex(hex), run.color);
+        Assert.Equal("5", run.text);
+    }
 }

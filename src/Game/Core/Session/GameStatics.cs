@@ -61,5 +61,6 @@ static class GameStatics
         UISceneView.ResetStatics();
         SkipTimeUtility.ResetStatics();
         ComingSoonNotice.ResetStatics();
+        OrderListView.ResetStatics();
     }
 }

@@ -15,10 +15,16 @@ public class ProductShelfItem : Behaviour
     public TextLocalization? _unlockLevelLabel;
     public RectTransform? _unlockedProductNotificationAnchor;
 
+    // Editor-set: the price's colour while the player can afford it, and while not.
+    public Color _affordablePriceColor = Color.white;
+    public Color _unaffordablePriceColor = Color.red;
+
     ProductInfo _product;
     Sprite? _unlockedSprite;
     Sprite? _lockedSprite;
     bool _listeningForLevelUps;
+    // A tutorial's lock of the buy button outlives the level-up refresh.
+    bool _lockedByTutorial;
 
     public string ProductName => _product.name ?? "";
 
@@ -45,6 +51,8 @@ public class ProductShelfItem : Behaviour
         }
         PlayerModel.onPlayerLevelUp -= CheckAvailability;
         PlayerModel.onPlayerLevelUp += CheckAvailability;
+        PlayerModel.onCashValueChanged -= ShowPriceAffordability;
+        PlayerModel.onCashValueChanged += ShowPriceAffordability;
         _listeningForLevelUps = true;
     }
 
@@ -53,6 +61,7 @@ public class ProductShelfItem : Behaviour
         if (!_listeningForLevelUps) return;
         _listeningForLevelUps = false;
         PlayerModel.onPlayerLevelUp -= CheckAvailability;
+        PlayerModel.onCashValueChanged -= ShowPriceAffordability;
     }
 
     void Buy() => GameManager.Player?.BuyProduct(ProductName);
@@ -62,7 +71,7 @@ public class ProductShelfItem : Behaviour
         _priceLabel?.SetText(false, _product.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _unlockLevelLabel?.SetText(false, _product.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var unlocked = Unlocked;
-        if (_buyButton.Alive()) _buyButton!.interactable = unlocked;
+        if (_buyButton.Alive()) _buyButton!.interactable = unlocked && !_lockedByTutorial;
         if (_priceLabel.Alive()) _priceLabel!.gameObject.SetActive(unlocked);
         if (_unlockLevelLabel.Alive()) _unlockLevelLabel!.gameObject.SetActive(!unlocked);
         if (_productImage.Alive())
@@ -72,11 +81,21 @@ public class ProductShelfItem : Behaviour
             _productImage!.sprite = greyed ? _lockedSprite : _unlockedSprite;
             _productImage.color = unlocked || greyed ? UnlockedTint : LockedTint;
         }
+        ShowPriceAffordability();
+    }
+
+    /// <summary>A price the player cannot pay shows in red; the tap still explains why with the not-enough alert.</summary>
+    void ShowPriceAffordability()
+    {
+        if (!_priceLabel.Alive()) return;
+        var affordable = GameManager.Player is not { } player || player.Cash >= _product.Cost;
+        _priceLabel!.color = affordable ? _affordablePriceColor : _unaffordablePriceColor;
     }
 
     /// <summary>Locks or frees the buy button for a tutorial; freeing never opens a card the player's level keeps shut.</summary>
     public void SetActivity(bool value)
     {
+        _lockedByTutorial = !value;
         if (!_buyButton.Alive()) return;
         _buyButton!.interactable = value && GameManager.instance.Alive() && Unlocked;
     }

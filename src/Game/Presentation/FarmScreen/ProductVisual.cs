@@ -3,12 +3,6 @@ using Engine.EventSystems;
 using Engine.Tweening;
 using Engine.UI;
 
-/// <summary>What the product panel offers the visual that opens it.</summary>
-public interface IProductView
-{
-    void Init(ProductModel product);
-}
-
 /// <summary>What the factory panel offers the visual that opens it.</summary>
 public interface IFactoryView
 {
@@ -429,7 +423,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         switch (Model)
         {
             case ProductModel product:
-                GuiManager.instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<IProductView>()?.Init(product));
+                GuiManager.instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(product));
                 break;
             case FactoryModel factory:
                 GuiManager.instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<IFactoryView>()?.Init(factory));

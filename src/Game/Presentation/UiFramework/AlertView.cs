@@ -15,6 +15,7 @@ public class AlertView : UISceneView
     public Canvas? _canvas;
 
     Action? _okListener;
+    bool _answered;
 
     bool HasCancel => _cancelButton.Alive() && _cancelButton!.gameObject.activeSelf;
 
@@ -33,10 +34,17 @@ public class AlertView : UISceneView
 
         // A second Init replaces the first one's OK action rather than adding to it.
         if (_okListener != null && _okButton.Alive()) _okButton!.onClick.RemoveListener(_okListener);
+        _answered = false;
         if (onOK != null)
         {
             if (_cancelButton.Alive()) _cancelButton!.gameObject.SetActive(!justOk);
-            _okListener = onOK;
+            // However fast OK is pressed, its action runs once: the alert is closing after the first press.
+            _okListener = () =>
+            {
+                if (_answered) return;
+                _answered = true;
+                onOK();
+            };
         }
         else
         {
@@ -68,6 +76,9 @@ public class AlertView : UISceneView
             CloseView();
         }, false);
     }
+
+    /// <summary>True once OK has run its action.</summary>
+    public bool Answered => _answered;
 
     /// <summary>The localised text of <paramref name="key"/>, or the key itself when there is no such entry (so ready text passes through).</summary>
     public static string GetLocalizedString(string? key, params object?[]? args)

@@ -17,6 +17,8 @@ public class TextLocalization : Behaviour
     public string[] arguments = Array.Empty<string>();
     public Text? _textComp;
     public PersianText? _persianTextComp;
+    /// <summary>A right-to-left text shapes, orders and colours by itself: it is given the text as it stands.</summary>
+    public RtlText? _rtlTextComp;
 
     LocalizationManager? _listeningTo;
 
@@ -26,12 +28,13 @@ public class TextLocalization : Behaviour
     {
         if (!_textComp.Alive()) _textComp = GetComponent<Text>();
         if (!_persianTextComp.Alive()) _persianTextComp = GetComponent<PersianText>();
+        if (!_rtlTextComp.Alive()) _rtlTextComp = GetComponent<RtlText>();
     }
 
     protected override void Awake()
     {
         FindComponents();
-        if (!_textComp.Alive() && !_persianTextComp.Alive()) return;
+        if (!_textComp.Alive() && !_persianTextComp.Alive() && !_rtlTextComp.Alive()) return;
         var manager = LocalizationManager.instance;
         if (manager == null) return;
         manager.OnLocalizationLoaded -= Initialize;
@@ -67,6 +70,11 @@ public class TextLocalization : Behaviour
         var text = localize ? manager?.GetString(input, arguments.Cast<object?>().ToArray()) ?? input : input;
         try
         {
+            if (_rtlTextComp.Alive())
+            {
+                _rtlTextComp!.text = Unescape(text).Trim();
+                return;
+            }
             if (manager?.GetCurrentLanguage() == LocalizationManager.Languages.fa || persianFixEnabled)
             {
                 if (_persianTextComp.Alive())
@@ -91,6 +99,7 @@ public class TextLocalization : Behaviour
     {
         FindComponents();
         if (_textComp.Alive()) _textComp!.text = "";
+        if (_rtlTextComp.Alive()) _rtlTextComp!.text = "";
         localizationKey = "";
         if (_persianTextComp.Alive()) _persianTextComp!.Clear();
     }
@@ -102,6 +111,7 @@ public class TextLocalization : Behaviour
             FindComponents();
             if (_persianTextComp.Alive()) return _persianTextComp!.color;
             if (_textComp.Alive()) return _textComp!.color;
+            if (_rtlTextComp.Alive()) return _rtlTextComp!.color;
             Debug.LogError("There is no Text component to get color from");
             return Color.white;
         }
@@ -110,6 +120,7 @@ public class TextLocalization : Behaviour
             FindComponents();
             if (_persianTextComp.Alive()) _persianTextComp!.color = value;
             else if (_textComp.Alive()) _textComp!.color = value;
+            else if (_rtlTextComp.Alive()) _rtlTextComp!.color = value;
             else Debug.LogError("There is no Text component to set color");
         }
     }

@@ -59,6 +59,19 @@ public class UISceneView : Behaviour
         Dismiss(EscapeButton);
     }
 
+    /// <summary>
+    /// Takes this frame's Escape for the farm screen under every screen: true once, when Escape went down this frame,
+    /// no screen took it and none is open to take it.
+    /// </summary>
+    public static bool ClaimEscapeBelowScreens()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount) return false;
+        foreach (var view in _open)
+            if (view.Alive() && !view._closing && view.isActiveAndEnabled) return false;
+        _escapeFrame = Time.frameCount;
+        return true;
+    }
+
     bool IsNewestOpen()
     {
         for (var i = _open.Count - 1; i >= 0; i--)

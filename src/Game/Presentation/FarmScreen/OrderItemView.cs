@@ -1,0 +1,378 @@
+using System.Globalization;
+using Economy;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+/// <summary>
+/// One order card. While the order waits it counts down and offers the gem or video skip; once open it shows the
+/// customer, what the order needs and how much the warehouse holds, and submits when the warehouse covers it.
+/// It can expand a detail panel with one row per product.
+/// </summary>
+public class OrderItemView : Behaviour
+{
+    public const string SkipConfirmationKey = "confirm_accelerate_order";
+    const float ProgressDuration = 0.5f;
+
+    // Editor-set:
+    public GameObject? _OrderModeObjects;
+    public OrderItemReqProduct?[]? _OrderProductReq;
+    public Image? _avatarImage;
+    public Slider? _progressSlider;
+    public RtlText? _value;
+    public Image? _valueIcon;
+    public Button? _submitButton;
+    public GameObject?[]? _normalModeObjects;
+    public GameObject?[]? _readyModeObjects;
+    public GameObject? _orderExtensionPart;
+    public Button? _expandButton;
+    public TextLocalization? _orderName;
+    public RectTransform? _submitButtonParent;
+    public OrderProductReqInfo?[]? _orderProductReqInfo;
+    public OrderProductReqInfo?[]? _currentProductReqInfo;
+    public OrderItemReqDetailPanel? _orderDetailPanel;
+    public GameObject? _TimeModeObjects;
+    public TextLocalization? _timer;
+    public Image? _clockFiller;
+    public Button? _skipTimeButton;
+    public string _skipTimeConfirmationKey = SkipConfirmationKey;
+
+    OrderInfo? _orderInfo;
+    Action? _orderDismissed;
+    Action<OrderItemView>? _orderExtended;
+    TimeManager? _timeManager;
+    bool _hasOrder;
+    bool _interactionEnabled = true;
+    bool _listensToWarehouse;
+    bool _listensToDismiss;
+    Tween? _progressTween;
+
+    public OrderInfo? Order => _orderInfo;
+    public bool IsExpanded => _orderDetailPanel.Alive() && _orderDetailPanel!.IsActive;
+    public bool InteractionEnabled => _interactionEnabled;
+    public bool IsInTimeMode => _orderInfo is { RemainingTime: > 0 };
+
+    protected override void Awake()
+    {
+        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
+        TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
+        ListenToWarehouse(false);
+        ListenToDismiss(false);
+        FollowClock(false);
+        _progressTween.Kill();
+    }
+
+    public void Init(OrderInfo info, Action<OrderItemView> onExtended, Action onDismissed)
+    {
+        _orderInfo = info;
+        _orderExtended = onExtended;
+        _orderDismissed = onDismissed;
+        _hasOrder = true;
+        if (info.RemainingTime > 0) ShowTimeMode();
+        else ShowOrderMode();
+    }
+
+    // ---- what guides point at -----------------------------------------------------------------------
+
+    public Transform? CurrentActionAnchor =>
+        IsExpanded ? (_submitButtonParent.Alive() ? _submitButtonParent : null)
+            : _expandButton.Alive() ? _expandButton!.transform : null;
+
+    public Transform? GetSubmitOrderTransform() => CurrentActionAnchor;
+
+    public bool IsReadyForSubmission =>
+        _hasOrder && _orderInfo != null && gameObject.activeInHierarchy && _orderInfo.RemainingTime <= 0
+        && GameManager.instance.Alive() && GameManager.Player is { Farm: not null } player && player.CheckOrderForSubmition(_orderInfo);
+
+    /// <summary>Allows or forbids expanding and skipping (a tutorial's lock); submitting is not affected.</summary>
+    public void SetActive(bool value)
+    {
+        _interactionEnabled = value;
+        if (_expandButton.Alive()) _expandButton!.interactable = value;
+        RefreshSkipButton();
+    }
+
+    // ---- time mode ----------------------------------------------------------------------------------
+
+    void ShowTimeMode()
+    {
+        SetActive(_TimeModeObjects, true);
+        SetActive(_OrderModeObjects, false);
+        transform.SetAsLastSibling();
+        ShowTimer();
+        if (_skipTimeButton.Alive())
+        {
+            _skipTimeButton!.onClick.RemoveAllListeners();
+            _skipTimeButton.onClick.AddListener(OpenSkipConfirmation);
+        }
+        RefreshSkipButton();
+        FollowClock(true);
+    }
+
+    void ShowTimer()
+    {
+        if (_orderInfo == null) return;
+        _timer?.SetText(false, _orderInfo.RemainingTime.ToString(CultureInfo.InvariantCulture));
+        if (_clockFiller.Alive())
+            _clockFiller!.fillAmount = _orderInfo.InitialTime > 0 ? (float)_orderInfo.RemainingTime / _orderInfo.InitialTime : 0f;
+    }
+
+    void OnTick(float _)
+    {
+        if (_orderInfo == null) return;
+        if (_orderInfo.RemainingTime <= 0) ShowOrderMode();
+        else ShowTimer();
+    }
+
+    void FollowClock(bool follow)
+    {
+        if (_timeManager.Alive()) _timeManager!.Event_OneSecTick -= OnTick;
+        _timeManager = null;
+        if (!follow || TimeManager.instance is not { } clock) return;
+        clock.Event_OneSecTick += OnTick;
+        _timeManager = clock;
+    }
+
+    void OnTutorialActiveChanged(bool _) => RefreshSkipButton();
+
+    void RefreshSkipButton()
+    {
+        if (_skipTimeButton.Alive()) _skipTimeButton!.interactable = _interactionEnabled && !TutorialManager.IsTutorialActive;
+    }
+
+    void OpenSkipConfirmation()
+    {
+        if (!_interactionEnabled || TutorialManager.IsTutorialActive || _orderInfo is not { } order) return;
+        if (order.RemainingTime <= 0)
+        {
+            ShowOrderMode();
+            return;
+        }
+        AnalyticsManager.LogOrderTimeSkipRequested();
+        var price = GameManager.instance?.balanceData?.GetOrderGemCount(order.RemainingTime) ?? 0;
+        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+            GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _skipTimeConfirmationKey, null, SkipWithGemsAsync, SkipWithVideo));
+    }
+
+    /// <summary>The gem skip: priced again now, checked again when the price arrives, paid only when the order was skipped.</summary>
+    public async Task SkipWithGemsAsync(Loading? loading)
+    {
+        if (_orderInfo is not { } order) return;
+        if (order.RemainingTime <= 0)
+        {
+            ShowOrderMode();
+            return;
+        }
+        var response = await SkipTimeUtility.RequestAsync(order.RemainingTime, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Order,
+            destroyCancellationToken);
+        if (response == null || !this.Alive() || !ReferenceEquals(order, _orderInfo)) return;
+        var gems = response.GemsToPay();
+        if (order.RemainingTime <= 0)
+        {
+            ShowOrderMode();
+            return;
+        }
+        if (GameManager.Player is not { } player || !player.CheckPrice(CurrencyType.Gem, gems)) return;
+        if (!player.ForceCompleteOrder(order)) return;
+        player.ChangeCurrencyValue(CurrencyType.Gem, -gems);
+        ShowSkipped(order);
+    }
+
+    /// <summary>The video skip: after a watched video the order opens without payment.</summary>
+    public void SkipWithVideo()
+    {
+        if (_orderInfo is not { } order || !this.Alive()) return;
+        if (order.RemainingTime <= 0)
+        {
+            ShowOrderMode();
+            return;
+        }
+        if (GameManager.Player is { } player && player.ForceCompleteOrder(order)) ShowSkipped(order);
+    }
+
+    void ShowSkipped(OrderInfo order)
+    {
+        AnalyticsManager.LogOrderTimeSkipCompleted();
+        order.RemainingTime = 0;
+        ShowOrderMode();
+    }
+
+    // ---- order mode ---------------------------------------------------------------------------------
+
+    void ShowOrderMode()
+    {
+        SetActive(_TimeModeObjects, false);
+        SetActive(_OrderModeObjects, true);
+        FollowClock(false);
+        ListenToWarehouse(true);
+        if (_avatarImage.Alive() && _orderInfo?.AvatarName is { Length: > 0 } avatar)
+            _avatarImage!.sprite = SpriteProvider.Instance?.GetAvatar(avatar);
+        Refresh();
+        if (_submitButton.Alive())
+        {
+            _submitButton!.onClick.RemoveAllListeners();
+            _submitButton.onClick.AddListener(Submit);
+        }
+        if (_expandButton.Alive())
+        {
+            _expandButton!.onClick.RemoveAllListeners();
+            _expandButton.onClick.AddListener(OnExpandClicked);
+        }
+    }
+
+    void ListenToWarehouse(bool listen)
+    {
+        if (_listensToWarehouse) FarmModel.onWarehouseValueChanged -= Refresh;
+        _listensToWarehouse = listen;
+        if (listen) FarmModel.onWarehouseValueChanged += Refresh;
+    }
+
+    void ListenToDismiss(bool listen)
+    {
+        if (_listensToDismiss) OrderListView.OnOrderDismiss -= Collapse;
+        _listensToDismiss = listen;
+        if (listen) OrderListView.OnOrderDismiss += Collapse;
+    }
+
+    /// <summary>Shows the order as ready (value and submit look) or not (the products it needs), and its progress.</summary>
+    public void Refresh()
+    {
+        if (_orderInfo == null || !GameManager.instance.Alive() || GameManager.Player is not { Farm: not null } player) return;
+        ShowLook(player.CheckOrderForSubmition(_orderInfo));
+        AnimateProgress(OrderProgress.Of(_orderInfo, player.GetWarehouseInfo()));
+    }
+
+    void ShowLook(bool ready)
+    {
+        var lines = _orderInfo!.OrderProductInfos ?? [];
+        // An expanded card keeps its value where the product icons were.
+        ShowValue(ready || IsExpanded);
+        SetAll(_readyModeObjects, ready);
+        SetAll(_normalModeObjects, !ready);
+        if (_OrderProductReq == null) return;
+        for (var i = 0; i < _OrderProductReq.Length; i++)
+        {
+            var icon = _OrderProductReq[i];
+            if (!icon.Alive()) continue;
+            var shown = !ready && !IsExpanded && i < lines.Length;
+            icon!.gameObject.SetActive(shown);
+            if (shown) icon.Show(SpriteProvider.Instance?.GetProductSprite(lines[i].productName));
+        }
+    }
+
+    void ShowValue(bool shown)
+    {
+        if (_value.Alive())
+        {
+            _value!.gameObject.SetActive(shown);
+            _value.text = (_orderInfo?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+        if (_valueIcon.Alive()) _valueIcon!.gameObject.SetActive(shown);
+    }
+
+    void AnimateProgress(float target)
+    {
+        _progressTween.Kill();
+        _progressTween = null;
+        if (!_progressSlider.Alive()) return;
+        _progressTween = _progressSlider!.DOValue(target, ProgressDuration).SetEase(Ease.OutCubic);
+    }
+
+    // ---- expanding ----------------------------------------------------------------------------------
+
+    void OnExpandClicked()
+    {
+        if (!IsExpanded) Expand();
+        else _orderDismissed?.Invoke();
+    }
+
+    void Expand()
+    {
+        if (_orderInfo == null || GameManager.Player is not { Farm: not null } player) return;
+        _orderExtended?.Invoke(this);
+        ListenToDismiss(true);
+        ShowValue(true);
+        if (_orderName.Alive() && !string.IsNullOrEmpty(_orderInfo.OrderName)) _orderName!.SetText(false, _orderInfo.OrderName);
+        if (_OrderProductReq != null)
+            foreach (var icon in _OrderProductReq)
+                if (icon.Alive()) icon!.gameObject.SetActive(false);
+        var lines = _orderInfo.OrderProductInfos ?? [];
+        var warehouse = player.GetWarehouseInfo();
+        var amounts = lines.Select(l => warehouse.GetValueOrDefault(l.productName ?? "")).ToArray();
+        SetActive(_orderExtensionPart, true);
+        _orderDetailPanel?.ActivatePanel(lines, amounts);
+    }
+
+    void Collapse()
+    {
+        ListenToDismiss(false);
+        _orderDetailPanel?.DeactivePanel();
+        SetActive(_orderExtensionPart, false);
+        Refresh();
+        _orderDismissed?.Invoke();
+    }
+
+    // ---- submitting ---------------------------------------------------------------------------------
+
+    void Submit()
+    {
+        // The card is freed at the first click: a second one finds no order to submit.
+        if (!_hasOrder || _orderInfo is not { } order || GameManager.Player is not { Farm: not null } player) return;
+        if (!player.CheckOrderForSubmition(order))
+        {
+            ShowLook(false);
+            return;
+        }
+        var (xp, value) = (order.XP, order.Value);
+        var from = _submitButton.Alive() ? _submitButton!.transform.position : transform.position;
+        _hasOrder = false;
+        ListenToWarehouse(false);
+        gameObject.SetActive(false);
+        Collapse();
+        if (!player.SubmitOrder(order)) return;
+        FarmViews.Sounds.Play(AudioClipType.SellOrder);
+        FlyingThingsManager.instance?.FlyingCash(value, from.X, from.Y);
+        FlyingThingsManager.instance?.FlyingXP(xp, from.X, from.Y);
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------
+
+    static void SetActive(GameObject? obj, bool active)
+    {
+        if (obj.Alive() && obj!.activeSelf != active) obj.SetActive(active);
+    }
+
+    static void SetAll(GameObject?[]? objects, bool active)
+    {
+        if (objects == null) return;
+        foreach (var obj in objects) SetActive(obj, active);
+    }
+}
+
+public static class SkipTimeResponseGems
+{
+    /// <summary>What a confirmed skip costs: the price asked, rounded up to whole gems.</summary>
+    public static int GemsToPay(this SkipTimeResponse response) =>
+        response.GemNeeded <= 0 ? 0 : response.GemNeeded >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(response.GemNeeded);
+}
+
+/// <summary>How much of an order the warehouse covers: each line counts up to its own need.</summary>
+public static class OrderProgress
+{
+    public static float Of(OrderInfo order, IReadOnlyDictionary<string, int> warehouse)
+    {
+        long held = 0, total = 0;
+        foreach (var line in order.OrderProductInfos ?? [])
+        {
+            var have = warehouse.TryGetValue(line.productName ?? "", out var count) ? count : 0;
+            held += Math.Clamp(have, 0, Math.Max(line.count, 0));
+            total += line.count;
+        }
+        return total <= 0 ? 0f : (float)held / total;
+    }
+}
