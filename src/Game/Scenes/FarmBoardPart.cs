@@ -188,7 +188,11 @@ public static class FarmBoardPart
         bubble.Active(false);
 
         var leaves = root.Child("Leaves").With<LeafParticle>();
-        var animals = root.Child("Animals").Stretch().With<AnimalFarmCharacterGroup>().Active(false);
+        // The herd stands in the pen, in front of the picture and behind the signs and the bubble.
+        var animals = root.Child("Animals").Stretch();
+        AnimalHerdPart.Herd(animals, 172);
+        animals.transform.SetSiblingIndex(image.transform.GetSiblingIndex() + 1);
+        animals.Active(false);
 
         var visual = root.gameObject.AddComponent<ProductVisual>();
         visual._imageSizeOffset = 172;

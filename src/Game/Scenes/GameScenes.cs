@@ -14,7 +14,12 @@ public static class GameScenes
         .Register(AlertViewScene.Name, AlertViewScene.Build)
         .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
         .Register(ProductViewScene.Name, ProductViewScene.Build)
-        .Register(AlertPreviewScene.Name, AlertPreviewScene.Build);
+        .Register(AlertPreviewScene.Name, AlertPreviewScene.Build)
+        .Register(FactoryViewScene.Name, FactoryViewScene.Build)
+        .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
+        .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
+        .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
+        .RegisterFarmPreviews();
 
     /// <summary>
     /// Starting at a later scene skips the intro and the splash, which start the services every scene relies on

@@ -57,4 +57,17 @@ public static class Palette
     /// <summary>The ring that fills while the intro's skip is held, in coin gold, over its dark track.</summary>
     public static readonly Color HoldRing = Coin;
     public static readonly Color HoldRingTrack = new(0f, 0f, 0f, 0.35f);
+
+    // ---- farm panels and level screens -----------------------------------------------------------
+
+    /// <summary>An amount the player is short of.</summary>
+    public static readonly Color Shortfall = Color.FromHex("#E53935");
+    /// <summary>The grey of a button that cannot be pressed now.</summary>
+    public static readonly Color DisabledButton = new(0.6f, 0.6f, 0.6f, 1f);
+    /// <summary>The warm light behind a celebrated picture.</summary>
+    public static readonly Color Rays = Color.FromHex("#FFE08A").WithAlpha(0.6f);
+    /// <summary>The deep dusk laid over the farm while a level-up is celebrated.</summary>
+    public static readonly Color CelebrationDim = new(0.09f, 0.05f, 0.16f, 0.78f);
+    /// <summary>The sparks of the fireworks.</summary>
+    public static readonly Color[] FireworkSparks = [Coin, Gem, Cash, SecondaryOrange, Color.FromHex("#FF6F91"), Color.white];
 }

@@ -20,7 +20,11 @@ public sealed class FarmScreenGame : IDisposable
             .Register(MainUIScene.Name, MainUIScene.Build)
             .Register(AlertViewScene.Name, AlertViewScene.Build)
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
-            .Register(ProductViewScene.Name, ProductViewScene.Build);
+            .Register(ProductViewScene.Name, ProductViewScene.Build)
+            .Register(FactoryViewScene.Name, FactoryViewScene.Build)
+            .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
+            .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
+            .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build);
         Host = new TestHost(catalog);
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
@@ -70,6 +74,17 @@ public sealed class FarmScreenGame : IDisposable
     public void Drag(IPlaceableObject obj, IPlaceableObject onto) => Drag(obj, Screen(VisualOf(onto).Position));
 
     public void Drag(IPlaceableObject obj, int row, int column) => Drag(obj, Host.ScreenPointOf(TileOf(row, column)));
+
+    /// <summary>Plays every level-up screen that is open or waiting to its end and closes it, as the player would.</summary>
+    public void CloseLevelUps()
+    {
+        for (var i = 0; i < 10 && FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)) > 0; i++)
+        {
+            Host.AdvanceScaled(20f);
+            Host.Click("ExitButton");
+            Host.Step(4);
+        }
+    }
 
     public void Dispose() => Host.Dispose();
 }

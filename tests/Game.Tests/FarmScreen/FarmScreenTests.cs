@@ -230,6 +230,8 @@ public class HeaderTests
     {
         using var game = new FarmScreenGame();
         foreach (var xp in gains) game.Player.AddXp(xp);
+        game.Host.Step(3);
+        game.CloseLevelUps();
         game.Host.Click("DetailButton");
 
         var detail = game.Header._xpLevelDetail!;

@@ -102,28 +102,200 @@ public class LeafParticle : Behaviour
     public void PlayEffect(string prodName) => lastPlayed = prodName;
 }
 
-/// <summary>The animals standing on an animal farm's picture; plain until the character animations are made.</summary>
+/// <summary>
+/// The herd standing on an animal farm's picture: cows on the cow farm, hens on the hen farm, more of them as the
+/// farm's level rises, young ones from level 3; they eat while the farm is fed and otherwise idle or sleep.
+/// </summary>
 public class AnimalFarmCharacterGroup : Behaviour
 {
-    public string? FarmName { get; private set; }
-    public int FarmLevel { get; private set; }
-    public bool IsFeeding { get; private set; }
+    public const string CowFarmName = "b3";
+    public const string HenFarmName = "b4";
+
+    /// <summary>A place for one animal: an anchor per farm level and the animal standing there.</summary>
+    [Serializable]
+    public class CharacterSlot : IInstantiateCopy
+    {
+        public Transform? _level1Position;
+        public Transform? _level2Position;
+        public Transform? _level3Position;
+        public Transform? _level4Position;
+        public Transform? _level5Position;
+        public CharacterSpriteAnimator? _animator;
+        public CharacterSpriteAnimator? _spawnedTemplate;
+        public bool _flipX;
+
+        public CharacterSpriteAnimator? Animator => _animator;
+        public bool FlipX => _flipX;
+
+        // Each copy of a farm visual keeps its own animals.
+        public object CopyForInstance(Func<object?, object?> remap) => new CharacterSlot
+        {
+            _level1Position = (Transform?)remap(_level1Position),
+            _level2Position = (Transform?)remap(_level2Position),
+            _level3Position = (Transform?)remap(_level3Position),
+            _level4Position = (Transform?)remap(_level4Position),
+            _level5Position = (Transform?)remap(_level5Position),
+            _animator = (CharacterSpriteAnimator?)remap(_animator),
+            _spawnedTemplate = (CharacterSpriteAnimator?)remap(_spawnedTemplate),
+            _flipX = _flipX,
+        };
+
+        public Transform? AnchorFor(int level) => level switch
+        {
+            <= 1 => _level1Position,
+            2 => _level2Position,
+            3 => _level3Position,
+            4 => _level4Position,
+            _ => _level5Position,
+        };
+    }
+
+    // Editor-set:
+    public CharacterSpriteAnimator? _cowTemplate;
+    public CharacterSpriteAnimator? _cowChildTemplate;
+    public CharacterSpriteAnimator? _henTemplate;
+    public CharacterSpriteAnimator? _henChildTemplate;
+    public Transform? _charactersParent;
+    public CharacterSlot[] _slots = [];
+    public CharacterSlot[] _henSlots = [];
+    public int _charactersPerLevel = 1;
+    public float _sleepChance = 0.5f;
+
+    bool _isFeeding;
+    int _activeCount = -1;
+    int _farmLevel = 1;
+    string? _farmName;
+    CharacterSlot[]? _activeSlots;
+
+    public string? FarmName => _farmName;
+    public int FarmLevel => _farmLevel;
+    public bool IsFeeding => _isFeeding;
+    public int ActiveCount => _activeCount;
+
+    /// <summary>The animals shown now, in slot order.</summary>
+    public IEnumerable<CharacterSpriteAnimator> ActiveAnimators =>
+        (_activeSlots ?? []).Select(s => s._animator).Where(a => a.Alive() && a!.gameObject.activeSelf)!;
 
     public void Init(string farmName, int farmLevel, bool isFeeding)
     {
-        FarmName = farmName;
-        FarmLevel = farmLevel;
-        IsFeeding = isFeeding;
+        var slots = farmName == HenFarmName && _henSlots.Length > 0 ? _henSlots : _slots;
+        var level = Math.Max(farmLevel, 1);
+        var count = GetActiveCount(level, slots);
+        var refresh = count != _activeCount || level != _farmLevel || farmName != _farmName || isFeeding != _isFeeding
+            || !ReferenceEquals(slots, _activeSlots);
+        _activeCount = count;
+        _farmLevel = level;
+        _farmName = farmName;
+        _isFeeding = isFeeding;
+        _activeSlots = slots;
+        ApplySlots(refresh);
     }
 
-    public void SetFeeding(bool isFeeding) => IsFeeding = isFeeding;
+    public int GetActiveCount(int level, CharacterSlot[]? slots)
+    {
+        if (slots == null) return 0;
+        return Math.Min(Math.Max(Math.Max(level, 1) * Math.Max(_charactersPerLevel, 1), 1), slots.Length);
+    }
 
-    public void ApplySlots(bool refreshResting) { }
+    public void SetFeeding(bool isFeeding)
+    {
+        if (isFeeding == _isFeeding) return;
+        _isFeeding = isFeeding;
+        ApplySlots(true);
+    }
+
+    public void ApplySlots(bool refreshResting)
+    {
+        if (_activeSlots == null) return;
+        ClearInactiveSlots();
+        for (var i = 0; i < _activeSlots.Length; i++)
+        {
+            var slot = _activeSlots[i];
+            if (i >= _activeCount)
+            {
+                ClearSlot(slot);
+                continue;
+            }
+            EnsureAnimal(slot, TemplateFor(i));
+            if (!slot._animator.Alive()) continue;
+            var animal = slot._animator!;
+            animal.gameObject.SetActive(true);
+            Place(slot);
+            if (_isFeeding) animal.Play(CharacterAnimationState.Eat);
+            else if (refreshResting) animal.Play(RestingState(animal));
+        }
+    }
+
+    CharacterAnimationState RestingState(CharacterSpriteAnimator animal) =>
+        animal.HasAnimation(CharacterAnimationState.Sleep) && Engine.Random.Range(0f, 1f) < _sleepChance
+            ? CharacterAnimationState.Sleep
+            : CharacterAnimationState.Idle;
+
+    CharacterSpriteAnimator? TemplateFor(int index)
+    {
+        var (adult, young) = _farmName switch
+        {
+            CowFarmName => (_cowTemplate, _cowChildTemplate),
+            HenFarmName => (_henTemplate, _henChildTemplate),
+            _ => (null, null),
+        };
+        if (index < 2 || _farmLevel < 3) return adult;
+        return young ?? adult;
+    }
+
+    void EnsureAnimal(CharacterSlot slot, CharacterSpriteAnimator? template)
+    {
+        if (template == null)
+        {
+            ClearSlot(slot);
+            return;
+        }
+        if (slot._animator.Alive() && ReferenceEquals(slot._spawnedTemplate, template)) return;
+        ClearSlot(slot);
+        var animal = Instantiate(template, _charactersParent.Alive() ? _charactersParent : transform);
+        animal.gameObject.name = template.gameObject.name;
+        slot._animator = animal;
+        slot._spawnedTemplate = template;
+        slot._flipX = Engine.Random.Range(0f, 1f) < 0.5f;
+    }
+
+    void Place(CharacterSlot slot)
+    {
+        var anchor = slot.AnchorFor(_farmLevel);
+        var t = slot._animator!.transform;
+        if (!anchor.Alive())
+        {
+            Debug.LogError(string.Format("AnimalFarmCharacterGroup missing position for farm '{0}', level {1}.", _farmName, _farmLevel));
+            return;
+        }
+        t.position = anchor!.position;
+        t.eulerAngles = anchor.eulerAngles;
+        var scale = anchor.localScale;
+        t.localScale = new Vector3(slot._flipX ? -Math.Abs(scale.X) : Math.Abs(scale.X), scale.Y, scale.Z);
+    }
+
+    static void ClearSlot(CharacterSlot slot)
+    {
+        if (slot._animator.Alive()) Destroy(slot._animator!.gameObject);
+        slot._animator = null;
+        slot._spawnedTemplate = null;
+    }
 
     public void Clear()
     {
-        FarmName = null;
-        FarmLevel = 0;
-        IsFeeding = false;
+        foreach (var slot in _slots) ClearSlot(slot);
+        foreach (var slot in _henSlots) ClearSlot(slot);
+        _isFeeding = false;
+        _farmName = null;
+        _activeCount = -1;
+        _farmLevel = 1;
+        _activeSlots = null;
+    }
+
+    public void ClearInactiveSlots()
+    {
+        var inactive = ReferenceEquals(_activeSlots, _henSlots) ? _slots : _henSlots;
+        if (ReferenceEquals(inactive, _activeSlots)) return;
+        foreach (var slot in inactive) ClearSlot(slot);
     }
 }

@@ -3,18 +3,6 @@ using Engine.EventSystems;
 using Engine.Tweening;
 using Engine.UI;
 
-/// <summary>What the factory panel offers the visual that opens it.</summary>
-public interface IFactoryView
-{
-    void Init(FactoryModel factory);
-}
-
-/// <summary>What the animal-farm panel offers the visual that opens it.</summary>
-public interface IAnimalFarmView
-{
-    void Init(AnimalFarmModel farm);
-}
-
 /// <summary>
 /// The on-board picture of one placed object and the receiver of every gesture on it: drag, drop, tap and the
 /// harvest basket's sweep. It decides nothing: the cells decide what a drop does, the models drive its looks.
@@ -426,10 +414,10 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
                 GuiManager.instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(product));
                 break;
             case FactoryModel factory:
-                GuiManager.instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<IFactoryView>()?.Init(factory));
+                GuiManager.instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<FactoryViewUI>()?.Init(factory));
                 break;
             case AnimalFarmModel farm:
-                GuiManager.instance.OpenUIScene(GUIScenes.AnimalFarmView, () => GuiManager.FindView<IAnimalFarmView>()?.Init(farm));
+                GuiManager.instance.OpenUIScene(GUIScenes.AnimalFarmView, () => GuiManager.FindView<AnimaFarmViewUI>()?.Init(farm));
                 break;
         }
         OnVisualClicked?.Invoke();

@@ -1,17 +1,5 @@
 using Engine;
 
-/// <summary>What the level-up screen offers its opener.</summary>
-public interface ILevelUpView
-{
-    void Init(int level, Action onClose);
-}
-
-/// <summary>What the new-level screen of a product or building offers its opener.</summary>
-public interface IProductNewLevelView
-{
-    void Init(string name, int newLevel, BuildingType buildingType);
-}
-
 /// <summary>
 /// Opens screens as additive scenes and initialises each one through its opener's callback once it has loaded; shows
 /// the alert popup (the models' alerts too); opens the level-up and new-level screens on the models' events.
@@ -54,6 +42,11 @@ public class GuiManager : Behaviour, IAlerts
         ProductModel.OnProductNewLevel += OnProductNewLevel;
         BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
         BuildingModel.OnBuildingNewLevel += OnBuildingNewLevel;
+        if (GameManager.instance is { } root)
+        {
+            root.onPlayerLoadedSuccessfull -= OnPlayerLoaded;
+            root.onPlayerLoadedSuccessfull += OnPlayerLoaded;
+        }
         _isListeningForModels = true;
     }
 
@@ -66,6 +59,7 @@ public class GuiManager : Behaviour, IAlerts
             PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
             ProductModel.OnProductNewLevel -= OnProductNewLevel;
             BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
+            if (GameManager.instance is { } root) root.onPlayerLoadedSuccessfull -= OnPlayerLoaded;
             _isListeningForModels = false;
         }
         SceneSingleton<GuiManager>.Clear(this);
@@ -133,17 +127,55 @@ public class GuiManager : Behaviour, IAlerts
     /// <summary>The alert with one key as header and body.</summary>
     public void ErrorMessage(string alertMessage) => ErrorMessage(alertMessage, alertMessage, null, false);
 
+    // Levels waiting for their screen, and the level whose screen is open: one level-up is shown at a time.
+    readonly Queue<int> _levelUpsToShow = new();
+    int _levelUpShowing;
+
     // The game opens these by itself; while they are not built, the player is not told about them.
-    void OnPlayerLevelUp() => Open(GUIScenes.LevelUpView, () =>
+    // The level is the one just reached, read now: a second level-up before the screen loads announces its own.
+    void OnPlayerLevelUp()
     {
-        var level = GameManager.Player?.Level ?? 0;
-        FindView<ILevelUpView>()?.Init(level, () => { });
-    }, null, tellPlayer: false);
+        if (GameManager.Player is { } player) ShowLevelUp(player.Level);
+    }
+
+    /// <summary>Opens the screens of the levels a closed game left unpaid.</summary>
+    void OnPlayerLoaded()
+    {
+        if (GameManager.Player is not { } player) return;
+        foreach (var level in player.OwedLevels) ShowLevelUp(level);
+    }
+
+    void ShowLevelUp(int level)
+    {
+        if (level <= 0 || level == _levelUpShowing || _levelUpsToShow.Contains(level)) return;
+        _levelUpsToShow.Enqueue(level);
+        ShowNextLevelUp();
+    }
+
+    void ShowNextLevelUp()
+    {
+        if (_levelUpShowing != 0 || _levelUpsToShow.Count == 0) return;
+        var level = _levelUpsToShow.Dequeue();
+        _levelUpShowing = level;
+        var opened = Open(GUIScenes.LevelUpView, () =>
+        {
+            if (FindView<LevelUpView>() is { } view) view.Init(level, () => LevelUpClosed(level));
+            else LevelUpClosed(level);
+        }, null, tellPlayer: false);
+        if (!opened) LevelUpClosed(level);
+    }
+
+    void LevelUpClosed(int level)
+    {
+        if (_levelUpShowing != level) return;
+        _levelUpShowing = 0;
+        if (this.Alive()) ShowNextLevelUp();
+    }
 
     void OnProductNewLevel(string productName, int newLevel) => OpenNewLevel(productName, newLevel, BuildingType.None);
 
     void OnBuildingNewLevel(string productName, int newLevel, BuildingType buildingType) => OpenNewLevel(productName, newLevel, buildingType);
 
     void OpenNewLevel(string name, int level, BuildingType type) =>
-        Open(GUIScenes.ProductNewLevelView, () => FindView<IProductNewLevelView>()?.Init(name, level, type), null, tellPlayer: false);
+        Open(GUIScenes.ProductNewLevelView, () => FindView<ProductNewLevelView>()?.Init(name, level, type), null, tellPlayer: false);
 }

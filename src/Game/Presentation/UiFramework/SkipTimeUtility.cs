@@ -42,7 +42,14 @@ public static class SkipTimeUtility
                 return null;
             }
             var result = await new PlayerApiClient(bootstrap.AuthorizedHttp).SkipTimeAsync(remainingTime, ct, skipTimeType);
-            if (result.IsSuccess && result.Data != null) return result.Data;
+            if (result.IsSuccess && result.Data != null)
+            {
+                if (IsValidGemPrice(result.Data.GemNeeded)) return result.Data;
+                // A price no purse can pay is no answer: nothing is charged or finished.
+                Debug.LogWarning($"The skip-time price from the server is not a gem amount: {result.Data.GemNeeded}.");
+                InternetConnectionChecker.ShowOfflineError(null);
+                return null;
+            }
             if (IsInsufficientBalanceError(result.ProblemDetails))
             {
                 GuiManager.instance.ErrorMessage(InsufficientGemKey);
@@ -60,6 +67,10 @@ public static class SkipTimeUtility
             SetLoadingActive(loadingObject, false);
         }
     }
+
+    /// <summary>A gem price the game can charge: a finite amount from 0 up to the largest whole amount, once rounded up.</summary>
+    public static bool IsValidGemPrice(double gemNeeded) =>
+        double.IsFinite(gemNeeded) && gemNeeded >= 0 && Math.Ceiling(gemNeeded) <= int.MaxValue;
 
     public static bool CheckSkipTimeGemPrice(long currentGem, int requiredGem)
     {

@@ -135,7 +135,11 @@ public class BuildingModel : IPlaceableObject
         OnTick();
     }
 
-    public void ForcePlant() => MakeBuilding(true);
+    /// <summary>Finishes the construction now; a building already made is left as it is (its running batch too).</summary>
+    public void ForcePlant()
+    {
+        if (!_isMade) MakeBuilding(true);
+    }
 
     // ---- production: the run factories and animal farms share ------------------------------------
 

@@ -28,6 +28,9 @@ public class PlayerModel : IDisposable
     [JsonInclude, JsonPropertyName("xp"), JsonPropertyOrder(0)] int _xp;
     [JsonInclude, JsonPropertyName("level"), JsonPropertyOrder(1)] int _level = 1;
     [JsonInclude, JsonPropertyName("wallet"), JsonPropertyOrder(2)] Wallet? _wallet;
+    // Levels reached whose prizes are not paid yet, written with the level so a game closed before the prize keeps
+    // it owed; older records have none.
+    [JsonInclude, JsonPropertyName("owedLevels"), JsonPropertyOrder(3), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] List<int>? _owedLevels;
     bool _reachMaxLevel;
     FarmModel? _farm;
     int _currentPopulation;
@@ -41,6 +44,8 @@ public class PlayerModel : IDisposable
     [JsonIgnore] public int CurrentPopulation => _currentPopulation;
     [JsonIgnore] public bool ReachMaxLvl => _reachMaxLevel;
     [JsonIgnore] public FarmModel? Farm => _farm;
+    /// <summary>Levels reached whose prizes are still to be paid, lowest first.</summary>
+    [JsonIgnore] public IReadOnlyList<int> OwedLevels => (IReadOnlyList<int>?)_owedLevels ?? [];
 
     Wallet Purse => _wallet ??= new Wallet(new List<Price>());
 
@@ -88,6 +93,7 @@ public class PlayerModel : IDisposable
         {
             _xp -= maxXp;
             _level += 1;
+            Owe(_level);
             onPlayerLevelUp?.Invoke();
             AnalyticsManager.LogPlayerNewLevelReach(_level);
             CheckMaxLevel();
@@ -143,10 +149,19 @@ public class PlayerModel : IDisposable
         onPopulationValueChanged?.Invoke();
     }
 
+    void Owe(int level)
+    {
+        _owedLevels ??= new List<int>();
+        if (!_owedLevels.Contains(level)) _owedLevels.Add(level);
+        _owedLevels.Sort();
+    }
+
+    /// <summary>Pays the prizes of a level reached; the level never goes down (a later level may be reached already).</summary>
     public void ApplyLevelUpResponse(LevelupInfo levelUpInfo)
     {
         using var saveSet = DataAccessManager.SaveSet();
-        _level = levelUpInfo.playerlevel;
+        _level = Math.Max(_level, levelUpInfo.playerlevel);
+        if (_owedLevels != null && _owedLevels.Remove(levelUpInfo.playerlevel) && _owedLevels.Count == 0) _owedLevels = null;
         ChangeCurrencyValue(CurrencyType.Coin, RoundPrize(levelUpInfo.coinPrize));
         ChangeCurrencyValue(CurrencyType.Gem, RoundPrize(levelUpInfo.gemPrize));
         ChangeCurrencyValue(CurrencyType.Cash, RoundPrize(levelUpInfo.cashPrize));
