@@ -19,6 +19,8 @@ public static class GameScenes
         .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
         .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
         .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
+        .Register(WarehouseScene.Name, WarehouseScene.Build)
+        .Register(FactoryShopScene.Name, FactoryShopScene.Build)
         .RegisterFarmPreviews();
 
     /// <summary>

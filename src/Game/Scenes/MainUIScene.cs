@@ -167,7 +167,7 @@ public static class MainUIScene
         var doubleHarvest = PowerUp(footer, "DoubleHarvestButton", "double_harvest", 150);
         var level2 = PowerUp(footer, "Level2Button", "plant_level2", -150);
         var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, UiNode.Caption("footer_village", "روستا"));
-        footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30);
+        RecycleBinPart.Build(footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30), root);
 
         var basket = Basket(footer);
 
