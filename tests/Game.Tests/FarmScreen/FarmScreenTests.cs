@@ -97,6 +97,27 @@ public class HarvestTests
         game.Host.MovePointer(game.Screen(game.VisualOf(crop).Position));
         Assert.Equal(2, crop.currentProductAmount);
     }
+
+    [Fact]
+    public void A_basket_switched_off_mid_drag_stops_the_swipe_collect()
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        var crop = game.Plant("p1", 1, 2, Mid);
+        crop.ForceGenerateAll();
+        var basket = host.Get("BasketButton");
+        var from = host.ScreenPointOf(basket);
+        host.MovePointer(from);
+        host.PointerDown();
+        for (var i = 1; i <= 5; i++) host.MovePointer(from + new Vector2(0, -20 * i));
+        Assert.True(DragHandler.collectEnable);
+
+        basket.SetActive(false);
+        Assert.False(DragHandler.collectEnable);
+        host.MovePointer(game.Screen(game.VisualOf(crop).Position));
+        host.PointerUp();
+        Assert.Equal(2, crop.currentProductAmount);
+    }
 }
 
 public class EdgeScrollingTests

@@ -146,6 +146,13 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         if (_basketObj != null) _basketObj.localEulerAngles = new Vector3(0f, 0f, _swingAngle);
     }
 
+    // A basket switched off mid-drag (the footer slides away, the screen closes) hears no end of the drag: the
+    // swipe collect must stop here, or whatever the pointer passes afterwards would be harvested.
+    protected override void OnDisable()
+    {
+        if (_isDragging) OnEndDrag(new PointerEventData(EventSystem.current));
+    }
+
     protected override void OnDestroy()
     {
         BasketDragStarted = null;
