@@ -187,7 +187,7 @@ public static class FarmBoardPart
         bubbleView._product = bubbleProduct.Get<Image>();
         bubble.Active(false);
 
-        var leaves = root.Child("Leaves").With<LeafParticle>();
+        var leaves = LeafBurst(root);
         // The herd stands in the pen, in front of the picture and behind the signs and the bubble.
         var animals = root.Child("Animals").Stretch();
         AnimalHerdPart.Herd(animals, 172);
@@ -216,6 +216,29 @@ public static class FarmBoardPart
         visual._animalFarmCharacterGroup = animals.Get<AnimalFarmCharacterGroup>();
         return visual;
     }
+
+    /// <summary>The harvest burst: a ring of small leaves, tinted per crop from the palette's leaf colours.</summary>
+    static UiNode LeafBurst(UiNode root)
+    {
+        var leaves = root.Child("Leaves").Size(10, 10).At(0, 20);
+        var images = new Image?[LeafBurstCount];
+        for (var i = 0; i < images.Length; i++)
+            images[i] = leaves.Icon($"Leaf_{i}", "leaf", 34).Also(n => n.transform.localEulerAngles = new Vector3(0, 0, i * 360f / LeafBurstCount)).Get<Image>();
+        leaves.With<FireworkBurst>(b =>
+        {
+            b._duration = 0.8f;
+            b._radius = 110f;
+        });
+        leaves.With<LeafParticle>(p =>
+        {
+            p._leafParticle = leaves.Get<FireworkBurst>();
+            p._leafParticRenderer = images;
+            p._materials = Palette.HarvestLeaves;
+        });
+        return leaves;
+    }
+
+    const int LeafBurstCount = 6;
 
     // ---- scenery: plain sprites on the background layer, drawn behind the board and never taking a touch ----
 

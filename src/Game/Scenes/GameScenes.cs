@@ -21,6 +21,8 @@ public static class GameScenes
         .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
         .Register(WarehouseScene.Name, WarehouseScene.Build)
         .Register(FactoryShopScene.Name, FactoryShopScene.Build)
+        .Register(OptionViewScene.Name, OptionViewScene.Build)
+        .Register(RateViewScene.Name, RateViewScene.Build)
         .RegisterFarmPreviews();
 
     /// <summary>

@@ -119,6 +119,10 @@ public static class MainUIScene
         var shop = shopBlock.Image("ShopButton", "button_orange").Stretch().Tappable();
         shop.Icon("ShopIcon", "shop", 96).At(0, 6);
 
+        // Under the shop cart, where the left thumb rests: the options.
+        var settings = shopBlock.Image("SettingsButton", "button_blue").AnchorAt(0.5f, 0f).Size(96, 96).At(0, -110).Tappable();
+        settings.Icon("SettingsIcon", "settings", 66).At(0, 4);
+
         var sideIn = header.Child("SideInScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22);
         var sideOut = header.Child("SideOutOfScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, 260);
         var shopIn = header.Child("ShopInScene").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
@@ -135,6 +139,7 @@ public static class MainUIScene
             h._showXpDetail = detail.Get<Button>();
             h._btn_shop = shop.Get<Button>();
             h.btn_quickShop = quickShop.Get<Button>();
+            h._settingsButton = settings.Get<Button>();
             h._isMain = true;
             h._xpObject = xp.rect;
             h._populationObject = population.rect;
