@@ -26,7 +26,10 @@ public static class MainUIScene
         canvas.worldCamera = Camera.main;
         root.With<CanvasCameraBringer>(b => b._canvas = canvas);
 
-        var header = Header(root);
+        // The options button floats at the board's lower left, over the shelf, clear of the header's counters.
+        var settingsNode = root.Image("SettingsButton", "button_blue").AnchorAt(0f, 0f).Size(100, 100).At(18, FooterHeight + 246).Tappable();
+        settingsNode.Icon("SettingsIcon", "settings", 70).At(0, 5);
+        var header = Header(root, settingsNode.Get<Button>());
         // Room for the order strip under the header and the product shelf over the footer.
         var orderStrip = root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
         ProductShelfPart.Build(root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, 230).At(0, FooterHeight));
@@ -86,7 +89,7 @@ public static class MainUIScene
 
     // ---- header -----------------------------------------------------------------------------------
 
-    static UiNode Header(UiNode root)
+    static UiNode Header(UiNode root, Button settings)
     {
         var header = root.Child("Header").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, HeaderHeight).At(0, 0);
 
@@ -119,10 +122,6 @@ public static class MainUIScene
         var shop = shopBlock.Image("ShopButton", "button_orange").Stretch().Tappable();
         shop.Icon("ShopIcon", "shop", 96).At(0, 6);
 
-        // Under the shop cart, where the left thumb rests: the options.
-        var settings = shopBlock.Image("SettingsButton", "button_blue").AnchorAt(0.5f, 0f).Size(96, 96).At(0, -110).Tappable();
-        settings.Icon("SettingsIcon", "settings", 66).At(0, 4);
-
         var sideIn = header.Child("SideInScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, -22);
         var sideOut = header.Child("SideOutOfScene").AnchorAt(1f, 1f).Size(280, 120).At(-14, 260);
         var shopIn = header.Child("ShopInScene").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
@@ -139,7 +138,7 @@ public static class MainUIScene
             h._showXpDetail = detail.Get<Button>();
             h._btn_shop = shop.Get<Button>();
             h.btn_quickShop = quickShop.Get<Button>();
-            h._settingsButton = settings.Get<Button>();
+            h._settingsButton = settings;
             h._isMain = true;
             h._xpObject = xp.rect;
             h._populationObject = population.rect;
