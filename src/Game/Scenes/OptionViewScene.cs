@@ -15,7 +15,7 @@ public static class OptionViewScene
     public static void Build(Scene scene)
     {
         var root = UiNode.Canvas(Name, SortingOrder);
-        var dialog = root.Dialog(820, 900, UiNode.Caption("option_title", "تنظیمات"));
+        var dialog = root.Dialog(900, 900, UiNode.Caption("option_title", "تنظیمات"));
         var outside = dialog.OutsideArea();
         var close = dialog.Close();
         var panel = dialog.Panel;

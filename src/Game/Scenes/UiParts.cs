@@ -146,8 +146,10 @@ public sealed class DialogFrame(UiNode dim, UiNode panel, UiNode title)
     /// <summary>Where the action button stands when it is the only one.</summary>
     public UiNode PrimaryAlone(string name) => panel.Child(name).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(0, ButtonY);
 
+    // A caption with a price ("sell for 12") shrinks rather than wrap out of sight.
     UiNode ButtonAt(string name, string sprite, string caption, float x) =>
-        panel.Button(name, sprite, caption).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY);
+        panel.Button(name, sprite, caption).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY)
+            .Also(b => b.Find(name + "Label").ShrinkToFit(30));
 
     /// <summary>The round close button ("CloseButton") over the panel's top right corner.</summary>
     public Button Close() =>
