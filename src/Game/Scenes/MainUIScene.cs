@@ -205,10 +205,21 @@ public static class MainUIScene
         var shadow = area.Image("BasketShadow", "shadow", Color.white.WithAlpha(0.8f)).Size(150, 40).At(0, -70);
         var basket = area.Icon("Basket", "basket", 170).At(0, 6);
         area.Title("BasketLabel", UiNode.Caption("footer_harvest", "برداشت"), 30).AnchorAt(0.5f, 0f).Size(200, 44).At(0, 0);
+        // The trail's sparks draw behind the basket, over the footer.
+        var trail = area.Child("BasketTrail").Stretch();
+        trail.transform.SetSiblingIndex(shadow.transform.GetSiblingIndex() + 1);
+        var sparks = new Image?[8];
+        for (var i = 0; i < sparks.Length; i++) sparks[i] = trail.Icon($"TrailSpark_{i}", "star_gold", 56).Get<Image>();
+        trail.With<BasketTrail>(t =>
+        {
+            t._target = basket.transform;
+            t._sparks = sparks;
+        });
         area.With<CollectButton>(c =>
         {
             c._basketObj = basket.rect;
             c._shadow = shadow.gameObject;
+            c._trailRenderer = trail.Get<BasketTrail>();
         });
         return basket.Get<Image>();
     }

@@ -98,6 +98,31 @@ public class HarvestTests
         Assert.Equal(2, crop.currentProductAmount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_basket_sparkles_behind_it_only_while_double_harvest_is_on(bool doubleHarvest)
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        if (doubleHarvest) game.Player.CollectDoubleActivated(false);
+        var trail = host.FindComponent<BasketTrail>()!;
+        var from = host.ScreenPointOf(host.Get("BasketButton"));
+        host.MovePointer(from);
+        host.PointerDown();
+        var shown = 0;
+        for (var i = 1; i <= 20; i++)
+        {
+            host.MovePointer(from + new Vector2(8 * i, -25 * i));
+            shown = Math.Max(shown, trail._sparks.Count(s => s!.gameObject.activeSelf));
+        }
+        Assert.Equal(doubleHarvest, trail.emitting);
+        Assert.Equal(doubleHarvest, shown > 3);
+        host.PointerUp();
+        Assert.False(trail.emitting);
+        Assert.All(trail._sparks, s => Assert.False(s!.gameObject.activeSelf));
+    }
+
     [Fact]
     public void A_basket_switched_off_mid_drag_stops_the_swipe_collect()
     {

@@ -14,7 +14,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
 
     // Editor-set:
     public RectTransform? _basketObj;
-    public TrailRenderer? _trailRenderer;
+    public BasketTrail? _trailRenderer;
     public GameObject? _shadow;
     public bool _setBasketPivotToHandle = true;
     public Vector2 _basketHandlePivot = new(0.5f, 0.9f);
