@@ -67,7 +67,7 @@ public static class FactoryShopScene
 
     static FactoryShopItemView Card(UiNode content, int index)
     {
-        var card = content.Image($"ShopItem_{index}", "panel").Size(CardWidth, CardHeight).Active(false);
+        var card = content.Panel($"ShopItem_{index}").Size(CardWidth, CardHeight).Active(false);
         var name = card.Text("FactoryName", "", 44, Palette.BodyText, bold: true, TextAnchor.MiddleCenter)
             .AnchorAt(0.5f, 1f).Size(CardWidth - 40, 70).At(0, -24).ShrinkToFit(26).With<TextLocalization>();
         card.Image("PictureBack", "circle", Palette.PictureBack).AnchorAt(0.5f, 1f).Size(240, 240).At(0, -100);

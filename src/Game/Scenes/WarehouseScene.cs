@@ -24,7 +24,7 @@ public static class WarehouseScene
         var close = dialog.Close();
         var panel = dialog.Panel;
 
-        var list = panel.Image("ProductsBack", "panel_inner").Stretch(50, 60, 50, 200);
+        var list = panel.Image("ProductsBack", "panel_inner", raycastTarget: true).Stretch(50, 60, 50, 200);
         var viewport = list.Child("Viewport").Stretch(12, 12, 12, 12).With<RectMask2D>();
         var content = viewport.Child("Content").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 0).At(0, 0)
             .Grid(CellWidth, CellHeight, Columns, Spacing);

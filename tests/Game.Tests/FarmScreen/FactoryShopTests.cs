@@ -104,4 +104,21 @@ public class FactoryShopTests
         Assert.Equal(10, game.Player.Coin);
         Assert.Contains(game.Farm.CultivableField, f => f.CurrentPlaceableObject is BuildingModel b && b.BuildingName == row.name);
     }
+
+    [Fact]
+    public void The_wheel_over_a_card_moves_the_strip_on_and_Escape_closes_the_shop()
+    {
+        using var game = new FarmScreenGame();
+        var view = Open(game);
+        var card = Shown(view).First();
+        var content = (RectTransform)card.transform.parent!;
+        var before = content.anchoredPosition.X;
+        game.Host.Scroll(game.Host.ScreenPointOf(card._factoryImage!.gameObject), -1f);
+        game.Host.AdvanceUnscaled(0.5f);
+        Assert.True(content.anchoredPosition.X < before - 20f, $"{before} -> {content.anchoredPosition.X}");
+
+        game.Host.PressKey(KeyCode.Escape);
+        game.Host.Step(3);
+        Assert.Equal(0, FarmScreenGameScenes.Loaded(nameof(GUIScenes.FactoryShop)));
+    }
 }

@@ -67,4 +67,23 @@ public class WarehouseTests
         Assert.Equal(0, warehouse["p2"]);
         Assert.Equal("2", Rows(view).Single().Count);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_a_long_list_and_a_tap_outside_closes_it()
+    {
+        using var game = new FarmScreenGame();
+        var warehouse = game.Player.GetWarehouseInfo();
+        foreach (var key in warehouse.Keys.ToList()) warehouse[key] = 3;
+        var view = Open(game);
+        game.Host.Step(2);
+        var content = (RectTransform)view._productsListParent!;
+        var before = content.anchoredPosition.Y;
+        game.Host.Scroll(game.Host.ScreenPointOf(content.GetChild(0).gameObject), -1f);
+        game.Host.AdvanceUnscaled(0.5f);
+        Assert.True(content.anchoredPosition.Y > before + 50f, $"{before} -> {content.anchoredPosition.Y}");
+
+        game.Host.ClickAt(new Vector2(10, 10));
+        game.Host.Step(3);
+        Assert.Equal(0, FarmScreenGameScenes.Loaded(nameof(GUIScenes.Warehouse)));
+    }
 }
