@@ -135,4 +135,24 @@ public class DecorationComponentTests
         Assert.Equal([bare.GetComponent<Image>()!], seen);
         Assert.True(host.Log.Contains("BareSpriteRandomizer replaced 1 sprite(s)."));
     }
+
+    [Fact]
+    public void The_particle_seed_is_pinned_at_the_start_and_a_new_one_is_drawn_and_logged_on_request()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Effect");
+        var particles = go.AddComponent<ParticleSystem>();
+        var seed = go.AddComponent<SetParticleSeed>();
+        seed.setSeedParticles = [particles];
+        seed.ParticleSeed = 1234;
+        host.Step(2);
+        Assert.False(particles.useAutoRandomSeed);
+        Assert.Equal(1234u, particles.randomSeed);
+
+        seed.forceNewSeed = true;
+        host.Step();
+        Assert.False(seed.forceNewSeed);
+        Assert.Equal((uint)seed.ParticleSeed, particles.randomSeed);
+        Assert.True(host.Log.Contains("Particle seed: " + seed.ParticleSeed));
+    }
 }
