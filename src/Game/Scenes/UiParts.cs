@@ -80,14 +80,23 @@ public sealed partial class UiNode
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         content.With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize);
 
+        return Scrolls(viewport, content, horizontal: true, cardWidth + spacing);
+    }
+
+    /// <summary>
+    /// Makes this scroll <paramref name="content"/> inside <paramref name="viewport"/> one way, dragged with inertia
+    /// and moved <paramref name="step"/> per wheel notch.
+    /// </summary>
+    public ScrollRect Scrolls(UiNode viewport, UiNode content, bool horizontal, float step)
+    {
         var scroll = gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = true;
-        scroll.vertical = false;
+        scroll.horizontal = horizontal;
+        scroll.vertical = !horizontal;
         scroll.movementType = ScrollRect.MovementType.Elastic;
         scroll.inertia = true;
         scroll.viewport = viewport.rect;
         scroll.content = content.rect;
-        scroll.scrollSensitivity = cardWidth + spacing;
+        scroll.scrollSensitivity = step;
         return scroll;
     }
 

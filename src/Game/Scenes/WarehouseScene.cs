@@ -30,14 +30,7 @@ public static class WarehouseScene
             .Grid(CellWidth, CellHeight, Columns, Spacing);
         content.Get<GridLayoutGroup>().padding = new RectOffset(10, 10, 14, 14);
         content.With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize);
-        var scroll = list.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.movementType = ScrollRect.MovementType.Elastic;
-        scroll.inertia = true;
-        scroll.viewport = viewport.rect;
-        scroll.content = content.rect;
-        scroll.scrollSensitivity = CellHeight + Spacing;
+        list.Scrolls(viewport, content, horizontal: false, CellHeight + Spacing);
 
         var row = Row(panel);
         var fill = panel.Button("FillTestButton", "button_blue", UiNode.Caption("warehouse_fill_test", "پر کن (آزمایشی)"), 34)
