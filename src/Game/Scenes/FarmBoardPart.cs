@@ -187,7 +187,7 @@ public static class FarmBoardPart
         bubbleView._product = bubbleProduct.Get<Image>();
         bubble.Active(false);
 
-        var leaves = root.Child("Leaves").With<LeafParticle>();
+        var leaves = LeafBurst(root);
         // The herd stands in the pen, in front of the picture and behind the signs and the bubble.
         var animals = root.Child("Animals").Stretch();
         AnimalHerdPart.Herd(animals, 172);
@@ -216,6 +216,29 @@ public static class FarmBoardPart
         visual._animalFarmCharacterGroup = animals.Get<AnimalFarmCharacterGroup>();
         return visual;
     }
+
+    /// <summary>The harvest burst: a ring of small leaves, tinted per crop from the palette's leaf colours.</summary>
+    static UiNode LeafBurst(UiNode root)
+    {
+        var leaves = root.Child("Leaves").Size(10, 10).At(0, 20);
+        var images = new Image?[LeafBurstCount];
+        for (var i = 0; i < images.Length; i++)
+            images[i] = leaves.Icon($"Leaf_{i}", "leaf", 34).Also(n => n.transform.localEulerAngles = new Vector3(0, 0, i * 360f / LeafBurstCount)).Get<Image>();
+        leaves.With<FireworkBurst>(b =>
+        {
+            b._duration = 0.8f;
+            b._radius = 110f;
+        });
+        leaves.With<LeafParticle>(p =>
+        {
+            p._leafParticle = leaves.Get<FireworkBurst>();
+            p._leafParticRenderer = images;
+            p._materials = Palette.HarvestLeaves;
+        });
+        return leaves;
+    }
+
+    const int LeafBurstCount = 6;
 
     // ---- scenery: plain sprites on the background layer, drawn behind the board and never taking a touch ----
 
@@ -275,6 +298,9 @@ public static class FarmBoardPart
             Prop(scenery, $"Path_{i}", "farm_path", i * pathWidth + pathWidth / 2, middle, pathWidth, GroundOrder, height: 150);
         for (var i = 0; i * 256f < ContentWidth; i++)
             Prop(scenery, $"Fence_{i}", "farm_fence", i * 256f + 128f, RowTop(row) - 36, 256, PropOrder - 1);
+        // The farm's dog keeps watch on the path below the land, and its cat dozes at the wayside.
+        AnimatedProp(scenery, "PathDog", "animal_dog_idlebreak", 4, 4f, ColumnX(Middle.Column + 1.6f), middle - 10, 230, PropOrder + 61);
+        AnimatedProp(scenery, "PathCat", "animal_cat_sleep", 2, 1.5f, ColumnX(Middle.Column - 1.4f), RowBottom(row) + 40, 180, PropOrder + 61);
         // Flowers and stones at the path's side, every few columns.
         string[] kinds = ["scenery_blossom", "scenery_rock", "scenery_tulip", "scenery_herb", "scenery_sunflower"];
         for (var column = 1; column < Columns; column += 3)
@@ -331,7 +357,7 @@ public static class FarmBoardPart
     /// <paramref name="height"/>), with its pivot at x, y from its parent's top-left corner. Props stand on their
     /// feet; the meadow, path and pond pictures are centred.
     /// </summary>
-    static void Prop(UiNode parent, string name, string sprite, float x, float y, float width, int order, float? height = null)
+    static UiNode Prop(UiNode parent, string name, string sprite, float x, float y, float width, int order, float? height = null)
     {
         var picture = SpriteCatalog.Default.Get(sprite);
         var node = parent.Child(name).AnchorAt(0f, 1f).Size(0, 0).At(x, y);
@@ -339,8 +365,21 @@ public static class FarmBoardPart
         renderer.sprite = picture;
         renderer.sortingLayerName = BackgroundLayer;
         renderer.sortingOrder = order;
-        if (picture == null) return;
+        if (picture == null) return node;
         var scale = width / picture.size.X;
         node.rect.localScale = new Vector3(scale, height is { } h ? h / picture.size.Y : scale, 1f);
+        return node;
+    }
+
+    /// <summary>A prop that flips through its frames ("<paramref name="frames"/>_1", "_2", ...) for ever.</summary>
+    static void AnimatedProp(UiNode parent, string name, string frames, int count, float frameRate, float x, float y, float width, int order)
+    {
+        var node = Prop(parent, name, frames + "_1", x, y, width, order);
+        node.With<SpriteArrayAnimator>(a =>
+        {
+            a.frames = Enumerable.Range(1, count).Select(i => SpriteCatalog.Default.Get($"{frames}_{i}")).ToArray();
+            a.frameRate = frameRate;
+            a.loop = true;
+        });
     }
 }

@@ -22,6 +22,7 @@ public static class FarmMainScene
         camera.SetActive(true);
 
         FarmBoardPart.Build(view);
+        LeafPart.Build();
 
         var services = UiNode.Root("Services")
             .With<AudioManager>(a => PresentationAssets.FillSounds(a))

@@ -19,6 +19,10 @@ public static class GameScenes
         .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
         .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
         .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
+        .Register(WarehouseScene.Name, WarehouseScene.Build)
+        .Register(FactoryShopScene.Name, FactoryShopScene.Build)
+        .Register(OptionViewScene.Name, OptionViewScene.Build)
+        .Register(RateViewScene.Name, RateViewScene.Build)
         .RegisterFarmPreviews();
 
     /// <summary>

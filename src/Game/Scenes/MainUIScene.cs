@@ -26,7 +26,10 @@ public static class MainUIScene
         canvas.worldCamera = Camera.main;
         root.With<CanvasCameraBringer>(b => b._canvas = canvas);
 
-        var header = Header(root);
+        // The options button floats at the board's lower left, over the shelf, clear of the header's counters.
+        var settingsNode = root.Image("SettingsButton", "button_blue").AnchorAt(0f, 0f).Size(100, 100).At(18, FooterHeight + 246).Tappable();
+        settingsNode.Icon("SettingsIcon", "settings", 70).At(0, 5);
+        var header = Header(root, settingsNode.Get<Button>());
         // Room for the order strip under the header and the product shelf over the footer.
         var orderStrip = root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
         ProductShelfPart.Build(root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, 230).At(0, FooterHeight));
@@ -86,7 +89,7 @@ public static class MainUIScene
 
     // ---- header -----------------------------------------------------------------------------------
 
-    static UiNode Header(UiNode root)
+    static UiNode Header(UiNode root, Button settings)
     {
         var header = root.Child("Header").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, HeaderHeight).At(0, 0);
 
@@ -135,6 +138,7 @@ public static class MainUIScene
             h._showXpDetail = detail.Get<Button>();
             h._btn_shop = shop.Get<Button>();
             h.btn_quickShop = quickShop.Get<Button>();
+            h._settingsButton = settings;
             h._isMain = true;
             h._xpObject = xp.rect;
             h._populationObject = population.rect;
@@ -167,7 +171,7 @@ public static class MainUIScene
         var doubleHarvest = PowerUp(footer, "DoubleHarvestButton", "double_harvest", 150);
         var level2 = PowerUp(footer, "Level2Button", "plant_level2", -150);
         var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, UiNode.Caption("footer_village", "روستا"));
-        footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30);
+        RecycleBinPart.Build(footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30), root);
 
         var basket = Basket(footer);
 
@@ -201,10 +205,21 @@ public static class MainUIScene
         var shadow = area.Image("BasketShadow", "shadow", Color.white.WithAlpha(0.8f)).Size(150, 40).At(0, -70);
         var basket = area.Icon("Basket", "basket", 170).At(0, 6);
         area.Title("BasketLabel", UiNode.Caption("footer_harvest", "برداشت"), 30).AnchorAt(0.5f, 0f).Size(200, 44).At(0, 0);
+        // The trail's sparks draw behind the basket, over the footer.
+        var trail = area.Child("BasketTrail").Stretch();
+        trail.transform.SetSiblingIndex(shadow.transform.GetSiblingIndex() + 1);
+        var sparks = new Image?[8];
+        for (var i = 0; i < sparks.Length; i++) sparks[i] = trail.Icon($"TrailSpark_{i}", "star_gold", 56).Get<Image>();
+        trail.With<BasketTrail>(t =>
+        {
+            t._target = basket.transform;
+            t._sparks = sparks;
+        });
         area.With<CollectButton>(c =>
         {
             c._basketObj = basket.rect;
             c._shadow = shadow.gameObject;
+            c._trailRenderer = trail.Get<BasketTrail>();
         });
         return basket.Get<Image>();
     }

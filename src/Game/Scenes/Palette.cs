@@ -72,4 +72,13 @@ public static class Palette
     public static readonly Color CelebrationDim = new(0.09f, 0.05f, 0.16f, 0.78f);
     /// <summary>The sparks of the fireworks.</summary>
     public static readonly Color[] FireworkSparks = [Coin, Gem, Cash, SecondaryOrange, Color.FromHex("#FF6F91"), Color.white];
+
+    // ---- leaves -----------------------------------------------------------------------------------
+
+    /// <summary>The tints of the harvest leaf burst, by the crop's leaf kind: plain green first.</summary>
+    public static readonly Color[] HarvestLeaves =
+    [
+        Color.white, Color.FromHex("#F2D16B"), Color.FromHex("#A77BD6"), Color.FromHex("#C9A26B"),
+        Color.FromHex("#7FD37A"), Color.FromHex("#F07A5A"), Color.FromHex("#FFB347"), Color.FromHex("#FFE9A8"),
+    ];
 }

@@ -80,14 +80,23 @@ public sealed partial class UiNode
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         content.With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize);
 
+        return Scrolls(viewport, content, horizontal: true, cardWidth + spacing);
+    }
+
+    /// <summary>
+    /// Makes this scroll <paramref name="content"/> inside <paramref name="viewport"/> one way, dragged with inertia
+    /// and moved <paramref name="step"/> per wheel notch.
+    /// </summary>
+    public ScrollRect Scrolls(UiNode viewport, UiNode content, bool horizontal, float step)
+    {
         var scroll = gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = true;
-        scroll.vertical = false;
+        scroll.horizontal = horizontal;
+        scroll.vertical = !horizontal;
         scroll.movementType = ScrollRect.MovementType.Elastic;
         scroll.inertia = true;
         scroll.viewport = viewport.rect;
         scroll.content = content.rect;
-        scroll.scrollSensitivity = cardWidth + spacing;
+        scroll.scrollSensitivity = step;
         return scroll;
     }
 
@@ -146,8 +155,10 @@ public sealed class DialogFrame(UiNode dim, UiNode panel, UiNode title)
     /// <summary>Where the action button stands when it is the only one.</summary>
     public UiNode PrimaryAlone(string name) => panel.Child(name).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(0, ButtonY);
 
+    // A caption with a price ("sell for 12") shrinks rather than wrap out of sight.
     UiNode ButtonAt(string name, string sprite, string caption, float x) =>
-        panel.Button(name, sprite, caption).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY);
+        panel.Button(name, sprite, caption).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY)
+            .Also(b => b.Find(name + "Label").ShrinkToFit(30));
 
     /// <summary>The round close button ("CloseButton") over the panel's top right corner.</summary>
     public Button Close() =>

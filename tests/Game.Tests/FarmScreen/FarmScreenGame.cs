@@ -24,7 +24,11 @@ public sealed class FarmScreenGame : IDisposable
             .Register(FactoryViewScene.Name, FactoryViewScene.Build)
             .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
             .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
-            .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build);
+            .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
+            .Register(WarehouseScene.Name, WarehouseScene.Build)
+            .Register(FactoryShopScene.Name, FactoryShopScene.Build)
+            .Register(OptionViewScene.Name, OptionViewScene.Build)
+            .Register(RateViewScene.Name, RateViewScene.Build);
         Host = new TestHost(catalog);
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.

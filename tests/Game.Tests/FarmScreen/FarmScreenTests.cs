@@ -97,6 +97,52 @@ public class HarvestTests
         game.Host.MovePointer(game.Screen(game.VisualOf(crop).Position));
         Assert.Equal(2, crop.currentProductAmount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_basket_sparkles_behind_it_only_while_double_harvest_is_on(bool doubleHarvest)
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        if (doubleHarvest) game.Player.CollectDoubleActivated(false);
+        var trail = host.FindComponent<BasketTrail>()!;
+        var from = host.ScreenPointOf(host.Get("BasketButton"));
+        host.MovePointer(from);
+        host.PointerDown();
+        var shown = 0;
+        for (var i = 1; i <= 20; i++)
+        {
+            host.MovePointer(from + new Vector2(8 * i, -25 * i));
+            shown = Math.Max(shown, trail._sparks.Count(s => s!.gameObject.activeSelf));
+        }
+        Assert.Equal(doubleHarvest, trail.emitting);
+        Assert.Equal(doubleHarvest, shown > 3);
+        host.PointerUp();
+        Assert.False(trail.emitting);
+        Assert.All(trail._sparks, s => Assert.False(s!.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void A_basket_switched_off_mid_drag_stops_the_swipe_collect()
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        var crop = game.Plant("p1", 1, 2, Mid);
+        crop.ForceGenerateAll();
+        var basket = host.Get("BasketButton");
+        var from = host.ScreenPointOf(basket);
+        host.MovePointer(from);
+        host.PointerDown();
+        for (var i = 1; i <= 5; i++) host.MovePointer(from + new Vector2(0, -20 * i));
+        Assert.True(DragHandler.collectEnable);
+
+        basket.SetActive(false);
+        Assert.False(DragHandler.collectEnable);
+        host.MovePointer(game.Screen(game.VisualOf(crop).Position));
+        host.PointerUp();
+        Assert.Equal(2, crop.currentProductAmount);
+    }
 }
 
 public class EdgeScrollingTests

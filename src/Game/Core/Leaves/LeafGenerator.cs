@@ -1,10 +1,5 @@
 using Engine;
 
-/// <summary>The bonus leaf that drifts across the farm; its falling and tap live with the farm screen.</summary>
-public partial class Leaf : Behaviour
-{
-}
-
 /// <summary>
 /// Releases a bonus leaf now and then: it counts seconds of the game clock while the player is free to play
 /// (no tutorial, no story dialog, no leaf on screen, a free cell to plant on) and lets one leaf go at random
@@ -91,7 +86,7 @@ public class LeafGenerator : Behaviour, ILeafGenerator
     {
         if (FarmSession.Player is not { } player || player.Level < _minimumPlayerLevel) return false;
         if (_isTutorialActive || IsDialogActive?.Invoke() == true || _activeLeaf.Alive()) return false;
-        return GridManager.Instance?.FindBestEmptyField(1, null) != null;
+        return GridManager.Instance?.HasEmptyCultivableField() == true;
     }
 
     void ReleaseLeaf()

@@ -4,4 +4,5 @@
 public static class GameNotificationIds
 {
     public static string FarmProductUnlocked(string productName) => "farm_product_unlocked:" + productName;
+    public static string FarmBuildingUnlocked(string buildingName) => "farm_building_unlocked:" + buildingName;
 }

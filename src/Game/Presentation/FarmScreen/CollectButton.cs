@@ -14,7 +14,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
 
     // Editor-set:
     public RectTransform? _basketObj;
-    public TrailRenderer? _trailRenderer;
+    public BasketTrail? _trailRenderer;
     public GameObject? _shadow;
     public bool _setBasketPivotToHandle = true;
     public Vector2 _basketHandlePivot = new(0.5f, 0.9f);
@@ -144,6 +144,13 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     void ApplyRotation()
     {
         if (_basketObj != null) _basketObj.localEulerAngles = new Vector3(0f, 0f, _swingAngle);
+    }
+
+    // A basket switched off mid-drag (the footer slides away, the screen closes) hears no end of the drag: the
+    // swipe collect must stop here, or whatever the pointer passes afterwards would be harvested.
+    protected override void OnDisable()
+    {
+        if (_isDragging) OnEndDrag(new PointerEventData(EventSystem.current));
     }
 
     protected override void OnDestroy()

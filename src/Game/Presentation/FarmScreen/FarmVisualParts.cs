@@ -94,12 +94,44 @@ public class FactoryBubble : Behaviour
     public void FullAnimate() { }
 }
 
-/// <summary>The harvest leaf burst of a placed object; it stays still until the leaf visuals are made.</summary>
+/// <summary>
+/// The burst of leaves a crop gives at each harvest, tinted for the crop: the board is a canvas, so the burst is a
+/// canvas burst of leaf pictures and each "material" is the tint they take.
+/// </summary>
 public class LeafParticle : Behaviour
 {
-    public string? lastPlayed;
+    // Editor-set:
+    public FireworkBurst? _leafParticle;
+    public Image?[] _leafParticRenderer = [];
+    public Color[] _materials = [];
 
-    public void PlayEffect(string prodName) => lastPlayed = prodName;
+    public string? lastPlayed;
+    public int lastMaterial = -1;
+
+    public void PlayEffect(string prodName)
+    {
+        lastPlayed = prodName;
+        var index = MaterialIndex(prodName);
+        if (index >= _materials.Length) index = 0;
+        lastMaterial = index;
+        if (_materials.Length > 0)
+            foreach (var leaf in _leafParticRenderer)
+                if (leaf.Alive()) leaf!.color = _materials[index];
+        if (_leafParticle.Alive()) _leafParticle!.Play();
+    }
+
+    /// <summary>Which tint a crop's leaves take; 0 for every crop the table does not name.</summary>
+    public static int MaterialIndex(string? prodName) => prodName switch
+    {
+        "p1" or "p8" or "p13" or "p14" or "p17" => 1,
+        "p7" or "p20" or "p24" or "p29" => 2,
+        "p5" or "p12" or "p21" => 3,
+        "p6" or "p10" or "p16" or "p25" or "p28" => 4,
+        "p4" or "p18" or "p22" => 5,
+        "p2" => 6,
+        "p23" => 7,
+        _ => 0,
+    };
 }
 
 /// <summary>

@@ -25,6 +25,8 @@ public class HeaderUI : Behaviour
     public float _xpDetailShowDuration = 1.5f;
     public Button? _btn_shop;
     public Button? btn_quickShop;
+    /// <summary>Opens the options screen, which nothing else opens.</summary>
+    public Button? _settingsButton;
     public bool _isMain = true;
     public bool _playExitTransitionBeforeOpeningShop = true;
     public bool _startSomeObjectsDisable;
@@ -104,7 +106,10 @@ public class HeaderUI : Behaviour
         if (btn_quickShop.Alive()) btn_quickShop!.onClick.AddListener(OnShopClicked);
         if (IsShopSceneLoaded()) SetShopButtonsInteractable(false);
         if (_showXpDetail.Alive()) _showXpDetail!.onClick.AddListener(OnShowXpDetail);
+        if (_settingsButton.Alive()) _settingsButton!.onClick.AddListener(OnSettingsClicked);
     }
+
+    static void OnSettingsClicked() => GuiManager.instance.OpenUIScene(GUIScenes.OptionView);
 
     protected override void OnDisable()
     {
@@ -121,6 +126,7 @@ public class HeaderUI : Behaviour
         if (_btn_shop.Alive()) _btn_shop!.onClick.RemoveListener(OnShopClicked);
         if (btn_quickShop.Alive()) btn_quickShop!.onClick.RemoveListener(OnShopClicked);
         if (_showXpDetail.Alive()) _showXpDetail!.onClick.RemoveListener(OnShowXpDetail);
+        if (_settingsButton.Alive()) _settingsButton!.onClick.RemoveListener(OnSettingsClicked);
         StopDetail();
     }
 

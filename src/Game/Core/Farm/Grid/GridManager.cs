@@ -112,6 +112,18 @@ public class GridManager : Behaviour
     public bool IsPlaceble(FieldModel masterField, int size) =>
         GetRelativeFields(masterField, size) is { } cells && cells.All(f => f.IsEmpty && f.Type == FieldType.Cultivable);
 
+    /// <summary>
+    /// Whether any cultivable field is free for a one-tile object: what a non-null <see cref="FindBestEmptyField"/>
+    /// of size 1 says, without its raycast and lists, for checks made every second.
+    /// </summary>
+    public bool HasEmptyCultivableField()
+    {
+        if (_farm?.CultivableField is not { } fields) return false;
+        for (var i = 0; i < fields.Count; i++)
+            if (fields[i] is { IsEmpty: true, Type: FieldType.Cultivable }) return true;
+        return false;
+    }
+
     public List<int> GetAllNeighbors(int cellNumber)
     {
         var cell = GetCellInfo(cellNumber);
