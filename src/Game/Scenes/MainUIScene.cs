@@ -86,7 +86,8 @@ public static class MainUIScene
 
     // ---- header -----------------------------------------------------------------------------------
 
-    static UiNode Header(UiNode root)
+    /// <summary>The header: level and experience on the farm, the population in the village (<paramref name="isMain"/> false).</summary>
+    internal static UiNode Header(UiNode root, bool isMain = true)
     {
         var header = root.Child("Header").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, HeaderHeight).At(0, 0);
 
@@ -135,7 +136,7 @@ public static class MainUIScene
             h._showXpDetail = detail.Get<Button>();
             h._btn_shop = shop.Get<Button>();
             h.btn_quickShop = quickShop.Get<Button>();
-            h._isMain = true;
+            h._isMain = isMain;
             h._xpObject = xp.rect;
             h._populationObject = population.rect;
             h._shopObject = shopBlock.rect;
