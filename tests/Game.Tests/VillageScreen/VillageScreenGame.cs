@@ -22,6 +22,8 @@ public sealed class VillageScreenGame : IDisposable
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
             .RegisterVillage();
         Host = new TestHost(catalog);
+        // The splash makes it in the game; it turns minimising into time away.
+        new GameObject("AppManager").AddComponent<AppManager>();
         Host.LoadScene(FarmMainScene.Name);
         Host.AdvanceUnscaled(0.5f);
         Host.Step(3);
