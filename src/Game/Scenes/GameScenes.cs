@@ -20,7 +20,8 @@ public static class GameScenes
         .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
         .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
         .RegisterVillage()
-        .RegisterFarmPreviews();
+        .RegisterFarmPreviews()
+        .RegisterVillagePreviews();
 
     /// <summary>The village screen and its popups.</summary>
     public static SceneCatalog RegisterVillage(this SceneCatalog catalog) => catalog

@@ -431,13 +431,14 @@ public static class VillageScene
     /// <summary>Over a building site: the ring filling up with the time left in its middle, and the name under it.</summary>
     static UiNode SiteCard(UiNode canvas, out RtlText name, out RtlText time, out Slider ring)
     {
-        var card = canvas.Child("SiteInfo").AnchorAt(0.5f, 0f).Size(320, 230).At(0, 300).Active(false);
+        var card = canvas.Child("SiteInfo").AnchorAt(0.5f, 0f).Size(320, 250).At(0, 290).Active(false);
         ring = VillagePanelPart.Ring(card, "ConstructionRing", 130, out var ringNode);
         ringNode.AnchorAt(0.5f, 1f).At(0, 0);
         ringNode.Icon("Hammer", "hammer", 74).At(0, 0);
-        var plate = card.Image("SiteNameBack", "button_orange").AnchorAt(0.5f, 0f).Size(300, 96).At(0, 0);
-        name = plate.Title("SiteName", "", 32).AnchorAt(0.5f, 1f).Size(280, 44).At(0, -6).ShrinkToFit(20).Get<RtlText>();
-        time = plate.Title("SiteTime", "", 32).AnchorAt(0.5f, 0f).Size(280, 44).At(0, 14).Get<RtlText>();
+        var plate = card.Image("SiteNameBack", "button_orange").AnchorAt(0.5f, 0f).Size(300, 72).At(0, 44);
+        name = plate.Title("SiteName", "", 32).Stretch(14, 12, 14, 6).ShrinkToFit(20).Get<RtlText>();
+        var timeBack = card.Image("SiteTimeBack", "bar_bg").AnchorAt(0.5f, 0f).Size(200, 48).At(0, 0);
+        time = timeBack.Title("SiteTime", "", 30).Stretch(6, 2, 6, 2).Get<RtlText>();
         return card;
     }
 
