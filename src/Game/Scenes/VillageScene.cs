@@ -67,7 +67,9 @@ public static class VillageScene
         var hammer = toggle.Find("ConstructionToggleIcon");
         var constructionBadge = toggle.Find("ConstructionToggleBadge");
 
-        var collectAll = root.Image("CollectAllButton", "button_orange").AnchorAt(1f, 0f).Size(170, 170).At(-40, FooterHeight + 60).Tappable();
+        // Its holder steps aside in construction mode, so the lots under it can be chosen.
+        var collectHolder = root.Child("CollectAllHolder").Stretch();
+        var collectAll = collectHolder.Image("CollectAllButton", "button_orange").AnchorAt(1f, 0f).Size(170, 170).At(-40, FooterHeight + 60).Tappable();
         var collectIcon = collectAll.Icon("CollectAllIcon", "money_bag", 116).At(0, 14);
         collectAll.Title("CollectAllLabel", UiNode.Caption("village_collect_all", "جمع همه"), 30).AnchorAt(0.5f, 0f).Size(200, 44).At(0, -24);
         var fullBadge = collectAll.Child("CollectAllBadge").AnchorAt(1f, 1f).Size(44, 44).At(8, 8);
@@ -108,7 +110,7 @@ public static class VillageScene
             v._header = header.Get<HeaderUI>();
             v._flyingPool = pool;
             v._constructionModeEnabledObjects = [banner.gameObject, closeIcon.gameObject];
-            v._constructionModeDisabledObjects = [hammer.gameObject];
+            v._constructionModeDisabledObjects = [hammer.gameObject, collectHolder.gameObject];
             v._closeButtons = [back.Get<Button>()];
         });
         world.SetActive(true);

@@ -163,6 +163,8 @@ public class VillageScreenTests
         Assert.True(game.BusinessSlot("bz4").IsUnderConstruction);
         Assert.True(game.Host.Get("CollectAllButton").activeSelf);
         Assert.False(game.Screen!.IsConstructionModeOn);
+        game.Host.AdvanceUnscaled(1f);
+        Assert.Equal(game.Host.Get("CollectAllInScene").transform.position, game.Host.Get("CollectAllButton").transform.position);
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public class VillageMainUI : UISceneView
     readonly List<Camera> _disabledOtherSceneCameras = new();
     readonly List<AudioListener> _disabledOtherSceneAudioListeners = new();
     bool _poolRegistered;
+    bool _entered;
 
     public Button? CollectAllButton => btn_collectAll;
     public bool IsConstructionModeOn => _showUnconstructedSlots;
@@ -110,6 +111,7 @@ public class VillageMainUI : UISceneView
             else Debug.LogError("VillageMainUI needs a Flying Pool assigned.");
         }
         if (_header.Alive()) _header!.SetBeforeShopOpenAction(ExitConstructionMode);
+        _entered = true;
         PlaySlides(true, () => TutorialManager.Instance?.NotifyVillageOpenedForTutorial());
     }
 
@@ -303,7 +305,13 @@ public class VillageMainUI : UISceneView
 
     void UpdateCollectAllVisibility()
     {
-        if (btn_collectAll.Alive()) btn_collectAll!.gameObject.SetActive(Village is { Businesses.Count: > 0 });
+        if (!btn_collectAll.Alive()) return;
+        var button = btn_collectAll!.gameObject;
+        var show = Village is { Businesses.Count: > 0 };
+        var appears = show && !button.activeSelf;
+        button.SetActive(show);
+        // The first business of a visit brings the button in; on entry the slides bring it.
+        if (appears && _entered && !_isClosing && _collectAllInscenePos.Alive()) Slide(button.transform, _collectAllInscenePos!, () => { });
     }
 
     public void CollectAllBusinesses()
