@@ -50,6 +50,24 @@ public static class VillagePanelPart
         return row;
     }
 
+    /// <summary>The population a house gives: its figure ("PopulationValue") with a caption beside it.</summary>
+    public static UiNode Population(UiNode parent, string caption)
+    {
+        var cell = Figure(parent, "Population", "h2", 420, 116);
+        cell.Text("PopulationCaption", caption, 38, Palette.BodyText).AnchorAt(1f, 0.5f).Size(170, 80).At(-100, 0);
+        cell.Find("PopulationValue").Stretch(14, 8, 270, 8);
+        return cell;
+    }
+
+    /// <summary>The green build button alone at the bottom of the dialog.</summary>
+    public static Button ConstructButton(DialogFrame dialog)
+    {
+        var construct = dialog.PrimaryAlone("ConstructButton");
+        var button = construct.Image("Back", "button_green").Stretch().Tappable();
+        construct.Title("ConstructLabel", UiNode.Caption("village_construct_button", "بساز"), 56).Stretch(24, 18, 24, 8);
+        return button.Get<Button>();
+    }
+
     /// <summary>
     /// A progress ring: a dark track, a gold fill that turns with the value (a filled image as the slider's fill)
     /// and a cream middle for whatever sits inside.

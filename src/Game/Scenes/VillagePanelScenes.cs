@@ -164,9 +164,7 @@ public static class BusinessConstructionViewScene
         var price = VillagePanelPart.Requirement(panel, "Price", "img_cash_icon", UiNode.Caption("village_price_label", "قیمت")).AnchorAt(0.5f, 1f).At(0, -800);
         var population = VillagePanelPart.Requirement(panel, "Population", "h2", UiNode.Caption("village_population_needed_label", "جمعیت لازم")).AnchorAt(0.5f, 1f).At(0, -940);
 
-        var construct = frame.Dialog.PrimaryAlone("ConstructButton");
-        construct.Image("Back", "button_green").Stretch().Tappable();
-        construct.Title("ConstructLabel", UiNode.Caption("village_construct_button", "بساز"), 56).Stretch(24, 18, 24, 8);
+        var construct = VillagePanelPart.ConstructButton(frame.Dialog);
 
         frame.Root.With<BusinessConstructionViewUI>(v =>
         {
@@ -181,7 +179,7 @@ public static class BusinessConstructionViewScene
             v._neededPopulation = population.Find("PopulationValue").Get<RtlText>();
             v._neededPopulationLabel = population.Find("PopulationLabel").Get<RtlText>();
             v._neededPopulationTick = population.Find("PopulationTick").gameObject;
-            v._constructButton = construct.Find("Back").Get<Button>();
+            v._constructButton = construct;
             v._enoughRequirementColor = Palette.RequirementMet;
             v._notEnoughRequirementColor = Palette.RequirementShort;
             v._closeButtons = [frame.Close];
@@ -202,13 +200,9 @@ public static class HouseConstructionViewScene
         var panel = frame.Dialog.Panel;
         var picture = VillagePanelPart.Picture(panel, "HouseImage", "h3", 380).AnchorAt(0.5f, 1f).At(0, -190);
         var price = VillagePanelPart.Requirement(panel, "Price", "img_cash_icon", UiNode.Caption("village_price_label", "قیمت")).AnchorAt(0.5f, 1f).At(0, -630);
-        var population = VillagePanelPart.Figure(panel, "Population", "h2", 420, 110).AnchorAt(0.5f, 1f).At(0, -770);
-        population.Text("PopulationCaption", UiNode.Caption("village_population_added_label", "جمعیت"), 36, Palette.BodyText).AnchorAt(1f, 0.5f).Size(170, 80).At(-100, 0);
-        population.Find("PopulationValue").Stretch(14, 8, 270, 8);
+        var population = VillagePanelPart.Population(panel, UiNode.Caption("village_population_added_label", "جمعیت")).AnchorAt(0.5f, 1f).At(0, -770);
 
-        var construct = frame.Dialog.PrimaryAlone("ConstructButton");
-        construct.Image("Back", "button_green").Stretch().Tappable();
-        construct.Title("ConstructLabel", UiNode.Caption("village_construct_button", "بساز"), 56).Stretch(24, 18, 24, 8);
+        var construct = VillagePanelPart.ConstructButton(frame.Dialog);
 
         frame.Root.With<HouseConstructionViewUI>(v =>
         {
@@ -218,7 +212,7 @@ public static class HouseConstructionViewScene
             v._priceLabel = price.Find("PriceLabel").Get<RtlText>();
             v._priceTick = price.Find("PriceTick").gameObject;
             v._population = population.Find("PopulationValue").Get<RtlText>();
-            v._constructButton = construct.Find("Back").Get<Button>();
+            v._constructButton = construct;
             v._enoughRequirementColor = Palette.RequirementMet;
             v._notEnoughRequirementColor = Palette.RequirementShort;
             v._closeButtons = [frame.Close];
@@ -238,9 +232,7 @@ public static class HouseViewScene
         var frame = VillagePanelPart.Dialog(Name, 880, 960);
         var panel = frame.Dialog.Panel;
         var picture = VillagePanelPart.Picture(panel, "HouseImage", "h1", 400).AnchorAt(0.5f, 1f).At(0, -190);
-        var population = VillagePanelPart.Figure(panel, "Population", "h2", 420, 120).AnchorAt(0.5f, 0f).At(0, 70);
-        population.Text("PopulationCaption", UiNode.Caption("village_population_label", "جمعیت"), 38, Palette.BodyText).AnchorAt(1f, 0.5f).Size(170, 80).At(-100, 0);
-        population.Find("PopulationValue").Stretch(14, 8, 270, 8);
+        var population = VillagePanelPart.Population(panel, UiNode.Caption("village_population_label", "جمعیت")).AnchorAt(0.5f, 0f).At(0, 70);
 
         frame.Root.With<HouseViewUI>(v =>
         {

@@ -260,15 +260,10 @@ public static class VillageScene
 
     static BusinessSlot BusinessLot(Transform map, string name, Vector3 at)
     {
-        var lot = new GameObject("BusinessSlot_" + name);
-        lot.transform.SetParent(map, false);
-        lot.transform.localPosition = at;
-        var order = DepthOrder(at.Y);
+        var lot = Lot(map, "BusinessSlot_" + name, at, out var order);
         var emptyCollider = lot.AddComponent<BoxCollider2D>();
         emptyCollider.size = new Vector2(2.3f, 1.6f);
         emptyCollider.offset = new Vector2(0f, 0.6f);
-        Sprite(lot.transform, "Plot", "empty_plot", Vector3.Zero, LotScale, order - 2);
-
         var site = Sprite(lot.transform, "UnderConstruction", "construction_site", Vector3.Zero, LotScale, order).gameObject;
         TapArea(site, 3.2f, 3f).AddComponent<BusinessConstructionClickArea>();
         site.SetActive(false);
@@ -351,14 +346,10 @@ public static class VillageScene
 
     static HouseSlot HouseLot(Transform map, string name, Vector3 at)
     {
-        var lot = new GameObject("HouseSlot_" + name);
-        lot.transform.SetParent(map, false);
-        lot.transform.localPosition = at;
-        var order = DepthOrder(at.Y);
+        var lot = Lot(map, "HouseSlot_" + name, at, out var order);
         var area = lot.AddComponent<BoxCollider2D>();
         area.size = new Vector2(2.3f, 2.2f);
         area.offset = new Vector2(0f, 0.9f);
-        Sprite(lot.transform, "Plot", "empty_plot", Vector3.Zero, LotScale, order - 2);
         var site = Sprite(lot.transform, "UnderConstruction", "construction_site", Vector3.Zero, LotScale, order).gameObject;
         site.SetActive(false);
         var house = Sprite(lot.transform, "Constructed", name, Vector3.Zero, LotScale, order);
@@ -383,6 +374,17 @@ public static class VillageScene
         slot._constructionProgress = ring;
         slot._worldCanvas = canvas.Get<Canvas>();
         return slot;
+    }
+
+    /// <summary>A lot's object at its foot on the road, with the plot that stays under whatever is built on it.</summary>
+    static GameObject Lot(Transform map, string name, Vector3 at, out int order)
+    {
+        var lot = new GameObject(name);
+        lot.transform.SetParent(map, false);
+        lot.transform.localPosition = at;
+        order = DepthOrder(at.Y);
+        Sprite(lot.transform, "Plot", "empty_plot", Vector3.Zero, LotScale, order - 2);
+        return lot;
     }
 
     /// <summary>A collider for taps on a building, <paramref name="width"/> by <paramref name="height"/> canvas-sized units of its picture.</summary>

@@ -10,7 +10,7 @@ using static VillageViewParts;
 /// (name, level, countdown, coins waiting) and the arrow while an upgrade is affordable. It follows its model through
 /// events and turns taps into requests the village screen answers with panels.
 /// </summary>
-public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPointerUpHandler
+public class BusinessSlot : VillageSlot
 {
     public const string FilledLocalizationKey = "filled";
     public const string GoldLevelLocalizationKey = "business_gold_level";
@@ -63,14 +63,9 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
     public float _upgradeIndicatorMoveAmount = 20f;
     public float _upgradeIndicatorMoveDuration = 0.6f;
     public Ease _upgradeIndicatorEase = Ease.InOutSine;
-    public Canvas? _worldCanvas;
 
     BusinessInfo _businessInfo;
     BusinessModel? _business;
-    bool _showUnconstructedView;
-    bool _showExistingWorldInfo = true;
-    bool _tutorialInteractionEnabled = true;
-    TapTracker _tap;
     Color _priceColor = Color.white;
     Color _populationColor = Color.white;
     BobbingIndicator? _indicator;
@@ -79,7 +74,6 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
     readonly SmoothProgressBar _constructionBar = new();
     readonly SmoothProgressBar _productionBar = new();
     VillageModel? _listenedVillage;
-    LocalizationManager? _listenedLocalization;
     readonly OnCoinValueChanged _walletChanged;
 
     public BusinessSlot() => _walletChanged = RefreshUpgradeMarking;
@@ -89,15 +83,13 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
     public bool IsConstructed => _business is { IsConstructed: true };
     public bool IsUnderConstruction => _business is { IsUnderConstruction: true };
     public Transform? ConstructButtonTarget => constructButtonTarget.Alive() ? constructButtonTarget : null;
-    public bool TutorialInteractionEnabled => _tutorialInteractionEnabled;
-    public void SetTutorialInteractionEnabled(bool enabled) => _tutorialInteractionEnabled = enabled;
     /// <summary>The level-1 row read when the slot started.</summary>
     public BusinessInfo BusinessInfo => _businessInfo;
 
     protected override void Awake()
     {
         if (!_emptySlotCollider.Alive()) _emptySlotCollider = GetComponent<Collider2D>();
-        if (!_worldCanvas.Alive()) _worldCanvas = GetComponentInChildren<Canvas>(includeInactive: true);
+        SetUpWorldInfo();
         CheckReferences();
         _defaultBackground = _constructedInfoBackgroundImage.Alive() ? _constructedInfoBackgroundImage!.sprite : null;
         if (_constructionProgress.Alive()) _constructionProgress!.wholeNumbers = false;
@@ -106,14 +98,6 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
         if (_constructionInfoPopulationNeeded.Alive()) _populationColor = _constructionInfoPopulationNeeded!.color;
         _indicator = new BobbingIndicator(_upgradeAvailableIndicator);
         _indicator.Stop();
-        if (_worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace && !_worldCanvas.worldCamera.Alive())
-            _worldCanvas.worldCamera = Camera.main;
-        if (LocalizationManager.instance is { } localization)
-        {
-            _listenedLocalization = localization;
-            localization.OnLocalizationLoaded -= UpdateView;
-            localization.OnLocalizationLoaded += UpdateView;
-        }
         SubscribeWallet(_walletChanged);
     }
 
@@ -199,23 +183,6 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
 
     // ---- construction mode --------------------------------------------------------------------------
 
-    public void SetWorldCanvasCamera(Camera? camera)
-    {
-        if (camera.Alive() && _worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace) _worldCanvas.worldCamera = camera;
-    }
-
-    public void SetUnconstructedViewVisible(bool visible)
-    {
-        _showUnconstructedView = visible;
-        UpdateView();
-    }
-
-    public void SetExistingWorldInfoVisible(bool visible)
-    {
-        _showExistingWorldInfo = visible;
-        UpdateView();
-    }
-
     public void RefreshConstructionRequirementColors()
     {
         var player = GameManager.Player;
@@ -226,7 +193,7 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
 
     // ---- drawing ------------------------------------------------------------------------------------
 
-    public void UpdateView()
+    public override void UpdateView()
     {
         var built = _business is { IsConstructed: true };
         var building = _business is { IsUnderConstruction: true };
@@ -358,11 +325,8 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
 
     // ---- taps ---------------------------------------------------------------------------------------
 
-    public void OnPointerDown(PointerEventData eventData) => _tap.Press(eventData);
-
-    public void OnPointerUp(PointerEventData eventData)
+    protected override void Tapped()
     {
-        if (!_tap.Release(eventData)) return;
         if (_tutorialInteractionEnabled && _business == null && _showUnconstructedView) OnCreateRequested?.Invoke(this);
     }
 
@@ -407,7 +371,7 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
         OnDisable();
         LeaveVillage();
         SetBusinessQuietly(null);
-        if (_listenedLocalization != null) _listenedLocalization.OnLocalizationLoaded -= UpdateView;
+        LeaveLocalization();
         UnsubscribeWallet(_walletChanged);
         OnSlotClicked = null;
         OnCreateRequested = null;
@@ -433,8 +397,8 @@ public class BusinessSlot : Behaviour, ITutorialLockable, IPointerDownHandler, I
     }
 }
 
-/// <summary>A tap area of the built business: a tap opens its panel.</summary>
-public class BusinessCollectClickArea : Behaviour, IPointerDownHandler, IPointerUpHandler
+/// <summary>A tap area of a business lot: a press and release within the drag threshold on it is a tap for its slot.</summary>
+public abstract class BusinessSlotTapArea : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     // Editor-set:
     public BusinessSlot? _businessSlot;
@@ -450,31 +414,22 @@ public class BusinessCollectClickArea : Behaviour, IPointerDownHandler, IPointer
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (_tap.Release(eventData) && _businessSlot.Alive()) _businessSlot!.OpenBusinessViewFromClickArea();
+        if (_tap.Release(eventData) && _businessSlot.Alive()) Tapped(_businessSlot!);
     }
+
+    protected abstract void Tapped(BusinessSlot slot);
 
     protected override void OnDisable() => _tap.Forget();
 }
 
-/// <summary>A tap area of the business being built or upgraded: a tap asks for the progress panel.</summary>
-public class BusinessConstructionClickArea : Behaviour, IPointerDownHandler, IPointerUpHandler
+/// <summary>A tap area of the built business: a tap opens its panel.</summary>
+public class BusinessCollectClickArea : BusinessSlotTapArea
 {
-    // Editor-set:
-    public BusinessSlot? _businessSlot;
+    protected override void Tapped(BusinessSlot slot) => slot.OpenBusinessViewFromClickArea();
+}
 
-    TapTracker _tap;
-
-    protected override void Awake()
-    {
-        if (!_businessSlot.Alive()) _businessSlot = GetComponentInParent<BusinessSlot>();
-    }
-
-    public void OnPointerDown(PointerEventData eventData) => _tap.Press(eventData);
-
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        if (_tap.Release(eventData) && _businessSlot.Alive()) _businessSlot!.OpenConstructionFromClickArea();
-    }
-
-    protected override void OnDisable() => _tap.Forget();
+/// <summary>A tap area of the business being built or upgraded: a tap asks for the progress panel.</summary>
+public class BusinessConstructionClickArea : BusinessSlotTapArea
+{
+    protected override void Tapped(BusinessSlot slot) => slot.OpenConstructionFromClickArea();
 }

@@ -108,13 +108,6 @@ public class BusinessViewUI : UISceneView
         ResetConfirmation(false, false);
     }
 
-    static void Wire(Button? button, Action action)
-    {
-        if (!button.Alive()) return;
-        button!.onClick.RemoveAllListeners();
-        button.onClick.AddListener(action);
-    }
-
     void CheckReferences()
     {
         if (!_businessLevelLabel.Alive() || !_goldLevelText.Alive())

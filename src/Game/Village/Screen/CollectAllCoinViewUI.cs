@@ -36,13 +36,6 @@ public class CollectAllCoinViewUI : UISceneView
         Wire(btn_purchased2XCollect, CollectX2WithPowerUp);
     }
 
-    static void Wire(Button? button, Action action)
-    {
-        if (!button.Alive()) return;
-        button!.onClick.RemoveAllListeners();
-        button.onClick.AddListener(action);
-    }
-
     public void Init(Action? collectAll, Action? collectAllX2, int currentCoins)
     {
         _collectAll = collectAll;

@@ -31,9 +31,7 @@ public class BusinessConstructionViewUI : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        if (!_constructButton.Alive()) return;
-        _constructButton!.onClick.RemoveAllListeners();
-        _constructButton.onClick.AddListener(Construct);
+        Wire(_constructButton, Construct);
     }
 
     public void Init(BusinessInfo businessInfo, Func<bool>? onConstruct)
@@ -102,9 +100,7 @@ public class HouseConstructionViewUI : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        if (!_constructButton.Alive()) return;
-        _constructButton!.onClick.RemoveAllListeners();
-        _constructButton.onClick.AddListener(Construct);
+        Wire(_constructButton, Construct);
     }
 
     public void Init(HouseInfo houseInfo, Sprite? houseSprite, Func<bool>? onConstruct)

@@ -38,11 +38,7 @@ public class ConstructionVillageViewUI : UISceneView
     {
         base.ManualStart();
         if (_constructionTimeSlider.Alive()) _constructionTimeSlider!.wholeNumbers = false;
-        if (_constructionAccelerateButton.Alive())
-        {
-            _constructionAccelerateButton!.onClick.RemoveAllListeners();
-            _constructionAccelerateButton.onClick.AddListener(OpenAccelerateConfirmation);
-        }
+        Wire(_constructionAccelerateButton, OpenAccelerateConfirmation);
         if (_constructionAccelerateLabel.Alive() && !string.IsNullOrEmpty(_constructionAccelerateLabelKey))
             SetText(_constructionAccelerateLabel, Localized(_constructionAccelerateLabelKey));
     }

@@ -7,7 +7,7 @@ using static VillageViewParts;
 /// One house lot of the village, for one house name: an empty plot (its name and price in construction mode), a
 /// building site with its countdown, or the finished house. Taps become the village screen's panel requests.
 /// </summary>
-public class HouseSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPointerUpHandler
+public class HouseSlot : VillageSlot
 {
     public event Action<HouseSlot>? OnSlotClicked;
     public event Action<HouseSlot>? OnCreateRequested;
@@ -26,17 +26,11 @@ public class HouseSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPoi
     public TextGraphic? _underConstructionHouseName;
     public TextGraphic? _constructionTimeText;
     public Slider? _constructionProgress;
-    public Canvas? _worldCanvas;
 
     HouseInfo _houseInfo;
     HouseModel? _house;
-    bool _showUnconstructedView;
-    bool _showExistingWorldInfo = true;
-    bool _tutorialInteractionEnabled = true;
-    TapTracker _tap;
     Color _priceColor = Color.white;
     VillageModel? _listenedVillage;
-    LocalizationManager? _listenedLocalization;
 
     public string HouseName => _houseName;
     public HouseModel? House => _house;
@@ -44,21 +38,11 @@ public class HouseSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPoi
     public bool IsUnderConstruction => _house is { IsUnderConstruction: true };
     public Sprite? ConstructedSprite => constructedRenderer.Alive() ? constructedRenderer!.sprite : null;
     public HouseInfo HouseInfo => _houseInfo;
-    public bool TutorialInteractionEnabled => _tutorialInteractionEnabled;
-    public void SetTutorialInteractionEnabled(bool enabled) => _tutorialInteractionEnabled = enabled;
 
     protected override void Awake()
     {
-        if (!_worldCanvas.Alive()) _worldCanvas = GetComponentInChildren<Canvas>(includeInactive: true);
         if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView!.color;
-        if (_worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace && !_worldCanvas.worldCamera.Alive())
-            _worldCanvas.worldCamera = Camera.main;
-        if (LocalizationManager.instance is { } localization)
-        {
-            _listenedLocalization = localization;
-            localization.OnLocalizationLoaded -= UpdateView;
-            localization.OnLocalizationLoaded += UpdateView;
-        }
+        SetUpWorldInfo();
     }
 
     protected override void Start() => Init();
@@ -92,27 +76,10 @@ public class HouseSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPoi
 
     void OnHouseChanged(HouseModel house) => UpdateView();
 
-    public void SetWorldCanvasCamera(Camera? camera)
-    {
-        if (camera.Alive() && _worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace) _worldCanvas.worldCamera = camera;
-    }
-
-    public void SetUnconstructedViewVisible(bool visible)
-    {
-        _showUnconstructedView = visible;
-        UpdateView();
-    }
-
-    public void SetExistingWorldInfoVisible(bool visible)
-    {
-        _showExistingWorldInfo = visible;
-        UpdateView();
-    }
-
     public void RefreshConstructionRequirementColors() =>
         SetColor(_constructionInfoPriceView, Affords(GameManager.Player, _houseInfo.currencyType, _houseInfo.price) ? _priceColor : _notEnoughRequirementColor);
 
-    public void UpdateView()
+    public override void UpdateView()
     {
         var built = _house is { IsConstructed: true };
         var building = _house is { IsUnderConstruction: true };
@@ -140,11 +107,9 @@ public class HouseSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPoi
         else _constructionProgress!.value = 0f;
     }
 
-    public void OnPointerDown(PointerEventData eventData) => _tap.Press(eventData);
-
-    public void OnPointerUp(PointerEventData eventData)
+    protected override void Tapped()
     {
-        if (!_tap.Release(eventData) || !_tutorialInteractionEnabled) return;
+        if (!_tutorialInteractionEnabled) return;
         if (_house is { IsUnderConstruction: true })
         {
             OnConstructionClicked?.Invoke(this);
@@ -163,7 +128,7 @@ public class HouseSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPoi
     {
         LeaveVillage();
         if (_house != null) _house.OnHouseChanged -= OnHouseChanged;
-        if (_listenedLocalization != null) _listenedLocalization.OnLocalizationLoaded -= UpdateView;
+        LeaveLocalization();
         OnSlotClicked = null;
         OnCreateRequested = null;
         OnConstructionClicked = null;

@@ -9,19 +9,17 @@ public static class VillageViewParts
     /// <summary>The table's text of the key; empty for no key, the key itself while the table lacks it.</summary>
     public static string Localized(string? key) => AlertView.GetLocalizedString(key);
 
-    public static void SetText(TextGraphic? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
+    // The farm panels' helpers, so the village's panels read the same.
+    public static void SetText(TextGraphic? label, string text) => BuildingPanelParts.SetText(label, text);
+    public static void SetActive(GameObject? go, bool active) => BuildingPanelParts.SetActive(go, active);
+    public static void SetActive(Component? c, bool active) => BuildingPanelParts.SetActive(c, active);
 
-    public static void SetActive(GameObject? go, bool active)
+    /// <summary>The button runs <paramref name="action"/> and nothing else wired before.</summary>
+    public static void Wire(Button? button, Action action)
     {
-        if (go.Alive() && go!.activeSelf != active) go.SetActive(active);
-    }
-
-    public static void SetActive(Component? c, bool active)
-    {
-        if (c.Alive()) SetActive(c!.gameObject, active);
+        if (!button.Alive()) return;
+        button!.onClick.RemoveAllListeners();
+        button.onClick.AddListener(action);
     }
 
     public static void SetColor(TextGraphic? label, Color color)
