@@ -64,8 +64,8 @@ public static class MainUIScene
             m._wareHouseButton = buttons.Warehouse;
             m._header = headerUi;
             m._farmFooterButtons = footer.rect;
-            m._farmInscenePos = footer.Find("FooterInScene").transform;
-            m._farmOutscenePos = footer.Find("FooterOutOfScene").transform;
+            m._farmInscenePos = root.Find("FooterInScene").transform;
+            m._farmOutscenePos = root.Find("FooterOutOfScene").transform;
             m._villageOpenScrollRect = null;
         });
         root.With<FlyingThingsManager>(f =>
@@ -157,8 +157,9 @@ public static class MainUIScene
     static UiNode Footer(UiNode root, out FooterButtons buttons)
     {
         var footer = root.Child("Footer").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
-        footer.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
-        footer.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
+        // Beside the footer, not on it: markers that moved with it would never bring it back.
+        root.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
+        root.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
         footer.Image("Plank", "header_bar").Stretch(-30, -20, -30, 40);
 
         // Right to left, as Persian reads: warehouse, factory shop, double harvest, the basket, level 2, village,

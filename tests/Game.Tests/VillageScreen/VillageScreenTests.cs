@@ -20,8 +20,13 @@ public class VillageScreenTests
         // The farm screen is seen through the farm camera, so it is neither drawn nor hit while the village is open.
         Assert.True(game.Host.Get(MainUIScene.Name).GetComponent<Canvas>()!.cameraSwitchedOff);
 
+        var footer = game.Host.Get(MainUIScene.Name + "/Footer").transform;
+        Assert.True(Vector3.Distance(game.Host.Get(MainUIScene.Name + "/FooterOutOfScene").transform.position, footer.position) < 0.01f);
+
         game.Leave();
         Assert.Equal(0, VillageScreenGame.Loaded(nameof(GUIScenes.Village)));
+        // The farm's footer slides back to its place.
+        Assert.True(Vector3.Distance(game.Host.Get(MainUIScene.Name + "/FooterInScene").transform.position, footer.position) < 0.01f);
         Assert.True(game.FarmCamera.enabled);
         Assert.Same(AudioManager.Instance.GetMusicClip(MusicType.Farm), AudioManager.Instance._audioSource_Music!.clip);
         Assert.False(game.Host.Get(MainUIScene.Name).GetComponent<Canvas>()!.cameraSwitchedOff);
@@ -369,3 +374,4 @@ public class VillageScreenTests
 
     static string PersianDigits(string text) => new(text.Where(char.IsDigit).ToArray());
 }
+
