@@ -109,6 +109,25 @@ public class VillageScreenTests
     }
 
     [Fact]
+    public void A_house_being_built_opens_its_progress_panel_and_Escape_closes_a_popup_before_the_village()
+    {
+        using var game = new VillageScreenGame();
+        var row = GameManager.instance!.balanceData!.GetHouseInfo("h3");
+        game.Give(row.currencyType, row.price);
+        game.Village.CreateHouse("h3");
+        game.Host.Step(2);
+        game.LookAt(game.HouseSlot("h3"));
+        game.Tap(game.HouseSlot("h3").gameObject);
+        Assert.Equal(1, VillageScreenGame.Loaded(nameof(GUIScenes.ConstructionVillageView)));
+        Assert.Equal(0, VillageScreenGame.Loaded(nameof(GUIScenes.HouseView)));
+
+        game.Host.PressKey(KeyCode.Escape);
+        game.Host.Step(3);
+        Assert.Equal(0, VillageScreenGame.Loaded(nameof(GUIScenes.ConstructionVillageView)));
+        Assert.Equal(1, VillageScreenGame.Loaded(nameof(GUIScenes.Village)));
+    }
+
+    [Fact]
     public void Building_a_house_pays_starts_the_site_and_ends_construction_mode_and_a_short_wallet_pays_nothing()
     {
         using var game = new VillageScreenGame();
