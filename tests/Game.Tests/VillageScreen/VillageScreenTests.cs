@@ -16,6 +16,7 @@ public class VillageScreenTests
         Assert.False(game.FarmCamera.enabled);
         Assert.True(game.VillageCamera.enabled);
         Assert.True(game.VillageCamera.GetComponent<AudioListener>()!.enabled);
+        Assert.False(game.FarmCamera.GetComponent<AudioListener>()!.enabled);
         Assert.Same(AudioManager.Instance!.GetMusicClip(MusicType.Village), AudioManager.Instance._audioSource_Music!.clip);
         // The farm screen is seen through the farm camera, so it is neither drawn nor hit while the village is open.
         Assert.True(game.Host.Get(MainUIScene.Name).GetComponent<Canvas>()!.cameraSwitchedOff);
@@ -28,6 +29,7 @@ public class VillageScreenTests
         // The farm's footer slides back to its place.
         Assert.True(Vector3.Distance(game.Host.Get(MainUIScene.Name + "/FooterInScene").transform.position, footer.position) < 0.01f);
         Assert.True(game.FarmCamera.enabled);
+        Assert.True(game.FarmCamera.GetComponent<AudioListener>()!.enabled);
         Assert.Same(AudioManager.Instance.GetMusicClip(MusicType.Farm), AudioManager.Instance._audioSource_Music!.clip);
         Assert.False(game.Host.Get(MainUIScene.Name).GetComponent<Canvas>()!.cameraSwitchedOff);
         Assert.Empty(game.Host.Log.Errors);
