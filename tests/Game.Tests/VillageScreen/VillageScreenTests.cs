@@ -348,6 +348,22 @@ public class VillageScreenTests
         Assert.Equal(0, business.CurrentGeneratedAmount);
     }
 
+    [Fact]
+    public void Collect_all_pays_even_without_the_flying_icon_service()
+    {
+        using var game = new VillageScreenGame(enter: false);
+        var business = game.Built("bz1");
+        game.Enter();
+        business.SetCurrentGeneratedAmount(9);
+        EngineObject.Destroy(FlyingThingsManager.instance!);
+        game.Host.Step(2);
+        Assert.Null(FlyingThingsManager.instance);
+        var coins = game.Player.Coin;
+        game.Host.Click("CollectAllButton");
+        game.Host.Step(2);
+        Assert.Equal(coins + 9, game.Player.Coin);
+    }
+
     public enum CollectWay { NoVideo, Video, VideoClosedEarly, PowerUpWithoutVideo }
 
     [Theory]
