@@ -19,6 +19,8 @@ public static class FarmMainScene
         var view = camera.AddComponent<Camera>();
         view.orthographicSize = 9.6f;
         view.backgroundColor = Palette.Sky;
+        // The farm's sound is heard through its camera; the village takes the listener over while it is open.
+        camera.AddComponent<AudioListener>();
         camera.SetActive(true);
 
         FarmBoardPart.Build(view);

@@ -23,7 +23,19 @@ public static class GameScenes
         .Register(FactoryShopScene.Name, FactoryShopScene.Build)
         .Register(OptionViewScene.Name, OptionViewScene.Build)
         .Register(RateViewScene.Name, RateViewScene.Build)
-        .RegisterFarmPreviews();
+        .RegisterVillage()
+        .RegisterFarmPreviews()
+        .RegisterVillagePreviews();
+
+    /// <summary>The village screen and its popups.</summary>
+    public static SceneCatalog RegisterVillage(this SceneCatalog catalog) => catalog
+        .Register(VillageScene.Name, VillageScene.Build)
+        .Register(BusinessViewScene.Name, BusinessViewScene.Build)
+        .Register(BusinessConstructionViewScene.Name, BusinessConstructionViewScene.Build)
+        .Register(HouseViewScene.Name, HouseViewScene.Build)
+        .Register(HouseConstructionViewScene.Name, HouseConstructionViewScene.Build)
+        .Register(ConstructionVillageViewScene.Name, ConstructionVillageViewScene.Build)
+        .Register(CollectAllCoinViewScene.Name, CollectAllCoinViewScene.Build);
 
     /// <summary>
     /// Starting at a later scene skips the intro and the splash, which start the services every scene relies on

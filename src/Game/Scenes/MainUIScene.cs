@@ -67,8 +67,8 @@ public static class MainUIScene
             m._wareHouseButton = buttons.Warehouse;
             m._header = headerUi;
             m._farmFooterButtons = footer.rect;
-            m._farmInscenePos = footer.Find("FooterInScene").transform;
-            m._farmOutscenePos = footer.Find("FooterOutOfScene").transform;
+            m._farmInscenePos = root.Find("FooterInScene").transform;
+            m._farmOutscenePos = root.Find("FooterOutOfScene").transform;
             m._villageOpenScrollRect = null;
         });
         root.With<FlyingThingsManager>(f =>
@@ -89,7 +89,8 @@ public static class MainUIScene
 
     // ---- header -----------------------------------------------------------------------------------
 
-    static UiNode Header(UiNode root, Button settings)
+    /// <summary>The header: level and experience on the farm, the population in the village (<paramref name="isMain"/> false).</summary>
+    internal static UiNode Header(UiNode root, Button? settings, bool isMain = true)
     {
         var header = root.Child("Header").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, HeaderHeight).At(0, 0);
 
@@ -139,7 +140,7 @@ public static class MainUIScene
             h._btn_shop = shop.Get<Button>();
             h.btn_quickShop = quickShop.Get<Button>();
             h._settingsButton = settings;
-            h._isMain = true;
+            h._isMain = isMain;
             h._xpObject = xp.rect;
             h._populationObject = population.rect;
             h._shopObject = shopBlock.rect;
@@ -160,8 +161,9 @@ public static class MainUIScene
     static UiNode Footer(UiNode root, out FooterButtons buttons)
     {
         var footer = root.Child("Footer").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
-        footer.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
-        footer.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
+        // Beside the footer, not on it: markers that moved with it would never bring it back.
+        root.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
+        root.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
         footer.Image("Plank", "header_bar").Stretch(-30, -20, -30, 40);
 
         // Right to left, as Persian reads: warehouse, factory shop, double harvest, the basket, level 2, village,

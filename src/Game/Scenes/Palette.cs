@@ -81,4 +81,23 @@ public static class Palette
         Color.white, Color.FromHex("#F2D16B"), Color.FromHex("#A77BD6"), Color.FromHex("#C9A26B"),
         Color.FromHex("#7FD37A"), Color.FromHex("#F07A5A"), Color.FromHex("#FFB347"), Color.FromHex("#FFE9A8"),
     ];
+
+    // ---- the village ----------------------------------------------------------------------------
+
+    /// <summary>The sandy road that winds between the lots, and its darker verge.</summary>
+    public static readonly Color VillageRoad = Color.FromHex("#E8C88F");
+    public static readonly Color VillageRoadEdge = Color.FromHex("#C9A064");
+    /// <summary>Patches of deeper grass that break the meadow up.</summary>
+    public static readonly Color MeadowPatch = Color.FromHex("#6AB85C");
+    public static readonly Color MeadowLight = Color.FromHex("#8ED27E");
+    /// <summary>The progress ring of a lot being built: a dark track and a coin-gold fill.</summary>
+    public static readonly Color RingTrack = new(0.16f, 0.09f, 0.04f, 0.45f);
+    public static readonly Color RingFill = Coin;
+    /// <summary>A requirement the player meets, and one not met yet.</summary>
+    public static readonly Color RequirementMet = Color.FromHex("#2E9B3E");
+    public static readonly Color RequirementShort = Shortfall;
+    /// <summary>The green of figures a level upgrade brings.</summary>
+    public static readonly Color UpgradePreview = Color.FromHex("#2E9B3E");
+    /// <summary>The banner laid over the top of the village while lots are being chosen.</summary>
+    public static readonly Color ConstructionBanner = new(0.16f, 0.09f, 0.04f, 0.72f);
 }

@@ -175,10 +175,11 @@ public class AudioSource : Behaviour
 
     // ---- device -------------------------------------------------------------------------------------
 
-    float EffectiveVolume(Voice v) => mute ? 0f : _volume * v.Scale * AudioListener.volume;
+    float EffectiveVolume(Voice v) => mute ? 0f : _volume * v.Scale * AudioListener.HeardVolume;
 
     void StartDeviceVoice(Voice v, bool loop)
     {
+        AudioListener.WarnIfNoneHears();
         var device = AudioDevice.Current;
         var data = v.Clip.DeviceData(device);
         if (data == null) return;
@@ -264,7 +265,7 @@ public class AudioSource : Behaviour
 
     void PushVolume()
     {
-        var v = mute ? 0f : _volume * AudioListener.volume;
+        var v = mute ? 0f : _volume * AudioListener.HeardVolume;
         if (v == _pushedVolume) return;
         _pushedVolume = v;
         foreach (var voice in Voices()) voice.Device?.SetVolume(EffectiveVolume(voice));
@@ -290,10 +291,35 @@ public class AudioSource : Behaviour
     }
 }
 
-/// <summary>The listener: one master volume and pause for every source.</summary>
+/// <summary>
+/// The listener: one master volume and pause for every source. Sound is heard only through an enabled listener
+/// (the scene's camera carries one); with none, every source is silent and one warning says why.
+/// </summary>
 public class AudioListener : Behaviour
 {
     static float _volume = 1f;
+    static readonly List<AudioListener> Enabled = new();
+    static bool _warned;
+
+    /// <summary>The master volume while some listener is enabled, else 0.</summary>
+    public static float HeardVolume => Enabled.Count > 0 ? _volume : 0f;
+
+    protected override void OnEnable()
+    {
+        if (!Enabled.Contains(this)) Enabled.Add(this);
+        _warned = false;
+    }
+
+    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDestroy() => Enabled.Remove(this);
+
+    /// <summary>Once until a listener is enabled again: a sound starts with no one to hear it.</summary>
+    internal static void WarnIfNoneHears()
+    {
+        if (Enabled.Count > 0 || _warned) return;
+        _warned = true;
+        Debug.LogWarning("No AudioListener is enabled, so no sound is heard. Put an AudioListener on the scene's camera.");
+    }
 
     public static float volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
 
@@ -304,5 +330,7 @@ public class AudioListener : Behaviour
     {
         _volume = 1f;
         pause = false;
+        Enabled.Clear();
+        _warned = false;
     }
 }

@@ -68,7 +68,7 @@ public class GraphicRaycaster : BaseRaycaster
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         var own = canvas;
-        if (own == null || !own.isActiveAndEnabled) return;
+        if (own == null || !own.isActiveAndEnabled || own.cameraSwitchedOff) return;
         var cam = eventCamera;
         var overlay = IsOverlay(own);
         if (!overlay && cam == null) return;

@@ -50,6 +50,7 @@ public sealed class StandardRenderPipeline : IRenderPipeline
             var c = all[i];
             if (!c.isActiveAndEnabled) continue;
             if (!c.isRootCanvas && !(c.overrideSorting && AncestorCanvasesEnabled(c))) continue;
+            if (c.cameraSwitchedOff) continue;
             var layer = SortingLayer.GetLayerValueFromName(c.sortingLayerName);
             // Camera canvases without a camera draw as overlays, as the phone engine does.
             var camera = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.EventCamera;

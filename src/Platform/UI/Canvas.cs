@@ -48,6 +48,19 @@ public partial class Canvas : TrackedBehaviour<Canvas>
         _ => rootCanvas.worldCamera.Alive() ? rootCanvas.worldCamera : Camera.main,
     };
 
+    /// <summary>
+    /// A camera or world canvas whose camera is set but switched off (a screen that took the view over): it is
+    /// neither placed, drawn nor hit until its camera is back. A camera canvas with no camera at all is an overlay.
+    /// </summary>
+    public bool cameraSwitchedOff
+    {
+        get
+        {
+            var root = rootCanvas;
+            return root.renderMode != RenderMode.ScreenSpaceOverlay && root.worldCamera.Alive() && !root.worldCamera!.isActiveAndEnabled;
+        }
+    }
+
     /// <summary>Enabled canvases of active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> allCanvases => Enabled;
 
@@ -100,6 +113,7 @@ public partial class Canvas : TrackedBehaviour<Canvas>
     /// <summary>Sizes and places a root canvas: overlay in screen pixels, camera canvases in front of their camera.</summary>
     internal void PlaceRoot()
     {
+        if (cameraSwitchedOff) return;
         if (GetComponent<CanvasScaler>() is { enabled: true } scaler) scaler.Apply(this);
         var rt = rectTransform;
         var cam = renderMode == RenderMode.ScreenSpaceCamera && worldCamera.Alive() ? worldCamera : null;

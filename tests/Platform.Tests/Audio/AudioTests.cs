@@ -202,6 +202,7 @@ public class AudioTests : IDisposable
         using var host = new TestHost(frameDelta: 0.01f);
         var device = new FakeDevice();
         AudioDevice.Current = device;
+        new GameObject("Camera", typeof(AudioListener));
         var path = Path.Combine(_folder, "tune.wav");
         File.WriteAllBytes(path, Wav(1, 1000, 16, 1000));
         var source = NewSource(AudioClip.Load(path)!);
@@ -221,5 +222,29 @@ public class AudioTests : IDisposable
             "load tune.wav", "play tune v0.8 loop=True", "play tune v0.4 loop=False",
             "volume tune 0", "volume tune 0", "pause tune", "pause tune", "stop tune", "stop tune",
         }, device.Calls);
+    }
+
+    [Fact]
+    public void Without_an_enabled_listener_nothing_is_heard_and_one_warning_says_why()
+    {
+        using var host = new TestHost(frameDelta: 0.01f);
+        var device = new FakeDevice();
+        AudioDevice.Current = device;
+        var path = Path.Combine(_folder, "tune.wav");
+        File.WriteAllBytes(path, Wav(1, 1000, 16, 1000));
+        var source = NewSource(AudioClip.Load(path)!);
+        source.loop = true;
+        host.Step();
+        source.Play();
+        source.PlayOneShot(source.clip, 1f);
+        host.Step();
+        Assert.Single(host.Log.Warnings, w => w.Contains("No AudioListener"));
+
+        var listener = new GameObject("Camera", typeof(AudioListener)).GetComponent<AudioListener>()!;
+        host.Step();
+        listener.enabled = false;
+        host.Step();
+        Assert.Equal(new[] { "load tune.wav", "play tune v0 loop=True", "play tune v0 loop=False", "volume tune 1", "volume tune 1", "volume tune 0", "volume tune 0" },
+            device.Calls);
     }
 }

@@ -148,6 +148,34 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_canvas_whose_camera_is_switched_off_is_neither_drawn_nor_hit_and_one_without_camera_is_an_overlay()
+    {
+        using var f = new InputFixture();
+        var cam = f.WorldCamera();
+        var canvas = f.Canvas("Farm");
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        InputFixture.Box("Button", canvas, 200, 300, 100, 100);
+        int Drawn() { f.Host.Step(); return f.Host.Graphics.LastFrame.Count(d => d.Kind != "clear"); }
+
+        Assert.Equal(1, Drawn());
+        Assert.Equal(new[] { "Button" }, Names(f, P));
+
+        cam.enabled = false;
+        Assert.Equal(0, Drawn());
+        Assert.Empty(Names(f, P));
+
+        cam.enabled = true;
+        Assert.Equal(1, Drawn());
+        Assert.Equal(new[] { "Button" }, Names(f, P));
+
+        // No camera at all: drawn and hit as an overlay.
+        canvas.worldCamera = null;
+        Assert.Equal(1, Drawn());
+        Assert.Equal(new[] { "Button" }, Names(f, P));
+    }
+
+    [Fact]
     public void Pointer_over_reports_ui_and_world_hits()
     {
         using var f = new InputFixture();

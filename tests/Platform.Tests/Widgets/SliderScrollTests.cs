@@ -36,6 +36,30 @@ public class SliderScrollTests
         Assert.Equal(count, values.Count);
     }
 
+    [Fact]
+    public void A_filled_fill_image_shows_the_value_as_its_fill_amount_and_keeps_its_rectangle()
+    {
+        using var f = new InputFixture();
+        var canvas = f.Canvas("UI");
+        var go = InputFixture.Box("Ring", canvas, 270, 200, 100, 100);
+        var fill = new GameObject("Fill", typeof(RectTransform), typeof(Image));
+        var fillRect = (RectTransform)fill.transform;
+        fillRect.SetParent(go.transform, false);
+        var image = fill.GetComponent<Image>()!;
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Radial360;
+        var before = (fillRect.anchorMin, fillRect.anchorMax);
+        var slider = go.AddComponent<Slider>();
+        slider.fillRect = fillRect;
+        slider.maxValue = 120;
+
+        slider.value = 90;
+        Assert.Equal(0.75f, image.fillAmount, 4);
+        slider.value = 0;
+        Assert.Equal(0f, image.fillAmount);
+        Assert.Equal(before, (fillRect.anchorMin, fillRect.anchorMax));
+    }
+
     /// <summary>A 400 x 400 horizontal scroll view at the screen centre whose 1200-wide content starts at its left edge, with a button on it.</summary>
     static (InputFixture F, ScrollRect Scroll, RectTransform Content, Button Button) ScrollView(ScrollRect.MovementType type)
     {

@@ -62,5 +62,6 @@ static class GameStatics
         SkipTimeUtility.ResetStatics();
         ComingSoonNotice.ResetStatics();
         OrderListView.ResetStatics();
+        CameraPan2D.ResetStatics();
     }
 }

@@ -24,6 +24,9 @@ public class TutorialManager : Behaviour
     /// <summary>True while a tutorial part runs; a scene without a tutorial manager has none.</summary>
     public static bool InTutorialNow => Instance is { } manager && manager.IsInTutorial;
 
+    /// <summary>The village screen's entry slide has ended; the village tutorial starts its steps from here.</summary>
+    public void NotifyVillageOpenedForTutorial() { }
+
     protected void SetTutorialActive(bool value)
     {
         if (IsTutorialActive == value) return;

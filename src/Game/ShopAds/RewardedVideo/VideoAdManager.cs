@@ -13,6 +13,8 @@ public class VideoAdManager : Behaviour
     public event Action<bool>? AvailabilityChanged;
 
     bool _initialized;
+    // A stand-in video for tests: null when none; true when watching it earns the reward, false when it is closed early.
+    bool? _standInVideoRewarded;
 
     public static VideoAdManager? instance => SceneSingleton<VideoAdManager>.Get();
 
@@ -29,17 +31,29 @@ public class VideoAdManager : Behaviour
 
     public void StartVideoAdContentSynchronization(IHttpHelper? http) { }
 
-    public void CheckIfVideoAvailable()
+    public void CheckIfVideoAvailable() => SetAvailable(_standInVideoRewarded != null);
+
+    /// <summary>
+    /// For tests: a video is available from now on (none when <paramref name="available"/> is false); watching it
+    /// is rewarded, or, when <paramref name="rewarded"/> is false, the player closes it early.
+    /// </summary>
+    public void SetStandInVideo(bool available, bool rewarded = true)
     {
-        if (!isVideoAvailable) return;
-        isVideoAvailable = false;
-        AvailabilityChanged?.Invoke(false);
+        _standInVideoRewarded = available ? rewarded : null;
+        SetAvailable(available);
+    }
+
+    void SetAvailable(bool available)
+    {
+        if (isVideoAvailable == available) return;
+        isVideoAvailable = available;
+        AvailabilityChanged?.Invoke(available);
     }
 
     public void Play(Action<bool, int>? callback, VideoRequestType requestType)
     {
         AnalyticsManager.LogVideoAdRequest(requestType);
-        callback?.Invoke(false, -1);
+        callback?.Invoke(isVideoAvailable && _standInVideoRewarded == true, -1);
     }
 
     protected override void OnDestroy()

@@ -21,3 +21,10 @@ public class ShopItemRewardDto
 {
     [JsonPropertyName("type")] public ShopItemRewardType Type { get; set; }
 }
+
+/// <summary>An item of the shop by its key, e.g. the double-collect power-up "caf_pow_collectallcon2x".</summary>
+public class ShopItem
+{
+    public string Key { get; set; } = "";
+    public string Title { get; set; } = "";
+}

@@ -68,12 +68,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateVisuals();
     }
 
-    /// <summary>Stretches the fill from the start edge to the value and puts the handle's anchors at the value.</summary>
+    /// <summary>
+    /// Stretches the fill from the start edge to the value (a filled fill image, such as a ring, keeps its rectangle
+    /// and shows the value as its fill amount) and puts the handle's anchors at the value.
+    /// </summary>
     void UpdateVisuals()
     {
         var n = normalizedValue;
         var axis = Horizontal ? 0 : 1;
-        if (_fillRect.Alive())
+        if (_fillRect.Alive() && _fillRect!.GetComponent<Image>() is { type: Image.Type.Filled } filled)
+            filled.fillAmount = n;
+        else if (_fillRect.Alive())
         {
             var min = Vector2.Zero;
             var max = Vector2.One;

@@ -1,0 +1,154 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+using static VillageViewParts;
+
+/// <summary>
+/// One house lot of the village, for one house name: an empty plot (its name and price in construction mode), a
+/// building site with its countdown, or the finished house. Taps become the village screen's panel requests.
+/// </summary>
+public class HouseSlot : VillageSlot
+{
+    public event Action<HouseSlot>? OnSlotClicked;
+    public event Action<HouseSlot>? OnCreateRequested;
+    public event Action<HouseSlot>? OnConstructionClicked;
+
+    // Editor-set:
+    public string _houseName = "";
+    public GameObject? _underConstructionView;
+    public GameObject? _constructedView;
+    public SpriteRenderer? constructedRenderer;
+    public GameObject? _constructionInfoHouse;
+    public TextGraphic? _constructionInfoHouseName;
+    public TextGraphic? _constructionInfoPriceView;
+    public Color _notEnoughRequirementColor = new(1f, 0f, 0f, 1f);
+    public GameObject? _underConstructionInfoHouse;
+    public TextGraphic? _underConstructionHouseName;
+    public TextGraphic? _constructionTimeText;
+    public Slider? _constructionProgress;
+
+    HouseInfo _houseInfo;
+    HouseModel? _house;
+    Color _priceColor = Color.white;
+    VillageModel? _listenedVillage;
+
+    public string HouseName => _houseName;
+    public HouseModel? House => _house;
+    public bool IsConstructed => _house is { IsConstructed: true };
+    public bool IsUnderConstruction => _house is { IsUnderConstruction: true };
+    public Sprite? ConstructedSprite => constructedRenderer.Alive() ? constructedRenderer!.sprite : null;
+    public HouseInfo HouseInfo => _houseInfo;
+
+    protected override void Awake()
+    {
+        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView!.color;
+        SetUpWorldInfo();
+    }
+
+    protected override void Start() => Init();
+
+    public void Init()
+    {
+        _houseInfo = GameManager.instance?.balanceData?.GetHouseInfo(_houseName) ?? default;
+        var village = GameManager.instance?.village;
+        if (!ReferenceEquals(village, _listenedVillage)) LeaveVillage();
+        _listenedVillage = village;
+        SetHouse(village?.GetHouse(_houseName));
+    }
+
+    void SetHouse(HouseModel? house)
+    {
+        if (_house != null) _house.OnHouseChanged -= OnHouseChanged;
+        _house = house;
+        if (_house != null) _house.OnHouseChanged += OnHouseChanged;
+        if (_listenedVillage != null)
+        {
+            _listenedVillage.OnHouseCreated -= OnVillageHouseCreated;
+            if (_house == null) _listenedVillage.OnHouseCreated += OnVillageHouseCreated;
+        }
+        UpdateView();
+    }
+
+    void OnVillageHouseCreated(HouseModel house)
+    {
+        if (VillageRows.SameName(house.HouseName, _houseName)) SetHouse(house);
+    }
+
+    void OnHouseChanged(HouseModel house) => UpdateView();
+
+    public void RefreshConstructionRequirementColors() =>
+        SetColor(_constructionInfoPriceView, Affords(GameManager.Player, _houseInfo.currencyType, _houseInfo.price) ? _priceColor : _notEnoughRequirementColor);
+
+    public override void UpdateView()
+    {
+        var built = _house is { IsConstructed: true };
+        var building = _house is { IsUnderConstruction: true };
+        SetActive(_underConstructionView, building);
+        SetActive(_constructedView, built);
+
+        var empty = _house == null && _showUnconstructedView && !string.IsNullOrEmpty(_houseInfo.name);
+        SetActive(_constructionInfoHouse, empty);
+        SetText(_constructionInfoHouseName, empty ? Localized(_houseInfo.name) : "");
+        SetText(_constructionInfoPriceView, empty ? _houseInfo.price.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+        if (empty) RefreshConstructionRequirementColors();
+
+        var showTimer = building && _showExistingWorldInfo;
+        SetActive(_underConstructionInfoHouse, showTimer);
+        SetText(_underConstructionHouseName, showTimer ? Localized(_house!.HouseName) : "");
+        SetText(_constructionTimeText, showTimer ? Clock(_house!.ConstructionRemainingTime) : "");
+        SetActive(_constructionProgress, showTimer);
+        if (!_constructionProgress.Alive()) return;
+        if (showTimer)
+        {
+            var max = Math.Max(_house!.ConstructionDuration, _house.ConstructionRemainingTime);
+            _constructionProgress!.maxValue = max;
+            _constructionProgress.value = max - _house.ConstructionRemainingTime;
+        }
+        else _constructionProgress!.value = 0f;
+    }
+
+    protected override void Tapped()
+    {
+        if (!_tutorialInteractionEnabled) return;
+        if (_house is { IsUnderConstruction: true })
+        {
+            OnConstructionClicked?.Invoke(this);
+            return;
+        }
+        if (_house == null && !_showUnconstructedView) return;
+        OnSlotClicked?.Invoke(this);
+        if (_house is not { IsConstructed: true }) OnCreateRequested?.Invoke(this);
+    }
+
+    public void OpenConstructionFromClickArea() => OnConstructionClicked?.Invoke(this);
+
+    protected override void OnDisable() => _tap.Forget();
+
+    protected override void OnDestroy()
+    {
+        LeaveVillage();
+        if (_house != null) _house.OnHouseChanged -= OnHouseChanged;
+        LeaveLocalization();
+        OnSlotClicked = null;
+        OnCreateRequested = null;
+        OnConstructionClicked = null;
+    }
+
+    void LeaveVillage()
+    {
+        if (_listenedVillage != null) _listenedVillage.OnHouseCreated -= OnVillageHouseCreated;
+        _listenedVillage = null;
+    }
+}
+
+/// <summary>A tap area of the house being built: its click asks for the progress panel.</summary>
+public class HouseConstructionClickArea : Behaviour, IPointerClickHandler
+{
+    // Editor-set:
+    public HouseSlot? _houseSlot;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (_houseSlot.Alive()) _houseSlot!.OpenConstructionFromClickArea();
+    }
+}

@@ -1,0 +1,70 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+/// <summary>
+/// What a business lot and a house lot share: the world canvas of their labels, the two construction-mode
+/// switches that redraw them, the tutorial's tap lock, the press test of their own taps and the redraw when the
+/// string table loads.
+/// </summary>
+public abstract class VillageSlot : Behaviour, ITutorialLockable, IPointerDownHandler, IPointerUpHandler
+{
+    // Editor-set:
+    public Canvas? _worldCanvas;
+
+    protected bool _showUnconstructedView;
+    protected bool _showExistingWorldInfo = true;
+    protected bool _tutorialInteractionEnabled = true;
+    protected TapTracker _tap;
+    LocalizationManager? _listenedLocalization;
+
+    public bool TutorialInteractionEnabled => _tutorialInteractionEnabled;
+    public void SetTutorialInteractionEnabled(bool enabled) => _tutorialInteractionEnabled = enabled;
+
+    /// <summary>Finds the canvas, gives it the main camera until the screen sets the village's, and redraws on each string-table load.</summary>
+    protected void SetUpWorldInfo()
+    {
+        if (!_worldCanvas.Alive()) _worldCanvas = GetComponentInChildren<Canvas>(includeInactive: true);
+        if (_worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace && !_worldCanvas.worldCamera.Alive())
+            _worldCanvas.worldCamera = Camera.main;
+        if (LocalizationManager.instance is not { } localization) return;
+        _listenedLocalization = localization;
+        localization.OnLocalizationLoaded -= UpdateView;
+        localization.OnLocalizationLoaded += UpdateView;
+    }
+
+    protected void LeaveLocalization()
+    {
+        if (_listenedLocalization != null) _listenedLocalization.OnLocalizationLoaded -= UpdateView;
+        _listenedLocalization = null;
+    }
+
+    public abstract void UpdateView();
+
+    public void SetWorldCanvasCamera(Camera? camera)
+    {
+        if (camera.Alive() && _worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace) _worldCanvas.worldCamera = camera;
+    }
+
+    public void SetUnconstructedViewVisible(bool visible)
+    {
+        _showUnconstructedView = visible;
+        UpdateView();
+    }
+
+    public void SetExistingWorldInfoVisible(bool visible)
+    {
+        _showExistingWorldInfo = visible;
+        UpdateView();
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => _tap.Press(eventData);
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (_tap.Release(eventData)) Tapped();
+    }
+
+    /// <summary>A tap on the lot itself.</summary>
+    protected abstract void Tapped();
+}
