@@ -144,6 +144,9 @@ public static class VillageScene
 
     // ---- the map ------------------------------------------------------------------------------------
 
+    /// <summary>The lots' world canvases, above every sprite of the map (depth orders stay far below).</summary>
+    const int LabelSortingOrder = 1000;
+
     /// <summary>Lower on the map is nearer, so drawn later.</summary>
     static int DepthOrder(float y) => 100 + (int)((20f - y) * 10f);
 
@@ -402,7 +405,8 @@ public static class VillageScene
         var node = UiNode.Root(name);
         var canvas = node.gameObject.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        canvas.sortingOrder = 5;
+        // Drawn among the map's sprites: above every depth order, so a lot's card and bubble are never hidden by a tree.
+        canvas.sortingOrder = LabelSortingOrder;
         node.gameObject.AddComponent<GraphicRaycaster>();
         node.rect.SetParent(lot, false);
         node.rect.sizeDelta = new Vector2(340f, 400f);

@@ -36,14 +36,16 @@ public class GraphicRaycaster : BaseRaycaster
     }
 
     /// <summary>
-    /// Overlay canvases by sorting layer, then order, as they are drawn. World and camera canvases are drawn over the
-    /// world's sprites, so they come before its colliders.
+    /// Overlay canvases by sorting layer, then order, as they are drawn. Camera canvases are drawn over the world's
+    /// sprites, so they come before its colliders; world-space canvases are drawn among the sprites, so they and the
+    /// colliders go by sorting layer, order and distance, as they are drawn.
     /// </summary>
     public override int sortOrderPriority
     {
         get
         {
             if (canvas is not { } c) return int.MinValue;
+            if (c.rootCanvas.renderMode == RenderMode.WorldSpace) return int.MinValue;
             if (!IsOverlay(c)) return int.MinValue + 1;
             var layer = SortingLayer.GetLayerValueFromName(SortingCanvas(c).sortingLayerName);
             return layer * 65536 + Math.Clamp(c.EffectiveSortingOrder, -32768, 32767) + 32768;

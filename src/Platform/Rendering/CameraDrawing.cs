@@ -40,6 +40,7 @@ public partial class Camera
     List<Drawn> _drawn = new(), _lastDrawn = new();
     readonly List<Drawn> _sortScratch = new();
     readonly List<Renderer> _sorted = new();
+    readonly List<Drawn> _sortedKeys = new();
 
     /// <summary>
     /// The world renderers this camera draws, in drawing order: sorting layer, order, then depth (farther first).
@@ -63,7 +64,12 @@ public partial class Camera
             _sortScratch.AddRange(_drawn);
             _sortScratch.Sort(DrawOrder);
             _sorted.Clear();
-            foreach (var d in _sortScratch) _sorted.Add(d.Renderer);
+            _sortedKeys.Clear();
+            foreach (var d in _sortScratch)
+            {
+                _sorted.Add(d.Renderer);
+                _sortedKeys.Add(d);
+            }
         }
         return _sorted;
     }
@@ -74,6 +80,14 @@ public partial class Camera
         for (var i = 0; i < _drawn.Count; i++)
             if (_drawn[i] != _lastDrawn[i]) return false;
         return true;
+    }
+
+    // Strictly before: on equal keys the renderer is drawn first and the canvas over it.
+    static bool DrawnBefore(in WorldCanvas c, in Drawn r)
+    {
+        if (c.Layer != r.Layer) return c.Layer < r.Layer;
+        if (c.Order != r.Order) return c.Order < r.Order;
+        return c.Distance > r.Distance;
     }
 
     /// <summary>The enabled cameras of active objects by rising depth (equal depths in enabling order), into <paramref name="into"/>.</summary>
@@ -89,8 +103,14 @@ public partial class Camera
         }
     }
 
-    /// <summary>Clears this camera's part of the window and draws its world renderers.</summary>
-    internal void DrawWorld(IGraphics graphics)
+    /// <summary>A world-space canvas drawn among this camera's renderers, with the same sort keys.</summary>
+    internal readonly record struct WorldCanvas(UI.Canvas Canvas, int Layer, int Order, float Distance);
+
+    /// <summary>
+    /// Clears this camera's part of the window and draws its world renderers, with the world-space canvases it
+    /// sees (sorted by the same keys) each drawn in its place among them; on equal keys the canvas comes after.
+    /// </summary>
+    internal void DrawWorld(IGraphics graphics, IReadOnlyList<WorldCanvas>? canvases = null, Action<IGraphics, UI.Canvas>? drawCanvas = null)
     {
         var clip = !IsFullScreen;
         if (clip) graphics.PushClip(pixelRectTopLeft);
@@ -101,12 +121,17 @@ public partial class Camera
             var context = _drawContext;
             context.BeginDrawing();
             var sorted = SortedRenderers();
+            var next = 0;
+            var canvasCount = drawCanvas == null ? 0 : canvases?.Count ?? 0;
             for (var i = 0; i < sorted.Count; i++)
             {
+                var key = _sortedKeys[i];
+                while (next < canvasCount && DrawnBefore(canvases![next], key)) drawCanvas!(graphics, canvases[next++].Canvas);
                 var r = sorted[i];
                 try { r.Render(context); }
                 catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing {r.GetType().Name} on '{r.name}' failed", e)); }
             }
+            while (next < canvasCount) drawCanvas!(graphics, canvases![next++].Canvas);
         }
         finally
         {

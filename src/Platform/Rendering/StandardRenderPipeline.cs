@@ -3,9 +3,10 @@ using Engine.UI;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The engine's drawing order: every camera's world renderers (by camera depth; within a camera by sorting layer,
-/// order, then depth), then world and camera canvases, then overlay canvases by sorting order. A nested canvas
-/// that overrides sorting is drawn as a batch of its own at its own order.
+/// The engine's drawing order: every camera's world renderers and world-space canvases (by camera depth; within a
+/// camera by sorting layer, order, then depth, a canvas over a renderer of equal keys), then camera canvases, then
+/// overlay canvases by sorting order. A nested canvas that overrides sorting is drawn as a batch of its own at its
+/// own order.
 /// </summary>
 public sealed class StandardRenderPipeline : IRenderPipeline
 {
@@ -13,9 +14,13 @@ public sealed class StandardRenderPipeline : IRenderPipeline
     readonly List<Camera> _cameras = new();
     readonly List<Batch> _batches = new();
     readonly CanvasDrawer _drawer = new();
+    readonly List<Camera.WorldCanvas> _worldCanvases = new();
+    readonly Action<IGraphics, Canvas> _drawCanvas;
+
+    public StandardRenderPipeline() => _drawCanvas = DrawBatch;
 
     /// <summary>A canvas batch with its sort keys; <see cref="Seq"/> keeps equal keys in enabling order.</summary>
-    readonly record struct Batch(Canvas Canvas, bool Overlay, float CameraDepth, int Layer, int Order, float Distance, int Seq);
+    readonly record struct Batch(Canvas Canvas, bool Overlay, float CameraDepth, int Layer, int Order, float Distance, int Seq, Camera? WorldCamera);
 
     static readonly Comparison<Batch> DrawOrder = (a, b) =>
     {
@@ -32,12 +37,20 @@ public sealed class StandardRenderPipeline : IRenderPipeline
     {
         Canvas.UpdateCanvasesForDrawing();
         Camera.CollectDrawOrder(_cameras);
-        foreach (var camera in _cameras) camera.DrawWorld(graphics);
-
         CollectBatches();
-        foreach (var b in _batches) DrawBatch(graphics, b.Canvas);
+        foreach (var camera in _cameras)
+        {
+            // The batches are in drawing order, so this camera's world canvases come out sorted by its keys.
+            _worldCanvases.Clear();
+            foreach (var b in _batches)
+                if (ReferenceEquals(b.WorldCamera, camera)) _worldCanvases.Add(new Camera.WorldCanvas(b.Canvas, b.Layer, b.Order, b.Distance));
+            camera.DrawWorld(graphics, _worldCanvases, _drawCanvas);
+        }
+        foreach (var b in _batches)
+            if (b.WorldCamera == null) DrawBatch(graphics, b.Canvas);
         _cameras.Clear();
         _batches.Clear();
+        _worldCanvases.Clear();
     }
 
     /// <summary>Root canvases and overriding nested canvases whose canvases above are all enabled, in drawing order.</summary>
@@ -54,9 +67,11 @@ public sealed class StandardRenderPipeline : IRenderPipeline
             var layer = SortingLayer.GetLayerValueFromName(c.sortingLayerName);
             // Camera canvases without a camera draw as overlays, as the phone engine does.
             var camera = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.EventCamera;
+            // World-space canvases are drawn in their camera's world pass, among its renderers.
+            var world = camera != null && c.rootCanvas.renderMode == RenderMode.WorldSpace && camera.isActiveAndEnabled ? camera : null;
             _batches.Add(camera == null
-                ? new Batch(c, true, 0f, layer, c.EffectiveSortingOrder, 0f, i)
-                : new Batch(c, false, camera.depth, layer, c.EffectiveSortingOrder, c.transform.position.Z - camera.transform.position.Z, i));
+                ? new Batch(c, true, 0f, layer, c.EffectiveSortingOrder, 0f, i, null)
+                : new Batch(c, false, camera.depth, layer, c.EffectiveSortingOrder, c.transform.position.Z - camera.transform.position.Z, i, world));
         }
         _batches.Sort(DrawOrder);
     }

@@ -112,7 +112,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void A_world_canvas_is_hit_through_its_camera_in_front_of_world_colliders()
+    public void A_world_canvas_is_hit_through_its_camera_in_the_order_it_is_drawn_among_world_sprites()
     {
         using var f = new InputFixture();
         var cam = f.WorldCamera();
@@ -137,9 +137,10 @@ public class RaycastTests
         Assert.Equal(cam.WorldToScreenPoint(new Vector3(1, 1, 0)).X, point.X, 2);
         Assert.Equal(new[] { "Cell", "Ground" }, Names(f, point));
 
-        // Canvases are drawn over the world's sprites, so a sprite's higher order does not put it in front.
+        // A world canvas is drawn among the world's sprites: a sprite of a higher order is in front of it.
         under.GetComponent<SpriteRenderer>()!.sortingOrder = 30;
-        Assert.Equal(new[] { "Cell", "Ground" }, Names(f, point));
+        Assert.Equal(new[] { "Ground", "Cell" }, Names(f, point));
+        under.GetComponent<SpriteRenderer>()!.sortingOrder = 0;
         cellRect.anchoredPosition = new Vector2(-100, -100);
         Assert.Equal(new[] { "Ground" }, Names(f, point));
         // Overlay UI stays in front of everything in the world.

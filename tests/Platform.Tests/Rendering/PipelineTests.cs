@@ -88,6 +88,42 @@ public class PipelineTests
         finally { SortingLayer.SetLayers("Default"); }
     }
 
+    [Theory]
+    [InlineData(2, new[] { "low", "board", "high", "hud" })]
+    [InlineData(3, new[] { "low", "high", "board", "hud" })]
+    [InlineData(0, new[] { "board", "low", "high", "hud" })]
+    public void A_world_canvas_is_drawn_among_its_cameras_sprites_by_sorting_order(int boardOrder, string[] expected)
+    {
+        using var host = new TestHost();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var path = Path.Combine(host.DataFolder, "box.png");
+        WritePng(path, 10, 10, (255, 255, 255, 255));
+        var texture = Runtime.Graphics!.LoadTexture(path)!;
+        var colours = new Dictionary<string, Color>
+        {
+            ["low"] = new(1f, 0f, 0f, 1f), ["high"] = new(0f, 1f, 0f, 1f), ["board"] = new(0f, 0f, 1f, 1f), ["hud"] = new(1f, 1f, 0f, 1f),
+        };
+        foreach (var (name, order) in new[] { ("low", 1), ("high", 3) })
+        {
+            var sr = new GameObject(name).AddComponent<SpriteRenderer>();
+            sr.sprite = Engine.Sprite.Create(texture, new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f));
+            sr.color = colours[name];
+            sr.sortingOrder = order;
+        }
+        var board = NewCanvas("Board", boardOrder);
+        board.renderMode = RenderMode.WorldSpace;
+        board.worldCamera = cam;
+        var rt = (RectTransform)board.transform;
+        (rt.position, rt.sizeDelta, rt.localScale) = (Vector3.Zero, new Vector2(100, 100), new Vector3(0.01f, 0.01f, 1f));
+        NewImage(board.transform, "BoardImage", 50, 50, colours["board"]);
+        NewImage(NewCanvas("Hud", -5).transform, "HudImage", 50, 50, colours["hud"]);
+        host.Step();
+
+        var drawn = Draws(host).Select(d => colours.FirstOrDefault(c => c.Value == d.Color).Key).Where(n => n != null).ToArray();
+        Assert.Equal(expected, drawn);
+    }
+
     [Fact]
     public void The_drawing_order_follows_renderers_that_change_order_move_or_go_between_frames()
     {
