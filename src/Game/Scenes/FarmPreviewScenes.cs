@@ -11,7 +11,7 @@ public static class FarmPreviewScenes
     {
         FactoryConstruction, FactoryIdle, FactoryRunning,
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
-        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge,
+        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, NearLevel5,
     }
 
     public const string Prefix = "Preview.";
@@ -90,6 +90,14 @@ public sealed class FarmPreview : Behaviour
             case FarmPreviewScenes.Shot.NewLevelHenFarm:
                 Reach(player, 6);
                 NewLevel("b4", 4, BuildingType.AnimalFarm);
+                break;
+            case FarmPreviewScenes.Shot.Dialog:
+                // The village's opening talk, both speakers on screen.
+                DialogSystem.Instance?.TriggerDialog(DialogStory.Shipped.FirstOrDefault(d => d.Id == "village_unlock"));
+                break;
+            case FarmPreviewScenes.Shot.NearLevel5:
+                Reach(player, 4);
+                player.AddXp(Math.Max(0, player.MaxXp - 1 - player.Xp));
                 break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })
