@@ -1,0 +1,190 @@
+using Economy;
+using Engine;
+
+namespace Game.Tests.Dialogs;
+
+public sealed class DialogPlayTests : IDisposable
+{
+    readonly DialogGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    // The farm runs without the string tables here, so a text shows its key.
+    static string Text(string key) => LocalizationManager.instance?.GetString(key) ?? key;
+
+    static string Stored => DataAccessManager.LoadStringFromDisk(DialogSystem.DATA_SERIALIZE_KEY);
+
+    [Fact]
+    public void From_level_four_the_level_up_screen_comes_first_then_the_headman_unlocks_the_village_and_its_button_opens_it()
+    {
+        _game.Reach(4);
+        // Seen on the way to level 4.
+        foreach (var seen in new[] { "level2_fields", "level2_orders", "level3_bakery" })
+            _game.System.SetDialogState(DialogGame.Story(seen), DialogState.Finished);
+        _game.Host.Step(2);
+        _game.CloseLevelUps();
+        _game.LevelUp();
+
+        Assert.Equal(5, _game.Player.Level);
+        Assert.True(DialogGame.Loaded(nameof(GUIScenes.LevelUpView)) > 0);
+        Assert.Equal(0, DialogGame.Loaded(nameof(GUIScenes.DialogView)));
+        _game.CloseLevelUps();
+        _game.Settle();
+
+        var view = _game.View!;
+        Assert.Equal(Text("Kadkhoda"), view._leftCharacterName!.text);
+        Assert.False(FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village));
+        _game.TapOn();
+        Assert.Equal(1, view.DialogIndex);
+        Assert.Equal(Text("Akbar"), view._rightCharacterName!.text);
+        Assert.False(view._leftCharacterNameContainer!.activeSelf);
+        _game.TapOn();
+        Assert.True(FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village));
+        _game.TapOn();
+        _game.Host.Step(3);
+
+        Assert.Equal(0, DialogGame.Loaded(nameof(GUIScenes.DialogView)));
+        Assert.False(DialogSystem.IsDialogActive);
+        Assert.Contains("\"village_unlock\":{\"state\":2,\"doneActions\":[\"2_0\"]}", Stored);
+        _game.Host.Click("VillageButton");
+        _game.Host.AdvanceUnscaled(1f);
+        _game.Host.Step(3);
+        Assert.NotNull(_game.Host.FindComponent<VillageMainUI>());
+        Assert.Empty(_game.Host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.None)]
+    [InlineData(KeyCode.Escape)]
+    public void A_dialog_skipped_on_an_early_line_still_runs_the_actions_of_the_lines_it_never_showed(KeyCode key)
+    {
+        _game.System.TriggerDialog(DialogGame.Story("village_unlock"));
+        _game.Settle();
+        _game.TapOn();
+        Assert.Equal(1, _game.View!.DialogIndex);
+
+        if (key == KeyCode.None) _game.Skip();
+        else { _game.Host.TapKey(key); _game.Host.Step(4); }
+
+        Assert.Equal(0, DialogGame.Loaded(nameof(GUIScenes.DialogView)));
+        Assert.True(FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village));
+        Assert.Equal(DialogState.Finished, _game.System.GetDialogState(DialogGame.Story("village_unlock")));
+    }
+
+    [Fact]
+    public void Space_and_enter_go_on_and_two_dialogs_due_at_once_play_in_list_order_with_a_third_after_them()
+    {
+        _game.LevelUp();
+        _game.LevelUp();
+        _game.CloseLevelUps();
+        _game.System.TriggerDialog(DialogGame.Story("village_houses"));
+        _game.Settle();
+
+        var shown = new List<string>();
+        for (var i = 0; i < 12 && _game.View is { } view; i++)
+        {
+            var key = view._txtDialog!.text;
+            if (shown.Count == 0 || shown[^1] != key) shown.Add(key);
+            _game.Host.TapKey(i % 2 == 0 ? KeyCode.Space : KeyCode.Return);
+            _game.Host.Step(4);
+        }
+
+        static string Line(string id, int n) => Text($"dlg_{id}_{n}");
+        Assert.Equal([Line("level2_fields", 1), Line("level2_fields", 2), Line("level3_bakery", 1), Line("level3_bakery", 2),
+            Line("village_houses", 1), Line("village_houses", 2)], shown);
+    }
+
+    [Fact]
+    public void A_restart_during_a_paying_dialog_replays_it_from_the_first_line_without_paying_again()
+    {
+        var dialog = DialogGame.Story("level2_orders");
+        var cash = _game.Player.Cash;
+        _game.System.TriggerDialog(dialog);
+        _game.Settle();
+        _game.TapOn();
+
+        // Paid and marked in one write: both are on disk before anything else is saved.
+        Assert.Contains("\"level2_orders\":{\"state\":1,\"doneActions\":[\"1_0\"]}", Stored);
+        Assert.Contains($"{cash + 30}", DataAccessManager.LoadStringFromDisk(PlayerModel.PlayerDataKey));
+        _game.Restart();
+        _game.Settle();
+
+        Assert.Equal(0, _game.View!.DialogIndex);
+        _game.TapOn();
+        _game.TapOn();
+        _game.Host.Step(3);
+        Assert.Equal(cash + 30, _game.Player.Cash);
+        Assert.Equal(DialogState.Finished, _game.System.GetDialogState(dialog));
+    }
+
+    [Fact]
+    public void The_rate_us_screen_opens_after_the_cafe_dialog_even_across_a_restart()
+    {
+        _game.System.TriggerDialog(DialogGame.Story("village_cafe"));
+        _game.Settle();
+        _game.TapOn();
+        _game.TapOn();
+        Assert.Contains("\"openRateUsAfterDialog\":true", Stored);
+        _game.Restart();
+        _game.Settle();
+        _game.Skip();
+        _game.Host.Step(4);
+
+        Assert.Equal(1, DialogGame.Loaded(nameof(GUIScenes.RateView)));
+        Assert.Contains("\"openRateUsAfterDialog\":false", Stored);
+    }
+
+    [Fact]
+    public void Triggering_by_type_answers_false_for_none_and_calls_back_once_after_both()
+    {
+        var calls = 0;
+        Assert.False(_game.System.TriggerDialogsByType(DialogTriggerType.None, () => calls++));
+        _game.System._dialogs.Add(new DialogData { _id = "intro_more", _trigger = new DialogTriggerData { _type = DialogTriggerType.BeforeIntroTutorial },
+            _nodes = [new DialogNode { _key = "dlg_intro_welcome_1", _side = DialogNode.DialogSide.Right, _sprite = "niloofar" }] });
+
+        Assert.True(_game.System.TriggerDialogsByType(DialogTriggerType.BeforeIntroTutorial, () => calls++));
+        _game.Settle();
+        _game.Skip();
+        _game.Settle();
+        Assert.Equal(0, calls);
+        Assert.True(DialogSystem.IsDialogActive);
+        _game.Skip();
+        _game.Host.Step(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void The_music_comes_back_only_when_the_dialog_screen_has_unloaded()
+    {
+        var audio = AudioManager.Instance!;
+        _game.System.TriggerDialog(DialogGame.Story("level2_fields"));
+        Assert.True(DialogSystem.IsDialogActive);
+        Assert.True(audio.IsDialogDucked);
+        _game.Settle();
+
+        _game.Host.Click("SkipButton");
+        Assert.True(DialogSystem.IsDialogActive);
+        Assert.True(audio.IsDialogDucked);
+        _game.Host.Step(4);
+        Assert.False(DialogSystem.IsDialogActive);
+        Assert.False(audio.IsDialogDucked);
+    }
+
+    [Fact]
+    public void A_reward_flies_from_the_speaker_and_listeners_are_shrunk_and_faded_facing_the_speaker()
+    {
+        _game.System.TriggerDialog(DialogGame.Story("village_unlock"));
+        _game.Settle();
+        var view = _game.View!;
+        Assert.True(view.TryGetCurrentSpeakerPosition(out _));
+        Assert.Equal(-1f, view._leftImg!.transform.localScale.X, 2);
+        Assert.Equal(0.6f, view._rightImg!.transform.localScale.X, 2);
+        Assert.Equal(0.5f, view._rightImg.color.a, 2);
+        Assert.Equal("kadkhoda", view._leftImg.sprite!.name);
+        Assert.Equal("akbar", view._rightImg.sprite!.name);
+        _game.TapOn();
+        _game.Settle();
+        Assert.Equal(-0.6f, view._leftImg.transform.localScale.X, 2);
+        Assert.Equal(1f, view._rightImg.color.a, 2);
+    }
+}
