@@ -59,6 +59,18 @@ public sealed class DialogGame : IDisposable
         if (Player.Level < level) Player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = level });
     }
 
+    /// <summary>Hands in the first order of the list.</summary>
+    /// <summary>Hands in the first order of the list, stocked for it, worth <paramref name="xp"/> experience (none by default, so no level-up comes between).</summary>
+    public void SubmitAnOrder(int xp = 0)
+    {
+        for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f);
+        var order = Player.GetCurrentOrders().First();
+        foreach (var line in order.OrderProductInfos ?? []) Player.Farm!.WarehouseInfo[line.productName!] = 1000;
+        order.XP = xp;
+        Assert.True(Player.SubmitOrder(order));
+        Host.Step(2);
+    }
+
     public void CloseLevelUps()
     {
         for (var i = 0; i < 10 && (Loaded(nameof(GUIScenes.LevelUpView)) > 0 || Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0); i++)
