@@ -100,7 +100,9 @@ public static class DialogStory
                 if (hasKey != null && !hasKey(node._key)) Fault($"line {i + 1}'s key '{node._key}' is missing from a string table");
                 if (string.IsNullOrEmpty(node._sprite)) continue;
                 if (!hasSprite(node._sprite)) Fault($"line {i + 1}'s speaker picture '{node._sprite}' is not in the sprite catalogue");
-                if (DialogView.SpeakerNameKey(node._sprite) == null) Fault($"line {i + 1}'s speaker picture '{node._sprite}' names no speaker");
+                // Order avatars begin with the grocer's letter too, but they are customers, never speakers.
+                if (DialogView.SpeakerNameKey(node._sprite) == null || node._sprite.StartsWith("avatar", StringComparison.Ordinal))
+                    Fault($"line {i + 1}'s speaker picture '{node._sprite}' names no speaker");
             }
             for (var j = 0; j < dialog._actions.Count; j++)
             {
