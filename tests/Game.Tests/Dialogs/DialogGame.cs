@@ -9,7 +9,8 @@ public sealed class DialogGame : IDisposable
 {
     public readonly TestHost Host;
 
-    public DialogGame()
+    /// <param name="brokenDialogScreen">the dialog screen loads as a scene without its view</param>
+    public DialogGame(bool brokenDialogScreen = false)
     {
         var catalog = new SceneCatalog()
             .Register(FarmMainScene.Name, FarmMainScene.Build)
@@ -19,7 +20,7 @@ public sealed class DialogGame : IDisposable
             .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
             .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
             .Register(RateViewScene.Name, RateViewScene.Build)
-            .Register(DialogViewScene.Name, DialogViewScene.Build)
+            .Register(DialogViewScene.Name, brokenDialogScreen ? _ => { } : DialogViewScene.Build)
             .RegisterVillage();
         Host = new TestHost(catalog);
         new GameObject("AppManager").AddComponent<AppManager>();

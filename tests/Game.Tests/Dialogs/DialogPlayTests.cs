@@ -188,3 +188,87 @@ public sealed class DialogPlayTests : IDisposable
         Assert.Equal(1f, view._rightImg.color.a, 2);
     }
 }
+
+public sealed class DialogStoryPlayTests : IDisposable
+{
+    readonly DialogGame _game = new();
+    readonly List<string> _shown = new();
+
+    public void Dispose() => _game.Dispose();
+
+    // Plays each dialog that comes through to its end by taps, noting which it was.
+    void PlayDialogs()
+    {
+        _game.CloseLevelUps();
+        for (var i = 0; i < 20 && (DialogSystem.IsDialogActive || DialogGame.Loaded(nameof(GUIScenes.DialogView)) > 0); i++)
+        {
+            _game.Settle();
+            if (_game.View is { DialogIndex: 0 } view)
+            {
+                var key = view._txtDialog!.text;
+                _shown.Add(DialogStory.Shipped.First(d => (LocalizationManager.instance?.GetString(d._nodes[0]._key) ?? d._nodes[0]._key) == key).Id);
+            }
+            _game.TapOn();
+        }
+    }
+
+    [Fact]
+    public void A_new_farm_meets_each_level_and_order_dialog_once_in_its_place_on_the_road_into_the_village()
+    {
+        for (var level = 1; level < 5; level++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                _game.SubmitAnOrder();
+                PlayDialogs();
+            }
+            if (level == 3)
+            {
+                BuildingModelEvents.MadeBakery();
+                for (var i = 0; i < 3; i++)
+                {
+                    _game.SubmitAnOrder();
+                    PlayDialogs();
+                }
+            }
+            _game.SubmitAnOrder(xp: _game.Player.MaxXp - _game.Player.Xp);
+            PlayDialogs();
+        }
+
+        Assert.Equal(5, _game.Player.Level);
+        Assert.Equal(["level2_fields", "level2_orders", "level3_bakery", "bakery_orders", "village_unlock"], _shown);
+        Assert.True(FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village));
+        // The welcome waits for the first tutorial, which is off.
+        Assert.Equal(DialogState.NotTriggered, _game.System.GetDialogState(DialogGame.Story("intro_welcome")));
+        _game.Host.Click("VillageButton");
+        _game.Host.AdvanceUnscaled(1f);
+        _game.Host.Step(3);
+        Assert.NotNull(_game.Host.FindComponent<VillageMainUI>());
+        Assert.Empty(_game.Host.Log.Errors);
+    }
+}
+
+public sealed class BrokenDialogScreenTests : IDisposable
+{
+    readonly DialogGame _game = new(brokenDialogScreen: true);
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_dialog_screen_without_its_view_finishes_the_dialog_with_an_error_and_still_unlocks_the_queue_goes_on_and_the_music_returns()
+    {
+        var calls = 0;
+        _game.System.TriggerDialog(DialogGame.Story("village_unlock"));
+        _game.System.TriggerDialogsByType(DialogTriggerType.BeforeIntroTutorial, () => calls++);
+        _game.Host.Step(6);
+        _game.Host.Step(6);
+
+        Assert.True(FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village));
+        Assert.Equal(DialogState.Finished, _game.System.GetDialogState(DialogGame.Story("village_unlock")));
+        Assert.Equal(1, calls);
+        Assert.False(DialogSystem.IsDialogActive);
+        Assert.False(AudioManager.Instance!.IsDialogDucked);
+        Assert.Equal(0, DialogGame.Loaded(nameof(GUIScenes.DialogView)));
+        Assert.Contains(_game.Host.Log.Errors, e => e.Contains("'village_unlock' is finished without it", StringComparison.Ordinal));
+    }
+}
