@@ -96,8 +96,16 @@ public sealed class FarmPreview : Behaviour
                 DialogSystem.Instance?.TriggerDialog(DialogStory.Shipped.FirstOrDefault(d => d.Id == "village_unlock"));
                 break;
             case FarmPreviewScenes.Shot.NearLevel5:
+                // A farm that has met the earlier dialogs, with the goods for its orders in the warehouse.
                 Reach(player, 4);
                 player.AddXp(Math.Max(0, player.MaxXp - 1 - player.Xp));
+                if (DialogSystem.Instance is { } dialogs)
+                    foreach (var dialog in dialogs._dialogs)
+                        if (dialog?._trigger._type is DialogTriggerType.PlayerLevelUp or DialogTriggerType.DoneOrdersAfterLevel && dialog._trigger._playerLevel < 5)
+                            dialogs.SetDialogState(dialog, DialogState.Finished);
+                foreach (var order in player.GetCurrentOrders())
+                    foreach (var line in order.OrderProductInfos ?? [])
+                        player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
                 break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })
