@@ -272,3 +272,68 @@ public sealed class BrokenDialogScreenTests : IDisposable
         Assert.Contains(_game.Host.Log.Errors, e => e.Contains("'village_unlock' is finished without it", StringComparison.Ordinal));
     }
 }
+
+public sealed class DialogViewTests : IDisposable
+{
+    readonly DialogGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    static DialogNode Line(string sprite, DialogNode.DialogSide side, float voice = 0f) => new()
+    {
+        _key = "dlg_intro_welcome_1", _side = side, _sprite = sprite,
+        clip = voice > 0 ? AudioClip.Create("voice", (int)(voice * 8000), 1, 8000) : null,
+    };
+
+    DialogView Open(params DialogNode[] nodes)
+    {
+        _game.System.TriggerDialog(new DialogData { _id = "test", _trigger = new() { _type = DialogTriggerType.BeforeIntroTutorial }, _nodes = nodes.ToList() });
+        _game.Settle();
+        return _game.View!;
+    }
+
+    [Fact]
+    public void A_voiced_line_takes_a_tap_to_stop_the_voice_and_another_to_go_on_and_a_silent_line_shows_the_prompt_at_once()
+    {
+        var view = Open(Line("niloofar", DialogNode.DialogSide.Right, voice: 30f), Line("kadkhoda", DialogNode.DialogSide.Left));
+
+        Assert.False(view._nextPromptTriangle!.enabled);
+        _game.TapOn();
+        Assert.Equal(0, view.DialogIndex);
+        Assert.True(view._nextPromptTriangle.enabled);
+        _game.TapOn();
+        Assert.Equal(1, view.DialogIndex);
+        Assert.True(view._nextPromptTriangle.enabled);
+    }
+
+    [Fact]
+    public void Two_lines_on_one_side_keep_the_first_picture_and_the_names_follow_the_initial()
+    {
+        var view = Open(Line("niloofar", DialogNode.DialogSide.Right), Line("pejman", DialogNode.DialogSide.Right), Line("xavier", DialogNode.DialogSide.Left));
+
+        _game.TapOn();
+        Assert.Equal("niloofar", view._rightImg!.sprite!.name);
+        Assert.Equal(LocalizationManager.instance?.GetString("Pejman") ?? "Pejman", view._rightCharacterName!.text);
+        _game.TapOn();
+        Assert.False(view._leftCharacterNameContainer!.activeSelf);
+        Assert.False(view._rightCharacterNameContainer!.activeSelf);
+        Assert.Equal("", view._leftCharacterName!.text);
+    }
+
+    [Fact]
+    public void With_auto_play_the_lines_go_on_by_themselves_after_their_voice_and_the_pause()
+    {
+        _game.System._autoPlayVoiceOver = true;
+        var view = Open(Line("niloofar", DialogNode.DialogSide.Right, voice: 1f), Line("kadkhoda", DialogNode.DialogSide.Left));
+
+        Assert.False(view._nextBtn!.interactable);
+        _game.TapOn();
+        Assert.Equal(0, view.DialogIndex);
+        _game.Host.AdvanceScaled(1.2f);
+        _game.Host.Step(2);
+        Assert.Equal(1, view.DialogIndex);
+        _game.Host.AdvanceScaled(0.7f);
+        _game.Host.Step(4);
+        Assert.Equal(0, DialogGame.Loaded(nameof(GUIScenes.DialogView)));
+    }
+}
