@@ -17,6 +17,11 @@ public static class DialogViewScene
     public static void Build(Scene scene)
     {
         var root = UiNode.Canvas(Name, SortingOrder);
+        // In the farm screen's camera space, so rewards fly from the speaker to the header's counters.
+        var canvas = root.Get<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = Camera.main;
+        root.With<CanvasCameraBringer>(b => b._canvas = canvas);
         var dim = root.Image("Dim", null, Palette.DialogDim, raycastTarget: true).Stretch();
         var next = dim.gameObject.AddComponent<Button>();
         next.transition = Selectable.Transition.None;

@@ -11,7 +11,7 @@ public static class FarmPreviewScenes
     {
         FactoryConstruction, FactoryIdle, FactoryRunning,
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
-        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, NearLevel5,
+        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5,
     }
 
     public const string Prefix = "Preview.";
@@ -94,6 +94,10 @@ public sealed class FarmPreview : Behaviour
             case FarmPreviewScenes.Shot.Dialog:
                 // The village's opening talk, both speakers on screen.
                 DialogSystem.Instance?.TriggerDialog(DialogStory.Shipped.FirstOrDefault(d => d.Id == "village_unlock"));
+                break;
+            case FarmPreviewScenes.Shot.DialogReward:
+                // The courier's talk; its second line pays a tip that flies from him.
+                DialogSystem.Instance?.TriggerDialog(DialogStory.Shipped.FirstOrDefault(d => d.Id == "level2_orders"));
                 break;
             case FarmPreviewScenes.Shot.NearLevel5:
                 // A farm that has met the earlier dialogs, with the goods for its orders in the warehouse.

@@ -127,8 +127,8 @@ public class DialogView : UISceneView
 
     static void SetPicture(Image? image, string? sprite)
     {
-        if (!image.Alive() || string.IsNullOrEmpty(sprite)) return;
-        image!.sprite = SpriteCatalog.Default.Get(sprite);
+        if (!image.Alive()) return;
+        image!.sprite = string.IsNullOrEmpty(sprite) ? null : SpriteCatalog.Default.Get(sprite);
         // A side no one speaks on shows no one.
         image.enabled = image.sprite != null;
     }
@@ -146,7 +146,8 @@ public class DialogView : UISceneView
         {
             var speaking = node._side == DialogNode.DialogSide.Right ? _rightImg : _leftImg;
             var listening = node._side == DialogNode.DialogSide.Right ? _leftImg : _rightImg;
-            SetPicture(speaking, node._sprite);
+            // A line without a picture keeps the one shown.
+            if (!string.IsNullOrEmpty(node._sprite)) SetPicture(speaking, node._sprite);
             var speakingScale = node._side == DialogNode.DialogSide.Right ? Vector3.One : new Vector3(-1f, 1f, 1f);
             var listeningScale = node._side == DialogNode.DialogSide.Right ? Mirrored(_imageMinScale) : _imageMinScale;
             TweenSpeaker(speaking, speakingScale, 1f);
