@@ -33,6 +33,7 @@ BUILDING = 320
 TILE = 256
 ICON = 128
 AVATAR = 192
+PORTRAIT = 512
 PPU = 100
 
 OUTLINE = "#6B4226"
@@ -469,6 +470,9 @@ class Builder:
     def icons(self):
         for a in self.art["avatars"]:
             self.plain(a["name"], "avatars", a["emoji"], AVATAR, fill=0.94)
+        # The story's speakers, drawn large for the dialog screen.
+        for p in self.art.get("portraits", []):
+            self.plain(p["name"], "avatars", p["emoji"], PORTRAIT, fill=0.96)
         for c in self.art["currencies"]:
             self.plain(c["name"], "icons", c["emoji"], ICON, fill=0.94)
         for m in self.art["misc"]:

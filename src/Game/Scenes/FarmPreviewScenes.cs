@@ -11,7 +11,7 @@ public static class FarmPreviewScenes
     {
         FactoryConstruction, FactoryIdle, FactoryRunning,
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
-        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge,
+        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5,
     }
 
     public const string Prefix = "Preview.";
@@ -90,6 +90,26 @@ public sealed class FarmPreview : Behaviour
             case FarmPreviewScenes.Shot.NewLevelHenFarm:
                 Reach(player, 6);
                 NewLevel("b4", 4, BuildingType.AnimalFarm);
+                break;
+            case FarmPreviewScenes.Shot.Dialog:
+                // The village's opening talk, both speakers on screen.
+                DialogSystem.Instance?.TriggerDialog(DialogStory.Shipped.FirstOrDefault(d => d.Id == "village_unlock"));
+                break;
+            case FarmPreviewScenes.Shot.DialogReward:
+                // The courier's talk; its second line pays a tip that flies from him.
+                DialogSystem.Instance?.TriggerDialog(DialogStory.Shipped.FirstOrDefault(d => d.Id == "level2_orders"));
+                break;
+            case FarmPreviewScenes.Shot.NearLevel5:
+                // A farm that has met the earlier dialogs, with the goods for its orders in the warehouse.
+                Reach(player, 4);
+                player.AddXp(Math.Max(0, player.MaxXp - 1 - player.Xp));
+                if (DialogSystem.Instance is { } dialogs)
+                    foreach (var dialog in dialogs._dialogs)
+                        if (dialog?._trigger._type is DialogTriggerType.PlayerLevelUp or DialogTriggerType.DoneOrdersAfterLevel && dialog._trigger._playerLevel < 5)
+                            dialogs.SetDialogState(dialog, DialogState.Finished);
+                foreach (var order in player.GetCurrentOrders())
+                    foreach (var line in order.OrderProductInfos ?? [])
+                        player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
                 break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })

@@ -23,6 +23,7 @@ public static class GameScenes
         .Register(FactoryShopScene.Name, FactoryShopScene.Build)
         .Register(OptionViewScene.Name, OptionViewScene.Build)
         .Register(RateViewScene.Name, RateViewScene.Build)
+        .Register(DialogViewScene.Name, DialogViewScene.Build)
         .RegisterVillage()
         .RegisterFarmPreviews()
         .RegisterVillagePreviews();

@@ -36,16 +36,7 @@ public static class MainUIScene
         var footer = Footer(root, out var buttons);
         OrderStripPart.Build(orderStrip, root);
 
-        var flyingPool = root.Child("FlyingThings").Stretch();
-        var icons = new FlyingThing?[FlyingIconCount];
-        for (var i = 0; i < icons.Length; i++)
-        {
-            var icon = flyingPool.Icon($"Flying_{i}", "img_coin_icon", 96).Active(false);
-            icons[i] = icon.gameObject.AddComponent<FlyingThing>();
-            icons[i]!._image = icon.Get<Image>();
-        }
-        var pool = flyingPool.gameObject.AddComponent<FlyingThingsPool>();
-        pool._objects = icons;
+        var pool = FlyingPool(root, "FlyingThings", "Flying", FlyingIconCount);
 
         var description = root.Child("PowerUpDescription").With<VideoDescriptionView>().Active(false);
         var headerUi = header.Get<HeaderUI>();
@@ -71,6 +62,7 @@ public static class MainUIScene
             m._farmOutscenePos = root.Find("FooterOutOfScene").transform;
             m._villageOpenScrollRect = null;
         });
+        root.Child("DialogSystem").With<DialogSystem>(d => d._dialogs = DialogStory.Shipped.ToList<DialogData?>());
         root.With<FlyingThingsManager>(f =>
         {
             f._pool = pool;
@@ -85,6 +77,22 @@ public static class MainUIScene
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
         root.Wake();
+    }
+
+    /// <summary>A screen's own flying icons ("<paramref name="iconPrefix"/>_N"), hidden until they fly.</summary>
+    internal static FlyingThingsPool FlyingPool(UiNode root, string name, string iconPrefix, int count)
+    {
+        var flyingPool = root.Child(name).Stretch();
+        var icons = new FlyingThing?[count];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var icon = flyingPool.Icon($"{iconPrefix}_{i}", "img_coin_icon", 96).Active(false);
+            icons[i] = icon.gameObject.AddComponent<FlyingThing>();
+            icons[i]!._image = icon.Get<Image>();
+        }
+        var pool = flyingPool.gameObject.AddComponent<FlyingThingsPool>();
+        pool._objects = icons;
+        return pool;
     }
 
     // ---- header -----------------------------------------------------------------------------------

@@ -76,16 +76,7 @@ public static class VillageScene
         var collectIn = root.Child("CollectAllInScene").AnchorAt(1f, 0f).Size(170, 170).At(-40, FooterHeight + 60);
         var collectOut = root.Child("CollectAllOutOfScene").AnchorAt(1f, 0f).Size(170, 170).At(260, FooterHeight + 60);
 
-        var flyingPool = root.Child("VillageFlyingThings").Stretch();
-        var icons = new FlyingThing?[FlyingIconCount];
-        for (var i = 0; i < icons.Length; i++)
-        {
-            var icon = flyingPool.Icon($"VillageFlying_{i}", "img_coin_icon", 96).Active(false);
-            icons[i] = icon.gameObject.AddComponent<FlyingThing>();
-            icons[i]!._image = icon.Get<Image>();
-        }
-        var pool = flyingPool.gameObject.AddComponent<FlyingThingsPool>();
-        pool._objects = icons;
+        var pool = MainUIScene.FlyingPool(root, "VillageFlyingThings", "VillageFlying", FlyingIconCount);
 
         root.With<VillageMainUI>(v =>
         {

@@ -28,7 +28,8 @@ public sealed class FarmScreenGame : IDisposable
             .Register(WarehouseScene.Name, WarehouseScene.Build)
             .Register(FactoryShopScene.Name, FactoryShopScene.Build)
             .Register(OptionViewScene.Name, OptionViewScene.Build)
-            .Register(RateViewScene.Name, RateViewScene.Build);
+            .Register(RateViewScene.Name, RateViewScene.Build)
+            .Register(DialogViewScene.Name, DialogViewScene.Build);
         Host = new TestHost(catalog);
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
@@ -87,6 +88,17 @@ public sealed class FarmScreenGame : IDisposable
             Host.AdvanceScaled(20f);
             Host.Click("ExitButton");
             Host.Step(4);
+        }
+    }
+
+    /// <summary>Skips the story dialogs that come after the level-up screens, as a player in a hurry would.</summary>
+    public void SkipDialogs()
+    {
+        for (var i = 0; i < 10 && (DialogSystem.IsDialogActive || FarmScreenGameScenes.Loaded(nameof(GUIScenes.DialogView)) > 0); i++)
+        {
+            Host.Step(2);
+            if (FarmScreenGameScenes.Loaded(nameof(GUIScenes.DialogView)) > 0) Host.Click("SkipButton");
+            Host.Step(3);
         }
     }
 

@@ -278,6 +278,7 @@ public class HeaderTests
         foreach (var xp in gains) game.Player.AddXp(xp);
         game.Host.Step(3);
         game.CloseLevelUps();
+        game.SkipDialogs();
         game.Host.Click("DetailButton");
 
         var detail = game.Header._xpLevelDetail!;

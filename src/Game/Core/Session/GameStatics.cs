@@ -59,6 +59,7 @@ static class GameStatics
         EdgeScrollBlocker.ResetStatics();
         ProductsShelf.ResetStatics();
         UISceneView.ResetStatics();
+        DialogStory.ResetStatics();
         SkipTimeUtility.ResetStatics();
         ComingSoonNotice.ResetStatics();
         OrderListView.ResetStatics();

@@ -1,0 +1,108 @@
+using Engine;
+using Engine.Headless;
+using Game.Tests.FarmScreen;
+
+namespace Game.Tests.Dialogs;
+
+/// <summary>A new farm with the dialog screen, the level-up screens, the rate-us screen and the village in the game.</summary>
+public sealed class DialogGame : IDisposable
+{
+    public readonly TestHost Host;
+
+    /// <param name="brokenDialogScreen">the dialog screen loads as a scene without its view</param>
+    public DialogGame(bool brokenDialogScreen = false)
+    {
+        var catalog = new SceneCatalog()
+            .Register(FarmMainScene.Name, FarmMainScene.Build)
+            .Register(MainUIScene.Name, MainUIScene.Build)
+            .Register(AlertViewScene.Name, AlertViewScene.Build)
+            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
+            .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
+            .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
+            .Register(RateViewScene.Name, RateViewScene.Build)
+            .Register(DialogViewScene.Name, brokenDialogScreen ? _ => { } : DialogViewScene.Build)
+            .RegisterVillage();
+        Host = new TestHost(catalog);
+        new GameObject("AppManager").AddComponent<AppManager>();
+        Start();
+    }
+
+    void Start()
+    {
+        Host.LoadScene(FarmMainScene.Name);
+        Host.AdvanceUnscaled(0.5f);
+        Host.Step(3);
+    }
+
+    /// <summary>Closes the game as a closed window would and starts it again on the same data.</summary>
+    public void Restart()
+    {
+        Host.Restart();
+        new GameObject("AppManager").AddComponent<AppManager>();
+        Start();
+    }
+
+    public PlayerModel Player => GameManager.instance!.player!;
+    public DialogSystem System => DialogSystem.Instance!;
+    public DialogView? View => Host.FindComponent<DialogView>();
+    public static DialogData Story(string id) => DialogStory.Shipped.Single(d => d.Id == id);
+
+    public static int Loaded(string scene) => FarmScreenGameScenes.Loaded(scene);
+
+    public void LevelUp()
+    {
+        Player.AddXp(Player.MaxXp - Player.Xp);
+        Host.Step(3);
+    }
+
+    public void Reach(int level)
+    {
+        if (Player.Level < level) Player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = level });
+    }
+
+    /// <summary>Hands in the first order of the list.</summary>
+    /// <summary>Hands in the first order of the list, stocked for it, worth <paramref name="xp"/> experience (none by default, so no level-up comes between).</summary>
+    public void SubmitAnOrder(int xp = 0)
+    {
+        for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f);
+        var order = Player.GetCurrentOrders().First();
+        foreach (var line in order.OrderProductInfos ?? []) Player.Farm!.WarehouseInfo[line.productName!] = 1000;
+        order.XP = xp;
+        Assert.True(Player.SubmitOrder(order));
+        Host.Step(2);
+    }
+
+    public void CloseLevelUps()
+    {
+        for (var i = 0; i < 10 && (Loaded(nameof(GUIScenes.LevelUpView)) > 0 || Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0); i++)
+        {
+            Host.AdvanceScaled(20f);
+            if (Host.Find("ExitButton") is { activeInHierarchy: true }) Host.Click("ExitButton");
+            if (Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0) Host.TapKey(KeyCode.Escape);
+            Host.Step(4);
+        }
+    }
+
+    /// <summary>Lets the screen open and its speakers settle.</summary>
+    public void Settle()
+    {
+        Host.Step(3);
+        Host.AdvanceUnscaled(0.6f);
+        Host.Step(2);
+    }
+
+    /// <summary>A tap on the dimmed farm beside the panel: the next line.</summary>
+    public void TapOn()
+    {
+        Host.ClickAt(new Vector2(Host.Graphics.Width / 2f, Host.Graphics.Height / 2f));
+        Host.Step(2);
+    }
+
+    public void Skip()
+    {
+        Host.Click("SkipButton");
+        Host.Step(4);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
