@@ -49,6 +49,7 @@ static class GameStatics
         OrderAvatars.ResetStatics();
         TutorialManager.ResetStatics();
         FeatureUnlockManager.ResetStatics();
+        GameNotificationSystem.ResetStatics();
         LeafGenerator.IsDialogActive = null;
 
         // Screens.

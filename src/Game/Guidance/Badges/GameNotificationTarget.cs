@@ -1,28 +1,199 @@
-// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
-
 using Engine;
 using Engine.UI;
 
-/// <summary>Where notification badges are bound to screen elements; the stand-in only keeps the bindings.</summary>
+/// <summary>One badge id bound to a place on a control.</summary>
+[Serializable]
+public class GameNotificationTargetBinding
+{
+    GameNotificationDefinition? _definition;
+    string? _notificationId;
+    RectTransform? _presentationAnchor;
+    Transform? _focusPoint;
+
+    public GameNotificationTargetBinding(string? notificationId, RectTransform? presentationAnchor, Transform? focusPoint)
+    {
+        _notificationId = notificationId;
+        _presentationAnchor = presentationAnchor;
+        _focusPoint = focusPoint;
+    }
+
+    public GameNotificationTargetBinding(GameNotificationDefinition definition, RectTransform? presentationAnchor, Transform? focusPoint)
+        : this((string?)null, presentationAnchor, focusPoint) => _definition = definition;
+
+    public string? NotificationId => _definition != null ? _definition.Id : _notificationId;
+    public GameNotificationDefinition? Definition => _definition;
+    public RectTransform? PresentationAnchor => _presentationAnchor;
+    public Transform? FocusPoint => _focusPoint;
+}
+
+/// <summary>
+/// Shows on its control the most important visible badge among its bindings, and reports taps on the control so
+/// the system can dismiss it. The badge never takes the click itself.
+/// </summary>
 public class GameNotificationTarget : Behaviour
 {
-    readonly List<(string Id, RectTransform Anchor)> _runtimeBindings = new();
+    // Editor-set:
+    public Selectable? _interactionControl;
+    public List<GameNotificationTargetBinding> _bindings = new();
 
-    public IReadOnlyList<(string Id, RectTransform Anchor)> RuntimeBindings => _runtimeBindings;
+    readonly List<GameNotificationTargetBinding> _runtimeBindings = new();
+    GameNotificationSystem? _system;
+    Button? _interactionButton;
+    GameObject? _presentationInstance;
+    string? _presentedNotificationId;
+    Action? _clickHandler;
+    Action<string, bool>? _visibilityHandler;
+    Action<GameNotificationSystem>? _availableHandler;
 
-    /// <summary>Binds the badge of <paramref name="notificationId"/> on <paramref name="target"/> at <paramref name="anchor"/>.</summary>
-    public static GameNotificationTarget? AddRuntimeBinding(GameObject target, string notificationId, RectTransform? anchor, Transform? focusPoint)
+    public IReadOnlyList<GameNotificationTargetBinding> RuntimeBindings => _runtimeBindings;
+    public string? PresentedNotificationId => _presentedNotificationId;
+    public GameObject? PresentationInstance => _presentationInstance;
+
+    public static GameNotificationTarget? AddRuntimeBinding(GameObject? target, string notificationId, RectTransform? anchor, Transform? focusPoint)
     {
         if (!target.Alive()) return null;
         if (anchor == null)
         {
-            Debug.LogError("Notification target '" + target.name + "' needs a presentation anchor for notification '" + notificationId + "'.");
+            Debug.LogError("Notification target '" + target!.name + "' needs a presentation anchor for notification '" + notificationId + "'.");
             return null;
         }
-        var component = target.GetComponent<GameNotificationTarget>() ?? target.AddComponent<GameNotificationTarget>();
-        if (!component._runtimeBindings.Exists(b => b.Id == notificationId)) component._runtimeBindings.Add((notificationId, anchor));
+        var component = target!.GetComponent<GameNotificationTarget>() ?? target.AddComponent<GameNotificationTarget>();
+        component.AddRuntimeBinding(new GameNotificationTargetBinding(notificationId, anchor, focusPoint));
         return component;
     }
 
-    public void RemoveRuntimeBinding(string notificationId) => _runtimeBindings.RemoveAll(b => b.Id == notificationId);
+    public void AddRuntimeBinding(GameNotificationTargetBinding? binding)
+    {
+        if (binding == null || string.IsNullOrWhiteSpace(binding.NotificationId)) return;
+        if (_runtimeBindings.Exists(b => string.Equals(b.NotificationId, binding.NotificationId, StringComparison.Ordinal))) return;
+        _runtimeBindings.Add(binding);
+        if (isActiveAndEnabled && _system != null) Refresh();
+    }
+
+    public void RemoveRuntimeBinding(string? notificationId)
+    {
+        if (string.IsNullOrWhiteSpace(notificationId)) return;
+        _runtimeBindings.RemoveAll(b => string.Equals(b.NotificationId, notificationId, StringComparison.Ordinal));
+        if (isActiveAndEnabled && _system != null) Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        _availableHandler ??= Connect;
+        GameNotificationSystem.SystemAvailable -= _availableHandler;
+        GameNotificationSystem.SystemAvailable += _availableHandler;
+        if (GameNotificationSystem.TryGetInstance(out var system)) Connect(system!);
+        _interactionButton = _interactionControl as Button ?? GetComponent<Button>();
+        if (_interactionButton != null)
+        {
+            _clickHandler ??= OnClicked;
+            _interactionButton.onClick.RemoveListener(_clickHandler);
+            _interactionButton.onClick.AddListener(_clickHandler);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_availableHandler != null) GameNotificationSystem.SystemAvailable -= _availableHandler;
+        if (_interactionButton != null && _clickHandler != null) _interactionButton.onClick.RemoveListener(_clickHandler);
+        _interactionButton = null;
+        Disconnect();
+        Hide();
+    }
+
+    void Connect(GameNotificationSystem system)
+    {
+        if (ReferenceEquals(_system, system)) return;
+        Disconnect();
+        _system = system;
+        _visibilityHandler ??= OnVisibilityChanged;
+        system.VisibilityChanged += _visibilityHandler;
+        foreach (var binding in _bindings.Concat(_runtimeBindings))
+            if (binding?.Definition != null) system.RegisterDefinition(binding.Definition);
+        Refresh();
+    }
+
+    void Disconnect()
+    {
+        if (_system != null && _visibilityHandler != null) _system.VisibilityChanged -= _visibilityHandler;
+        _system = null;
+    }
+
+    void OnVisibilityChanged(string notificationId, bool visible)
+    {
+        if (_bindings.Concat(_runtimeBindings).Any(b => string.Equals(b?.NotificationId, notificationId, StringComparison.Ordinal))) Refresh();
+    }
+
+    void OnClicked()
+    {
+        if (_system != null && _presentationInstance != null) _system.NotifyTargetInteraction(_presentedNotificationId);
+    }
+
+    void Refresh()
+    {
+        if (_system == null || !_system.Alive())
+        {
+            Hide();
+            return;
+        }
+        GameNotificationTargetBinding? selected = null;
+        GameNotificationDefinition? selectedDefinition = null;
+        foreach (var binding in _bindings.Concat(_runtimeBindings))
+        {
+            var id = binding?.NotificationId;
+            if (string.IsNullOrWhiteSpace(id) || !_system.IsVisible(id)) continue;
+            var definition = binding!.Definition;
+            if (definition == null && !_system.TryGetDefinition(id, out definition)) continue;
+            if (selectedDefinition == null || definition!.Priority > selectedDefinition.Priority)
+            {
+                selected = binding;
+                selectedDefinition = definition;
+            }
+        }
+        // The badge already shown stays, so its pulse runs on.
+        if (selected != null && _presentationInstance != null
+            && string.Equals(selected.NotificationId, _presentedNotificationId, StringComparison.Ordinal)) return;
+        Hide();
+        if (selected != null) Show(selected, selectedDefinition!);
+    }
+
+    void Show(GameNotificationTargetBinding binding, GameNotificationDefinition definition)
+    {
+        if (binding.PresentationAnchor == null)
+        {
+            Debug.LogError("Notification target '" + name + "' needs a presentation anchor for notification '" + definition.Id + "'.");
+            return;
+        }
+        if (definition.PresentationPrefab == null)
+        {
+            Debug.LogError("Notification definition '" + definition.Id + "' needs a presentation prefab.");
+            return;
+        }
+        var instance = Instantiate(definition.PresentationPrefab, binding.PresentationAnchor, false);
+        _presentationInstance = instance;
+        if (instance.transform is RectTransform rect)
+        {
+            rect.anchorMin = new Vector2(0.5f, 0.5f);
+            rect.anchorMax = new Vector2(0.5f, 0.5f);
+            rect.anchoredPosition = Vector2.Zero;
+            instance.SetActive(true);
+            _presentedNotificationId = definition.Id;
+            instance.GetComponent<GameNotificationPresentation>()?.Show(binding.FocusPoint ?? transform);
+            return;
+        }
+        Debug.LogWarning("Notification prefab for '" + definition.Id + "' must use a RectTransform.");
+        Hide();
+    }
+
+    void Hide()
+    {
+        if (_presentationInstance != null)
+        {
+            _presentationInstance.GetComponent<GameNotificationPresentation>()?.Hide();
+            _presentationInstance.SetActive(false);
+            Destroy(_presentationInstance);
+        }
+        _presentationInstance = null;
+        _presentedNotificationId = null;
+    }
 }
