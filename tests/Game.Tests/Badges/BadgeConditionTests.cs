@@ -66,8 +66,8 @@ public class BadgeConditionTests
         Assert.NotNull(village.CreateHouse("h3"));
         Assert.Equal(0, player.Cash);
 
-        // Left: the shop, 50 cash and 10 people.
-        (int Cash, int People, bool Met)[] cases = [(49, 10, false), (50, 10, true)];
+        // Left: the shop, 50 cash and 5 people.
+        (int Cash, int People, bool Met)[] cases = [(49, 5, false), (50, 4, false), (50, 5, true), (80, 9, true)];
         foreach (var (cash, people, met) in cases)
         {
             player.ChangeCurrencyValue(CurrencyType.Cash, cash - (int)player.Cash);
