@@ -24,7 +24,7 @@ public static class FarmMainScene
         camera.SetActive(true);
 
         FarmBoardPart.Build(view);
-        LeafPart.Build();
+        LeafPart.Build(view);
 
         var services = UiNode.Root("Services")
             .With<AudioManager>(a => PresentationAssets.FillSounds(a))

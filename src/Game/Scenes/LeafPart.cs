@@ -10,9 +10,13 @@ public static class LeafPart
     /// <summary>Over the farm screen, under the popups.</summary>
     public const int SortingOrder = 30;
 
-    public static void Build()
+    public static void Build(Camera farmCamera)
     {
         var root = UiNode.Canvas("Leaves", SortingOrder);
+        // Seen through the farm's camera, so the leaves go with the farm while the village has the view.
+        var canvas = root.Get<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = farmCamera;
         var layer = root.Child("LeafLayer").Stretch();
         var origin = layer.Child("LeafOrigin").AnchorAt(0.5f, 1f).Size(10, 10).At(-120, -260);
         var template = Template(root);

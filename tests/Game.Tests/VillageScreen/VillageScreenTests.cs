@@ -20,6 +20,8 @@ public class VillageScreenTests
         Assert.Same(AudioManager.Instance!.GetMusicClip(MusicType.Village), AudioManager.Instance._audioSource_Music!.clip);
         // The farm screen is seen through the farm camera, so it is neither drawn nor hit while the village is open.
         Assert.True(game.Host.Get(MainUIScene.Name).GetComponent<Canvas>()!.cameraSwitchedOff);
+        // So are the farm's bonus leaves: none falls over the village.
+        Assert.True(game.Host.FindComponent<LeafGenerator>()!.GetComponent<Canvas>()!.cameraSwitchedOff);
 
         var footer = game.Host.Get(MainUIScene.Name + "/Footer").transform;
         Assert.True(Vector3.Distance(game.Host.Get(MainUIScene.Name + "/FooterOutOfScene").transform.position, footer.position) < 0.01f);
@@ -32,6 +34,7 @@ public class VillageScreenTests
         Assert.True(game.FarmCamera.GetComponent<AudioListener>()!.enabled);
         Assert.Same(AudioManager.Instance.GetMusicClip(MusicType.Farm), AudioManager.Instance._audioSource_Music!.clip);
         Assert.False(game.Host.Get(MainUIScene.Name).GetComponent<Canvas>()!.cameraSwitchedOff);
+        Assert.False(game.Host.FindComponent<LeafGenerator>()!.GetComponent<Canvas>()!.cameraSwitchedOff);
         Assert.Empty(game.Host.Log.Errors);
     }
 
