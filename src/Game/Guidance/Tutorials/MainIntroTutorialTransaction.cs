@@ -1,4 +1,4 @@
-// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
+// Placeholder until tutorials exist: only what the farm, the dialogs and the village call today.
 
 /// <summary>The first-run tutorial's safety net: a run that was interrupted leaves no half-made player behind.</summary>
 public static class MainIntroTutorialTransaction

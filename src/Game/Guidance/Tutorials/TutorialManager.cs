@@ -1,4 +1,4 @@
-// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
+// Placeholder until tutorials exist: only what the farm, the dialogs and the village call today.
 
 using Engine;
 

@@ -1,4 +1,4 @@
-// Placeholder until tutorials, dialogs and badges exist: only what the farm calls today.
+// Placeholder until tutorials exist: only what the farm, the dialogs and the village call today.
 
 /// <summary>
 /// The village-unlocked tutorial's entry points used by the farm screen. Extension methods, so the real members

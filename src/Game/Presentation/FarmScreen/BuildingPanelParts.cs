@@ -88,8 +88,7 @@ public static class BuildingPanelParts
     {
         if (!stillRunning()) return null;
         var response = await SkipTimeUtility.RequestAsync(remaining(), loading.Alive() ? loading!.gameObject : null, SkipTimeType.Default, ct);
-        if (response == null) return null;
-        return (int)Math.Ceiling(response.GemNeeded);
+        return response?.GemsToPay();
     }
 
     /// <summary>Pays and finishes the construction, unless it finished while the price was asked: then nothing is charged.</summary>

@@ -352,13 +352,6 @@ public class OrderItemView : Behaviour
     }
 }
 
-public static class SkipTimeResponseGems
-{
-    /// <summary>What a confirmed skip costs: the price asked, rounded up to whole gems.</summary>
-    public static int GemsToPay(this SkipTimeResponse response) =>
-        response.GemNeeded <= 0 ? 0 : response.GemNeeded >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(response.GemNeeded);
-}
-
 /// <summary>How much of an order the warehouse covers: each line counts up to its own need.</summary>
 public static class OrderProgress
 {

@@ -91,3 +91,10 @@ public static class SkipTimeUtility
         if (loadingObject.Alive()) loadingObject!.SetActive(active);
     }
 }
+
+public static class SkipTimeResponseGems
+{
+    /// <summary>What a confirmed skip costs: the price asked, rounded up to whole gems.</summary>
+    public static int GemsToPay(this SkipTimeResponse response) =>
+        response.GemNeeded <= 0 ? 0 : response.GemNeeded >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(response.GemNeeded);
+}

@@ -1,4 +1,4 @@
-// Placeholder until the shop and rewarded videos exist: only what the farm calls today.
+// Placeholder until the shop exists: the farm may open the special offer, and it closes again at once.
 
 using Shop;
 
