@@ -7,7 +7,7 @@ using Engine;
 /// </summary>
 public static class VillagePreviewScenes
 {
-    public enum Shot { Village, VillageCollectAll, VillageUpgrade, VillageConstruction, VillageSpeedUp }
+    public enum Shot { Village, VillageCollectAll, VillageUpgrade, VillageConstruction, VillageSpeedUp, VillageFull }
 
     public static SceneCatalog RegisterVillagePreviews(this SceneCatalog catalog)
     {
@@ -35,7 +35,7 @@ public sealed class VillagePreview : Behaviour
         if (!_stocked)
         {
             _stocked = true;
-            Stock(player, village);
+            Stock(player, village, shot == VillagePreviewScenes.Shot.VillageFull);
             FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
             GuiManager.instance.OpenUIScene(GUIScenes.Village);
             return;
@@ -68,7 +68,7 @@ public sealed class VillagePreview : Behaviour
         }
     }
 
-    static void Stock(PlayerModel player, VillageModel village)
+    static void Stock(PlayerModel player, VillageModel village, bool full)
     {
         player.ChangeCurrencyValue(Economy.CurrencyType.Cash, 6000);
         player.ChangeCurrencyValue(Economy.CurrencyType.Coin, 3000);
@@ -77,8 +77,8 @@ public sealed class VillagePreview : Behaviour
         {
             if (village.GetBusiness(name) == null) village.CreateBusiness(name)?.ForceFinishConstruction();
         }
-        village.GetBusiness("bz1")?.SetCurrentGeneratedAmount(36);
-        village.GetBusiness("bz2")?.SetCurrentGeneratedAmount(80);
-        if (village.GetBusiness("bz3") == null) village.CreateBusiness("bz3");
+        foreach (var (name, amount) in new[] { ("bz1", 36), ("bz2", 80) })
+            if (village.GetBusiness(name) is { } business) business.SetCurrentGeneratedAmount(full ? business.Capacity : amount);
+        if (!full && village.GetBusiness("bz3") == null) village.CreateBusiness("bz3");
     }
 }
