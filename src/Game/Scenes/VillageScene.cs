@@ -459,8 +459,8 @@ public static class VillageScene
         var plate = card.Image("NameBack", "button_blue").AnchorAt(0.5f, 0f).Size(250, 76).At(-22, 50);
         var name = plate.Title("BusinessName", "", 32).Stretch(14, 12, 14, 6).ShrinkToFit(20);
         var badge = card.Image("LevelBack", "badge_blue").AnchorAt(0.5f, 0f).Size(86, 86).At(126, 44);
-        var level = badge.Title("LevelNumber", "1", 38).Stretch(6, 14, 6, 6);
-        var levelLabel = badge.Title("LevelLabel", UiNode.Caption("business_level_label", "سطح"), 18).AnchorAt(0.5f, 0f).Size(80, 26).At(0, 2);
+        var level = badge.Title("LevelNumber", "1", 34).Stretch(6, 30, 6, 6);
+        var levelLabel = badge.Title("LevelLabel", UiNode.Caption("business_level_label", "سطح"), 16).AnchorAt(0.5f, 0f).Size(56, 22).At(0, 12);
         var gold = badge.Title("GoldLevelText", "", 20).Stretch(4, 4, 4, 4).ShrinkToFit(12).Active(false);
         var indicator = card.Icon("UpgradeIndicator", "arrow_up", 70).AnchorAt(0.5f, 0f).At(126, 140).Active(false);
         indicator.Get<Image>().color = Palette.UpgradePreview;
