@@ -34,6 +34,7 @@ TILE = 256
 ICON = 128
 AVATAR = 192
 PORTRAIT = 512
+TUTORIAL_HAND = 256
 PPU = 100
 
 OUTLINE = "#6B4226"
@@ -99,11 +100,11 @@ class Builder:
 
     # ----- plain emoji ---------------------------------------------------------------
 
-    def plain(self, name, folder, emoji, size, fill=0.92, shadow=False):
+    def plain(self, name, folder, emoji, size, fill=0.92, shadow=False, rotate=0.0):
         d = self.doc(size)
         if shadow:
             d.ground_shadow(size / 2, size * 0.9, size * 0.34, size * 0.06)
-        d.emoji(self.slug(emoji), size / 2, size / 2, size * fill)
+        d.emoji(self.slug(emoji), size / 2, size / 2, size * fill, rotate=rotate)
         self.emit(name, folder, d)
 
     # ----- products --------------------------------------------------------------------
@@ -473,6 +474,9 @@ class Builder:
         # The story's speakers, drawn large for the dialog screen.
         for p in self.art.get("portraits", []):
             self.plain(p["name"], "avatars", p["emoji"], PORTRAIT, fill=0.96)
+        # The tutorial's pointing hands, upright and tilted.
+        for t in self.art.get("tutorial", []):
+            self.plain(t["name"], "icons", t["emoji"], TUTORIAL_HAND, fill=t.get("fill", 0.8), rotate=t.get("rotate", 0))
         for c in self.art["currencies"]:
             self.plain(c["name"], "icons", c["emoji"], ICON, fill=0.94)
         for m in self.art["misc"]:

@@ -11,7 +11,7 @@ public static class FarmPreviewScenes
     {
         FactoryConstruction, FactoryIdle, FactoryRunning,
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
-        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5,
+        LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5, TutorialPointer,
     }
 
     public const string Prefix = "Preview.";
@@ -110,6 +110,9 @@ public sealed class FarmPreview : Behaviour
                 foreach (var order in player.GetCurrentOrders())
                     foreach (var line in order.OrderProductInfos ?? [])
                         player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
+                break;
+            case FarmPreviewScenes.Shot.TutorialPointer:
+                TutorialPreview.Show(PlaceableObjFactory.CreateNewPlaceableObj("p1", 1, 1, BuildingType.None, true, new GridCellInfo(2, 5)));
                 break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })

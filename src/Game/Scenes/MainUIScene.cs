@@ -63,6 +63,7 @@ public static class MainUIScene
             m._villageOpenScrollRect = null;
         });
         root.Child("DialogSystem").With<DialogSystem>(d => d._dialogs = DialogStory.Shipped.ToList<DialogData?>());
+        root.Child("TutorialManager").With<TutorialManager>(t => t._disableTutorial = true);
         root.With<FlyingThingsManager>(f =>
         {
             f._pool = pool;

@@ -73,6 +73,11 @@ public static class Palette
     /// <summary>The sparks of the fireworks.</summary>
     public static readonly Color[] FireworkSparks = [Coin, Gem, Cash, SecondaryOrange, Color.FromHex("#FF6F91"), Color.white];
 
+    // ---- tutorials ------------------------------------------------------------------------------
+
+    /// <summary>The warm light that pulses round what a tutorial points at.</summary>
+    public static readonly Color TutorialGlow = Color.white;
+
     // ---- leaves -----------------------------------------------------------------------------------
 
     /// <summary>The tints of the harvest leaf burst, by the crop's leaf kind: plain green first.</summary>

@@ -202,6 +202,9 @@ public sealed class FarmWorld : IDisposable
 
 public sealed class TestTutorial : TutorialManager
 {
+    // Only the flag, set by the test; no tutorial of its own.
+    protected override void Start() { }
+
     public void Set(bool active) => SetTutorialActive(active);
 }
 

@@ -119,6 +119,9 @@ public class ProductVisualTests
 
     sealed class ScriptedTutorial : TutorialManager
     {
+        // Only the flag, set by the test; no tutorial of its own.
+        protected override void Start() { }
+
         public void Set(bool active) => SetTutorialActive(active);
     }
 

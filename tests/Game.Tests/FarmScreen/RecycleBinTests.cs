@@ -8,6 +8,9 @@ public class RecycleBinTests
 {
     sealed class ScriptedTutorial : TutorialManager
     {
+        // Only the flag, set by the test; no tutorial of its own.
+        protected override void Start() { }
+
         public void Set(bool active) => SetTutorialActive(active);
     }
 

@@ -48,6 +48,7 @@ static class GameStatics
         FarmViews.ResetStatics();
         OrderAvatars.ResetStatics();
         TutorialManager.ResetStatics();
+        TutorialElementRegistry.ResetStatics();
         FeatureUnlockManager.ResetStatics();
         GameNotificationSystem.ResetStatics();
         LeafGenerator.IsDialogActive = null;

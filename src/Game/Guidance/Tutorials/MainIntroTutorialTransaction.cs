@@ -1,9 +1,13 @@
-// Placeholder until tutorials exist: only what the farm, the dialogs and the village call today.
-
 /// <summary>The first-run tutorial's safety net: a run that was interrupted leaves no half-made player behind.</summary>
 public static class MainIntroTutorialTransaction
 {
     public const string RunInProgressKey = "MainIntroTutorialRunInProgress";
+
+    /// <summary>Set before the first run changes the farm: until it completes, the next start undoes it.</summary>
+    public static void MarkRunStarted() => DataAccessManager.SaveBoolToDisk(RunInProgressKey, true);
+
+    /// <summary>Cleared after the completion flag was stored.</summary>
+    public static void MarkRunCompleted() => DataAccessManager.SaveBoolToDisk(RunInProgressKey, false);
 
     /// <summary>
     /// After an interrupted first run the player, farm and fields start new; after a run that completed and only
