@@ -12,6 +12,7 @@ public static class FarmPreviewScenes
         FactoryConstruction, FactoryIdle, FactoryRunning,
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
         LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5,
+        PastTutorial, PastTutorialBakery, PastTutorialTwoBakeries,
     }
 
     public const string Prefix = "Preview.";
@@ -111,6 +112,18 @@ public sealed class FarmPreview : Behaviour
                     foreach (var line in order.OrderProductInfos ?? [])
                         player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
                 break;
+            case FarmPreviewScenes.Shot.PastTutorial:
+                // Just after the first run: the idle hints may start.
+                DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+                break;
+            case FarmPreviewScenes.Shot.PastTutorialBakery or FarmPreviewScenes.Shot.PastTutorialTwoBakeries:
+                // Level 4 with a finished bakery and the wheat to feed it (two idle bakeries to merge).
+                DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+                Reach(player, 4);
+                player.Farm!.WarehouseInfo["p1"] = 12;
+                Building<FactoryModel>(player, balance, "b1", made: true, row: 1, column: 3);
+                if (shot == FarmPreviewScenes.Shot.PastTutorialTwoBakeries) Building<FactoryModel>(player, balance, "b1", made: true, row: 1, column: 5);
+                break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })
                     PlaceableObjFactory.CreateNewPlaceableObj("p2", 1, 1, BuildingType.None, true, new GridCellInfo(2, column));
@@ -124,10 +137,10 @@ public sealed class FarmPreview : Behaviour
         if (player.Level < level) player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = level });
     }
 
-    static T Building<T>(PlayerModel player, BalanceDataModel balance, string name, bool made, int level = 1) where T : BuildingModel
+    static T Building<T>(PlayerModel player, BalanceDataModel balance, string name, bool made, int level = 1, int row = 2, int column = 4) where T : BuildingModel
     {
         var info = balance.GetBuildingInfo(name);
-        var building = (T)PlaceableObjFactory.CreateNewPlaceableObj(name, level, info.size, info.type, made, new GridCellInfo(2, 4))!;
+        var building = (T)PlaceableObjFactory.CreateNewPlaceableObj(name, level, info.size, info.type, made, new GridCellInfo(row, column))!;
         return building;
     }
 
