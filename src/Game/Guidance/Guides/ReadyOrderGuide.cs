@@ -78,8 +78,10 @@ public class ReadyOrderGuide : GuideScenario
         _orderList.ScrollToItem(item, _scrollDuration, () =>
         {
             _isScrolling = false;
-            if (IsActive && ReferenceEquals(item, _targetItem) && item.Alive() && item.IsReadyForSubmission
-                && _orderList.Alive() && _orderList!.IsItemTargetVisible(item, _targetEdgePadding))
+            // A card the list cannot bring further in (it sits in the list's own padding at an end) counts as in view
+            // once the scroll has done what it can, or its hint would never come.
+            if (IsActive && ReferenceEquals(item, _targetItem) && item.Alive() && item.IsReadyForSubmission && _orderList.Alive()
+                && (_orderList!.IsItemTargetVisible(item, _targetEdgePadding) || _orderList.IsItemTargetVisible(item, 0f)))
                 ShowTap();
         });
     }
