@@ -121,8 +121,14 @@ public sealed class FarmPreview : Behaviour
                 DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
                 Reach(player, 4);
                 player.Farm!.WarehouseInfo["p1"] = 12;
-                Building<FactoryModel>(player, balance, "b1", made: true, row: 1, column: 3);
-                if (shot == FarmPreviewScenes.Shot.PastTutorialTwoBakeries) Building<FactoryModel>(player, balance, "b1", made: true, row: 1, column: 5);
+                const int mid = FarmBoardPart.Columns / 2;
+                if (shot == FarmPreviewScenes.Shot.PastTutorialTwoBakeries)
+                {
+                    // Land beside the farm's own for the second bakery.
+                    foreach (var row in new[] { 1, 2 }) player.Farm.Fields[mid - 2 + row * FarmBoardPart.Columns].MakeCultivable();
+                    Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid - 2);
+                }
+                Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid);
                 break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })
