@@ -21,13 +21,14 @@ public static class GuideOverlayPart
         var root = UiNode.Canvas("GuideOverlay", SortingOrder);
         root.Get<GraphicRaycaster>().enabled = false;
         var layer = root.Child("GuideLayer").Stretch();
-        // The copies first, so the hand that carries them is drawn over them.
+        // The hand grips the basket's handle from in front; the see-through crop or building lies over the fist
+        // that carries it, so the player sees what is being moved.
         var basketGhost = layer.Icon("BasketGhost", "basket", BasketGhostSize).Active(false);
-        var mergeGhost = layer.Image("MergeGhost", null, Color.white.WithAlpha(MergeGhostAlpha)).Size(MergeGhostSize, MergeGhostSize).Active(false);
-        mergeGhost.Get<Image>().preserveAspect = true;
         var harvestHand = Hand(layer, "HarvestHand");
         var tapHand = Hand(layer, "TapHand");
         var mergeHand = Hand(layer, "MergeHand");
+        var mergeGhost = layer.Image("MergeGhost", null, Color.white.WithAlpha(MergeGhostAlpha)).Size(MergeGhostSize, MergeGhostSize).Active(false);
+        mergeGhost.Get<Image>().preserveAspect = true;
 
         var open = SpriteCatalog.Default.Get("guide_hand_open");
         var grip = SpriteCatalog.Default.Get("guide_hand_grip");

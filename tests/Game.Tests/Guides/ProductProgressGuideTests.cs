@@ -31,8 +31,8 @@ public sealed class ProductProgressGuideTests : IDisposable
         var hand = _g.Overlay._plantHandImage!;
         for (var i = 0; i < 200 && !hand.gameObject.activeSelf; i++) _g.Host.Step();
         Assert.True(hand.gameObject.activeSelf);
-        var anchor = GuideScenario.GetScreenPosition(Card("p1").GuideAnchor!.transform);
-        Assert.True(Vector2.Distance(anchor, GuideScenario.GetScreenPosition(hand.transform)) < 2f);
+        // The fingertip is on the middle of the buy button.
+        Assert.True(Vector2.Distance(_g.Host.ScreenPointOf(Card("p1").GuideAnchor!), GuideScenario.GetScreenPosition(hand.transform)) < 2f);
 
         _g.Player.BuyProduct("p2");
         _g.Host.Step(2);

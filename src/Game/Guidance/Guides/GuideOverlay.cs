@@ -212,14 +212,14 @@ public class GuideOverlay : Behaviour
             {
                 if (!TargetsAlive) yield break;
                 hand.sprite = frame;
-                Place(hand.rectTransform, _target!);
+                PlaceOnButton(hand.rectTransform, _target!);
                 yield return new WaitForSecondsRealtime(1f / _clickFramesPerSecond);
             }
             for (var elapsed = 0f; elapsed < _clickFadeDuration; elapsed += Time.unscaledDeltaTime)
             {
                 if (!TargetsAlive) yield break;
                 hand.color = hand.color.WithAlpha(_plantHandVisibleAlpha * (1f - Math.Clamp(elapsed / _clickFadeDuration, 0f, 1f)));
-                Place(hand.rectTransform, _target!);
+                PlaceOnButton(hand.rectTransform, _target!);
                 yield return null;
             }
             SetShown(hand, false);
@@ -282,12 +282,18 @@ public class GuideOverlay : Behaviour
 
     void Place(RectTransform visual, Transform target) => SetLocal(visual, ToOverlay(target));
 
+    // A tap lands in the middle of what it taps, wherever that control keeps its pivot.
+    void PlaceOnButton(RectTransform visual, Transform target) =>
+        SetLocal(visual, ToOverlay(target, target is RectTransform rect ? rect.TransformPoint(new Vector3(rect.rect.center, 0f)) : target.position));
+
     static void SetLocal(RectTransform visual, Vector2 local) => visual.anchoredPosition = local;
 
     /// <summary>A target's place in the overlay's layer: through the screen, each side with its own canvas camera.</summary>
-    public Vector2 ToOverlay(Transform target)
+    public Vector2 ToOverlay(Transform target) => ToOverlay(target, target.position);
+
+    Vector2 ToOverlay(Transform target, Vector3 worldPoint)
     {
-        if (TryToOverlay(target, out var local)) return local;
+        if (TryToOverlay(target, worldPoint, out var local)) return local;
         if (!_conversionErrorLogged)
         {
             _conversionErrorLogged = true;
@@ -296,11 +302,11 @@ public class GuideOverlay : Behaviour
         return Vector2.Zero;
     }
 
-    bool TryToOverlay(Transform target, out Vector2 local)
+    bool TryToOverlay(Transform target, Vector3 worldPoint, out Vector2 local)
     {
         local = Vector2.Zero;
         if (!_animationRoot.Alive() || !TryCameraOf(target, out var targetCamera)) return false;
-        var screen = RectTransformUtility.WorldToScreenPoint(targetCamera, target.position);
+        var screen = RectTransformUtility.WorldToScreenPoint(targetCamera, worldPoint);
         if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) return false;
         if (!TryCameraOf(_animationRoot!, out var overlayCamera)) return false;
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(_animationRoot!, screen, overlayCamera, out local)
