@@ -48,7 +48,7 @@ public sealed class GuideManagerTests : IDisposable
         Assert.False(second.IsActive);
     }
 
-    public static TheoryData<string> Blocks => new() { "screen", "tutorial", "focus", "background" };
+    public static TheoryData<string> Blocks => new() { "screen", "tutorial", "focus" };
 
     [Theory]
     [MemberData(nameof(Blocks))]
@@ -90,20 +90,28 @@ public sealed class GuideManagerTests : IDisposable
                 Runtime.SetFocused(false);
                 return () => Runtime.SetFocused(true);
             default:
-                // Minimising: the engine stops while away; the manager hears the background and the return.
-                _f.World.Host.Pause();
-                _f.World.Host.Resume();
-                AppManager_Background(true);
-                return () => AppManager_Background(false);
+                throw new ArgumentException(block);
         }
     }
 
-    // The events as the application manager raises them around a pause.
-    static void AppManager_Background(bool background)
+    [Fact]
+    public void Minimising_and_coming_back_keeps_the_hint_and_every_count()
     {
-        var manager = AppManager.instance!;
-        var pause = typeof(AppManager).GetMethod("OnApplicationPause", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        pause.Invoke(manager, [background]);
+        var shown = GuideFixture.Guide(_holder, priority: 5, wait: 2f);
+        var counting = GuideFixture.Guide(_holder, priority: 1, wait: 100f);
+        _f.Start(1f, shown, counting);
+        _f.Frames(3, 1f);
+        var counted = counting.EligibleTime;
+        // While minimised the engine stands still; the manager hears the background and the return.
+        _f.World.Host.Pause();
+        _f.Frames(20, 1f);
+        _f.World.Host.Resume();
+        Assert.True(shown.IsActive);
+        Assert.Equal(counted, counting.EligibleTime);
+        _f.Frames(1, 1f);
+        Assert.True(shown.IsActive);
+        Assert.Equal(1, shown.Activations);
+        Assert.Equal(counted + 1f, counting.EligibleTime, 3);
     }
 
     void OpenScreen(GUIScenes screen)

@@ -116,5 +116,24 @@ public sealed class HarvestGuideTests : IDisposable
         Assert.NotNull(crop);
     }
 
+    [Fact]
+    public void A_story_dialog_hides_the_hint_and_freezes_the_count_until_it_is_over()
+    {
+        _g.FullCrop("p1", 2, FarmScreen.FarmScreenGame.Mid);
+        _g.Seconds(12.5f);
+        Assert.True(Harvest.IsActive);
+        DialogSystem.Instance!.TriggerDialog(DialogStory.Shipped.First(d => d.Id == "village_unlock"));
+        _g.Host.Step(5);
+        Assert.True(DialogSystem.IsDialogActive);
+        _g.Seconds(3f);
+        Assert.True(Harvest.IsPresentationPaused);
+        Assert.True(_g.Overlay.IsPaused);
+        Assert.False(_g.Overlay._handImage!.gameObject.activeSelf);
+        _g.Game.SkipDialogs();
+        _g.Seconds(1f);
+        Assert.True(Harvest.IsActive);
+        Assert.False(_g.Overlay.IsPaused);
+    }
+
     public void Dispose() => _g.Dispose();
 }
