@@ -9,7 +9,6 @@ public class FactoryMergeGuide : BuildingGuideScenario
     BuildingModel? _sourceBuilding;
     BuildingModel? _targetBuilding;
     Transform? _presentedSource;
-    bool _isBuildingDragging;
 
     protected override BuildingGuideStep Step => BuildingGuideStep.Merge;
 
@@ -99,20 +98,8 @@ public class FactoryMergeGuide : BuildingGuideScenario
         if (IsTargetName(merged.BuildingName)) CompleteEpisode();
     }
 
-    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd)
-    {
-        if (dragEnd)
-        {
-            if (!_isBuildingDragging) return;
-            _isBuildingDragging = false;
-            if (IsActive) ApplyPause();
-            return;
-        }
-        if (dragged is not (FactoryModel or AnimalFarmModel) || !IsTargetName(((BuildingModel)dragged).BuildingName)) return;
-        _isBuildingDragging = true;
-        if (IsActive) ApplyPause();
-        else ResetInactivityTimer();
-    }
+    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd) =>
+        OnBuildingDragged(dragged, dragEnd, d => d is FactoryModel or AnimalFarmModel && IsTargetName(((BuildingModel)d).BuildingName));
 
     protected override void AddOwnFaults(List<string> faults)
     {

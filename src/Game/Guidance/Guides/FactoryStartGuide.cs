@@ -7,7 +7,6 @@ using Engine;
 public class FactoryStartGuide : BuildingGuideScenario
 {
     BuildingModel? _targetBuilding;
-    bool _isBuildingDragging;
 
     protected override BuildingGuideStep Step => BuildingGuideStep.Start;
 
@@ -118,18 +117,6 @@ public class FactoryStartGuide : BuildingGuideScenario
         if (IsTargetName(building.BuildingName)) CompleteEpisode();
     }
 
-    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd)
-    {
-        if (dragEnd)
-        {
-            if (!_isBuildingDragging) return;
-            _isBuildingDragging = false;
-            if (IsActive) ApplyPause();
-            return;
-        }
-        if (dragged is not BuildingModel building || !IsTargetName(building.BuildingName)) return;
-        _isBuildingDragging = true;
-        if (IsActive) ApplyPause();
-        else ResetInactivityTimer();
-    }
+    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd) =>
+        OnBuildingDragged(dragged, dragEnd, d => d is BuildingModel b && IsTargetName(b.BuildingName));
 }

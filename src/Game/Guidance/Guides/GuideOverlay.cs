@@ -167,35 +167,10 @@ public class GuideOverlay : Behaviour
 
     IEnumerator HarvestLoop()
     {
-        while (true)
-        {
-            if (!TargetsAlive) yield break;
-            SetShown(_plantHandImage, false);
-            SetShown(_ghostImage, false);
-            SetShown(_handImage, true);
-            foreach (var frame in _basketHoldFrames!)
-            {
-                if (!TargetsAlive) yield break;
-                _handImage!.sprite = frame;
-                Place(_handImage.rectTransform, _source!);
-                yield return new WaitForSecondsRealtime(1f / _handFramesPerSecond);
-            }
-            if (!TargetsAlive) yield break;
-            _ghostImage!.sprite = _basketGhostSprite;
-            SetShown(_ghostImage, true);
-            Place(_ghostImage.rectTransform, _source!);
-            for (var elapsed = 0f; elapsed < _ghostMoveDuration; elapsed += Time.unscaledDeltaTime)
-            {
-                if (!TargetsAlive) yield break;
-                var at = Between(_source!, _target!, SmoothStep(elapsed / _ghostMoveDuration));
-                SetLocal(_handImage!.rectTransform, at);
-                SetLocal(_ghostImage.rectTransform, at);
-                yield return null;
-            }
-            SetShown(_handImage, false);
-            SetShown(_ghostImage, false);
-            yield return _repeatDelay > 0f ? new WaitForSecondsRealtime(_repeatDelay) : null;
-        }
+        SetShown(_plantHandImage, false);
+        SetShown(_mergeHandImage, false);
+        SetShown(_mergeGhostImage, false);
+        return CarryLoop(_handImage!, _ghostImage!, _basketHoldFrames!, _handFramesPerSecond, _basketGhostSprite, _ghostMoveDuration, _repeatDelay);
     }
 
     IEnumerator ClickLoop()
@@ -232,35 +207,40 @@ public class GuideOverlay : Behaviour
         SetShown(_handImage, false);
         SetShown(_plantHandImage, false);
         SetShown(_ghostImage, false);
-        var hand = _mergeHandImage!;
-        var ghost = _mergeGhostImage!;
+        return CarryLoop(_mergeHandImage!, _mergeGhostImage!, _mergeHoldFrames!, _mergeFramesPerSecond, _mergeGhostSprite, _mergeMoveDuration, _mergeRepeatDelay);
+    }
+
+    // The harvest and merge hints alike: the hand closes on the source frame by frame, then carries a copy of it
+    // to the target along a smooth step, disappears, and starts again after a pause.
+    IEnumerator CarryLoop(Image hand, Image copy, Sprite?[] frames, float framesPerSecond, Sprite? copySprite, float moveDuration, float repeatDelay)
+    {
         while (true)
         {
             if (!TargetsAlive) yield break;
-            SetShown(ghost, false);
+            SetShown(copy, false);
             SetShown(hand, true);
-            foreach (var frame in _mergeHoldFrames!)
+            foreach (var frame in frames)
             {
                 if (!TargetsAlive) yield break;
                 hand.sprite = frame;
                 Place(hand.rectTransform, _source!);
-                yield return new WaitForSecondsRealtime(1f / _mergeFramesPerSecond);
+                yield return new WaitForSecondsRealtime(1f / framesPerSecond);
             }
             if (!TargetsAlive) yield break;
-            ghost.sprite = _mergeGhostSprite;
-            SetShown(ghost, true);
-            Place(ghost.rectTransform, _source!);
-            for (var elapsed = 0f; elapsed < _mergeMoveDuration; elapsed += Time.unscaledDeltaTime)
+            copy.sprite = copySprite;
+            SetShown(copy, true);
+            Place(copy.rectTransform, _source!);
+            for (var elapsed = 0f; elapsed < moveDuration; elapsed += Time.unscaledDeltaTime)
             {
                 if (!TargetsAlive) yield break;
-                var at = Between(_source!, _target!, SmoothStep(elapsed / _mergeMoveDuration));
+                var at = Between(_source!, _target!, SmoothStep(elapsed / moveDuration));
                 SetLocal(hand.rectTransform, at);
-                SetLocal(ghost.rectTransform, at);
+                SetLocal(copy.rectTransform, at);
                 yield return null;
             }
             SetShown(hand, false);
-            SetShown(ghost, false);
-            yield return _mergeRepeatDelay > 0f ? new WaitForSecondsRealtime(_mergeRepeatDelay) : null;
+            SetShown(copy, false);
+            yield return repeatDelay > 0f ? new WaitForSecondsRealtime(repeatDelay) : null;
         }
     }
 

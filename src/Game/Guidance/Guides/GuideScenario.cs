@@ -158,6 +158,15 @@ public abstract class GuideScenario : Behaviour
     protected void LogConfigurationError(string message) =>
         Debug.LogError(GetType().Name + " on '" + gameObject.name + "': " + message);
 
+    /// <summary>Logs each fault (an empty one counts without a message of its own); valid when there is none.</summary>
+    protected bool ReportFaults(List<string> faults, bool logErrors)
+    {
+        if (logErrors)
+            foreach (var fault in faults)
+                if (fault.Length > 0) LogConfigurationError(fault);
+        return faults.Count == 0;
+    }
+
     bool ValidateCommonConfiguration(bool logErrors)
     {
         var valid = true;

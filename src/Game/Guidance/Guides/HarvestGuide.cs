@@ -131,17 +131,9 @@ public class HarvestGuide : GuideScenario
 
     protected override bool ValidateSpecificConfiguration(bool logErrors)
     {
-        var valid = true;
-        if (!_collectButton.Alive())
-        {
-            valid = false;
-            if (logErrors) LogConfigurationError("_collectButton is not assigned.");
-        }
-        else if (!_collectButton!.BasketGuideAnchor.Alive())
-        {
-            valid = false;
-            if (logErrors) LogConfigurationError("CollectButton.BasketGuideAnchor is missing because the basket reference is not assigned.");
-        }
-        return valid;
+        var faults = new List<string>();
+        if (!_collectButton.Alive()) faults.Add("_collectButton is not assigned.");
+        else if (!_collectButton!.BasketGuideAnchor.Alive()) faults.Add("CollectButton.BasketGuideAnchor is missing because the basket reference is not assigned.");
+        return ReportFaults(faults, logErrors);
     }
 }

@@ -293,7 +293,6 @@ public class ProductProgressGuide : GuideScenario
                 if (entry != null && (entry.PlayerLevel <= 0 || entry.DelaySeconds < 0f || !seen.Add(entry.PlayerLevel)))
                     faults.Add("_mergeLevelDelays contains an invalid or duplicate entry for level " + entry.PlayerLevel + ".");
         }
-        if (logErrors) foreach (var fault in faults) LogConfigurationError(fault);
-        return faults.Count == 0;
+        return ReportFaults(faults, logErrors);
     }
 }

@@ -129,7 +129,6 @@ public class ReadyOrderGuide : GuideScenario
         if (!_orderList.Alive()) faults.Add("_orderList is not assigned.");
         if (!(_scrollDuration > 0f)) faults.Add("_scrollDuration must be greater than zero.");
         if (_targetEdgePadding < 0f) faults.Add("_targetEdgePadding cannot be negative.");
-        if (logErrors) foreach (var fault in faults) LogConfigurationError(fault);
-        return faults.Count == 0;
+        return ReportFaults(faults, logErrors);
     }
 }
