@@ -262,9 +262,17 @@ public class GuideOverlay : Behaviour
 
     void Place(RectTransform visual, Transform target) => SetLocal(visual, ToOverlay(target));
 
-    // A tap lands in the middle of what it taps, wherever that control keeps its pivot.
-    void PlaceOnButton(RectTransform visual, Transform target) =>
-        SetLocal(visual, ToOverlay(target, target is RectTransform rect ? rect.TransformPoint(new Vector3(rect.rect.center, 0f)) : target.position));
+    // A tap lands in the middle of what it taps, wherever that control keeps its pivot. The hand hangs below its
+    // fingertip; near the bottom edge, where it would fall off the screen, it reaches down from above instead.
+    void PlaceOnButton(RectTransform visual, Transform target)
+    {
+        var local = ToOverlay(target, target is RectTransform rect ? rect.TransformPoint(new Vector3(rect.rect.center, 0f)) : target.position);
+        SetLocal(visual, local);
+        var below = visual.rect.height * visual.pivot.Y;
+        var fromAbove = _animationRoot.Alive() && local.Y - _animationRoot!.rect.yMin < below;
+        var scale = visual.localScale;
+        visual.localScale = new Vector3(scale.X, fromAbove ? -Math.Abs(scale.Y) : Math.Abs(scale.Y), scale.Z);
+    }
 
     static void SetLocal(RectTransform visual, Vector2 local) => visual.anchoredPosition = local;
 
