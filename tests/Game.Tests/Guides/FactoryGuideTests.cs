@@ -167,5 +167,20 @@ public sealed class FactoryGuideTests : IDisposable
             .Select(m => "FactoryPurchaseGuide on 'Guides': " + m), _g.Host.Log.Errors);
     }
 
+    [Fact]
+    public void Every_building_of_the_balance_is_taught_from_its_unlock_level()
+    {
+        var rows = GameManager.instance!.balanceData!.GetAllBuildingFromType(BuildingType.Factory)
+            .Concat(GameManager.instance.balanceData.GetAllBuildingFromType(BuildingType.AnimalFarm)).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var guide in new BuildingGuideScenario[] { _g.Guide<FactoryPurchaseGuide>(), _g.Guide<FactoryStartGuide>(), _g.Guide<FactoryMergeGuide>() })
+            foreach (var row in rows)
+            {
+                var entry = Assert.Single(guide._buildings!, e => e!.BuildingName == row.name)!;
+                Assert.Equal(row.unlockLevel, entry._minimumPlayerLevel);
+                Assert.True(entry.TryGetDelay(row.unlockLevel, out _));
+            }
+    }
+
     public void Dispose() => _g.Dispose();
 }
