@@ -35,6 +35,7 @@ ICON = 128
 AVATAR = 192
 PORTRAIT = 512
 TUTORIAL_HAND = 256
+HAND = 192
 PPU = 100
 
 OUTLINE = "#6B4226"
@@ -483,6 +484,14 @@ class Builder:
             self.plain(m["name"], "icons", m["emoji"], ICON, fill=0.92)
         self.currency_sheet()
         self.x2_icons()
+        self.guide_hands()
+
+    def guide_hands(self):
+        # The idle hints' hand in its poses; the pivot is the fingertip, where the hand touches its target.
+        for h in self.art.get("guideHands", []):
+            d = self.doc(HAND)
+            d.emoji(self.slug(h["emoji"]), HAND / 2, HAND / 2, HAND * 0.9, rotate=h.get("rotate", 0))
+            self.emit(h["name"], "icons", d, pivot=tuple(h.get("pivot", (0.5, 0.5))))
 
     def currency_sheet(self):
         """The inline text sprites, one row: index 0 coin, 1 cash, 2 gem."""

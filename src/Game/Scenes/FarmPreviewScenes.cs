@@ -12,6 +12,7 @@ public static class FarmPreviewScenes
         FactoryConstruction, FactoryIdle, FactoryRunning,
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
         LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5, TutorialPointer,
+        PastTutorial, PastTutorialHarvest, PastTutorialCropMerge, PastTutorialOrder, PastTutorialLevel3, PastTutorialBakery, PastTutorialTwoBakeries,
     }
 
     public const string Prefix = "Preview.";
@@ -114,6 +115,50 @@ public sealed class FarmPreview : Behaviour
             case FarmPreviewScenes.Shot.TutorialPointer:
                 TutorialPreview.Show(PlaceableObjFactory.CreateNewPlaceableObj("p1", 1, 1, BuildingType.None, true, new GridCellInfo(2, 5)));
                 break;
+            case FarmPreviewScenes.Shot.PastTutorial:
+                // Just after the first run, so the idle hints may start: a new farm is shown its first seed.
+                PastTutorial();
+                break;
+            case FarmPreviewScenes.Shot.PastTutorialHarvest:
+                PastTutorial();
+                foreach (var column in new[] { 4, 6 })
+                    (PlaceableObjFactory.CreateNewPlaceableObj("p1", 1, 1, BuildingType.None, true, new GridCellInfo(2, column)) as ProductModel)?.ForceGenerateAll();
+                break;
+            case FarmPreviewScenes.Shot.PastTutorialCropMerge:
+                PastTutorial();
+                foreach (var column in new[] { 4, 6 })
+                    PlaceableObjFactory.CreateNewPlaceableObj("p2", 1, 1, BuildingType.None, true, new GridCellInfo(3, column));
+                break;
+            case FarmPreviewScenes.Shot.PastTutorialOrder:
+                // The first order's goods in the warehouse.
+                PastTutorial();
+                foreach (var order in player.GetCurrentOrders())
+                    foreach (var line in order.OrderProductInfos ?? [])
+                        player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
+                break;
+            case FarmPreviewScenes.Shot.PastTutorialLevel3:
+                // The bakery has just unlocked; no cash for seeds, so buying it is the advice.
+                PastTutorial();
+                Reach(player, 3);
+                player.ChangeCurrencyValue(Economy.CurrencyType.Cash, -(int)player.Cash);
+                break;
+            case FarmPreviewScenes.Shot.PastTutorialBakery or FarmPreviewScenes.Shot.PastTutorialTwoBakeries:
+                // Level 4 with a finished bakery and the wheat to feed it, or two idle bakeries to merge (and nothing
+                // else to advise first: no coins for the cow farm, no goods for the order).
+                PastTutorial();
+                Reach(player, 4);
+                player.ChangeCurrencyValue(Economy.CurrencyType.Cash, -(int)player.Cash);
+                const int mid = FarmBoardPart.Columns / 2;
+                if (shot == FarmPreviewScenes.Shot.PastTutorialTwoBakeries)
+                {
+                    player.ChangeCurrencyValue(Economy.CurrencyType.Coin, -(int)player.Coin);
+                    // Land beside the farm's own for the second bakery.
+                    foreach (var row in new[] { 1, 2 }) player.Farm!.Fields[mid - 2 + row * FarmBoardPart.Columns].MakeCultivable();
+                    Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid - 2);
+                }
+                else player.Farm!.WarehouseInfo["p1"] = 12;
+                Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid);
+                break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })
                     PlaceableObjFactory.CreateNewPlaceableObj("p2", 1, 1, BuildingType.None, true, new GridCellInfo(2, column));
@@ -121,16 +166,18 @@ public sealed class FarmPreview : Behaviour
         }
     }
 
+    static void PastTutorial() => DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+
     // Straight to a level, as if its prizes were paid already.
     static void Reach(PlayerModel player, int level)
     {
         if (player.Level < level) player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = level });
     }
 
-    static T Building<T>(PlayerModel player, BalanceDataModel balance, string name, bool made, int level = 1) where T : BuildingModel
+    static T Building<T>(PlayerModel player, BalanceDataModel balance, string name, bool made, int level = 1, int row = 2, int column = 4) where T : BuildingModel
     {
         var info = balance.GetBuildingInfo(name);
-        var building = (T)PlaceableObjFactory.CreateNewPlaceableObj(name, level, info.size, info.type, made, new GridCellInfo(2, 4))!;
+        var building = (T)PlaceableObjFactory.CreateNewPlaceableObj(name, level, info.size, info.type, made, new GridCellInfo(row, column))!;
         return building;
     }
 

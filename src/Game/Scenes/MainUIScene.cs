@@ -77,6 +77,7 @@ public static class MainUIScene
             f._coinSprite = SpriteCatalog.Default.Get("img_coin_icon");
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
+        GuidesPart.Build(root, buttons.FactoryShop);
         root.Wake();
     }
 
