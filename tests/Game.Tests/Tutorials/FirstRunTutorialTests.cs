@@ -331,7 +331,7 @@ public class FirstRunBalanceTests
         Assert.Contains(rows, r => r.level == 1);
         Assert.Contains(rows, r => r.level == 2);
         Assert.All(rows, r => Assert.Equal(1, r.Size));
-        var neededForHarvestStep = new TutMainIntrod()._neededTomatoNum;
+        const int neededForHarvestStep = TutMainIntrod.NeededForHarvestStep;
         // One ripe crop fills the warehouse to the step's count.
         Assert.True(Balance.GetProductInfo(TutMainIntrod.ProductName, 1).cap >= neededForHarvestStep);
 

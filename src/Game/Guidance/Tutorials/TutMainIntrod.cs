@@ -26,6 +26,9 @@ public class TutMainIntrod : TutorialPart
     /// <summary>The crop the tutorial plants, harvests, delivers and merges.</summary>
     public const string ProductName = "p1";
 
+    /// <summary>How much of it the warehouse holds when the harvest step ends, by default.</summary>
+    public const int NeededForHarvestStep = 2;
+
     // Editor-set:
     public float _timeAnimForHarvest = 1.3f;
     public float _timeAnimForMerge = 0.7f;
@@ -40,7 +43,7 @@ public class TutMainIntrod : TutorialPart
     public MainUI? _mainUI;
     public ScrollRect? _prodShelfScrolRect;
     public ScrollRect? _orderScrolRect;
-    public int _neededTomatoNum = 2;
+    public int _neededTomatoNum = NeededForHarvestStep;
 
     int _currentState;
     GridManager? _gridManager;
