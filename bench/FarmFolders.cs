@@ -40,6 +40,8 @@ static class FarmFolders
         using (var host = new TestHost(GameScenes.Build(), folder))
         {
             GameScenes.StartServicesFor(FarmMainScene.Name);
+            // Past the first-run tutorial: a run left unfinished would give the next start a new farm.
+            DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
             host.LoadScene(FarmMainScene.Name);
             // The session root builds the farm after a moment and opens the farm screen.
             host.AdvanceUnscaled(1f);

@@ -14,6 +14,8 @@ public static class MainUIScene
     public const int SortingOrder = 10;
     public const float HeaderHeight = 170f;
     public const float FooterHeight = 190f;
+    public const float ShelfHeight = 230f;
+    public const float OrderStripHeight = 300f;
     const int FlyingIconCount = 16;
     /// <summary>The currency counters' line, down from the top of the header.</summary>
     const float CounterY = -44f;
@@ -31,10 +33,10 @@ public static class MainUIScene
         settingsNode.Icon("SettingsIcon", "settings", 70).At(0, 5);
         var header = Header(root, settingsNode.Get<Button>());
         // Room for the order strip under the header and the product shelf over the footer.
-        var orderStrip = root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
-        ProductShelfPart.Build(root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, 230).At(0, FooterHeight));
+        var orderStrip = root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, OrderStripHeight).At(0, -HeaderHeight);
+        var shelf = ProductShelfPart.Build(root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, ShelfHeight).At(0, FooterHeight));
         var footer = Footer(root, out var buttons);
-        OrderStripPart.Build(orderStrip, root);
+        var orders = OrderStripPart.Build(orderStrip, root);
 
         var pool = FlyingPool(root, "FlyingThings", "Flying", FlyingIconCount);
 
@@ -63,7 +65,13 @@ public static class MainUIScene
             m._villageOpenScrollRect = null;
         });
         root.Child("DialogSystem").With<DialogSystem>(d => d._dialogs = DialogStory.Shipped.ToList<DialogData?>());
-        root.Child("TutorialManager").With<TutorialManager>(t => t._disableTutorial = true);
+        var firstRun = FirstRunTutorial(root, shelf, orders, buttons, settingsNode.gameObject, header);
+        root.Child("TutorialManager").With<TutorialManager>(t =>
+        {
+            t._disableTutorial = false;
+            // The farm half of the village-unlocked tutorial joins the first run here.
+            t._parts = [firstRun];
+        });
         root.With<FlyingThingsManager>(f =>
         {
             f._pool = pool;
@@ -79,6 +87,45 @@ public static class MainUIScene
         });
         GuidesPart.Build(root, buttons.FactoryShop);
         root.Wake();
+    }
+
+    // ---- the first-run tutorial ----------------------------------------------------------------------
+
+    /// <summary>
+    /// The first run's part with its pointer and text panel on the tutorial layer, over the farm's controls and
+    /// under its popups; its arrows start from points beside the order strip and the shelf.
+    /// </summary>
+    static TutMainIntrod FirstRunTutorial(UiNode root, UiNode shelf, OrderListView orders, FooterButtons buttons, GameObject settings, UiNode header)
+    {
+        var layer = TutorialPointerPart.Layer(root);
+        // The text panel under the pointer, so a hand passing over it stays seen.
+        var dialog = TutorialDialogPart.Build(layer, HeaderHeight + OrderStripHeight, FooterHeight + ShelfHeight);
+        var pointer = TutorialPointerPart.Build(layer);
+        // The first order card and the first shelf card are the leftmost ones.
+        var fromBelowOrders = layer.Child("TutorialFromBelowOrders").AnchorAt(0f, 1f).At(150, -HeaderHeight - OrderStripHeight - 210);
+        var fromAboveShelf = layer.Child("TutorialFromAboveShelf").AnchorAt(0f, 0f).At(150, FooterHeight + ShelfHeight + 230);
+
+        var part = root.Child("FirstRunTutorial").With<TutMainIntrod>(t =>
+        {
+            t._tutorialPartType = TutorialPartType.MainIntrod;
+            t._pointer = pointer;
+            t._TutorialDialog = dialog;
+            // Whatever would open a screen in the middle of a step.
+            t._listOfDisabled =
+            [
+                header.Find("ShopButton").gameObject, header.Find("QuickShop").gameObject, settings,
+                buttons.DoubleHarvest.gameObject, buttons.Level2.gameObject,
+            ];
+            t._helperForBasket = buttons.Basket.transform;
+            t._helperForOrder = fromBelowOrders.transform;
+            t._helperForTomatoIcon = fromAboveShelf.transform;
+            t._prodShelf = shelf.Get<ProductsShelf>();
+            t._prodShelfScrolRect = shelf.Get<ScrollRect>();
+            t._orderList = orders;
+            t._orderScrolRect = orders._scrollRect;
+            t._mainUI = root.Get<MainUI>();
+        });
+        return part.Get<TutMainIntrod>();
     }
 
     /// <summary>A screen's own flying icons ("<paramref name="iconPrefix"/>_N"), hidden until they fly.</summary>

@@ -24,6 +24,8 @@ public sealed class DialogGame : IDisposable
             .RegisterVillage();
         Host = new TestHost(catalog);
         new GameObject("AppManager").AddComponent<AppManager>();
+        // The story is played past the tutorials, so the welcome waits for them.
+        Tutorials.TutorialFlags.PastTutorials();
         Start();
     }
 

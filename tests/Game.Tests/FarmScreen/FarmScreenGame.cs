@@ -13,7 +13,8 @@ public sealed class FarmScreenGame : IDisposable
 {
     public readonly TestHost Host;
 
-    public FarmScreenGame()
+    /// <param name="firstRun">a new player's first start, with the first-run tutorial; otherwise past the tutorials</param>
+    public FarmScreenGame(bool firstRun = false)
     {
         var catalog = new SceneCatalog()
             .Register(FarmMainScene.Name, FarmMainScene.Build)
@@ -31,6 +32,7 @@ public sealed class FarmScreenGame : IDisposable
             .Register(RateViewScene.Name, RateViewScene.Build)
             .Register(DialogViewScene.Name, DialogViewScene.Build);
         Host = new TestHost(catalog);
+        if (!firstRun) Tutorials.TutorialFlags.PastTutorials();
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
         Host.AdvanceUnscaled(0.5f);

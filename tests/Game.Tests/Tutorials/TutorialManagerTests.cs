@@ -300,6 +300,7 @@ public sealed class TutorialIntroDialogTests : IDisposable
     {
         _game.System._dialogs.Add(new DialogData { _id = "intro_more", _trigger = new DialogTriggerData { _type = DialogTriggerType.BeforeIntroTutorial },
             _nodes = [new DialogNode { _key = "dlg_intro_welcome_1", _side = DialogNode.DialogSide.Right, _sprite = "niloofar" }] });
+        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), false);
         var part = new GameObject("Part").AddComponent<FixturePart>();
         var manager = new GameObject("Tutorials").AddComponent<TutorialManager>();
         manager._parts = [part];

@@ -24,6 +24,7 @@ public sealed class VillageScreenGame : IDisposable
         Host = new TestHost(catalog);
         // The splash makes it in the game; it turns minimising into time away.
         new GameObject("AppManager").AddComponent<AppManager>();
+        Tutorials.TutorialFlags.PastTutorials();
         Host.LoadScene(FarmMainScene.Name);
         Host.AdvanceUnscaled(0.5f);
         Host.Step(3);

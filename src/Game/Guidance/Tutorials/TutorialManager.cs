@@ -109,6 +109,7 @@ public class TutorialManager : Behaviour
         PlayerModel.onPlayerLevelUp += OnPlayerLevelUp;
         _listeningToLevelUps = true;
         EnsureTutorialsLoaded();
+        if (!IsComplete(TutorialPartType.MainIntrod) && IsFarmFromBeforeTheTutorial()) MarkComplete(TutorialPartType.MainIntrod);
         if (IsComplete(TutorialPartType.MainIntrod)) return;
         if (DialogSystem.Instance is { } dialogs && dialogs.TriggerDialogsByType(DialogTriggerType.BeforeIntroTutorial, StartMainIntroTutorial)) return;
         StartMainIntroTutorial();
@@ -120,6 +121,14 @@ public class TutorialManager : Behaviour
         _listeningToLevelUps = false;
         SceneSingleton<TutorialManager>.Clear(this);
         if (IsTutorialActive) SetTutorialActive(false);
+    }
+
+    // A farm played before the first run existed (past level 1, or an order delivered) is past it: never led
+    // through it, and never rolled back, since no run is in progress.
+    static bool IsFarmFromBeforeTheTutorial()
+    {
+        if (DataAccessManager.LoadBoolFromDisk(MainIntroTutorialTransaction.RunInProgressKey, false)) return false;
+        return GameManager.Player is { Farm: not null } player && (player.Level > 1 || player.GetSubmitedOrderCountForLevel(1) > 0);
     }
 
     // The first run leaves the fields round the farm bare; level 2 offers them for sale again.
