@@ -34,7 +34,7 @@ public static class MainUIScene
         var orderStrip = root.Child("OrderStrip").Anchor(new Vector2(0, 1), Vector2.One).Pivot(0.5f, 1f).Size(0, 300).At(0, -HeaderHeight);
         ProductShelfPart.Build(root.Child("ProductShelf").Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(0, 230).At(0, FooterHeight));
         var footer = Footer(root, out var buttons);
-        OrderStripPart.Build(orderStrip, root);
+        var orders = OrderStripPart.Build(orderStrip, root);
 
         var pool = FlyingPool(root, "FlyingThings", "Flying", FlyingIconCount);
 
@@ -63,7 +63,13 @@ public static class MainUIScene
             m._villageOpenScrollRect = null;
         });
         root.Child("DialogSystem").With<DialogSystem>(d => d._dialogs = DialogStory.Shipped.ToList<DialogData?>());
-        root.Child("TutorialManager").With<TutorialManager>(t => t._disableTutorial = true);
+        var villageTutorial = VillageUnlockedTutorial(root, buttons.Village, orders,
+            [headerUi._btn_shop!.gameObject, headerUi.btn_quickShop!.gameObject, settingsNode.gameObject, buttons.DoubleHarvest.gameObject, buttons.Level2.gameObject]);
+        root.Child("TutorialManager").With<TutorialManager>(t =>
+        {
+            t._disableTutorial = false;
+            t._parts = [villageTutorial];
+        });
         root.With<FlyingThingsManager>(f =>
         {
             f._pool = pool;
@@ -78,6 +84,29 @@ public static class MainUIScene
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
         root.Wake();
+    }
+
+    // ---- the village-unlocked tutorial's farm half ------------------------------------------------------
+
+    /// <summary>The arrow at the village button, from above it; the text in the middle of the farm.</summary>
+    static TutVillageUnlocked VillageUnlockedTutorial(UiNode root, Button villageButton, OrderListView orders, GameObject[] hiddenWhileRunning)
+    {
+        var layer = TutorialPointerPart.Layer(root);
+        var dialog = TutorialDialogPart.Build(layer, HeaderHeight + 300, FooterHeight + 230);
+        var pointer = TutorialPointerPart.Build(layer);
+        var fromAboveVillage = layer.Child("TutorialFromAboveVillageButton").AnchorAt(0.5f, 0f).At(-300, FooterHeight + 230);
+        return root.Child("VillageUnlockedTutorial").With<TutVillageUnlocked>(t =>
+        {
+            t._tutorialPartType = TutorialPartType.VillageUnlocked;
+            t._pointer = pointer;
+            t._TutorialDialog = dialog;
+            t._listOfDisabled = hiddenWhileRunning;
+            t._helperForVillageButton = fromAboveVillage.transform;
+            t._villageButton = villageButton;
+            t._orderList = orders;
+            t._mainUI = root.Get<MainUI>();
+            t._firstBusinessName = VillageScene.FirstBusinessName;
+        }).Get<TutVillageUnlocked>();
     }
 
     /// <summary>A screen's own flying icons ("<paramref name="iconPrefix"/>_N"), hidden until they fly.</summary>

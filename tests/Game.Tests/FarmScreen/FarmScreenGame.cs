@@ -31,6 +31,9 @@ public sealed class FarmScreenGame : IDisposable
             .Register(RateViewScene.Name, RateViewScene.Build)
             .Register(DialogViewScene.Name, DialogViewScene.Build);
         Host = new TestHost(catalog);
+        // A farm past its tutorials: these tests play the screens, not the guidance.
+        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
         Host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
         Host.AdvanceUnscaled(0.5f);
