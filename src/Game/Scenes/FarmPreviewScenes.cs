@@ -21,6 +21,8 @@ public static class FarmPreviewScenes
         foreach (var shot in Enum.GetValues<Shot>())
             catalog.Register(Prefix + shot, scene =>
             {
+                // A level-4 farm is long past its first run; stored before the farm screen's tutorials read it.
+                if (shot == Shot.NearLevel5) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
                 FarmMainScene.Build(scene);
                 UiNode.Root("Preview").With<FarmPreview>(p => p.shot = shot).Wake();
             });

@@ -94,7 +94,7 @@ public static class MainUIScene
         var layer = TutorialPointerPart.Layer(root);
         var dialog = TutorialDialogPart.Build(layer, HeaderHeight + 300, FooterHeight + 230);
         var pointer = TutorialPointerPart.Build(layer);
-        var fromAboveVillage = layer.Child("TutorialFromAboveVillageButton").AnchorAt(0.5f, 0f).At(-300, FooterHeight + 230);
+        var fromAboveVillage = layer.Child("TutorialFromAboveVillageButton").AnchorAt(0.5f, 0f).At(-300, FooterHeight + 190);
         return root.Child("VillageUnlockedTutorial").With<TutVillageUnlocked>(t =>
         {
             t._tutorialPartType = TutorialPartType.VillageUnlocked;

@@ -129,8 +129,9 @@ public static class VillageScene
 
     /// <summary>
     /// Its own pointer and text panel on a layer over the village's panels, a full-screen tap for its overview,
-    /// and the points its arrows start from: above the footer's buttons and the collect-all button, beside the
-    /// first lot once the camera has brought it to the middle, and beside the panel's build button.
+    /// and the points its arrows start from: above the construction button and the collect-all button, beside the
+    /// farm button, beside the first lot once the camera has brought it to the middle, and beside the panel's build
+    /// button.
     /// </summary>
     static void VillageTutorial(UiNode root, CameraPan2D pan, TutorialInteractionGroup businessLots, TutorialInteractionGroup houseLots,
         BusinessSlot firstSlot, UiNode back, UiNode toggle, UiNode header)
@@ -145,14 +146,14 @@ public static class VillageScene
         });
         screenClick.gameObject.AddComponent<GraphicRaycaster>();
         screenClick.gameObject.AddComponent<Button>().transition = Selectable.Transition.None;
-        var dialog = TutorialDialogPart.Build(layer, 24, FooterHeight + 40, "VillageTutorialDialog");
+        var dialog = TutorialDialogPart.Build(layer, 24, 12, "VillageTutorialDialog");
         var pointer = TutorialPointerPart.Build(layer, "VillageTutorialPointer");
 
         var fromAboveConstruction = layer.Child("TutorialFromAboveConstruction").AnchorAt(0.5f, 0f).At(-330, FooterHeight + 250);
         var fromBesideLot = layer.Child("TutorialFromBesideFirstLot").At(330, 120);
         var fromBesideBuild = layer.Child("TutorialFromBesideBuildButton").At(380, -560);
         var fromAboveCollect = layer.Child("TutorialFromAboveCollectAll").AnchorAt(1f, 0f).At(-125, FooterHeight + 470);
-        var fromAboveFarm = layer.Child("TutorialFromAboveFarmButton").AnchorAt(0.5f, 0f).At(330, FooterHeight + 250);
+        var fromBesideFarm = layer.Child("TutorialFromBesideFarmButton").AnchorAt(0.5f, 0f).At(90, 115);
         var cameraTarget = new GameObject("TutorialFirstLotView");
         cameraTarget.transform.SetParent(firstSlot.transform, false);
         cameraTarget.transform.localPosition = new Vector3(0f, 1.4f, 0f);
@@ -176,13 +177,15 @@ public static class VillageScene
             t._helperForFirstBusiness = fromBesideLot.transform;
             t._helperForBuildButton = fromBesideBuild.transform;
             t._helperForCollectCoins = fromAboveCollect.transform;
-            t._helperForEndingVillageButton = fromAboveFarm.transform;
+            t._helperForEndingVillageButton = fromBesideFarm.transform;
             t._firstBusinessProductionTimeSkip = FirstBusinessProductionTimeSkip;
-            // The text stays clear of what each step points at: at the top while the camera shows the lot or the panel is up.
+            // The text stays clear of what each step points at: over the header while the camera shows the lot, under
+            // the construction panel (over the dimmed footer) while it is up.
             t._firstBusinessDialogPosition = TutorialDialog.DialogPosType.Up;
-            t._buildButtonDialogPosition = TutorialDialog.DialogPosType.Up;
+            t._buildButtonDialogPosition = TutorialDialog.DialogPosType.Down;
             t._waitForConstructDialogPosition = TutorialDialog.DialogPosType.Up;
             t._collectCoinsDialogPosition = TutorialDialog.DialogPosType.Up;
+            t._endingTutorialDialogPosition = TutorialDialog.DialogPosType.Up;
         });
     }
 

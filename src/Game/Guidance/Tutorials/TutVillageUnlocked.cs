@@ -27,6 +27,8 @@ public class TutVillageUnlocked : TutorialPart
     bool _listeningToVillageButton;
     bool _listOfDisabledHidden;
 
+    const float DialogPollSeconds = 0.2f;
+
     public States State => (States)_currentState;
 
     public override void Init(Action<TutorialPart> onEnd)
@@ -61,6 +63,12 @@ public class TutVillageUnlocked : TutorialPart
 
     void PointToVillageButton()
     {
+        // The headman's talk that opened the village is still on screen: the arrow comes once it has ended.
+        if (DialogSystem.IsDialogActive)
+        {
+            Invoke(nameof(Run), DialogPollSeconds);
+            return;
+        }
         _TutorialDialog!.SetText("Tut_PointTovillage", _villageButtonDialogPosition);
         _pointer!.PointTo(_helperForVillageButton!.position, _villageButton!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForVillageButton);
         ListenToVillageButton(true);
