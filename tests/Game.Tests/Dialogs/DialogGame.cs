@@ -12,7 +12,9 @@ public sealed class DialogGame : IDisposable
     /// <param name="brokenDialogScreen">the dialog screen loads as a scene without its view</param>
     /// <param name="villageTutorialDone">the village-unlocked tutorial counts as done (the first run always does)</param>
     /// <param name="farmTutorialsOff">the farm screen's own tutorial manager is switched off, for a test that brings its own</param>
-    public DialogGame(bool brokenDialogScreen = false, bool villageTutorialDone = true, bool farmTutorialsOff = false)
+    /// <param name="village">puts the village and its popups in the game; the village's scenes as shipped by default</param>
+    public DialogGame(bool brokenDialogScreen = false, bool villageTutorialDone = true, bool farmTutorialsOff = false,
+        Func<SceneCatalog, SceneCatalog>? village = null)
     {
         var catalog = new SceneCatalog()
             .Register(FarmMainScene.Name, FarmMainScene.Build)
@@ -22,9 +24,8 @@ public sealed class DialogGame : IDisposable
             .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
             .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
             .Register(RateViewScene.Name, RateViewScene.Build)
-            .Register(DialogViewScene.Name, brokenDialogScreen ? _ => { } : DialogViewScene.Build)
-            .RegisterVillage();
-        Host = new TestHost(catalog);
+            .Register(DialogViewScene.Name, brokenDialogScreen ? _ => { } : DialogViewScene.Build);
+        Host = new TestHost((village ?? (c => c.RegisterVillage()))(catalog));
         if (!farmTutorialsOff) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
         if (villageTutorialDone) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
         new GameObject("AppManager").AddComponent<AppManager>();

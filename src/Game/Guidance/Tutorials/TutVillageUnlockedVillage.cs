@@ -231,6 +231,9 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (!TutorialElementRegistry.TryGet(_businessConstructButtonElementId, out var element))
         {
+            // No arrow at a button that has gone, and no price until it is pointed at again.
+            StopGrant();
+            _pointer!.Clear();
             GoToStep(States.WaitForBusinessConstructButton);
             return;
         }
