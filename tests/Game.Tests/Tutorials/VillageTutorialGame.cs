@@ -96,6 +96,23 @@ public sealed class VillageTutorialGame : IDisposable
         Host.Step(4);
     }
 
+    /// <summary>From the unlock to the construction panel, its Build button pointed at.</summary>
+    public void PlayToBuildButton(bool unlock = true)
+    {
+        if (unlock) Unlock();
+        EnterVillage();
+        ToFirstLot();
+        ChooseFirstLot();
+    }
+
+    /// <summary>On to the grocery paid for with the granted price and under construction.</summary>
+    public void PlayToBuilt(bool unlock = true)
+    {
+        PlayToBuildButton(unlock);
+        AwaitGrant();
+        Build();
+    }
+
     /// <summary>The game is killed: nothing more reaches the disk; then it starts again on the same data.</summary>
     public void KillAndStart()
     {

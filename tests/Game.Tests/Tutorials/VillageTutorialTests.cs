@@ -112,10 +112,7 @@ public sealed class VillageTutorialTests : IDisposable
     [Fact]
     public void A_build_button_gone_when_its_step_runs_sends_the_tutorial_back_to_wait_for_it_and_the_price_comes_once()
     {
-        _game.Unlock();
-        _game.EnterVillage();
-        _game.ToFirstLot();
-        _game.ChooseFirstLot();
+        _game.PlayToBuildButton();
         Assert.Equal(States.PointToBuildButton, _game.State);
         var before = _game.Cash;
 
@@ -144,10 +141,7 @@ public sealed class VillageTutorialTests : IDisposable
     [Fact]
     public void Another_business_built_while_Build_is_pointed_at_neither_moves_the_tutorial_on_nor_counts_as_the_first()
     {
-        _game.Unlock();
-        _game.EnterVillage();
-        _game.ToFirstLot();
-        _game.ChooseFirstLot();
+        _game.PlayToBuildButton();
         var other = GameManager.instance!.balanceData!.GetBusinessInfo("bz2", 1);
         _game.Player.ChangeCurrencyValue(other.currencyType, other.price);
         _game.Player.SetCurrentPopulation(1000);
@@ -163,12 +157,7 @@ public sealed class VillageTutorialTests : IDisposable
     [Fact]
     public void A_construction_already_over_when_the_wait_begins_ends_with_the_camera_and_one_cycle_of_coins()
     {
-        _game.Unlock();
-        _game.EnterVillage();
-        _game.ToFirstLot();
-        _game.ChooseFirstLot();
-        _game.AwaitGrant();
-        _game.Build();
+        _game.PlayToBuilt();
         var grocery = _game.Village.GetBusiness(VillageTutorialGame.FirstBusiness)!;
         // Built and finished within the frame the wait is scheduled in.
         _game.VillagePart.Run();
@@ -224,9 +213,7 @@ public sealed class VillageTutorialTests : IDisposable
     {
         _game.Unlock();
         var start = _game.Cash;
-        _game.EnterVillage();
-        _game.ToFirstLot();
-        _game.ChooseFirstLot();
+        _game.PlayToBuildButton(unlock: false);
         _game.AwaitGrant();
         if (afterBuild) _game.Build();
 
@@ -239,11 +226,7 @@ public sealed class VillageTutorialTests : IDisposable
         Assert.Equal(TutVillageUnlocked.States.PointToVillageButton, _game.FarmPart.State);
 
         // And it can be played through this time.
-        _game.EnterVillage();
-        _game.ToFirstLot();
-        _game.ChooseFirstLot();
-        _game.AwaitGrant();
-        _game.Build();
+        _game.PlayToBuilt(unlock: false);
         Assert.Equal(States.WaitForConstructionDone, _game.State);
         Assert.Equal(start, _game.Cash);
     }
@@ -257,12 +240,7 @@ public sealed class VillageTutorialTests : IDisposable
         {
             // The journal is named when the engine starts.
             _game.Game.Restart();
-            _game.Unlock();
-            _game.EnterVillage();
-            _game.ToFirstLot();
-            _game.ChooseFirstLot();
-            _game.AwaitGrant();
-            _game.Build();
+            _game.PlayToBuilt();
         }
         finally { Environment.SetEnvironmentVariable(DataAccessManager.SaveJournalVariable, null); }
 

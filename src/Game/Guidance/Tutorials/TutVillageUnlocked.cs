@@ -115,21 +115,9 @@ public class TutVillageUnlocked : TutorialPart
         }
     }
 
-    void ListenToVillageButton(bool listen)
-    {
-        if (!_villageButton.Alive()) return;
-        if (_listeningToVillageButton) _villageButton!.onClick.RemoveListener(OnVillageButtonClicked);
-        _listeningToVillageButton = listen;
-        if (listen) _villageButton!.onClick.AddListener(OnVillageButtonClicked);
-    }
+    void ListenToVillageButton(bool listen) => TutorialSwitches.Listen(_villageButton, OnVillageButtonClicked, ref _listeningToVillageButton, listen);
 
-    void SetListOfDisabledActive(bool active)
-    {
-        if (_listOfDisabledHidden == !active) return;
-        _listOfDisabledHidden = !active;
-        foreach (var go in _listOfDisabled)
-            if (go.Alive()) go!.SetActive(active);
-    }
+    void SetListOfDisabledActive(bool active) => TutorialSwitches.SetListActive(_listOfDisabled, active, ref _listOfDisabledHidden);
 
     public override void ResetAllRelativeObjToDefault()
     {

@@ -434,13 +434,7 @@ public class TutVillageUnlockedVillage : TutorialPart
         _lockedPanel = null;
     }
 
-    void SetListOfDisabledActive(bool active)
-    {
-        if (_listOfDisabledHidden == !active) return;
-        _listOfDisabledHidden = !active;
-        foreach (var go in _listOfDisabled)
-            if (go.Alive()) go!.SetActive(active);
-    }
+    void SetListOfDisabledActive(bool active) => TutorialSwitches.SetListActive(_listOfDisabled, active, ref _listOfDisabledHidden);
 
     public override void ResetAllRelativeObjToDefault()
     {
@@ -523,21 +517,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         if (listen) TutorialElementRegistry.OnElementRegistered += OnElementRegistered;
     }
 
-    void ListenToScreenClick(bool listen) => Listen(_screenClickButton, OnScreenClicked, ref _listeningToScreenClick, listen);
+    void ListenToScreenClick(bool listen) => TutorialSwitches.Listen(_screenClickButton, OnScreenClicked, ref _listeningToScreenClick, listen);
 
-    void ListenToConstructionButton(bool listen) => Listen(_constructionButton, OnConstructionButtonClicked, ref _listeningToConstructionButton, listen);
+    void ListenToConstructionButton(bool listen) =>
+        TutorialSwitches.Listen(_constructionButton, OnConstructionButtonClicked, ref _listeningToConstructionButton, listen);
 
-    void ListenToFarmButton(bool listen) => Listen(_farmButton, OnFarmButtonClicked, ref _listeningToFarmButton, listen);
-
-    static void Listen(Button? button, Action handler, ref bool listening, bool listen)
-    {
-        if (!button.Alive())
-        {
-            listening = false;
-            return;
-        }
-        if (listening) button!.onClick.RemoveListener(handler);
-        listening = listen;
-        if (listen) button!.onClick.AddListener(handler);
-    }
+    void ListenToFarmButton(bool listen) => TutorialSwitches.Listen(_farmButton, OnFarmButtonClicked, ref _listeningToFarmButton, listen);
 }
