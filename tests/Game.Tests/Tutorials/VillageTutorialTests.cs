@@ -139,6 +139,22 @@ public sealed class VillageTutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_player_without_the_price_sees_it_ticked_as_the_tutorial_pays_it_and_builds_with_it()
+    {
+        _game.Unlock();
+        _game.Player.ChangeCurrencyValue(_game.FirstRow.currencyType, -(int)_game.Cash);
+        _game.PlayToBuildButton(unlock: false);
+        var tick = _game.Host.Get("PriceTick");
+        Assert.False(tick.activeSelf);
+
+        _game.AwaitGrant();
+        Assert.True(tick.activeSelf);
+        _game.Build();
+        Assert.Equal(States.WaitForConstructionDone, _game.State);
+        Assert.Equal(0, _game.Cash);
+    }
+
+    [Fact]
     public void Another_business_built_while_Build_is_pointed_at_neither_moves_the_tutorial_on_nor_counts_as_the_first()
     {
         _game.PlayToBuildButton();
