@@ -22,10 +22,22 @@ public static class FarmPreviewScenes
         foreach (var shot in Enum.GetValues<Shot>())
             catalog.Register(Prefix + shot, scene =>
             {
+                PastTheTutorials(village: false);
                 FarmMainScene.Build(scene);
                 UiNode.Root("Preview").With<FarmPreview>(p => p.shot = shot).Wake();
             });
         return catalog;
+    }
+
+    /// <summary>
+    /// A shot shows a farm past its first run (and, for the village's shots, past the village's tutorial), so no
+    /// tutorial covers it; the level-4 farm still has the village's tutorial to come. Stored before the farm
+    /// screen's tutorials read it.
+    /// </summary>
+    internal static void PastTheTutorials(bool village)
+    {
+        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+        if (village) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
     }
 }
 

@@ -65,12 +65,20 @@ public static class MainUIScene
             m._villageOpenScrollRect = null;
         });
         root.Child("DialogSystem").With<DialogSystem>(d => d._dialogs = DialogStory.Shipped.ToList<DialogData?>());
-        var firstRun = FirstRunTutorial(root, shelf, orders, buttons, settingsNode.gameObject, header);
+        // One pointer and one text panel on the tutorial layer serve both farm tutorials.
+        var layer = TutorialPointerPart.Layer(root);
+        // The text panel under the pointer, so a hand passing over it stays seen.
+        var tutorialText = TutorialDialogPart.Build(layer, HeaderHeight + OrderStripHeight, FooterHeight + ShelfHeight);
+        var pointer = TutorialPointerPart.Build(layer);
+        // Whatever would open a screen in the middle of a step.
+        GameObject[] hiddenWhileRunning =
+            [headerUi._btn_shop!.gameObject, headerUi.btn_quickShop!.gameObject, settingsNode.gameObject, buttons.DoubleHarvest.gameObject, buttons.Level2.gameObject];
+        var firstRun = FirstRunTutorial(root, layer, pointer, tutorialText, shelf, orders, buttons, hiddenWhileRunning);
+        var villageTutorial = VillageUnlockedTutorial(root, layer, pointer, tutorialText, buttons.Village, orders, hiddenWhileRunning);
         root.Child("TutorialManager").With<TutorialManager>(t =>
         {
             t._disableTutorial = false;
-            // The farm half of the village-unlocked tutorial joins the first run here.
-            t._parts = [firstRun];
+            t._parts = [firstRun, villageTutorial];
         });
         root.With<FlyingThingsManager>(f =>
         {
@@ -95,12 +103,9 @@ public static class MainUIScene
     /// The first run's part with its pointer and text panel on the tutorial layer, over the farm's controls and
     /// under its popups; its arrows start from points beside the order strip and the shelf.
     /// </summary>
-    static TutMainIntrod FirstRunTutorial(UiNode root, UiNode shelf, OrderListView orders, FooterButtons buttons, GameObject settings, UiNode header)
+    static TutMainIntrod FirstRunTutorial(UiNode root, UiNode layer, TutorialPointer pointer, TutorialDialog dialog, UiNode shelf,
+        OrderListView orders, FooterButtons buttons, GameObject[] hiddenWhileRunning)
     {
-        var layer = TutorialPointerPart.Layer(root);
-        // The text panel under the pointer, so a hand passing over it stays seen.
-        var dialog = TutorialDialogPart.Build(layer, HeaderHeight + OrderStripHeight, FooterHeight + ShelfHeight);
-        var pointer = TutorialPointerPart.Build(layer);
         // The first order card and the first shelf card are the leftmost ones.
         var fromBelowOrders = layer.Child("TutorialFromBelowOrders").AnchorAt(0f, 1f).At(150, -HeaderHeight - OrderStripHeight - 210);
         var fromAboveShelf = layer.Child("TutorialFromAboveShelf").AnchorAt(0f, 0f).At(150, FooterHeight + ShelfHeight + 230);
@@ -110,12 +115,7 @@ public static class MainUIScene
             t._tutorialPartType = TutorialPartType.MainIntrod;
             t._pointer = pointer;
             t._TutorialDialog = dialog;
-            // Whatever would open a screen in the middle of a step.
-            t._listOfDisabled =
-            [
-                header.Find("ShopButton").gameObject, header.Find("QuickShop").gameObject, settings,
-                buttons.DoubleHarvest.gameObject, buttons.Level2.gameObject,
-            ];
+            t._listOfDisabled = hiddenWhileRunning;
             t._helperForBasket = buttons.Basket.transform;
             t._helperForOrder = fromBelowOrders.transform;
             t._helperForTomatoIcon = fromAboveShelf.transform;
@@ -126,6 +126,27 @@ public static class MainUIScene
             t._mainUI = root.Get<MainUI>();
         });
         return part.Get<TutMainIntrod>();
+    }
+
+    // ---- the village-unlocked tutorial's farm half ------------------------------------------------------
+
+    /// <summary>The arrow at the village button, from above it.</summary>
+    static TutVillageUnlocked VillageUnlockedTutorial(UiNode root, UiNode layer, TutorialPointer pointer, TutorialDialog dialog,
+        Button villageButton, OrderListView orders, GameObject[] hiddenWhileRunning)
+    {
+        var fromAboveVillage = layer.Child("TutorialFromAboveVillageButton").AnchorAt(0.5f, 0f).At(-300, FooterHeight + 190);
+        return root.Child("VillageUnlockedTutorial").With<TutVillageUnlocked>(t =>
+        {
+            t._tutorialPartType = TutorialPartType.VillageUnlocked;
+            t._pointer = pointer;
+            t._TutorialDialog = dialog;
+            t._listOfDisabled = hiddenWhileRunning;
+            t._helperForVillageButton = fromAboveVillage.transform;
+            t._villageButton = villageButton;
+            t._orderList = orders;
+            t._mainUI = root.Get<MainUI>();
+            t._firstBusinessName = VillageScene.FirstBusinessName;
+        }).Get<TutVillageUnlocked>();
     }
 
     /// <summary>A screen's own flying icons ("<paramref name="iconPrefix"/>_N"), hidden until they fly.</summary>

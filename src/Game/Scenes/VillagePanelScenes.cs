@@ -165,6 +165,8 @@ public static class BusinessConstructionViewScene
         var population = VillagePanelPart.Requirement(panel, "Population", "h2", UiNode.Caption("village_population_needed_label", "جمعیت لازم")).AnchorAt(0.5f, 1f).At(0, -940);
 
         var construct = VillagePanelPart.ConstructButton(frame.Dialog);
+        // The village tutorial's target, found once this panel has loaded.
+        construct.gameObject.AddComponent<TutorialElement>()._id = TutorialElementId.BusinessConstructButton;
 
         frame.Root.With<BusinessConstructionViewUI>(v =>
         {

@@ -14,6 +14,7 @@ public static class VillagePreviewScenes
         foreach (var shot in Enum.GetValues<Shot>())
             catalog.Register(FarmPreviewScenes.Prefix + shot, scene =>
             {
+                FarmPreviewScenes.PastTheTutorials(village: true);
                 FarmMainScene.Build(scene);
                 UiNode.Root("Preview").With<VillagePreview>(p => p.shot = shot).Wake();
             });

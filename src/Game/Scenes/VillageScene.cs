@@ -13,6 +13,12 @@ public static class VillageScene
     /// <summary>Over the village's world, under its popups.</summary>
     public const int SortingOrder = 20;
     const float FooterHeight = 200f;
+    /// <summary>The business the village tutorial has the player build, on its lot; the farm's half rolls it back by this name.</summary>
+    public const string FirstBusinessName = "bz1";
+    /// <summary>The first business's whole cycle, so its first coins wait once it is built.</summary>
+    public const int FirstBusinessProductionTimeSkip = 30;
+    /// <summary>The tutorial's layer: over the village's panels (60), so it points at their build button; under the dialogs.</summary>
+    public const int TutorialSortingOrder = 65;
     const int FlyingIconCount = 16;
 
     /// <summary>The road's rows, top to bottom, and where the three lots of a row stand along it.</summary>
@@ -29,7 +35,7 @@ public static class VillageScene
     static readonly (string Name, bool House)[] Lots =
     [
         ("h1", true), ("h2", true), ("h3", true),
-        ("bz1", false), ("bz2", false), ("bz3", false),
+        (FirstBusinessName, false), ("bz2", false), ("bz3", false),
         ("bz4", false), ("bz5", false), ("bz6", false),
         ("bz7", false), ("bz8", false), ("h4", true),
     ];
@@ -44,11 +50,14 @@ public static class VillageScene
         Scenery(world.transform);
         var businessSlots = new List<BusinessSlot>();
         var houseSlots = new List<HouseSlot>();
+        // Each kind of lot under a group the tutorial switches as one.
+        var businessLots = Group(world.transform, "BusinessLots");
+        var houseLots = Group(world.transform, "HouseLots");
         for (var i = 0; i < Lots.Length; i++)
         {
             var at = new Vector3(LotColumns[i % 3], RoadRows[i / 3] + 0.62f, 0f);
-            if (Lots[i].House) houseSlots.Add(HouseLot(world.transform, Lots[i].Name, at));
-            else businessSlots.Add(BusinessLot(world.transform, Lots[i].Name, at));
+            if (Lots[i].House) houseSlots.Add(HouseLot(houseLots.transform, Lots[i].Name, at));
+            else businessSlots.Add(BusinessLot(businessLots.transform, Lots[i].Name, at));
         }
 
         var root = UiNode.Canvas(Name, SortingOrder);
@@ -104,8 +113,80 @@ public static class VillageScene
             v._constructionModeDisabledObjects = [hammer.gameObject, collectHolder.gameObject];
             v._closeButtons = [back.Get<Button>()];
         });
+        VillageTutorial(root, pan, businessLots, houseLots, businessSlots.Single(s => s.BusinessName == FirstBusinessName), back, toggle, header);
         world.SetActive(true);
         root.Wake();
+    }
+
+    static TutorialInteractionGroup Group(Transform map, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(map, false);
+        return go.AddComponent<TutorialInteractionGroup>();
+    }
+
+    // ---- the village-unlocked tutorial's village half -------------------------------------------------
+
+    /// <summary>
+    /// Its own pointer and text panel on a layer over the village's panels, a full-screen tap for its overview,
+    /// and the points its arrows start from: above the construction button and the collect-all button, beside the
+    /// farm button, beside the first lot once the camera has brought it to the middle, and beside the panel's build
+    /// button.
+    /// </summary>
+    static void VillageTutorial(UiNode root, CameraPan2D pan, TutorialInteractionGroup businessLots, TutorialInteractionGroup houseLots,
+        BusinessSlot firstSlot, UiNode back, UiNode toggle, UiNode header)
+    {
+        var layer = TutorialPointerPart.Layer(root, "VillageTutorialLayer");
+        layer.Get<Canvas>().sortingOrder = TutorialSortingOrder;
+        var screenClick = layer.Image("VillageTutorialScreenClick", null, Palette.Clear, raycastTarget: true).Stretch();
+        screenClick.gameObject.AddComponent<Canvas>().Also(c =>
+        {
+            c.overrideSorting = true;
+            c.sortingOrder = TutorialSortingOrder;
+        });
+        screenClick.gameObject.AddComponent<GraphicRaycaster>();
+        screenClick.gameObject.AddComponent<Button>().transition = Selectable.Transition.None;
+        var dialog = TutorialDialogPart.Build(layer, 24, 12, "VillageTutorialDialog");
+        var pointer = TutorialPointerPart.Build(layer, "VillageTutorialPointer");
+
+        var fromAboveConstruction = layer.Child("TutorialFromAboveConstruction").AnchorAt(0.5f, 0f).At(-330, FooterHeight + 250);
+        var fromBesideLot = layer.Child("TutorialFromBesideFirstLot").At(330, 120);
+        var fromBesideBuild = layer.Child("TutorialFromBesideBuildButton").At(380, -560);
+        var fromAboveCollect = layer.Child("TutorialFromAboveCollectAll").AnchorAt(1f, 0f).At(-125, FooterHeight + 470);
+        var fromBesideFarm = layer.Child("TutorialFromBesideFarmButton").AnchorAt(0.5f, 0f).At(90, 115);
+        var cameraTarget = new GameObject("TutorialFirstLotView");
+        cameraTarget.transform.SetParent(firstSlot.transform, false);
+        cameraTarget.transform.localPosition = new Vector3(0f, 1.4f, 0f);
+
+        root.Child("VillageUnlockedTutorial").With<TutVillageUnlockedVillage>(t =>
+        {
+            t._tutorialPartType = TutorialPartType.VillageUnlocked;
+            t._pointer = pointer;
+            t._TutorialDialog = dialog;
+            t._screenClickButton = screenClick.Get<Button>();
+            t._farmButton = back.Get<Button>();
+            t._header = header.Get<HeaderUI>();
+            t._villageMainUI = root.Get<VillageMainUI>();
+            t._cameraPan = pan;
+            t._businessSlotsGroup = businessLots;
+            t._houseSlotsGroup = houseLots;
+            t._constructionButton = toggle.Get<Button>();
+            t._firstBusinessSlot = firstSlot;
+            t._firstBusinessCameraTarget = cameraTarget.transform;
+            t._helperForConstructionButton = fromAboveConstruction.transform;
+            t._helperForFirstBusiness = fromBesideLot.transform;
+            t._helperForBuildButton = fromBesideBuild.transform;
+            t._helperForCollectCoins = fromAboveCollect.transform;
+            t._helperForEndingVillageButton = fromBesideFarm.transform;
+            t._firstBusinessProductionTimeSkip = FirstBusinessProductionTimeSkip;
+            // The text stays clear of what each step points at: over the header while the camera shows the lot, under
+            // the construction panel (over the dimmed footer) while it is up.
+            t._firstBusinessDialogPosition = TutorialDialog.DialogPosType.Up;
+            t._buildButtonDialogPosition = TutorialDialog.DialogPosType.Down;
+            t._waitForConstructDialogPosition = TutorialDialog.DialogPosType.Up;
+            t._collectCoinsDialogPosition = TutorialDialog.DialogPosType.Up;
+            t._endingTutorialDialogPosition = TutorialDialog.DialogPosType.Up;
+        });
     }
 
     // ---- camera -------------------------------------------------------------------------------------

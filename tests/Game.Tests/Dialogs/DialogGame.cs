@@ -10,23 +10,35 @@ public sealed class DialogGame : IDisposable
     public readonly TestHost Host;
 
     /// <param name="brokenDialogScreen">the dialog screen loads as a scene without its view</param>
-    public DialogGame(bool brokenDialogScreen = false)
+    /// <param name="villageTutorialDone">the village-unlocked tutorial counts as done (the first run always does)</param>
+    /// <param name="farmTutorialsOff">the farm screen's own tutorial manager is switched off, for a test that brings its own</param>
+    /// <param name="village">puts the village and its popups in the game; the village's scenes as shipped by default</param>
+    public DialogGame(bool brokenDialogScreen = false, bool villageTutorialDone = true, bool farmTutorialsOff = false,
+        Func<SceneCatalog, SceneCatalog>? village = null)
     {
         var catalog = new SceneCatalog()
             .Register(FarmMainScene.Name, FarmMainScene.Build)
-            .Register(MainUIScene.Name, MainUIScene.Build)
+            .Register(MainUIScene.Name, farmTutorialsOff ? FarmScreenWithoutTutorials : MainUIScene.Build)
             .Register(AlertViewScene.Name, AlertViewScene.Build)
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
             .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
             .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
             .Register(RateViewScene.Name, RateViewScene.Build)
-            .Register(DialogViewScene.Name, brokenDialogScreen ? _ => { } : DialogViewScene.Build)
-            .RegisterVillage();
-        Host = new TestHost(catalog);
+            .Register(DialogViewScene.Name, brokenDialogScreen ? _ => { } : DialogViewScene.Build);
+        Host = new TestHost((village ?? (c => c.RegisterVillage()))(catalog));
+        if (!farmTutorialsOff) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+        if (villageTutorialDone) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
         new GameObject("AppManager").AddComponent<AppManager>();
         // The story is played past the tutorials, so the welcome waits for them.
         Tutorials.TutorialFlags.PastTutorials();
         Start();
+    }
+
+    // Switched off after its builder and before its first frame, when its start would read the flags.
+    static void FarmScreenWithoutTutorials(Scene scene)
+    {
+        MainUIScene.Build(scene);
+        foreach (var manager in EngineObject.FindObjectsByType<TutorialManager>()) manager._disableTutorial = true;
     }
 
     void Start()

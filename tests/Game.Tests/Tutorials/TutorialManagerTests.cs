@@ -70,7 +70,8 @@ public sealed class OneStepPart : TutorialPart
 
 public sealed class TutorialManagerTests : IDisposable
 {
-    readonly TestHost _host = new();
+    // The village is in the game (as an empty scene): a village tutorial gives up when the village cannot open.
+    readonly TestHost _host = new(new SceneCatalog().Register(VillageScene.Name, _ => { }));
     readonly RecordingAnalytics _analytics = new();
 
     public TutorialManagerTests() => Engine.Services.Analytics.Sink = _analytics;
@@ -243,8 +244,8 @@ public sealed class TutorialManagerTests : IDisposable
             "Start Tutorial:VillageUnlocked:OpenVillage", "Complete Tutorial:VillageUnlocked:OpenVillage",
             "Complete Tutorial:VillageUnlocked:Overall",
         ], _analytics.Events.Where(e => e.Contains("Tutorial:")));
-        // Entered before its part came: said once, then the part's arrival starts the steps.
-        Assert.Equal(notifyFirst ? ["Cant find village tutorial scene part."] : [], _host.Log.Errors);
+        // A part that arrives in the frame of the entry is in time: nothing is said.
+        Assert.Empty(_host.Log.Errors);
     }
 
     [Fact]
@@ -291,7 +292,7 @@ public sealed class TutorialManagerTests : IDisposable
 /// <summary>The first run waits for the story's welcome dialogs on a real farm with its dialog screen.</summary>
 public sealed class TutorialIntroDialogTests : IDisposable
 {
-    readonly DialogGame _game = new();
+    readonly DialogGame _game = new(farmTutorialsOff: true);
 
     public void Dispose() => _game.Dispose();
 

@@ -22,6 +22,9 @@ public sealed class VillageScreenGame : IDisposable
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
             .RegisterVillage();
         Host = new TestHost(catalog);
+        // A farm past its tutorials: these tests play the village, not the guidance.
+        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
+        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
         // The splash makes it in the game; it turns minimising into time away.
         new GameObject("AppManager").AddComponent<AppManager>();
         Tutorials.TutorialFlags.PastTutorials();

@@ -32,6 +32,10 @@ public class TutorialManager : Behaviour
     bool _villageSceneReadyForTutorial;
     TutorialPart? _villageUnlockedVillagePart;
     bool _listeningToLevelUps;
+    // Given up for this run (it would freeze the farm); the pending key keeps it owed to a later run.
+    bool _villageUnlockedTutorialAbandoned;
+    // The frame by which the village's part must have registered once the village was entered.
+    int _villagePartDueFrame = -1;
 
     public static event Action<bool>? OnTutorialActiveChanged;
 
@@ -51,6 +55,7 @@ public class TutorialManager : Behaviour
     public static bool InTutorialNow => Instance is { } manager && manager.IsInTutorial;
 
     public VillageUnlockedTutorialPhase VillagePhase => _villageUnlockedTutorialPhase;
+    public bool VillageUnlockedTutorialAbandoned => _villageUnlockedTutorialAbandoned;
     public TutorialPart? CurrentPart => _curTut;
     bool Enabled => !_disableTutorial;
 
@@ -211,14 +216,14 @@ public class TutorialManager : Behaviour
         EnsureTutorialsLoaded();
         if (!Enabled || IsComplete(TutorialPartType.VillageUnlocked)) return;
         DataAccessManager.SaveBoolToDisk(VILLAGE_UNLOCKED_TUTORIAL_PENDING_KEY, true);
-        if (!IsTutorialActive) StartVillageUnlockedTutorial();
+        if (!IsTutorialActive && !_villageUnlockedTutorialAbandoned) StartVillageUnlockedTutorial();
     }
 
     /// <summary>Starts the village tutorial still owed to the player, when nothing else leads now.</summary>
     public void TryResumeVillageUnlockedTutorial()
     {
         EnsureTutorialsLoaded();
-        if (!Enabled || IsTutorialActive || IsComplete(TutorialPartType.VillageUnlocked)) return;
+        if (!Enabled || IsTutorialActive || _villageUnlockedTutorialAbandoned || IsComplete(TutorialPartType.VillageUnlocked)) return;
         if (!DataAccessManager.LoadBoolFromDisk(VILLAGE_UNLOCKED_TUTORIAL_PENDING_KEY, false)) return;
         if (!FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village)) return;
         StartVillageUnlockedTutorial();
@@ -246,6 +251,7 @@ public class TutorialManager : Behaviour
         part.CompleteActiveTutorialStep();
         _curTut = null;
         _villageUnlockedTutorialPhase = VillageUnlockedTutorialPhase.WaitingForVillageScene;
+        if (!GuiManager.IsAvailable(GUIScenes.Village)) GiveUpVillageUnlockedTutorial("The village cannot open; its tutorial waits for a later run.");
     }
 
     /// <summary>The village screen's entry slide has ended; the village tutorial starts its steps from here.</summary>
@@ -274,9 +280,11 @@ public class TutorialManager : Behaviour
     {
         if (!_villageUnlockedVillagePart.Alive())
         {
-            Debug.LogError("Cant find village tutorial scene part.");
+            // Its part may still be waking this frame; a village without one by the next frame is given up.
+            if (_villagePartDueFrame < 0) _villagePartDueFrame = Time.frameCount + 1;
             return;
         }
+        _villagePartDueFrame = -1;
         var part = _villageUnlockedVillagePart!;
         _curTut = part;
         _villageUnlockedTutorialPhase = VillageUnlockedTutorialPhase.RunningVillageSceneSteps;
@@ -295,6 +303,42 @@ public class TutorialManager : Behaviour
         MarkComplete(TutorialPartType.VillageUnlocked);
         DataAccessManager.SaveBoolToDisk(VILLAGE_UNLOCKED_TUTORIAL_PENDING_KEY, false);
         VillageUnlockedTutorialTransaction.ClearTrackingFlags();
+        SetTutorialActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (_villagePartDueFrame < 0 || Time.frameCount <= _villagePartDueFrame) return;
+        _villagePartDueFrame = -1;
+        if (_villageUnlockedTutorialPhase == VillageUnlockedTutorialPhase.WaitingForVillageScene && !_villageUnlockedVillagePart.Alive())
+            AbandonVillageUnlockedTutorial("Cant find village tutorial scene part.");
+    }
+
+    /// <summary>
+    /// Gives the village tutorial up for this run, so it never freezes the farm: the error is logged, both parts
+    /// undo their locks and the flag drops. The pending key stays, so a later run offers it again.
+    /// </summary>
+    public static void GiveUpVillageUnlockedTutorial(string reason)
+    {
+        if (Instance is { } manager) manager.AbandonVillageUnlockedTutorial(reason);
+        else Debug.LogError(reason);
+    }
+
+    void AbandonVillageUnlockedTutorial(string reason)
+    {
+        Debug.LogError(reason);
+        if (_villageUnlockedTutorialPhase == VillageUnlockedTutorialPhase.Inactive) return;
+        _villageUnlockedTutorialAbandoned = true;
+        _villagePartDueFrame = -1;
+        _villageUnlockedTutorialPhase = VillageUnlockedTutorialPhase.Inactive;
+        _villageSceneReadyForTutorial = false;
+        _curTut = null;
+        foreach (var part in new[] { FindPart(TutorialPartType.VillageUnlocked), _villageUnlockedVillagePart })
+        {
+            if (!part.Alive()) continue;
+            part!.ResetAllRelativeObjToDefault();
+            part.ResetTutorialProgressTracking();
+        }
         SetTutorialActive(false);
     }
 

@@ -121,20 +121,19 @@ public class TutorialPointer : Behaviour
         return true;
     }
 
-    // The rectangle's middle, whatever its pivot.
+    // The rectangle's middle, whatever its pivot and whichever kind of canvas (or world canvas) it is drawn on.
     static Vector3 InterfaceAimPoint(Transform target)
     {
-        var p = target.position;
-        if (target is not RectTransform rect) return p;
-        var k = UIUtilities.PixelToSpaceCoef();
-        var size = rect.rect.size;
-        return new Vector3(p.X - k * size.X * (rect.pivot.X - 0.5f) * 0.5f, p.Y - k * size.Y * (rect.pivot.Y - 0.5f) * 0.5f, p.Z);
+        if (target is not RectTransform rect) return target.position;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector3((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f, target.position.Z);
     }
 
     // Where the world object is seen, on the plane of the pointer's own canvas.
     Vector3 WorldAimPoint(Transform target)
     {
-        var p = target.position;
+        var p = InterfaceAimPoint(target);
         if (transform.parent is not RectTransform parent || !targetWorldCamera.Alive()) return p;
         var screen = targetWorldCamera!.WorldToScreenPoint(p);
         var canvas = parent.GetComponentInParent<Canvas>();

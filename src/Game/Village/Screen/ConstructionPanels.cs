@@ -27,11 +27,22 @@ public class BusinessConstructionViewUI : UISceneView
 
     BusinessInfo _businessInfo;
     Func<bool>? _onConstruct;
+    readonly OnCoinValueChanged _walletChanged;
+
+    // A price paid in while the panel is up (the village tutorial grants it) ticks the price at once.
+    public BusinessConstructionViewUI() => _walletChanged = RefreshRequirements;
 
     public override void ManualStart()
     {
         base.ManualStart();
         Wire(_constructButton, Construct);
+        SubscribeWallet(_walletChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        UnsubscribeWallet(_walletChanged);
+        base.OnDestroy();
     }
 
     public void Init(BusinessInfo businessInfo, Func<bool>? onConstruct)
@@ -55,6 +66,7 @@ public class BusinessConstructionViewUI : UISceneView
 
     void RefreshRequirements()
     {
+        if (string.IsNullOrEmpty(_businessInfo.name)) return;
         ShowRequirement(Affords(GameManager.Player, _businessInfo.currencyType, _businessInfo.price), _price, _priceLabel, _priceTick,
             _enoughRequirementColor, _notEnoughRequirementColor);
         ShowRequirement(PopulationMet, _neededPopulation, _neededPopulationLabel, _neededPopulationTick,
