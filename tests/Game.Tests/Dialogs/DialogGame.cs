@@ -29,8 +29,6 @@ public sealed class DialogGame : IDisposable
         if (!farmTutorialsOff) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
         if (villageTutorialDone) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
         new GameObject("AppManager").AddComponent<AppManager>();
-        // The story is played past the tutorials, so the welcome waits for them.
-        Tutorials.TutorialFlags.PastTutorials();
         Start();
     }
 
