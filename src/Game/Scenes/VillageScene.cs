@@ -373,6 +373,7 @@ public static class VillageScene
 
         lot.AddComponent<BusinessSlot>().Also(s =>
         {
+            empty.gameObject.AddComponent<VillageSlotCardTap>()._slot = s;
             s._businessName = name;
             s._emptySlotCollider = emptyCollider;
             s._underConstructionView = site;
@@ -435,6 +436,7 @@ public static class VillageScene
         var building = SiteCard(canvas, out var siteName, out var siteTime, out var ring);
 
         var slot = lot.AddComponent<HouseSlot>();
+        empty.gameObject.AddComponent<VillageSlotCardTap>()._slot = slot;
         slot._houseName = name;
         slot._underConstructionView = site;
         slot._constructedView = house.gameObject;
@@ -493,7 +495,8 @@ public static class VillageScene
     /// <summary>The sign on an empty lot in construction mode: name, price and (for a business) the population needed.</summary>
     static UiNode EmptyCard(UiNode canvas, out RtlText name, out RtlText price, out RtlText population, bool showPopulation)
     {
-        var card = canvas.Image("EmptyInfo", "panel").AnchorAt(0.5f, 0f).Size(300, showPopulation ? 230 : 170).At(0, 70).Active(false);
+        // Takes the pointer, handing it to the lot (see VillageSlotCardTap): the card stands above the lot's ground.
+        var card = canvas.Image("EmptyInfo", "panel", raycastTarget: true).AnchorAt(0.5f, 0f).Size(300, showPopulation ? 230 : 170).At(0, 70).Active(false);
         card.Shadow(Palette.SoftShadow, 0, -5);
         name = card.Text("EmptyName", "", 40, Palette.BodyText, bold: true, TextAnchor.MiddleCenter).AnchorAt(0.5f, 1f).Size(270, 56).At(0, -16).ShrinkToFit(24).Get<RtlText>();
         var priceRow = card.Child("PriceRow").AnchorAt(0.5f, 1f).Size(260, 64).At(0, -80);

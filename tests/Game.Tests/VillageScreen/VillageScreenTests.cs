@@ -321,6 +321,25 @@ public class VillageScreenTests
         Assert.Equal(gems, game.Player.Gem);
     }
 
+    [Theory]
+    [InlineData("BusinessSlot_bz1", nameof(GUIScenes.BusinessConstructionView))]
+    [InlineData("HouseSlot_h4", nameof(GUIScenes.HouseConstructionView))]
+    public void In_construction_mode_a_tap_on_an_empty_lots_card_opens_the_lot_as_its_ground_does(string lot, string panel)
+    {
+        using var game = new VillageScreenGame();
+        game.Host.Click("ConstructionToggle");
+        var slot = game.Host.Get(lot);
+        game.LookAt(slot.transform);
+        var card = (RectTransform)slot.transform.Find("Info/EmptyInfo")!;
+        Assert.True(card.gameObject.activeInHierarchy);
+        // The card's name, above the ground the lot's own collider covers.
+        var name = card.TransformPoint(new Vector3(card.rect.center + new Vector2(0f, card.rect.height * 0.35f), 0f));
+        var pt = RectTransformUtility.WorldToScreenPoint(game.VillageCamera, name);
+        game.Host.ClickAt(pt);
+        game.Host.Step(3);
+        Assert.Equal(1, VillageScreenGame.Loaded(panel));
+    }
+
     [Fact]
     public void A_double_tap_on_a_lot_opens_one_panel()
     {

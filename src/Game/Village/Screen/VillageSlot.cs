@@ -68,3 +68,23 @@ public abstract class VillageSlot : Behaviour, ITutorialLockable, IPointerDownHa
     /// <summary>A tap on the lot itself.</summary>
     protected abstract void Tapped();
 }
+
+/// <summary>
+/// Hands the presses on a lot's card to the lot: the card stands over the ground it names and takes the pointer
+/// first, so a tap on an empty lot's card opens the lot as a tap on its ground does (tutorial locks included).
+/// </summary>
+public class VillageSlotCardTap : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    // Editor-set:
+    public VillageSlot? _slot;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (_slot.Alive()) _slot!.OnPointerDown(eventData);
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (_slot.Alive()) _slot!.OnPointerUp(eventData);
+    }
+}
