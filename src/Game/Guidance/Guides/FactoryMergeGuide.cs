@@ -41,7 +41,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
     protected override bool TryChoose(FarmModel farm, PlayerModel player, BuildingGuideStepConfiguration entry, BuildingInfo row)
     {
         var balance = GameManager.instance?.balanceData;
-        // A field list and index loops: this runs at every evaluation.
+        // A reused list and index loops: this runs at every evaluation.
         var candidates = _candidates;
         candidates.Clear();
         var fields = farm.Fields;
