@@ -277,9 +277,29 @@ public class FarmModel : IDisposable
     // ---- orders --------------------------------------------------------------------------------
 
     /// <summary>Whether the warehouse covers the order; lines naming the same product are counted together.</summary>
-    public bool CheckOrderForSubmition(OrderInfo info) =>
-        (info.OrderProductInfos ?? []).GroupBy(line => line.productName ?? "", StringComparer.Ordinal)
-            .All(lines => warehouse.TryGetValue(lines.Key, out var count) && count >= lines.Sum(line => (long)line.count));
+    /// <summary>Whether the warehouse covers every product of the order, its lines of one product added up.</summary>
+    public bool CheckOrderForSubmition(OrderInfo info)
+    {
+        // Index loops: the order cards and the guides ask this every evaluation.
+        var lines = info.OrderProductInfos ?? [];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var name = lines[i].productName ?? "";
+            if (IndexOfProductLine(lines, name) < i) continue;
+            long needed = 0;
+            for (var j = i; j < lines.Length; j++)
+                if (string.Equals(lines[j].productName ?? "", name, StringComparison.Ordinal)) needed += lines[j].count;
+            if (!warehouse.TryGetValue(name, out var count) || count < needed) return false;
+        }
+        return true;
+    }
+
+    static int IndexOfProductLine(OrderProductInfo[] lines, string name)
+    {
+        for (var i = 0; i < lines.Length; i++)
+            if (string.Equals(lines[i].productName ?? "", name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     /// <summary>Pays a covered, queued order once; false (and nothing changes) otherwise.</summary>
     public bool SubmitOrder(OrderInfo info)
@@ -394,10 +414,30 @@ public class FarmModel : IDisposable
     public bool HasMergedFactory(string factoryName) => Contains(_mergedFactoryNames, factoryName);
 
     static string GuideStepKey(string buildingName, BuildingGuideStep step) =>
-        buildingName.Trim().ToLowerInvariant() + ":" + step.ToString().ToLowerInvariant();
+        buildingName.Trim().ToLowerInvariant() + ":" + StepKeyName(step);
 
-    public bool HasCompletedBuildingGuideStep(string buildingName, BuildingGuideStep step) =>
-        !string.IsNullOrEmpty(buildingName) && Contains(_completedBuildingGuideSteps, GuideStepKey(buildingName, step));
+    static readonly string[] StepKeyNames = Enum.GetValues<BuildingGuideStep>().Select(s => s.ToString().ToLowerInvariant()).ToArray();
+
+    static string StepKeyName(BuildingGuideStep step) =>
+        (uint)step < (uint)StepKeyNames.Length ? StepKeyNames[(int)step] : step.ToString().ToLowerInvariant();
+
+    // Compares a stored key with the one GuideStepKey would make, without making it: the guides ask every evaluation.
+    static bool IsGuideStepKey(string? key, string buildingName, BuildingGuideStep step)
+    {
+        var name = buildingName.AsSpan().Trim();
+        var stepName = StepKeyName(step);
+        return key != null && key.Length == name.Length + 1 + stepName.Length && key[name.Length] == ':'
+               && key.AsSpan(0, name.Length).Equals(name, StringComparison.OrdinalIgnoreCase)
+               && key.AsSpan(name.Length + 1).Equals(stepName, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public bool HasCompletedBuildingGuideStep(string buildingName, BuildingGuideStep step)
+    {
+        if (string.IsNullOrEmpty(buildingName) || _completedBuildingGuideSteps is not { } keys) return false;
+        for (var i = 0; i < keys.Count; i++)
+            if (IsGuideStepKey(keys[i], buildingName, step)) return true;
+        return false;
+    }
 
     public void CompleteBuildingGuideStep(string buildingName, BuildingGuideStep step)
     {
@@ -405,16 +445,28 @@ public class FarmModel : IDisposable
         AddOnce(_completedBuildingGuideSteps ??= new(), GuideStepKey(buildingName, step));
     }
 
-    public bool HasBuildingAtOrAboveLevel(string buildingName, int minimumLevel) =>
-        _fields.Any(f => f.IsMasterField && f.CurrentPlaceableObject is BuildingModel b
-                         && string.Equals(b.BuildingName, buildingName, StringComparison.OrdinalIgnoreCase) && b.Level >= minimumLevel);
+    public bool HasBuildingAtOrAboveLevel(string buildingName, int minimumLevel)
+    {
+        for (var i = 0; i < _fields.Count; i++)
+            if (_fields[i] is { IsMasterField: true, CurrentPlaceableObject: BuildingModel b }
+                && string.Equals(b.BuildingName, buildingName, StringComparison.OrdinalIgnoreCase) && b.Level >= minimumLevel)
+                return true;
+        return false;
+    }
 
     public bool HasAnyBuildingProductInWarehouse(string buildingName)
     {
         if (string.IsNullOrEmpty(buildingName) || FarmSession.Balance is not { } balance) return false;
         var products = balance.GetBuildingInfo(buildingName).products;
         if (string.IsNullOrEmpty(products)) return false;
-        return products.Split('_').Any(name => warehouse.TryGetValue(name, out var count) && count > 0);
+        // The building's products are one '_'-separated text; walked in place, as the guides ask every evaluation.
+        foreach (var range in products.AsSpan().Split('_'))
+        {
+            var name = products.AsSpan(range);
+            foreach (var (stored, count) in WarehouseInfo)
+                if (count > 0 && name.Equals(stored, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     public bool HasMadePlaceable(string placeableName) =>

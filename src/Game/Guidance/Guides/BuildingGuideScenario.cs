@@ -30,8 +30,9 @@ public abstract class BuildingGuideScenario : GuideScenario
         BuildingGuideStepConfiguration? chosen = null;
         var chosenUnlock = 0;
         var chosenDelay = 0f;
-        foreach (var entry in _buildings)
+        for (var i = 0; i < _buildings.Count; i++)
         {
+            var entry = _buildings[i];
             if (entry == null || IsOnceStepCompleted(farm, entry, Step) || !entry.TryGetDelay(playerLevel, out var entryDelay)) continue;
             var row = balance.GetBuildingInfo(entry.BuildingName);
             if (!IsSupportedBuilding(row) || player.Level < row.unlockLevel) continue;
@@ -94,12 +95,21 @@ public abstract class BuildingGuideScenario : GuideScenario
     protected static bool NameIs(string? a, string? b) =>
         !string.IsNullOrEmpty(a) && string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Buildings standing on master fields, in the farm's field order.</summary>
-    protected static IEnumerable<BuildingModel> BuildingsOnFarm(FarmModel farm) =>
-        farm.Fields.Where(f => f.IsMasterField).Select(f => f.CurrentPlaceableObject).OfType<BuildingModel>();
+    /// <summary>
+    /// The building standing on a master field, else null; walk the farm's fields by index with it (the evaluations
+    /// run twice a second and make no garbage).
+    /// </summary>
+    protected static BuildingModel? BuildingOn(FieldModel field) =>
+        field.IsMasterField ? field.CurrentPlaceableObject as BuildingModel : null;
 
-    protected static int CountAtLevel(FarmModel farm, string buildingName, int level) =>
-        BuildingsOnFarm(farm).Count(b => NameIs(b.BuildingName, buildingName) && b.Level == level);
+    protected static int CountAtLevel(FarmModel farm, string buildingName, int level)
+    {
+        var count = 0;
+        var fields = farm.Fields;
+        for (var i = 0; i < fields.Count; i++)
+            if (BuildingOn(fields[i]) is { } b && NameIs(b.BuildingName, buildingName) && b.Level == level) count++;
+        return count;
+    }
 
     /// <summary>A finished, idle factory or animal farm of that name, drawn and on screen.</summary>
     protected static bool IsIdleOnScreen(BuildingModel building, string buildingName) =>

@@ -9,6 +9,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
     BuildingModel? _sourceBuilding;
     BuildingModel? _targetBuilding;
     Transform? _presentedSource;
+    readonly List<BuildingModel> _candidates = new();
 
     protected override BuildingGuideStep Step => BuildingGuideStep.Merge;
 
@@ -40,9 +41,14 @@ public class FactoryMergeGuide : BuildingGuideScenario
     protected override bool TryChoose(FarmModel farm, PlayerModel player, BuildingGuideStepConfiguration entry, BuildingInfo row)
     {
         var balance = GameManager.instance?.balanceData;
-        bool Qualifies(BuildingModel b) =>
-            IsIdleOnScreen(b, entry.BuildingName) && balance != null && balance.GetBuildingInfo(b.BuildingName).maxLevel >= b.Level + 1;
-        var candidates = BuildingsOnFarm(farm).Where(Qualifies).ToList();
+        // A reused list and index loops: this runs at every evaluation.
+        var candidates = _candidates;
+        candidates.Clear();
+        var fields = farm.Fields;
+        for (var i = 0; i < fields.Count; i++)
+            if (BuildingOn(fields[i]) is { } b && IsIdleOnScreen(b, entry.BuildingName)
+                && balance != null && balance.GetBuildingInfo(b.BuildingName).maxLevel >= b.Level + 1)
+                candidates.Add(b);
         BuildingModel? source = null, target = null;
         var best = float.MaxValue;
         for (var i = 0; i < candidates.Count; i++)
@@ -54,6 +60,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
             if (distance >= best) continue;
             (source, target, best) = (a, b, distance);
         }
+        candidates.Clear();
         if (source == null || target == null) return false;
         (_sourceBuilding, _targetBuilding) = (source, target);
         return true;

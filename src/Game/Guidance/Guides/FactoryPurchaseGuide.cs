@@ -47,9 +47,6 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
     /// <summary>A mergeable pair: two level-1 buildings of that name on the farm.</summary>
     static bool HoldsPurchaseObjective(FarmModel farm, string buildingName) => CountAtLevel(farm, buildingName, 1) >= 2;
 
-    static bool HasRoomFor(FarmModel farm, int size) =>
-        GridManager.Instance is { } grid && farm.CultivableField.Any(f => grid.IsPlaceble(f, size));
-
     /// <summary>The shop button while the shop is closed; in the shop the building's buy button or its tab.</summary>
     Transform? ResolvePurchaseAnchor(string buildingName, BuildingType type)
     {

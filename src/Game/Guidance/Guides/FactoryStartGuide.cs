@@ -48,9 +48,10 @@ public class FactoryStartGuide : BuildingGuideScenario
         if (GuideScreens.Find<AnimaFarmViewUI>(GUIScenes.AnimalFarmView)?.Model is { } herd && IsEligible(herd, player, buildingName)) return herd;
         BuildingModel? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var building in BuildingsOnFarm(farm))
+        var fields = farm.Fields;
+        for (var i = 0; i < fields.Count; i++)
         {
-            if (!IsEligible(building, player, buildingName)) continue;
+            if (BuildingOn(fields[i]) is not { } building || !IsEligible(building, player, buildingName)) continue;
             var distance = DistanceToCentreSquared(building.VisualTransform!);
             if (distance < bestDistance)
             {
@@ -67,7 +68,8 @@ public class FactoryStartGuide : BuildingGuideScenario
     /// <summary>Some unlocked production whose ingredients are in the warehouse and whose coins the player has.</summary>
     public static bool CanStartSomething(BuildingModel building, PlayerModel player)
     {
-        foreach (var row in building.GetAllProducts())
+        if (building.GetProductRows() is not { } rows) return false;
+        foreach (var row in rows)
         {
             if (player.Level < row.UnlockLevel || player.Coin < row.neededCoin) continue;
             var sameSecond = row.HasSecondIngredient && string.Equals(row.NeededProduct2, row.NeededProduct, StringComparison.Ordinal);

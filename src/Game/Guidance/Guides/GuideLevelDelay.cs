@@ -24,8 +24,9 @@ public sealed class GuideLevelDelay
         delay = 0f;
         if (delays == null) return false;
         GuideLevelDelay? best = null;
-        foreach (var entry in delays)
+        for (var i = 0; i < delays.Count; i++)
         {
+            var entry = delays[i];
             if (entry == null || entry.PlayerLevel > playerLevel) continue;
             if (best == null || entry.PlayerLevel > best.PlayerLevel) best = entry;
         }

@@ -63,8 +63,8 @@ public class GuideManager : Behaviour
         {
             var elapsed = _accumulatedEvaluationTime;
             _accumulatedEvaluationTime = 0f;
-            foreach (var guide in DistinctGuides())
-                if (guide.isActiveAndEnabled) guide.Evaluate(elapsed);
+            for (var i = 0; i < (_guides?.Length ?? 0); i++)
+                if (IsListedFirstAt(i) && _guides![i]!.isActiveAndEnabled) _guides[i]!.Evaluate(elapsed);
             ReleaseInactiveGuide();
         }
         if (_activeGuide == null && !IsGameplayBlocked() && PickReadyGuide() is { } next)
@@ -85,21 +85,20 @@ public class GuideManager : Behaviour
     GuideScenario? PickReadyGuide()
     {
         GuideScenario? best = null;
-        foreach (var guide in DistinctGuides())
+        for (var i = 0; i < (_guides?.Length ?? 0); i++)
+        {
+            if (!IsListedFirstAt(i)) continue;
+            var guide = _guides![i]!;
             if (guide.IsReady && (best == null || guide.Priority > best.Priority)) best = guide;
+        }
         return best;
     }
 
-    IEnumerable<GuideScenario> DistinctGuides()
-    {
-        if (_guides == null) yield break;
-        for (var i = 0; i < _guides.Length; i++)
-        {
-            var guide = _guides[i];
-            if (!guide.Alive() || Array.IndexOf(_guides, guide) < i) continue;
-            yield return guide!;
-        }
-    }
+    // A guide listed twice counts once, at its first place. Index loops: this runs every frame.
+    bool IsListedFirstAt(int i) => _guides![i].Alive() && Array.IndexOf(_guides, _guides[i]) == i;
+
+    // Scene names of the screens, looked up without parsing or making strings every frame.
+    static readonly Dictionary<string, GUIScenes> ScreensByName = Enum.GetValues<GUIScenes>().ToDictionary(s => s.ToString());
 
     /// <summary>Whether the farm is not the player's alone just now, so no guide counts or shows.</summary>
     public bool IsGameplayBlocked()
@@ -111,7 +110,7 @@ public class GuideManager : Behaviour
         for (var i = 0; i < SceneManager.sceneCount; i++)
         {
             var scene = SceneManager.GetSceneAt(i);
-            if (!scene.isLoaded || !Enum.TryParse<GUIScenes>(scene.name, out var screen) || screen.ToString() != scene.name) continue;
+            if (!scene.isLoaded || !ScreensByName.TryGetValue(scene.name, out var screen)) continue;
             if (screen == GUIScenes.MainUI) continue;
             if (_activeGuide.Alive() && _activeGuide!.AllowsGuiScene(screen)) continue;
             return true;

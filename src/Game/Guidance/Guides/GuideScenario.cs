@@ -218,6 +218,16 @@ public abstract class GuideScenario : Behaviour
         return p.X >= 0f && p.X <= Screen.width && p.Y >= 0f && p.Y <= Screen.height;
     }
 
+    /// <summary>Whether an object of that size fits somewhere on the farm's free cultivable land.</summary>
+    protected static bool HasRoomFor(FarmModel farm, int size)
+    {
+        if (GridManager.Instance is not { } grid) return false;
+        var fields = farm.CultivableField;
+        for (var i = 0; i < fields.Count; i++)
+            if (grid.IsPlaceble(fields[i], size)) return true;
+        return false;
+    }
+
     /// <summary>Squared distance of a screen point to the screen's centre, for choosing the nearest candidate.</summary>
     public static float DistanceToCentreSquared(Transform transform)
     {

@@ -61,8 +61,9 @@ public class HarvestGuide : GuideScenario
         if (_targetField != null && IsEligible(_targetField)) return true;
         _targetField = null;
         var best = float.MaxValue;
-        foreach (var field in fields)
+        for (var i = 0; i < fields.Count; i++)
         {
+            var field = fields[i];
             if (!IsEligible(field)) continue;
             var distance = DistanceToCentreSquared(field.Transform!);
             if (distance >= best) continue;

@@ -15,6 +15,12 @@ public class ProductProgressGuide : GuideScenario
     readonly List<ProductGuideDefinition> _definitions = new();
     readonly List<ProductGuideSnapshot> _snapshots = new();
     readonly List<ProductModel> _targetProducts = new();
+    readonly List<ProductModel> _sameCrops = new();
+    // The plantable products change only with the balance or the player's level; the episode's name only with its advice.
+    BalanceDataModel? _definitionsBalance;
+    int _definitionsLevel;
+    string _episodeId = "";
+    (ProductGuideAction Action, string Name, int Goal, int Merge) _episodeKey;
     GuideOverlay? _overlay;
     ProductGuideAction _action;
     ProductShelfItem? _targetShelfItem;
@@ -64,8 +70,14 @@ public class ProductProgressGuide : GuideScenario
         episodeId = "";
         if (!base.TryResolveEpisode(playerLevel, out _, out delay)) return false;
         if (_action == ProductGuideAction.Merge && !GuideLevelDelay.TryFind(_mergeLevelDelays, playerLevel, out delay)) return false;
-        episodeId = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}",
-            _action, _targetProductName.ToLowerInvariant(), _targetGoalLevel, _targetMergeLevel);
+        var key = (_action, _targetProductName, _targetGoalLevel, _targetMergeLevel);
+        if (key != _episodeKey || _episodeId.Length == 0)
+        {
+            _episodeKey = key;
+            _episodeId = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}",
+                _action, _targetProductName.ToLowerInvariant(), _targetGoalLevel, _targetMergeLevel);
+        }
+        episodeId = _episodeId;
         return true;
     }
 
@@ -94,16 +106,22 @@ public class ProductProgressGuide : GuideScenario
 
     void CollectPlannerInputs(PlayerModel player, FarmModel farm, BalanceDataModel balance)
     {
-        _definitions.Clear();
-        _snapshots.Clear();
-        foreach (var row in balance.GetShelfProductsInfo())
+        if (!ReferenceEquals(balance, _definitionsBalance) || player.Level != _definitionsLevel)
         {
-            if (string.IsNullOrEmpty(row.name) || row.UnlockLevel > player.Level || _definitions.Any(d => d.Name == row.name)) continue;
-            var maximum = balance.GetAllInfoSpecificProduct(row.name).Where(r => r.cap > 0).Select(r => r.level).DefaultIfEmpty(0).Max();
-            if (maximum > 0) _definitions.Add(new ProductGuideDefinition(row.name, row.UnlockLevel, maximum));
+            _definitionsBalance = balance;
+            _definitionsLevel = player.Level;
+            _definitions.Clear();
+            foreach (var row in balance.GetShelfProductsInfo())
+            {
+                if (string.IsNullOrEmpty(row.name) || row.UnlockLevel > player.Level || _definitions.Any(d => d.Name == row.name)) continue;
+                var maximum = balance.GetAllInfoSpecificProduct(row.name).Where(r => r.cap > 0).Select(r => r.level).DefaultIfEmpty(0).Max();
+                if (maximum > 0) _definitions.Add(new ProductGuideDefinition(row.name, row.UnlockLevel, maximum));
+            }
         }
-        foreach (var field in farm.Fields)
-            if (field.IsMasterField && field.CurrentPlaceableObject is ProductModel crop)
+        _snapshots.Clear();
+        var fields = farm.Fields;
+        for (var i = 0; i < fields.Count; i++)
+            if (fields[i] is { IsMasterField: true, CurrentPlaceableObject: ProductModel crop })
             {
                 _snapshots.Add(new ProductGuideSnapshot(crop.productName, crop.Level));
                 _targetProducts.Add(crop);
@@ -114,17 +132,21 @@ public class ProductProgressGuide : GuideScenario
     bool TryFindMerge(BalanceDataModel balance, out bool mergePossible)
     {
         mergePossible = false;
-        var top = _targetProducts.Select(p => p.Level).DefaultIfEmpty(0).Max();
+        var top = 0;
+        for (var k = 0; k < _targetProducts.Count; k++) top = Math.Max(top, _targetProducts[k].Level);
+        var same = _sameCrops;
         for (var level = top; level >= 1; level--)
         {
-            var visited = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             ProductModel? source = null, target = null;
             var best = float.MaxValue;
-            foreach (var crop in _targetProducts)
+            for (var k = 0; k < _targetProducts.Count; k++)
             {
-                if (crop.Level != level || !visited.Add(crop.productName)) continue;
+                var crop = _targetProducts[k];
+                if (crop.Level != level || IsSeenBefore(k)) continue;
                 if (balance.GetProductInfo(crop.productName, level + 1).cap <= 0) continue;
-                var same = _targetProducts.Where(p => p.Level == level && NameIs(p.productName, crop.productName)).ToList();
+                same.Clear();
+                for (var m = 0; m < _targetProducts.Count; m++)
+                    if (_targetProducts[m].Level == level && NameIs(_targetProducts[m].productName, crop.productName)) same.Add(_targetProducts[m]);
                 if (same.Count < 2) continue;
                 mergePossible = true;
                 for (var i = 0; i < same.Count; i++)
@@ -136,6 +158,7 @@ public class ProductProgressGuide : GuideScenario
                     (source, target, best) = (same[i], same[j], distance);
                 }
             }
+            same.Clear();
             if (source == null || target == null) continue;
             _action = ProductGuideAction.Merge;
             (_sourceProduct, _targetProduct) = (source, target);
@@ -147,6 +170,15 @@ public class ProductProgressGuide : GuideScenario
         return false;
     }
 
+    // Whether a crop of the same name and level stands earlier in the list: each pair is looked at from its first crop.
+    bool IsSeenBefore(int index)
+    {
+        var crop = _targetProducts[index];
+        for (var k = 0; k < index; k++)
+            if (_targetProducts[k].Level == crop.Level && NameIs(_targetProducts[k].productName, crop.productName)) return true;
+        return false;
+    }
+
     static bool IsMergeCandidate(ProductModel crop) =>
         crop.IsMade && crop.VisualTransform.Alive() && crop.VisualSprite != null && IsVisibleOnScreen(crop.VisualTransform);
 
@@ -155,7 +187,7 @@ public class ProductProgressGuide : GuideScenario
         if (!ProductProgressPlanner.TryFindTarget(player.Level, _definitions, _snapshots, out var name, out var goal)) return false;
         var seed = balance.GetProductInfo(name, 1);
         if (string.IsNullOrEmpty(seed.name) || player.Cash < seed.Cost) return false;
-        if (GridManager.Instance is not { } grid || !farm.CultivableField.Any(f => grid.IsPlaceble(f, seed.Size))) return false;
+        if (!HasRoomFor(farm, seed.Size)) return false;
         if (!_productsShelf!.TryGetShelfItem(name, out var card) || card == null || !card.IsAvailable || card.GuideAnchor == null) return false;
         _action = ProductGuideAction.Plant;
         _targetShelfItem = card;

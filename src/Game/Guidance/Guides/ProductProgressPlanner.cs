@@ -13,35 +13,50 @@ public readonly record struct ProductGuideSnapshot(string Name, int Level);
 /// </summary>
 public static class ProductProgressPlanner
 {
+    // Index loops and no lambdas: the product guide asks at every evaluation.
     public static bool TryFindTarget(int playerLevel, IReadOnlyList<ProductGuideDefinition> definitions,
         IReadOnlyList<ProductGuideSnapshot> snapshots, out string productName, out int targetLevel)
     {
         productName = "";
         targetLevel = 0;
         if (definitions == null || definitions.Count == 0) return false;
-        var hit = FirstBelow(definitions.Where(d => d.UnlockLevel < playerLevel), snapshots, d => Math.Min(d.MaximumLevel, 3))
-                  ?? FirstBelow(definitions.Where(d => d.UnlockLevel == playerLevel), snapshots, d => Math.Min(d.MaximumLevel, 4))
-                  ?? FirstBelow(definitions, snapshots, d => Math.Min(d.MaximumLevel, 4));
-        var greatest = definitions.Max(d => d.MaximumLevel);
-        for (var goal = 5; hit == null && goal <= greatest; goal++)
+        var greatest = int.MinValue;
+        for (var i = 0; i < definitions.Count; i++) greatest = Math.Max(greatest, definitions[i].MaximumLevel);
+        // Stages 1-3 are the three fixed passes; stage 4 on asks for level 5, 6, ... up to the greatest maximum.
+        for (var stage = 1; stage <= 3 || stage + 1 <= greatest; stage++)
         {
-            var g = goal;
-            hit = FirstBelow(definitions.Where(d => d.MaximumLevel >= g), snapshots, _ => g);
+            if (!TryFirstBelow(stage, playerLevel, definitions, snapshots, out var name, out var goal)) continue;
+            if (string.IsNullOrEmpty(name) || goal <= 0) return false;
+            (productName, targetLevel) = (name, goal);
+            return true;
         }
-        if (hit is not { } found || string.IsNullOrEmpty(found.Name) || found.Level <= 0) return false;
-        (productName, targetLevel) = found;
-        return true;
+        return false;
     }
 
-    static (string Name, int Level)? FirstBelow(IEnumerable<ProductGuideDefinition> candidates,
-        IReadOnlyList<ProductGuideSnapshot> snapshots, Func<ProductGuideDefinition, int> goalOf)
+    /// <summary>The level a stage asks of a product; 0 (no level stands below it) leaves the product out.</summary>
+    static int GoalOf(int stage, int playerLevel, ProductGuideDefinition definition) => stage switch
     {
-        foreach (var definition in candidates)
+        1 => definition.UnlockLevel < playerLevel ? Math.Min(definition.MaximumLevel, 3) : 0,
+        2 => definition.UnlockLevel == playerLevel ? Math.Min(definition.MaximumLevel, 4) : 0,
+        3 => Math.Min(definition.MaximumLevel, 4),
+        _ => definition.MaximumLevel >= stage + 1 ? stage + 1 : 0,
+    };
+
+    /// <summary>The first product of a stage standing below its goal.</summary>
+    static bool TryFirstBelow(int stage, int playerLevel, IReadOnlyList<ProductGuideDefinition> definitions,
+        IReadOnlyList<ProductGuideSnapshot> snapshots, out string name, out int goal)
+    {
+        for (var i = 0; i < definitions.Count; i++)
         {
-            var goal = goalOf(definition);
-            if (CurrentLevel(definition.Name, snapshots) < goal) return (definition.Name, goal);
+            var definition = definitions[i];
+            goal = GoalOf(stage, playerLevel, definition);
+            if (CurrentLevel(definition.Name, snapshots) >= goal) continue;
+            name = definition.Name;
+            return true;
         }
-        return null;
+        name = "";
+        goal = 0;
+        return false;
     }
 
     /// <summary>The highest level of that product standing on the farm; 0 when none stands.</summary>
@@ -49,8 +64,8 @@ public static class ProductProgressPlanner
     {
         var level = 0;
         if (snapshots == null) return 0;
-        foreach (var s in snapshots)
-            if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase) && s.Level > level) level = s.Level;
+        for (var i = 0; i < snapshots.Count; i++)
+            if (string.Equals(snapshots[i].Name, name, StringComparison.OrdinalIgnoreCase) && snapshots[i].Level > level) level = snapshots[i].Level;
         return level;
     }
 }

@@ -101,8 +101,15 @@ public class ProductsShelf : Behaviour
 
     public bool TryGetShelfItem(string productName, out ProductShelfItem? item)
     {
-        item = _shelfItems.FirstOrDefault(i => i.Alive() && string.Equals(i.ProductName, productName, StringComparison.OrdinalIgnoreCase));
-        return item != null;
+        // An index loop: the guides ask this every evaluation.
+        for (var i = 0; i < _shelfItems.Count; i++)
+            if (_shelfItems[i].Alive() && string.Equals(_shelfItems[i].ProductName, productName, StringComparison.OrdinalIgnoreCase))
+            {
+                item = _shelfItems[i];
+                return true;
+            }
+        item = null;
+        return false;
     }
 
     public Transform? GetTransformOfShelfItem(int index) =>

@@ -85,32 +85,40 @@ public class GridManager : Behaviour
     /// <summary>The cells an object of that tile size covers when anchored at the master field, master first.</summary>
     public List<FieldModel>? GetRelativeFields(FieldModel masterField, int size)
     {
-        var r = masterField.cellInfo.Row;
-        var c = masterField.cellInfo.Column;
-        (int, int)[]? added = size switch
+        if (CoveredOffsets(size) is not { } offsets) return null;
+        var result = new List<FieldModel>(offsets.Length + 1) { masterField };
+        foreach (var (row, column) in offsets)
         {
-            1 => [],
-            2 => [(r - 1, c)],
-            3 => [(r, c + 1)],
-            4 => [(r - 1, c), (r - 1, c + 1), (r, c + 1)],
-            _ => null,
-        };
-        if (added == null)
-        {
-            Debug.LogError("GetRelativeFields in grid manager call with wrong size: " + size);
-            return null;
-        }
-        var result = new List<FieldModel>(added.Length + 1) { masterField };
-        foreach (var (row, column) in added)
-        {
-            if (!IsUsable(row, column) || FieldAt(row, column) is not { } field) return null;
+            var (r, c) = (masterField.cellInfo.Row + row, masterField.cellInfo.Column + column);
+            if (!IsUsable(r, c) || FieldAt(r, c) is not { } field) return null;
             result.Add(field);
         }
         return result;
     }
 
-    public bool IsPlaceble(FieldModel masterField, int size) =>
-        GetRelativeFields(masterField, size) is { } cells && cells.All(f => f.IsEmpty && f.Type == FieldType.Cultivable);
+    /// <summary>Without lists: the guides ask it for every cultivable field at each evaluation.</summary>
+    public bool IsPlaceble(FieldModel masterField, int size)
+    {
+        if (CoveredOffsets(size) is not { } offsets || !IsFreeCultivable(masterField)) return false;
+        foreach (var (row, column) in offsets)
+        {
+            var (r, c) = (masterField.cellInfo.Row + row, masterField.cellInfo.Column + column);
+            if (!IsUsable(r, c) || FieldAt(r, c) is not { } field || !IsFreeCultivable(field)) return false;
+        }
+        return true;
+    }
+
+    static bool IsFreeCultivable(FieldModel field) => field.IsEmpty && field.Type == FieldType.Cultivable;
+
+    // The cells an object of each size covers besides its master field, as (row, column) offsets from it.
+    static readonly (int Row, int Column)[][] OffsetsBySize = [[], [(-1, 0)], [(0, 1)], [(-1, 0), (-1, 1), (0, 1)]];
+
+    static (int Row, int Column)[]? CoveredOffsets(int size)
+    {
+        if (size >= 1 && size <= OffsetsBySize.Length) return OffsetsBySize[size - 1];
+        Debug.LogError("GetRelativeFields in grid manager call with wrong size: " + size);
+        return null;
+    }
 
     /// <summary>
     /// Whether any cultivable field is free for a one-tile object: what a non-null <see cref="FindBestEmptyField"/>

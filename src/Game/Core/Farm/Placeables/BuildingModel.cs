@@ -295,6 +295,9 @@ public class BuildingModel : IPlaceableObject
 
     public ProductInfo[] GetAllProducts() => _products?.Values.ToArray() ?? [];
 
+    /// <summary>The same rows in the same order, without a copy, for checks made at each guide evaluation.</summary>
+    public Dictionary<string, ProductInfo>.ValueCollection? GetProductRows() => _products?.Values;
+
     // ---- merging -------------------------------------------------------------------------------
 
     public bool Upgrade()
