@@ -26,6 +26,9 @@ public sealed partial class TestHost : IDisposable
             Log = new LogCapture();
             Debug.WriteToConsole = false;
             Engine.Random.InitState(12345);
+            // Every test that draws also checks that kept canvas draws match a fresh walk.
+            Engine.UI.CanvasDrawer.CheckKeptDraws = true;
+            Engine.UI.CanvasDrawer.KeptDrawFaults.Clear();
             Runtime.Boot(Catalog, DataFolder, Graphics);
         }
         catch
@@ -131,6 +134,15 @@ public sealed partial class TestHost : IDisposable
         finally
         {
             OneAtATime.Release();
+        }
+        Engine.UI.CanvasDrawer.CheckKeptDraws = false;
+        var faults = Engine.UI.CanvasDrawer.KeptDrawFaults;
+        if (faults.Count > 0)
+        {
+            var first = faults[0];
+            var count = faults.Count;
+            faults.Clear();
+            throw new InvalidOperationException($"{count} frame(s) drew stale kept canvas draws; the first: {first}");
         }
     }
 }
