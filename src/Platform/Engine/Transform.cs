@@ -49,7 +49,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _parent = null;
         _children = new List<Transform>();
-        _cachedWorldVersion = -1;
+        _cachedWorldVersion = _cachedInverseVersion = -1;
         Version = 0;
         DrawnBounds = null;
     }
@@ -316,7 +316,20 @@ public class Transform : Component, IEnumerable<Transform>
     Matrix4x4 _cachedWorld;
     int _cachedWorldVersion = -1;
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Kept like <see cref="localToWorldMatrix"/>: hit tests ask it of every candidate each time the pointer is tested.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_cachedInverseVersion == Version) return _cachedInverse;
+            _cachedInverse = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            _cachedInverseVersion = Version;
+            return _cachedInverse;
+        }
+    }
+
+    Matrix4x4 _cachedInverse;
+    int _cachedInverseVersion = -1;
 
     protected virtual Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationZ(_localEuler.Z * MathF.PI / 180f) * Matrix4x4.CreateTranslation(localPosition);

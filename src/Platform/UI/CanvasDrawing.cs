@@ -39,6 +39,34 @@ sealed class DrawnBounds
     }
 }
 
+/// <summary>
+/// What one graphic drew when it was last drawn, in window pixels, and what that depended on: while its object
+/// has the same stamp, sits at the same place on screen and is drawn at the same alpha and tint, the draws are
+/// sent again without asking the graphic.
+/// </summary>
+sealed class KeptGraphicDraws
+{
+    public int Stamp, Structure, Effects, ScreenWidth, ScreenHeight;
+    public Matrix3x2 LocalToPixels;
+    public float Alpha;
+    public Color Tint;
+    public Rect Bounds;
+    public PixelBounds Drawn;
+    public readonly UIDrawOps Ops = new();
+    public bool Valid;
+
+    public bool Current(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint) =>
+        Valid && Stamp == t.SubtreeStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
+        ScreenWidth == Screen.width && ScreenHeight == Screen.height && LocalToPixels == localToPixels && Alpha == alpha && Tint == tint;
+
+    public void Keep(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint, Rect bounds)
+    {
+        (Stamp, Structure, Effects, ScreenWidth, ScreenHeight) =
+            (t.SubtreeStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+        (LocalToPixels, Alpha, Tint, Bounds, Valid) = (localToPixels, alpha, tint, bounds, true);
+    }
+}
+
 enum UIDrawOpKind : byte { Texture, Rectangle, Glyph, PushClip, PopClip, InView }
 
 /// <summary>
@@ -334,25 +362,52 @@ sealed class CanvasDrawer
     /// </summary>
     void DrawGraphic(Graphic graphic, float alpha, ref PixelBounds drawn)
     {
+        var t = graphic.transform;
+        var m = LocalToPixels(t);
+        var tint = graphic.currentTint;
+        var kept = graphic.KeptDraws;
+        if (!_fresh && kept != null && kept.Current(t, m, alpha, tint))
+        {
+            if (Overlaps(kept.Bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
+            _ops.AddRange(kept.Ops.Span);
+            drawn.Add(kept.Drawn);
+            return;
+        }
+        var bounds = ScreenBounds(m, graphic.rectTransform.rect);
+        if (Overlaps(bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
+        var start = _ops.Count;
+        var own = PixelBounds.None;
+        var ok = Draw(graphic, alpha, tint, m, bounds, ref own);
+        drawn.Add(own);
+        if (!ok || graphic.TintChanging)
+        {
+            _unkeepable++;
+            if (kept != null) kept.Valid = false;
+            return;
+        }
+        if (_fresh) return;
+        kept = graphic.KeptDraws ??= new KeptGraphicDraws();
+        kept.Ops.CopyFrom(_ops.Span[start..]);
+        kept.Drawn = own;
+        kept.Keep(t, m, alpha, tint, bounds);
+    }
+
+    /// <summary>Asks the graphic what it draws and adds that in window pixels; false when the graphic failed.</summary>
+    bool Draw(Graphic graphic, float alpha, Color tint, in Matrix3x2 m, Rect bounds, ref PixelBounds drawn)
+    {
         var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
         var text = graphic is TextGraphic;
         if (alpha <= 0f || !(image || text)) drawn.Known = false;
-        if (graphic.TintChanging) _unkeepable++;
-        var m = LocalToPixels(graphic.transform);
-        var bounds = ScreenBounds(m, graphic.rectTransform.rect);
-        if (Overlaps(bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
-        if (alpha <= 0f) return;
+        if (alpha <= 0f) return true;
         if (image) drawn.Add(bounds);
         try { graphic.Populate(_list); }
         catch (Exception e)
         {
             drawn.Known = false;
-            _unkeepable++;
             Debug.LogException(new InvalidOperationException($"Drawing {graphic.GetType().Name} on '{graphic.name}' failed", e));
-            return;
+            return false;
         }
-        if (_list.Count == 0) return;
-        var tint = graphic.currentTint;
+        if (_list.Count == 0) return true;
         tint.a *= alpha;
         for (var i = 0; i < _list.Count; i++)
         {
@@ -380,6 +435,7 @@ sealed class CanvasDrawer
             else if (IsAxisAligned(quad)) _ops.Add(new UIDrawOp(UIDrawOpKind.Rectangle, null, quad.Bounds(), default, color));
             else _ops.Add(new UIDrawOp(UIDrawOpKind.Texture, WhiteTexture(_g), new Rect(0, 0, 1, 1), quad, color));
         }
+        return true;
     }
 
     static bool HasMeshEffect(GameObject go)

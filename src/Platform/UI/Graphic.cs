@@ -26,6 +26,15 @@ public abstract class Graphic : Behaviour, IColored
 
     internal void MarkInView() => _inViewFrame = Time.frameCount;
 
+    /// <summary>What the canvas drawer last sent for this graphic (see <see cref="KeptGraphicDraws"/>).</summary>
+    internal KeptGraphicDraws? KeptDraws;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        KeptDraws = null;
+    }
+
     /// <summary>Whether a screen point (origin bottom left) falls inside this graphic's rectangle as seen through <paramref name="eventCamera"/>.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera, raycastPadding);

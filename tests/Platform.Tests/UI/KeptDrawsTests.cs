@@ -69,6 +69,26 @@ public class KeptDrawsTests
         Assert.True(p.Picture.inView);
     }
 
+    [Fact]
+    public void A_graphic_beside_one_that_changes_every_frame_is_sent_from_its_own_kept_draws()
+    {
+        using var p = new Panel();
+        CanvasDrawer.CheckKeptDraws = false;
+        try
+        {
+            var before = p.Picture.populated;
+            for (var i = 1; i <= 5; i++)
+            {
+                p.Photo.color = new Color(i / 5f, 0f, 0f, 1f);
+                p.Host.Step();
+                Assert.Contains(p.Host.Graphics.LastFrame, d => d.Color == new Color(i / 5f, 0f, 0f, 1f));
+            }
+            Assert.Equal(before, p.Picture.populated);
+            Assert.Contains(p.Host.Graphics.LastFrame, d => d.Texture != null && d.Texture.EndsWith("a.png", StringComparison.Ordinal));
+        }
+        finally { CanvasDrawer.CheckKeptDraws = true; }
+    }
+
     public static TheoryData<string> Changes() => new()
     {
         "colour", "sprite", "override sprite", "type", "preserve aspect", "fill amount", "fill method", "fill origin",
