@@ -244,6 +244,12 @@ public class Transform : Component, IEnumerable<Transform>
     internal int SubtreeStamp { get; private set; }
     static int _stampSource;
 
+    /// <summary>
+    /// Like <see cref="SubtreeStamp"/>, but grows only when this transform itself moves, resizes or changes what
+    /// it draws, not when something under it does: what the graphic on it draws depends on no more.
+    /// </summary>
+    internal int OwnStamp { get; private set; }
+
     /// <summary>The bounds the canvas drawer keeps for this subtree (see <see cref="Engine.UI.DrawnBounds"/>).</summary>
     internal Engine.UI.DrawnBounds? DrawnBounds;
 
@@ -251,6 +257,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void NoteDrawnChange()
     {
         var stamp = ++_stampSource;
+        OwnStamp = stamp;
         for (var t = this; t != null; t = t._parent) t.SubtreeStamp = stamp;
     }
 
@@ -267,7 +274,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     void StampTree(int stamp)
     {
-        SubtreeStamp = stamp;
+        SubtreeStamp = OwnStamp = stamp;
         foreach (var child in _children) child.StampTree(stamp);
     }
 

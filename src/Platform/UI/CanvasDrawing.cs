@@ -41,7 +41,7 @@ sealed class DrawnBounds
 
 /// <summary>
 /// What one graphic drew when it was last drawn, in window pixels, and what that depended on: while its object
-/// has the same stamp, sits at the same place on screen and is drawn at the same alpha and tint, the draws are
+/// has the same own stamp (whatever its children do), sits at the same place on screen and is drawn at the same alpha and tint, the draws are
 /// sent again without asking the graphic.
 /// </summary>
 sealed class KeptGraphicDraws
@@ -56,13 +56,13 @@ sealed class KeptGraphicDraws
     public bool Valid;
 
     public bool Current(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint) =>
-        Valid && Stamp == t.SubtreeStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
+        Valid && Stamp == t.OwnStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
         ScreenWidth == Screen.width && ScreenHeight == Screen.height && LocalToPixels == localToPixels && Alpha == alpha && Tint == tint;
 
     public void Keep(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint, Rect bounds)
     {
         (Stamp, Structure, Effects, ScreenWidth, ScreenHeight) =
-            (t.SubtreeStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+            (t.OwnStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
         (LocalToPixels, Alpha, Tint, Bounds, Valid) = (localToPixels, alpha, tint, bounds, true);
     }
 }

@@ -20,6 +20,7 @@ public class KeptDrawsTests
         public readonly Image Frame;
         public readonly RawImage Photo;
         public readonly Engine.UI.Text Label;
+        public readonly Image Badge;
         public readonly CanvasGroup Group;
         public readonly Mask Mask;
         public readonly Sprite Sprite, Other;
@@ -34,6 +35,7 @@ public class KeptDrawsTests
             Group = Root.gameObject.AddComponent<CanvasGroup>();
             Picture = NewRect(Root, "Picture", 100, 100, x: -50).gameObject.AddComponent<CountingImage>();
             Picture.sprite = Sprite;
+            Badge = NewImage(Picture.transform, "Badge", 20, 20, Color.yellow, x: 40, y: 40);
             var masked = NewImage(Root, "Masked", 120, 60, Color.white, y: 100);
             Mask = masked.gameObject.AddComponent<Mask>();
             Frame = NewImage(masked.transform, "Frame", 200, 40, Color.green);
@@ -70,7 +72,7 @@ public class KeptDrawsTests
     }
 
     [Fact]
-    public void A_graphic_beside_one_that_changes_every_frame_is_sent_from_its_own_kept_draws()
+    public void A_graphic_beside_or_over_one_that_changes_every_frame_is_sent_from_its_own_kept_draws()
     {
         using var p = new Panel();
         CanvasDrawer.CheckKeptDraws = false;
@@ -80,8 +82,10 @@ public class KeptDrawsTests
             for (var i = 1; i <= 5; i++)
             {
                 p.Photo.color = new Color(i / 5f, 0f, 0f, 1f);
+                p.Badge.rectTransform.anchoredPosition = new Vector2(40 + i, 40);
                 p.Host.Step();
                 Assert.Contains(p.Host.Graphics.LastFrame, d => d.Color == new Color(i / 5f, 0f, 0f, 1f));
+                Assert.Contains(p.Host.Graphics.LastFrame, d => d.Color == Color.yellow && d.Bounds.center.X > 0);
             }
             Assert.Equal(before, p.Picture.populated);
             Assert.Contains(p.Host.Graphics.LastFrame, d => d.Texture != null && d.Texture.EndsWith("a.png", StringComparison.Ordinal));
