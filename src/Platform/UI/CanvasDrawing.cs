@@ -75,10 +75,10 @@ enum UIDrawOpKind : byte { Texture, Rectangle, Glyph, PushClip, PopClip, InView 
 /// </summary>
 readonly record struct UIDrawOp(UIDrawOpKind Kind, object? Target, Rect Rect, Quad Quad, Color Color, int Codepoint = 0, float Size = 0f);
 
-/// <summary>A growing list of draw calls that keeps its storage.</summary>
+/// <summary>A growing list of draw calls that keeps its storage; it takes none until the first call is added.</summary>
 sealed class UIDrawOps
 {
-    UIDrawOp[] _items = new UIDrawOp[16];
+    UIDrawOp[] _items = [];
     public int Count { get; private set; }
     public ReadOnlySpan<UIDrawOp> Span => _items.AsSpan(0, Count);
 
@@ -86,13 +86,14 @@ sealed class UIDrawOps
 
     public void Add(in UIDrawOp op)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
         _items[Count++] = op;
     }
 
     public void AddRange(ReadOnlySpan<UIDrawOp> ops)
     {
         if (Count + ops.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + ops.Length));
+        if (ops.Length == 0) return;
         ops.CopyTo(_items.AsSpan(Count));
         Count += ops.Length;
     }
