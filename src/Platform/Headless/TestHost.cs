@@ -123,6 +123,7 @@ public sealed partial class TestHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        string? stale = null;
         try
         {
             if (!Runtime.HasQuit) Runtime.Quit();
@@ -133,16 +134,13 @@ public sealed partial class TestHost : IDisposable
         }
         finally
         {
+            // Read and reset before the next host may start.
+            var faults = Engine.UI.CanvasDrawer.KeptDrawFaults;
+            if (faults.Count > 0) stale = $"{faults.Count} frame(s) drew stale kept canvas draws; the first: {faults[0]}";
+            faults.Clear();
+            Engine.UI.CanvasDrawer.CheckKeptDraws = false;
             OneAtATime.Release();
         }
-        Engine.UI.CanvasDrawer.CheckKeptDraws = false;
-        var faults = Engine.UI.CanvasDrawer.KeptDrawFaults;
-        if (faults.Count > 0)
-        {
-            var first = faults[0];
-            var count = faults.Count;
-            faults.Clear();
-            throw new InvalidOperationException($"{count} frame(s) drew stale kept canvas draws; the first: {first}");
-        }
+        if (stale != null) throw new InvalidOperationException(stale);
     }
 }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// once it has been seen unchanged from one frame to the next, the draws themselves. While nothing under the root
 /// moved or changed its drawing, the structure is as it was and the screen is the same size, the bounds stand and a
 /// subtree whose bounds lie outside the clip is not walked at all; while the walk also reaches it the same way
-/// (alpha, clip, camera), its draws are sent again as they were, without walking it.
+/// (alpha, clip, place on screen), its draws are sent again as they were, without walking it.
 /// </summary>
 sealed class DrawnBounds
 {
@@ -224,14 +224,23 @@ sealed class CanvasDrawer
         if (at == kept.Length && at == fresh.Length) return;
         var fault = $"Canvas '{batch.name}' drew from kept draws what a fresh walk does not: draw {at} of {kept.Length} " +
                     $"({(at < kept.Length ? Describe(kept[at]) : "none")}) against {fresh.Length} " +
-                    $"({(at < fresh.Length ? Describe(fresh[at]) : "none")}).";
-        for (var i = at; i >= 0; i--) if (kept[i].Kind == UIDrawOpKind.InView) { fault += " after " + ((Graphic)kept[i].Target!).transform.Path(); break; }
+                    $"({(at < fresh.Length ? Describe(fresh[at]) : "none")}), {LastSeen(kept, at)}.";
         KeptDrawFaults.Add(fault);
         Debug.LogError(fault);
     }
 
+    // Every field, to the last bit: a kept draw can differ from a fresh one in a colour's rounding alone.
     static string Describe(in UIDrawOp op) =>
-        $"{op.Kind} {(op.Target is Graphic g ? g.name : op.Target is ITexture t ? t.Source : "")}#{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(op.Target)} {op.Rect} {op.Quad} ({op.Color.r:R}, {op.Color.g:R}, {op.Color.b:R}, {op.Color.a:R}) {op.Codepoint} {op.Size}";
+        $"{op.Kind} {(op.Target is Graphic g ? g.name : op.Target is ITexture t ? t.Source : "")}#{RuntimeHelpers.GetHashCode(op.Target)} " +
+        $"{op.Rect} {op.Quad} ({op.Color.r:R}, {op.Color.g:R}, {op.Color.b:R}, {op.Color.a:R}) {op.Codepoint} {op.Size:R}";
+
+    /// <summary>The graphic whose draws the difference falls among: the last one seen in view before it.</summary>
+    static string LastSeen(ReadOnlySpan<UIDrawOp> ops, int at)
+    {
+        for (var i = Math.Min(at, ops.Length - 1); i >= 0; i--)
+            if (ops[i].Kind == UIDrawOpKind.InView) return "after " + ((Graphic)ops[i].Target!).transform.Path();
+        return "before any graphic";
+    }
 
     void Node(GameObject go, float alpha, bool isBatchRoot, ref PixelBounds outer)
     {
@@ -357,9 +366,8 @@ sealed class CanvasDrawer
     static Rect ScreenBounds(in Matrix3x2 m, Rect local) => PixelSpace.Corners(local.xMin, local.yMax, local.xMax, local.yMin, m).Bounds();
 
     /// <summary>
-    /// Draws a graphic and adds where it drew to <paramref name="drawn"/>. An image never draws outside its rectangle
-    /// (unless an effect copies it elsewhere), and a text changes its glyphs only with a new stamp, so both can be
-    /// bounded ahead; any other graphic cannot.
+    /// Draws a graphic, from its kept draws while nothing they depend on changed, and adds where it drew to
+    /// <paramref name="drawn"/>; draws made afresh are kept, unless the tint is still on its way.
     /// </summary>
     void DrawGraphic(Graphic graphic, float alpha, ref PixelBounds drawn)
     {
@@ -393,7 +401,11 @@ sealed class CanvasDrawer
         kept.Keep(t, m, alpha, tint, bounds);
     }
 
-    /// <summary>Asks the graphic what it draws and adds that in window pixels; false when the graphic failed.</summary>
+    /// <summary>
+    /// Asks the graphic what it draws and adds that in window pixels; false when the graphic failed. An image never
+    /// draws outside its rectangle (unless an effect copies it elsewhere), and a text changes its glyphs only with a
+    /// new stamp, so both can be bounded ahead; any other graphic cannot.
+    /// </summary>
     bool Draw(Graphic graphic, float alpha, Color tint, in Matrix3x2 m, Rect bounds, ref PixelBounds drawn)
     {
         var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
