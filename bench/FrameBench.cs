@@ -50,7 +50,7 @@ static class FrameBench
         Debug.WriteToConsole = false;
         // The game's asset paths start beside the program.
         Directory.SetCurrentDirectory(AppContext.BaseDirectory);
-        var folders = new (string Name, string Folder, Action? Open)[]
+        var folders = new (string Name, string Folder, Func<bool>? Open)[]
         {
             ("new farm", FarmFolders.NewFarm(), null),
             ("full farm", FarmFolders.FullFarm(), OpenCropPanel),
@@ -76,14 +76,19 @@ static class FrameBench
         }
     }
 
-    /// <summary>The panel of the first crop on the board, over the farm screen and its order strip.</summary>
-    static void OpenCropPanel()
+    /// <summary>
+    /// Asks for the panel of the first crop on the board, over the farm screen and its order strip; true once it is
+    /// open. An early ask can find the farm not there yet, so the caller asks again until it is.
+    /// </summary>
+    static bool OpenCropPanel()
     {
+        if (GuiManager.FindView<ProductViewUI>() != null) return true;
         var crop = GameManager.instance?.player?.Farm?.Fields.FirstOrDefault(f => f is { IsEmpty: false, IsMasterField: true })?.CurrentPlaceableObject as ProductModel;
-        if (crop != null) GuiManager.instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(crop));
+        if (crop != null) GuiManager.instance?.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(crop));
+        return false;
     }
 
-    static string Measure(RaylibWindow window, string name, string folder, Action? open)
+    static string Measure(RaylibWindow window, string name, string folder, Func<bool>? open)
     {
         var graphics = window.Graphics;
         GameLoader.ResetSessionStaticsForReload();
@@ -105,7 +110,8 @@ static class FrameBench
         window.Run(null, () =>
         {
             frame++;
-            if (frame == 30) open?.Invoke();
+            // Opened once the farm is there, whenever that is on this machine; the warm-up lets it settle.
+            if (frame % 30 == 0 && open != null && open()) open = null;
             if (counted < 0)
             {
                 if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;

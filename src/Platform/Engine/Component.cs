@@ -20,6 +20,17 @@ public abstract class Component : EngineObject
 
     internal GameObject? OwnerOrNull => _gameObject;
 
+    /// <summary>Notes that what this object draws changed, so kept drawings of it and its parents are made again.</summary>
+    internal void MarkDrawnChanged() => _gameObject?.transform.NoteDrawnChange();
+
+    /// <summary>Sets a field that shapes what this object draws, noting a change only when the value differs.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        MarkDrawnChanged();
+    }
+
     /// <summary>Whether moving this component's object can change what a pointer hits (it is hit, clips hits or looks).</summary>
     internal virtual bool CanTakeHits => this is ICanvasRaycastFilter;
 

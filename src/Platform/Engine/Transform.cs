@@ -49,7 +49,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _parent = null;
         _children = new List<Transform>();
-        _cachedWorldVersion = -1;
+        _cachedWorldVersion = _cachedInverseVersion = -1;
         Version = 0;
         DrawnBounds = null;
     }
@@ -244,6 +244,12 @@ public class Transform : Component, IEnumerable<Transform>
     internal int SubtreeStamp { get; private set; }
     static int _stampSource;
 
+    /// <summary>
+    /// Like <see cref="SubtreeStamp"/>, but grows only when this transform itself moves, resizes or changes what
+    /// it draws, not when something under it does: what the graphic on it draws depends on no more.
+    /// </summary>
+    internal int OwnStamp { get; private set; }
+
     /// <summary>The bounds the canvas drawer keeps for this subtree (see <see cref="Engine.UI.DrawnBounds"/>).</summary>
     internal Engine.UI.DrawnBounds? DrawnBounds;
 
@@ -251,6 +257,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void NoteDrawnChange()
     {
         var stamp = ++_stampSource;
+        OwnStamp = stamp;
         for (var t = this; t != null; t = t._parent) t.SubtreeStamp = stamp;
     }
 
@@ -267,7 +274,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     void StampTree(int stamp)
     {
-        SubtreeStamp = stamp;
+        SubtreeStamp = OwnStamp = stamp;
         foreach (var child in _children) child.StampTree(stamp);
     }
 
@@ -316,7 +323,20 @@ public class Transform : Component, IEnumerable<Transform>
     Matrix4x4 _cachedWorld;
     int _cachedWorldVersion = -1;
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Kept like <see cref="localToWorldMatrix"/>: hit tests ask it of every candidate each time the pointer is tested.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_cachedInverseVersion == Version) return _cachedInverse;
+            _cachedInverse = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            _cachedInverseVersion = Version;
+            return _cachedInverse;
+        }
+    }
+
+    Matrix4x4 _cachedInverse;
+    int _cachedInverseVersion = -1;
 
     protected virtual Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateRotationZ(_localEuler.Z * MathF.PI / 180f) * Matrix4x4.CreateTranslation(localPosition);

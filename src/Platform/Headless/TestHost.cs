@@ -26,6 +26,9 @@ public sealed partial class TestHost : IDisposable
             Log = new LogCapture();
             Debug.WriteToConsole = false;
             Engine.Random.InitState(12345);
+            // Every test that draws also checks that kept canvas draws match a fresh walk.
+            Engine.UI.CanvasDrawer.CheckKeptDraws = true;
+            Engine.UI.CanvasDrawer.KeptDrawFaults.Clear();
             Runtime.Boot(Catalog, DataFolder, Graphics);
         }
         catch
@@ -120,6 +123,7 @@ public sealed partial class TestHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        string? stale = null;
         try
         {
             if (!Runtime.HasQuit) Runtime.Quit();
@@ -130,7 +134,13 @@ public sealed partial class TestHost : IDisposable
         }
         finally
         {
+            // Read and reset before the next host may start.
+            var faults = Engine.UI.CanvasDrawer.KeptDrawFaults;
+            if (faults.Count > 0) stale = $"{faults.Count} frame(s) drew stale kept canvas draws; the first: {faults[0]}";
+            faults.Clear();
+            Engine.UI.CanvasDrawer.CheckKeptDraws = false;
             OneAtATime.Release();
         }
+        if (stale != null) throw new InvalidOperationException(stale);
     }
 }

@@ -11,6 +11,8 @@ namespace Engine.UI;
 public class GraphicRaycaster : BaseRaycaster
 {
     readonly List<(Graphic Graphic, int Depth)> _candidates = new();
+    // Where each candidate can be hit, kept beside it (see HitBox).
+    HitBox[] _boxes = [];
     // The candidates stand until the tree's structure changes; moves alone leave them as they are.
     int _candidatesVersion = -1;
     Canvas? _candidatesCanvas;
@@ -83,15 +85,25 @@ public class GraphicRaycaster : BaseRaycaster
             var depth = 0;
             Collect(own.rootCanvas.transform, null, own, ref depth);
             (_candidatesVersion, _candidatesCanvas) = (Transform.StructureVersion, own);
+            if (_boxes.Length < _candidates.Count) _boxes = new HitBox[_candidates.Count];
+            for (var i = 0; i < _candidates.Count; i++) _boxes[i] = HitBox.For(_candidates[i].Graphic);
+        }
+        // The pointer in world x, y: every candidate's test maps it there first.
+        var pointer = pos;
+        if (cam != null)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector3(pos, 0f));
+            pointer = new Vector2(w.X, w.Y);
         }
 
         var sorting = SortingCanvas(own);
         var layer = SortingLayer.GetLayerValueFromName(sorting.sortingLayerName);
         var order = own.EffectiveSortingOrder;
         var start = resultAppendList.Count;
-        foreach (var (graphic, d) in _candidates)
+        for (var i = 0; i < _candidates.Count; i++)
         {
-            if (!graphic.Raycast(pos, cam)) continue;
+            var (graphic, d) = _candidates[i];
+            if (!_boxes[i].MayHold(graphic, pointer) || !graphic.Raycast(pos, cam)) continue;
             if (!CanvasGroup.Effective(graphic.transform).BlocksRaycasts) continue;
             if (!PassesFilters(graphic.transform, pos, cam)) continue;
             var z = graphic.transform.position.Z;
@@ -117,6 +129,53 @@ public class GraphicRaycaster : BaseRaycaster
                 worldNormal = -Vector3.UnitZ,
                 screenPosition = pos,
             });
+        }
+    }
+
+    /// <summary>
+    /// A box in world x, y around where a graphic can be hit, made again when its transform or padding changes. A
+    /// pointer outside it misses the graphic without the full test; graphics with a hit test of their own, or
+    /// squashed flat, are always tested.
+    /// </summary>
+    struct HitBox
+    {
+        int _version;
+        Vector4 _padding;
+        float _xMin, _yMin, _xMax, _yMax;
+        bool _alwaysTest;
+
+        public static HitBox For(Graphic g) => new()
+        {
+            _version = -1,
+            _alwaysTest = g.GetType().GetMethod(nameof(Graphic.Raycast), [typeof(Vector2), typeof(Camera)])?.DeclaringType != typeof(Graphic),
+        };
+
+        public bool MayHold(Graphic g, Vector2 world)
+        {
+            if (_alwaysTest) return true;
+            var t = g.rectTransform;
+            if (_version != t.Version || _padding != g.raycastPadding) Make(g, t);
+            return _alwaysTest || (world.X >= _xMin && world.X <= _xMax && world.Y >= _yMin && world.Y <= _yMax);
+        }
+
+        void Make(Graphic g, RectTransform t)
+        {
+            (_version, _padding) = (t.Version, g.raycastPadding);
+            var m = t.localToWorldMatrix;
+            if (!Matrix4x4.Invert(m, out _)) { _alwaysTest = true; return; }
+            var r = t.rect;
+            var p = _padding;
+            float x0 = r.xMin + p.X, y0 = r.yMin + p.Y, x1 = r.xMax - p.Z, y1 = r.yMax - p.W;
+            Span<Vector3> corners = [new(x0, y0, 0f), new(x1, y0, 0f), new(x1, y1, 0f), new(x0, y1, 0f)];
+            (_xMin, _yMin, _xMax, _yMax) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+            foreach (var c in corners)
+            {
+                var w = Vector3.Transform(c, m);
+                (_xMin, _yMin, _xMax, _yMax) = (MathF.Min(_xMin, w.X), MathF.Min(_yMin, w.Y), MathF.Max(_xMax, w.X), MathF.Max(_yMax, w.Y));
+            }
+            // The full test maps the pointer the other way; a sliver of slack keeps its rounding inside the box.
+            var slack = 1e-4f * (1f + _xMax - _xMin + _yMax - _yMin + MathF.Abs(_xMin) + MathF.Abs(_yMin));
+            (_xMin, _yMin, _xMax, _yMax) = (_xMin - slack, _yMin - slack, _xMax + slack, _yMax + slack);
         }
     }
 

@@ -149,7 +149,7 @@ public partial class Canvas : TrackedBehaviour<Canvas>
 /// <summary>Fades and gates a UI subtree: alpha multiplies, interactable and blocksRaycasts combine down the tree.</summary>
 public class CanvasGroup : Behaviour, IAlphaTarget
 {
-    public float alpha { get; set; } = 1f;
+    public float alpha { get; set => SetDrawn(ref field, value); } = 1f;
     public bool interactable { get; set; } = true;
     public bool blocksRaycasts { get; set => Transform.SetAndMarkChanged(ref field, value); } = true;
     public bool ignoreParentGroups { get; set => Transform.SetAndMarkChanged(ref field, value); }

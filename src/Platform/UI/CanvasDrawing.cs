@@ -1,27 +1,121 @@
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
 
 /// <summary>
-/// What a subtree drew when it was last walked, in its root's own units, and what that depended on. While nothing
-/// under the root moved or changed its drawing, the structure is as it was and the screen is the same size, the
-/// bounds stand, and a subtree whose bounds lie outside the clip is not walked at all.
+/// What a subtree drew when it was last walked and what that depended on: its bounds in its root's own units, and,
+/// once it has been seen unchanged from one frame to the next, the draws themselves. While nothing under the root
+/// moved or changed its drawing, the structure is as it was and the screen is the same size, the bounds stand and a
+/// subtree whose bounds lie outside the clip is not walked at all; while the walk also reaches it the same way
+/// (alpha, clip, place on screen), its draws are sent again as they were, without walking it.
 /// </summary>
 sealed class DrawnBounds
 {
     public Rect Local;
-    public bool Empty;
+    public bool Empty, BoundsKnown;
     public int Stamp, Structure, Effects, ScreenWidth, ScreenHeight;
+
+    // How the walk reached the subtree (its root's place on screen among it), and what it drew then, in window pixels.
+    public float Alpha;
+    public Rect Visible;
+    public Matrix3x2 LocalToPixels;
+    public PixelBounds Drawn;
+    public readonly UIDrawOps Ops = new();
+    public bool HasOps;
 
     public bool Current(Transform t) =>
         Stamp == t.SubtreeStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
         ScreenWidth == Screen.width && ScreenHeight == Screen.height;
 
-    public void Keep(Transform t, Rect local, bool empty)
+    public bool ReachedAlike(float alpha, Rect visible, in Matrix3x2 localToPixels) =>
+        Alpha == alpha && Visible == visible && LocalToPixels == localToPixels;
+
+    public void Keep(Transform t, float alpha, Rect visible, in Matrix3x2 localToPixels)
     {
-        (Local, Empty) = (local, empty);
         (Stamp, Structure, Effects, ScreenWidth, ScreenHeight) =
             (t.SubtreeStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+        (Alpha, Visible, LocalToPixels) = (alpha, visible, localToPixels);
+    }
+}
+
+/// <summary>
+/// What one graphic drew when it was last drawn, in window pixels, and what that depended on: while its object
+/// has the same own stamp (whatever its children do), sits at the same place on screen and is drawn at the same alpha and tint, the draws are
+/// sent again without asking the graphic.
+/// </summary>
+sealed class KeptGraphicDraws
+{
+    public int Stamp, Structure, Effects, ScreenWidth, ScreenHeight;
+    public Matrix3x2 LocalToPixels;
+    public float Alpha;
+    public Color Tint;
+    public Rect Bounds;
+    public PixelBounds Drawn;
+    public readonly UIDrawOps Ops = new();
+    public bool Valid;
+
+    public bool Current(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint) =>
+        Valid && Stamp == t.OwnStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
+        ScreenWidth == Screen.width && ScreenHeight == Screen.height && LocalToPixels == localToPixels && Alpha == alpha && Tint == tint;
+
+    public void Keep(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint, Rect bounds)
+    {
+        (Stamp, Structure, Effects, ScreenWidth, ScreenHeight) =
+            (t.OwnStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+        (LocalToPixels, Alpha, Tint, Bounds, Valid) = (localToPixels, alpha, tint, bounds, true);
+    }
+}
+
+enum UIDrawOpKind : byte { Texture, Rectangle, Glyph, PushClip, PopClip, InView }
+
+/// <summary>
+/// One call a walk makes on the backend, in window pixels: a textured quad, a solid rectangle (<see cref="Rect"/>),
+/// a glyph at <see cref="Quad"/>'s top left, a clip (<see cref="Rect"/>) and its end, or a graphic seen in view.
+/// </summary>
+readonly record struct UIDrawOp(UIDrawOpKind Kind, object? Target, Rect Rect, Quad Quad, Color Color, int Codepoint = 0, float Size = 0f);
+
+/// <summary>A growing list of draw calls that keeps its storage; it takes none until the first call is added.</summary>
+sealed class UIDrawOps
+{
+    UIDrawOp[] _items = [];
+    public int Count { get; private set; }
+    public ReadOnlySpan<UIDrawOp> Span => _items.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void Add(in UIDrawOp op)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        _items[Count++] = op;
+    }
+
+    public void AddRange(ReadOnlySpan<UIDrawOp> ops)
+    {
+        if (Count + ops.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + ops.Length));
+        if (ops.Length == 0) return;
+        ops.CopyTo(_items.AsSpan(Count));
+        Count += ops.Length;
+    }
+
+    public void CopyFrom(ReadOnlySpan<UIDrawOp> ops)
+    {
+        Count = 0;
+        AddRange(ops);
+    }
+
+    public void Play(IGraphics g)
+    {
+        foreach (ref readonly var op in Span)
+            switch (op.Kind)
+            {
+                case UIDrawOpKind.Texture: g.DrawTexture(Unsafe.As<ITexture>(op.Target!), op.Rect, op.Quad, op.Color); break;
+                case UIDrawOpKind.Rectangle: g.DrawRectangle(op.Rect, op.Color); break;
+                case UIDrawOpKind.Glyph: g.DrawGlyph(Unsafe.As<IFontFace>(op.Target!), op.Codepoint, op.Quad.TopLeft, op.Size, op.Color); break;
+                case UIDrawOpKind.PushClip: g.PushClip(op.Rect); break;
+                case UIDrawOpKind.PopClip: g.PopClip(); break;
+                case UIDrawOpKind.InView: Unsafe.As<Graphic>(op.Target!).MarkInView(); break;
+            }
     }
 }
 
@@ -50,16 +144,33 @@ struct PixelBounds
 }
 
 /// <summary>
-/// Draws canvas batches: each tree in sibling order, with group alpha, masks as clip rectangles and effects. One
-/// drawer serves every batch, so drawing allocates nothing.
+/// Draws canvas batches: each tree in sibling order, with group alpha, masks as clip rectangles and effects. The
+/// walk writes its draws into a list that is sent to the backend at the end of the batch; a subtree that drew the
+/// same last frame copies its kept draws instead of being walked. One drawer serves every batch, so a steady
+/// frame allocates nothing.
 /// </summary>
 sealed class CanvasDrawer
 {
     IGraphics _g = null!;
     Camera? _camera;
     readonly UIDrawList _list = new();
+    readonly UIDrawOps _ops = new();
     // What can still be seen: the target, narrowed by the masks the walk is inside.
     Rect _visible;
+    // Grows whenever something drawn cannot be kept (a tint on its way, a failed graphic).
+    int _unkeepable;
+    // A walk that neither uses nor keeps draws, to check the kept ones against.
+    bool _fresh;
+    readonly UIDrawOps _freshOps = new();
+
+    /// <summary>
+    /// Draws every batch twice, from the kept draws and walked afresh, and reports a difference as an error: a
+    /// change that does not mark what it redraws. Tests switch it on.
+    /// </summary>
+    internal static bool CheckKeptDraws { get; set; }
+
+    /// <summary>The differences found while <see cref="CheckKeptDraws"/> is on.</summary>
+    internal static List<string> KeptDrawFaults { get; } = new();
 
     // World x, y to window pixels for this batch.
     Matrix3x2 _worldToPixels;
@@ -71,16 +182,64 @@ sealed class CanvasDrawer
         _g = g;
         _camera = batch.EventCamera;
         _worldToPixels = PixelSpace.WorldToPixels(_camera);
-        _visible = new Rect(0, 0, Math.Max(g.Width, Screen.width), Math.Max(g.Height, Screen.height));
+        var visible = new Rect(0, 0, Math.Max(g.Width, Screen.width), Math.Max(g.Height, Screen.height));
         var parent = batch.transform.parent;
         var alpha = parent == null ? 1f : CanvasGroup.Effective(parent).Alpha;
-        var drawn = PixelBounds.None;
-        try { Node(batch.gameObject, alpha, isBatchRoot: true, ref drawn); }
+        try
+        {
+            if (CheckKeptDraws)
+            {
+                // Fresh first: it keeps nothing, so both walks start from what the last frame kept.
+                Walk(batch, alpha, visible, fresh: true);
+                _freshOps.CopyFrom(_ops.Span);
+                _ops.Clear();
+            }
+            Walk(batch, alpha, visible, fresh: false);
+            if (CheckKeptDraws) Compare(batch);
+        }
         finally
         {
+            // Whatever was walked is drawn, even when the walk broke off.
+            _ops.Play(g);
+            _ops.Clear();
             _list.Clear();
             _camera = null;
         }
+    }
+
+    void Walk(Canvas batch, float alpha, Rect visible, bool fresh)
+    {
+        (_visible, _fresh) = (visible, fresh);
+        var drawn = PixelBounds.None;
+        try { Node(batch.gameObject, alpha, isBatchRoot: true, ref drawn); }
+        finally { _fresh = false; }
+    }
+
+    void Compare(Canvas batch)
+    {
+        var kept = _ops.Span;
+        var fresh = _freshOps.Span;
+        var at = 0;
+        while (at < kept.Length && at < fresh.Length && kept[at] == fresh[at]) at++;
+        if (at == kept.Length && at == fresh.Length) return;
+        var fault = $"Canvas '{batch.name}' drew from kept draws what a fresh walk does not: draw {at} of {kept.Length} " +
+                    $"({(at < kept.Length ? Describe(kept[at]) : "none")}) against {fresh.Length} " +
+                    $"({(at < fresh.Length ? Describe(fresh[at]) : "none")}), {LastSeen(kept, at)}.";
+        KeptDrawFaults.Add(fault);
+        Debug.LogError(fault);
+    }
+
+    // Every field, to the last bit: a kept draw can differ from a fresh one in a colour's rounding alone.
+    static string Describe(in UIDrawOp op) =>
+        $"{op.Kind} {(op.Target is Graphic g ? g.name : op.Target is ITexture t ? t.Source : "")}#{RuntimeHelpers.GetHashCode(op.Target)} " +
+        $"{op.Rect} {op.Quad} ({op.Color.r:R}, {op.Color.g:R}, {op.Color.b:R}, {op.Color.a:R}) {op.Codepoint} {op.Size:R}";
+
+    /// <summary>The graphic whose draws the difference falls among: the last one seen in view before it.</summary>
+    static string LastSeen(ReadOnlySpan<UIDrawOp> ops, int at)
+    {
+        for (var i = Math.Min(at, ops.Length - 1); i >= 0; i--)
+            if (ops[i].Kind == UIDrawOpKind.InView) return "after " + ((Graphic)ops[i].Target!).transform.Path();
+        return "before any graphic";
     }
 
     void Node(GameObject go, float alpha, bool isBatchRoot, ref PixelBounds outer)
@@ -88,26 +247,48 @@ sealed class CanvasDrawer
         if (!go.activeSelf || go.IsDestroyed) return;
         var t = go.transform;
         var children = t.Children;
-        // Leaves cost about as much to test as to draw; subtrees are worth keeping bounds for.
+        // Leaves cost about as much to test as to draw; subtrees are worth keeping.
         var keep = !isBatchRoot && children.Count > 0;
-        if (keep && t.DrawnBounds is { } kept && kept.Current(t))
+        var kept = keep ? t.DrawnBounds : null;
+        var current = kept != null && kept.Current(t);
+        var m = current ? LocalToPixels(t) : default;
+        if (current && kept!.BoundsKnown)
         {
             if (kept.Empty) return;
-            var pixels = ScreenBounds(t, kept.Local);
+            var pixels = ScreenBounds(m, kept.Local);
             if (!Overlaps(pixels, _visible))
             {
                 outer.Add(pixels);
                 return;
             }
         }
+        var alike = current && kept!.ReachedAlike(alpha, _visible, m);
+        if (alike && kept!.HasOps && !_fresh)
+        {
+            _ops.AddRange(kept.Ops.Span);
+            outer.Add(kept.Drawn);
+            return;
+        }
 
+        var start = _ops.Count;
+        var unkeepable = _unkeepable;
         var drawn = PixelBounds.None;
         Walk(go, alpha, isBatchRoot, ref drawn);
-        if (keep)
+        if (keep && !_fresh)
         {
+            kept ??= t.DrawnBounds = new DrawnBounds();
             var local = default(Rect);
-            if (drawn.Known && (!drawn.Any || ToLocal(t, drawn, out local))) (t.DrawnBounds ??= new DrawnBounds()).Keep(t, local, !drawn.Any);
-            else t.DrawnBounds = null;
+            kept.BoundsKnown = drawn.Known && (!drawn.Any || ToLocal(t, drawn, out local));
+            (kept.Local, kept.Empty) = (local, !drawn.Any);
+            // Draws are kept only once a frame has drawn the subtree as the one before: one that changes every frame
+            // would copy them for nothing.
+            kept.HasOps = alike && _unkeepable == unkeepable;
+            if (kept.HasOps)
+            {
+                kept.Ops.CopyFrom(_ops.Span[start..]);
+                kept.Drawn = drawn;
+            }
+            kept.Keep(t, alpha, _visible, LocalToPixels(t));
         }
         outer.Add(drawn);
     }
@@ -163,7 +344,7 @@ sealed class CanvasDrawer
         var visible = _visible;
         if (clip is { } r)
         {
-            _g.PushClip(r);
+            _ops.Add(new UIDrawOp(UIDrawOpKind.PushClip, null, r, default, default));
             _visible = _visible.Intersect(r);
         }
         try
@@ -173,7 +354,7 @@ sealed class CanvasDrawer
         }
         finally
         {
-            if (clip != null) _g.PopClip();
+            if (clip != null) _ops.Add(new UIDrawOp(UIDrawOpKind.PopClip, null, default, default, default));
             _visible = visible;
         }
     }
@@ -185,29 +366,61 @@ sealed class CanvasDrawer
     static Rect ScreenBounds(in Matrix3x2 m, Rect local) => PixelSpace.Corners(local.xMin, local.yMax, local.xMax, local.yMin, m).Bounds();
 
     /// <summary>
-    /// Draws a graphic and adds where it drew to <paramref name="drawn"/>. An image never draws outside its rectangle
-    /// (unless an effect copies it elsewhere), and a text changes its glyphs only with a new stamp, so both can be
-    /// bounded ahead; any other graphic cannot.
+    /// Draws a graphic, from its kept draws while nothing they depend on changed, and adds where it drew to
+    /// <paramref name="drawn"/>; draws made afresh are kept, unless the tint is still on its way.
     /// </summary>
     void DrawGraphic(Graphic graphic, float alpha, ref PixelBounds drawn)
+    {
+        var t = graphic.transform;
+        var m = LocalToPixels(t);
+        var tint = graphic.currentTint;
+        var kept = graphic.KeptDraws;
+        if (!_fresh && kept != null && kept.Current(t, m, alpha, tint))
+        {
+            if (Overlaps(kept.Bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
+            _ops.AddRange(kept.Ops.Span);
+            drawn.Add(kept.Drawn);
+            return;
+        }
+        var bounds = ScreenBounds(m, graphic.rectTransform.rect);
+        if (Overlaps(bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
+        var start = _ops.Count;
+        var own = PixelBounds.None;
+        var ok = Draw(graphic, alpha, tint, m, bounds, ref own);
+        drawn.Add(own);
+        if (!ok || graphic.TintChanging)
+        {
+            _unkeepable++;
+            if (kept != null) kept.Valid = false;
+            return;
+        }
+        if (_fresh) return;
+        kept = graphic.KeptDraws ??= new KeptGraphicDraws();
+        kept.Ops.CopyFrom(_ops.Span[start..]);
+        kept.Drawn = own;
+        kept.Keep(t, m, alpha, tint, bounds);
+    }
+
+    /// <summary>
+    /// Asks the graphic what it draws and adds that in window pixels; false when the graphic failed. An image never
+    /// draws outside its rectangle (unless an effect copies it elsewhere), and a text changes its glyphs only with a
+    /// new stamp, so both can be bounded ahead; any other graphic cannot.
+    /// </summary>
+    bool Draw(Graphic graphic, float alpha, Color tint, in Matrix3x2 m, Rect bounds, ref PixelBounds drawn)
     {
         var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
         var text = graphic is TextGraphic;
         if (alpha <= 0f || !(image || text)) drawn.Known = false;
-        var m = LocalToPixels(graphic.transform);
-        var bounds = ScreenBounds(m, graphic.rectTransform.rect);
-        if (Overlaps(bounds, _visible)) graphic.MarkInView();
-        if (alpha <= 0f) return;
+        if (alpha <= 0f) return true;
         if (image) drawn.Add(bounds);
         try { graphic.Populate(_list); }
         catch (Exception e)
         {
             drawn.Known = false;
             Debug.LogException(new InvalidOperationException($"Drawing {graphic.GetType().Name} on '{graphic.name}' failed", e));
-            return;
+            return false;
         }
-        if (_list.Count == 0) return;
-        var tint = graphic.currentTint;
+        if (_list.Count == 0) return true;
         tint.a *= alpha;
         for (var i = 0; i < _list.Count; i++)
         {
@@ -223,7 +436,7 @@ sealed class CanvasDrawer
                 // The font's glyph boxes may stick out of the em box; two ems each way holds them.
                 drawn.Add(top.X - 2f * size, top.Y - 2f * size, top.X + 3f * size, top.Y + 3f * size);
                 if (color.a <= 0f) continue;
-                _g.DrawGlyph(p.face, p.codepoint, top, size, color);
+                _ops.Add(new UIDrawOp(UIDrawOpKind.Glyph, p.face, default, new Quad(top, default, default, default), color, p.codepoint, size));
                 continue;
             }
             if (color.a <= 0f) continue;
@@ -231,10 +444,11 @@ sealed class CanvasDrawer
             var y0 = p.flipY ? r.yMin : r.yMax; var y1 = p.flipY ? r.yMax : r.yMin;
             var quad = PixelSpace.Corners(x0, y0, x1, y1, m);
             drawn.Add(quad.Bounds());
-            if (p.texture != null) _g.DrawTexture(p.texture, p.source, quad, color);
-            else if (IsAxisAligned(quad)) _g.DrawRectangle(quad.Bounds(), color);
-            else _g.DrawTexture(WhiteTexture(_g), new Rect(0, 0, 1, 1), quad, color);
+            if (p.texture != null) _ops.Add(new UIDrawOp(UIDrawOpKind.Texture, p.texture, p.source, quad, color));
+            else if (IsAxisAligned(quad)) _ops.Add(new UIDrawOp(UIDrawOpKind.Rectangle, null, quad.Bounds(), default, color));
+            else _ops.Add(new UIDrawOp(UIDrawOpKind.Texture, WhiteTexture(_g), new Rect(0, 0, 1, 1), quad, color));
         }
+        return true;
     }
 
     static bool HasMeshEffect(GameObject go)

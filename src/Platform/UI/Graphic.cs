@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>Base of everything drawn in a canvas: a colour, whether it takes pointer hits, and its canvas.</summary>
 public abstract class Graphic : Behaviour, IColored
 {
-    public virtual Color color { get; set; } = Color.white;
+    public virtual Color color { get; set => SetDrawn(ref field, value); } = Color.white;
     public bool raycastTarget { get; set => Transform.SetAndMarkChanged(ref field, value); } = true;
     /// <summary>Extra margins (left, bottom, right, top) added to the hit rectangle; negative grows it.</summary>
     public Vector4 raycastPadding { get; set => Transform.SetAndMarkChanged(ref field, value); }
@@ -25,6 +25,15 @@ public abstract class Graphic : Behaviour, IColored
     public bool inView => _inViewFrame >= Time.frameCount - 1;
 
     internal void MarkInView() => _inViewFrame = Time.frameCount;
+
+    /// <summary>What the canvas drawer last sent for this graphic (see <see cref="KeptGraphicDraws"/>).</summary>
+    internal KeptGraphicDraws? KeptDraws;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        KeptDraws = null;
+    }
 
     /// <summary>Whether a screen point (origin bottom left) falls inside this graphic's rectangle as seen through <paramref name="eventCamera"/>.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
@@ -75,8 +84,7 @@ public abstract class Graphic : Behaviour, IColored
         get
         {
             if (_tintDuration <= 0f) return _tintTo;
-            var now = _tintUnscaled ? Time.unscaledTime : Time.time;
-            return Color.Lerp(_tintFrom, _tintTo, (now - _tintStart) / _tintDuration);
+            return Color.Lerp(_tintFrom, _tintTo, TintProgress);
         }
     }
 
@@ -90,7 +98,13 @@ public abstract class Graphic : Behaviour, IColored
         _tintUnscaled = ignoreTimeScale;
         _tintStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
         _tintDuration = Math.Max(0f, duration);
+        MarkDrawnChanged();
     }
+
+    /// <summary>Whether the tint is still on its way, so what this draws changes with the clock.</summary>
+    internal bool TintChanging => _tintDuration > 0f && TintProgress < 1f;
+
+    float TintProgress => ((_tintUnscaled ? Time.unscaledTime : Time.time) - _tintStart) / _tintDuration;
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(new Color(1, 1, 1, alpha), duration, ignoreTimeScale, useAlpha: true, useRGB: false);

@@ -26,6 +26,7 @@ public class Image : Graphic, ILayoutElement
         {
             if (ReferenceEquals(_sprite, value)) return;
             _sprite = value;
+            MarkDrawnChanged();
             SetLayoutDirty();
         }
     }
@@ -34,18 +35,18 @@ public class Image : Graphic, ILayoutElement
     public Sprite? overrideSprite
     {
         get => _overrideSprite ?? _sprite;
-        set { _overrideSprite = value; SetLayoutDirty(); }
+        set { SetDrawn(ref _overrideSprite, value); SetLayoutDirty(); }
     }
 
-    public Type type { get => _type; set { if (_type == value) return; _type = value; SetLayoutDirty(); } }
-    public bool preserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
+    public Type type { get => _type; set { if (_type == value) return; _type = value; MarkDrawnChanged(); SetLayoutDirty(); } }
+    public bool preserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
     /// <summary>Whether a sliced image draws its centre cell.</summary>
-    public bool fillCenter { get => _fillCenter; set => _fillCenter = value; }
-    public FillMethod fillMethod { get => _fillMethod; set => _fillMethod = value; }
+    public bool fillCenter { get => _fillCenter; set => SetDrawn(ref _fillCenter, value); }
+    public FillMethod fillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
     /// <summary>Horizontal: <see cref="OriginHorizontal"/>; vertical: <see cref="OriginVertical"/>; radial: <see cref="Origin360"/>.</summary>
-    public int fillOrigin { get; set; }
-    public float fillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
-    public bool fillClockwise { get; set; } = true;
+    public int fillOrigin { get; set => SetDrawn(ref field, value); }
+    public float fillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, Math.Clamp(value, 0f, 1f)); }
+    public bool fillClockwise { get; set => SetDrawn(ref field, value); } = true;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float pixelsPerUnit
@@ -268,9 +269,9 @@ static class RadialFill
 /// <summary>Draws a whole texture in its rectangle (video frames, generated pictures).</summary>
 public class RawImage : Graphic
 {
-    public ITexture? texture { get; set; }
+    public ITexture? texture { get; set => SetDrawn(ref field, value); }
     /// <summary>The part of the texture shown, in fractions of it (origin bottom left).</summary>
-    public Rect uvRect { get; set; } = new(0, 0, 1, 1);
+    public Rect uvRect { get; set => SetDrawn(ref field, value); } = new(0, 0, 1, 1);
 
     protected override void OnPopulateMesh(UIDrawList list)
     {

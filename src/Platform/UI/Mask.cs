@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>Clips its children to its rectangle on screen (axis-aligned bounds); its own graphic shows unless told otherwise.</summary>
 public class Mask : Behaviour, ICanvasRaycastFilter
 {
-    public bool showMaskGraphic { get; set; } = true;
+    public bool showMaskGraphic { get; set => SetDrawn(ref field, value); } = true;
     public RectTransform rectTransform => UIObjects.Rect(this);
     public Graphic? graphic => GetComponent<Graphic>();
 
@@ -15,7 +15,7 @@ public class Mask : Behaviour, ICanvasRaycastFilter
 /// <summary>Clips its children to its rectangle, shrunk by <see cref="padding"/> (left, bottom, right, top).</summary>
 public class RectMask2D : Behaviour, ICanvasRaycastFilter
 {
-    public Vector4 padding { get; set; }
+    public Vector4 padding { get; set => SetDrawn(ref field, value); }
     public RectTransform rectTransform => UIObjects.Rect(this);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>

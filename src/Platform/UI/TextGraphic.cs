@@ -32,7 +32,12 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     protected TextGraphic(TextAnchor defaultAlignment) => _alignment = defaultAlignment;
 
     /// <summary>Pictures for &lt;sprite index=n/&gt; in every text that has none of its own (the currency icons).</summary>
-    public static IReadOnlyList<Sprite>? defaultInlineSprites { get; set; }
+    public static IReadOnlyList<Sprite>? defaultInlineSprites
+    {
+        get;
+        // Every kept drawing of a text may hold the old pictures.
+        set { if (ReferenceEquals(field, value)) return; field = value; Transform.MarkHierarchyChanged(); }
+    }
 
     public virtual string text { get => _text; set => Set(ref _text, value ?? ""); }
     public Font font { get => _font; set => Set(ref _font, value ?? FontLibrary.Default); }
@@ -49,7 +54,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, Math.Max(1, value)); }
     /// <summary>Reads &lt;color&gt;, &lt;b&gt;, &lt;size&gt; and &lt;sprite&gt; tags instead of showing them.</summary>
     public bool supportRichText { get => _richText; set => Set(ref _richText, value); }
-    public IReadOnlyList<Sprite>? inlineSprites { get; set; }
+    public IReadOnlyList<Sprite>? inlineSprites { get; set => SetDrawn(ref field, value); }
 
     /// <summary>Screen pixels per local unit: the canvas scale.</summary>
     public float pixelsPerUnit => canvas is { } c ? c.scaleFactor : 1f;
