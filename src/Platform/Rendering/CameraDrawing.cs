@@ -41,6 +41,12 @@ public partial class Camera
     readonly List<Drawn> _sortScratch = new();
     readonly List<Renderer> _sorted = new();
     readonly List<Drawn> _sortedKeys = new();
+    // The transform version each sorted renderer's depth was read at.
+    readonly List<int> _sortedMoves = new();
+
+    // What the set of drawn renderers and their layers and orders depend on; while it holds, only depths can change.
+    readonly record struct SetStamp(int Structure, int Renderers, int Layers, int Mask, float CameraZ);
+    SetStamp? _sortedStamp;
 
     /// <summary>
     /// The world renderers this camera draws, in drawing order: sorting layer, order, then depth (farther first).
@@ -48,9 +54,16 @@ public partial class Camera
     /// </summary>
     public IReadOnlyList<Renderer> SortedRenderers()
     {
+        var camZ = transform.position.Z;
+        var stamp = new SetStamp(Transform.StructureVersion, Renderer.SetVersion, SortingLayer.Version, cullingMask, camZ);
+        if (_sortedStamp == stamp)
+        {
+            if (RefreshDepths(camZ)) Sort(_sortedKeys);
+            return _sorted;
+        }
+        _sortedStamp = stamp;
         (_drawn, _lastDrawn) = (_lastDrawn, _drawn);
         _drawn.Clear();
-        var camZ = transform.position.Z;
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
         {
@@ -58,20 +71,44 @@ public partial class Camera
             if (!r.isActiveAndEnabled || !Draws(r.gameObject)) continue;
             _drawn.Add(new Drawn(r, SortingLayer.GetLayerValueFromName(r.sortingLayerName), r.sortingOrder, r.sortingDepth - camZ, i));
         }
-        if (!SameAsLast())
-        {
-            _sortScratch.Clear();
-            _sortScratch.AddRange(_drawn);
-            _sortScratch.Sort(DrawOrder);
-            _sorted.Clear();
-            _sortedKeys.Clear();
-            foreach (var d in _sortScratch)
-            {
-                _sorted.Add(d.Renderer);
-                _sortedKeys.Add(d);
-            }
-        }
+        if (!SameAsLast()) Sort(_drawn);
         return _sorted;
+    }
+
+    /// <summary>Reads again the depth of each sorted renderer whose transform changed; true when one differs.</summary>
+    bool RefreshDepths(float camZ)
+    {
+        var changed = false;
+        for (var i = 0; i < _sortedKeys.Count; i++)
+        {
+            var d = _sortedKeys[i];
+            var version = d.Renderer.transform.Version;
+            if (version == _sortedMoves[i]) continue;
+            _sortedMoves[i] = version;
+            var distance = d.Renderer.sortingDepth - camZ;
+            if (distance == d.Distance) continue;
+            _sortedKeys[i] = d with { Distance = distance };
+            changed = true;
+        }
+        // The enabling-order lists no longer match the sorted keys: the next full pass sorts whatever it finds.
+        if (changed) _drawn.Clear();
+        return changed;
+    }
+
+    void Sort(List<Drawn> keys)
+    {
+        _sortScratch.Clear();
+        _sortScratch.AddRange(keys);
+        _sortScratch.Sort(DrawOrder);
+        _sorted.Clear();
+        _sortedKeys.Clear();
+        _sortedMoves.Clear();
+        foreach (var d in _sortScratch)
+        {
+            _sorted.Add(d.Renderer);
+            _sortedKeys.Add(d);
+            _sortedMoves.Add(d.Renderer.transform.Version);
+        }
     }
 
     bool SameAsLast()

@@ -23,12 +23,23 @@ public abstract class Renderer : TrackedBehaviour<Renderer>
     /// <summary>Renderers of active objects, in the order they were enabled.</summary>
     internal static IReadOnlyList<Renderer> All => Enabled;
 
+    /// <summary>Grows whenever a renderer joins or leaves <see cref="All"/>, so a camera can keep its sorted list until then.</summary>
+    internal static int SetVersion { get; private set; }
+
+    internal override void InvokeEnable() { SetVersion++; base.InvokeEnable(); }
+    internal override void InvokeDisable() { SetVersion++; base.InvokeDisable(); }
+    internal override void InvokeDestroy() { SetVersion++; base.InvokeDestroy(); }
+
     // Registration is done here so subclasses need not call base in their own OnEnable.
 
-    internal static void ResetAll() => Enabled.Clear();
+    internal static void ResetAll()
+    {
+        Enabled.Clear();
+        SetVersion++;
+    }
 
-    /// <summary>The world depth it sorts by (farther from the camera draws first).</summary>
-    public virtual float sortingDepth => transform.position.Z;
+    /// <summary>The world depth it sorts by (farther from the camera draws first); it follows the transform alone.</summary>
+    public float sortingDepth => transform.position.Z;
 
     /// <summary>Draws this renderer for one camera.</summary>
     protected internal abstract void Render(WorldDrawContext context);

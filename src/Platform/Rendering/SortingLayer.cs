@@ -12,6 +12,9 @@ public static class SortingLayer
     /// <summary>The layer names from back to front.</summary>
     public static IReadOnlyList<string> layers => Names;
 
+    /// <summary>Grows each time the layer list is replaced.</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>Replaces the layer list; "Default" is put first when missing.</summary>
     public static void SetLayers(params string[] names)
     {
@@ -20,6 +23,7 @@ public static class SortingLayer
             if (!string.IsNullOrEmpty(n) && !Names.Contains(n)) Names.Add(n);
         if (!Names.Contains("Default")) Names.Insert(0, "Default");
         Warned.Clear();
+        Version++;
     }
 
     /// <summary>The drawing rank of a layer: higher draws in front.</summary>

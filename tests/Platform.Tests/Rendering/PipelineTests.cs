@@ -143,6 +143,40 @@ public class PipelineTests
         Assert.Equal([2, 0], Order());
     }
 
+    [Fact]
+    public void A_kept_drawing_order_follows_moved_parents_new_layers_and_renderers_that_come_and_go()
+    {
+        using var host = new TestHost();
+        try
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            var parent = new GameObject("Parent");
+            var list = Enumerable.Range(0, 3).Select(i => new GameObject("R" + i).AddComponent<SpriteRenderer>()).ToList();
+            list[0].transform.SetParent(parent.transform);
+            list[1].sortingLayerName = "Front";
+            int[] Order() => cam.SortedRenderers().Select(r => list.IndexOf((SpriteRenderer)r)).ToArray();
+
+            Assert.Equal([0, 1, 2], Order());
+            list[2].transform.position = new Vector3(0, 0, 5);
+            Assert.Equal([2, 0, 1], Order());
+            // Moved back while something unrelated changed: the order is not the one kept from before the move.
+            list[2].transform.position = Vector3.Zero;
+            Transform.MarkHierarchyChanged();
+            Assert.Equal([0, 1, 2], Order());
+            parent.transform.position = new Vector3(0, 0, -5);
+            Assert.Equal([1, 2, 0], Order());
+            SortingLayer.SetLayers("Default", "Front");
+            Assert.Equal([2, 0, 1], Order());
+            parent.SetActive(false);
+            Assert.Equal([2, 1], Order());
+            EngineObject.DestroyImmediate(list[2].gameObject);
+            list[2] = new GameObject("R3").AddComponent<SpriteRenderer>();
+            Assert.Equal([2, 1], Order());
+        }
+        finally { SortingLayer.SetLayers("Default"); }
+    }
+
     [Theory]
     [InlineData(false, false, 0.5f, 0.5f, 270 + 48, 480)]
     [InlineData(false, false, 0f, 0f, 270 + 96, 480 - 48)]
