@@ -97,9 +97,6 @@ public class GuideManager : Behaviour
     // A guide listed twice counts once, at its first place. Index loops: this runs every frame.
     bool IsListedFirstAt(int i) => _guides![i].Alive() && Array.IndexOf(_guides, _guides[i]) == i;
 
-    // Scene names of the screens, looked up without parsing or making strings every frame.
-    static readonly Dictionary<string, GUIScenes> ScreensByName = Enum.GetValues<GUIScenes>().ToDictionary(s => s.ToString());
-
     /// <summary>Whether the farm is not the player's alone just now, so no guide counts or shows.</summary>
     public bool IsGameplayBlocked()
     {
@@ -110,7 +107,7 @@ public class GuideManager : Behaviour
         for (var i = 0; i < SceneManager.sceneCount; i++)
         {
             var scene = SceneManager.GetSceneAt(i);
-            if (!scene.isLoaded || !ScreensByName.TryGetValue(scene.name, out var screen)) continue;
+            if (!scene.isLoaded || !GuideScreens.TryGetScreen(scene.name, out var screen)) continue;
             if (screen == GUIScenes.MainUI) continue;
             if (_activeGuide.Alive() && _activeGuide!.AllowsGuiScene(screen)) continue;
             return true;

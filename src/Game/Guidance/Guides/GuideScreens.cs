@@ -3,8 +3,12 @@ using Engine;
 /// <summary>The screens the guides look into: a view of a screen that is open now, or none.</summary>
 public static class GuideScreens
 {
-    // The screens' scene names by value, made once: the guides look every evaluation.
+    // The screens' scene names both ways, made once: the guides look every frame and every evaluation.
     static readonly string?[] SceneNames = NamesByValue();
+    static readonly Dictionary<string, GUIScenes> ScreensByName = Enum.GetValues<GUIScenes>().ToDictionary(s => s.ToString());
+
+    /// <summary>The screen a loaded scene of this name is, if it is one.</summary>
+    public static bool TryGetScreen(string sceneName, out GUIScenes screen) => ScreensByName.TryGetValue(sceneName, out screen);
 
     static string?[] NamesByValue()
     {
