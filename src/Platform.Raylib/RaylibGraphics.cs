@@ -24,9 +24,22 @@ public sealed unsafe class RaylibGraphics : IGraphics
     sealed class FontFace : IFontFace
     {
         public Font Handle;
-        public FontFace(Font handle, string source) { Handle = handle; Source = source; }
+        // Glyph index by codepoint: raylib looks each one up by a walk through all the font's glyphs.
+        readonly Dictionary<int, int> _index = new();
+        readonly int _fallback;
+
+        public FontFace(Font handle, string source)
+        {
+            Handle = handle;
+            Source = source;
+            for (var i = 0; i < handle.GlyphCount; i++) _index.TryAdd(handle.Glyphs[i].Value, i);
+            // What raylib draws for a codepoint the font lacks: its '?', else its first glyph.
+            _fallback = _index.GetValueOrDefault('?', 0);
+        }
+
         public string Source { get; }
         public int BaseSize => Handle.BaseSize;
+        public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
     }
 
     readonly Stack<Rect> _clips = new();
@@ -238,6 +251,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
         var c = ToRaylib(tint);
         Counters.Quad(t.Handle.Id);
 
+        // An upright rectangle, the most of what is drawn, is one call into raylib rather than a dozen.
+        var q = destination;
+        if (q.TopLeft.Y == q.TopRight.Y && q.BottomLeft.Y == q.BottomRight.Y && q.TopLeft.X == q.BottomLeft.X &&
+            q.TopRight.X == q.BottomRight.X && q.TopLeft.X < q.TopRight.X && q.TopLeft.Y < q.BottomLeft.Y)
+        {
+            Raylib.DrawTexturePro(t.Handle, new Rectangle(source.xMin, source.yMin, source.width, source.height),
+                new Rectangle(q.TopLeft.X, q.TopLeft.Y, q.TopRight.X - q.TopLeft.X, q.BottomLeft.Y - q.TopLeft.Y),
+                System.Numerics.Vector2.Zero, 0f, c);
+            return;
+        }
         // Quads of one texture (an atlas page) go on in the batch's current draw: rlgl opens a new draw only when
         // the texture changes, and flushes only when the batch is full, so nothing here unbinds the texture.
         Rlgl.CheckRenderBatchLimit(4);
@@ -287,10 +310,21 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         if (color.a <= 0f || IsInvisible(codepoint)) return;
         // raylib places a glyph relative to the top of its cell (the font's ascender), so the point is used as is.
-        var handle = Own(font).Handle;
+        var face = Own(font);
+        ref readonly var handle = ref face.Handle;
         ApplyClip();
         Counters.Glyph(handle.Texture.Id);
-        Raylib.DrawTextCodepoint(handle, codepoint, topLeft, size, ToRaylib(color));
+        // As raylib draws a codepoint, with the glyph found without its search.
+        var i = face.GlyphIndex(codepoint);
+        var scale = size / handle.BaseSize;
+        var pad = handle.GlyphPadding;
+        var rec = handle.Recs[i];
+        ref readonly var glyph = ref handle.Glyphs[i];
+        Raylib.DrawTexturePro(handle.Texture,
+            new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad),
+            new Rectangle(topLeft.X + glyph.OffsetX * scale - pad * scale, topLeft.Y + glyph.OffsetY * scale - pad * scale,
+                (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale),
+            System.Numerics.Vector2.Zero, 0f, ToRaylib(color));
     }
 
     // For the frame benchmark, which draws the game's frame again through raylib alone.

@@ -207,6 +207,10 @@ public static class FarmBoardPart
         visual._buildingSignObject = building.gameObject;
         visual._timer = timer.Get<RtlText>();
         visual._notFullParticle = sparkle;
+        var pulse = root.gameObject.AddComponent<FullPulse>();
+        pulse._inViewOf = image.Get<Image>();
+        pulse.enabled = false;
+        visual._fullPulse = pulse;
         visual._rootRect = root.rect;
         visual._imageRect = image.rect;
         visual._timeSlider = bar;

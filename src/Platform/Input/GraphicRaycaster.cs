@@ -144,11 +144,21 @@ public class GraphicRaycaster : BaseRaycaster
         float _xMin, _yMin, _xMax, _yMax;
         bool _alwaysTest;
 
-        public static HitBox For(Graphic g) => new()
+        public static HitBox For(Graphic g) => new() { _version = -1, _alwaysTest = HitsOwnShape(g.GetType()) };
+
+        // A fact about each type, looked up once: the lists are rebuilt whenever the tree's structure changes.
+        static readonly Dictionary<Type, bool> OwnShapes = new();
+
+        /// <summary>A graphic type with its own hit test can be hit outside its rectangle, so it is always asked.</summary>
+        static bool HitsOwnShape(Type type)
         {
-            _version = -1,
-            _alwaysTest = g.GetType().GetMethod(nameof(Graphic.Raycast), [typeof(Vector2), typeof(Camera)])?.DeclaringType != typeof(Graphic),
-        };
+            lock (OwnShapes)
+            {
+                if (!OwnShapes.TryGetValue(type, out var own))
+                    OwnShapes[type] = own = type.GetMethod(nameof(Graphic.Raycast), [typeof(Vector2), typeof(Camera)])?.DeclaringType != typeof(Graphic);
+                return own;
+            }
+        }
 
         public bool MayHold(Graphic g, Vector2 world)
         {

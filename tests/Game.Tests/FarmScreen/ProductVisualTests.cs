@@ -41,29 +41,55 @@ public class ProductVisualTests
         Assert.True(Vector3.Distance(middle, visual.Position) < 0.001f, $"expected {middle}, was {visual.Position}");
     }
 
-    [Fact]
-    public void A_ready_crop_twinkles_only_while_it_is_on_screen()
+    [Theory]
+    [InlineData("its stars twinkle")]
+    [InlineData("it pulses")]
+    public void A_full_crop_moves_only_while_it_is_on_screen(string what)
     {
         using var game = new FarmScreenGame();
         var crop = game.Plant("p1", 1, 2, Mid);
         crop.ForceGenerateAll();
         game.Host.Step(2);
-        var star = game.VisualOf(crop)._notFullParticle!.transform.GetChild(0);
-        Vector3 Twinkle()
+        var visual = game.VisualOf(crop);
+        var moving = what == "it pulses" ? visual.transform : visual._notFullParticle!.transform.GetChild(0);
+        Vector3 Change()
         {
-            var before = star.localScale;
+            var before = moving.localScale;
             game.Host.Step(3);
-            return star.localScale - before;
+            return moving.localScale - before;
         }
-        Assert.NotEqual(Vector3.Zero, Twinkle());
+        Assert.NotEqual(Vector3.Zero, Change());
 
         game.Board.horizontalNormalizedPosition = 0f;
         game.Host.Step(30);
-        Assert.Equal(Vector3.Zero, Twinkle());
+        Assert.Equal(Vector3.Zero, Change());
 
         game.Board.horizontalNormalizedPosition = 0.5f;
         game.Host.Step(30);
-        Assert.NotEqual(Vector3.Zero, Twinkle());
+        Assert.NotEqual(Vector3.Zero, Change());
+    }
+
+    [Fact]
+    public void A_full_crop_pulses_down_and_back_and_stops_at_full_size_once_harvested()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, Mid);
+        crop.ForceGenerateAll();
+        var visual = game.VisualOf(crop);
+        var scales = new List<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            game.Host.Step(1);
+            scales.Add(visual.transform.localScale.X);
+        }
+        // 1 to 0.87 in 0.8 s and back in as long, at 60 frames a second.
+        Assert.InRange(scales.Min(), 0.87f, 0.875f);
+        Assert.InRange(scales.IndexOf(scales.Min()), 45, 50);
+        Assert.True(scales[^1] > 0.99f, $"back near full size after 1.6 s, was {scales[^1]}");
+
+        game.Player.SellProduct(crop);
+        game.Host.Step(2);
+        Assert.Equal(Vector3.One, visual.transform.localScale);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 
 /// <summary>
@@ -74,6 +75,32 @@ public class SparkleEffect : Behaviour
             st.localPosition = _homes[i] + new Vector3(0f, 6f * wave, 0f);
             star.color = star.color.WithAlpha(wave);
         }
+    }
+}
+
+/// <summary>
+/// The slow breathing of a full crop or building: its scale eases down to <see cref="_lowScale"/> and back, over
+/// and over, while enabled. Off screen it holds still, so the board can keep what it drew for the object.
+/// </summary>
+public class FullPulse : Behaviour
+{
+    public float _lowScale = 0.87f;
+    /// <summary>Seconds from full size down to the low scale (and as long back).</summary>
+    public float _halfPeriod = 0.8f;
+    /// <summary>The picture whose being on screen lets the pulse run.</summary>
+    public Graphic? _inViewOf;
+
+    float _elapsed;
+
+    protected override void OnEnable() => _elapsed = 0f;
+
+    protected override void Update()
+    {
+        if (_inViewOf.Alive() && !_inViewOf!.inView) return;
+        _elapsed = (_elapsed + Time.deltaTime) % (2f * _halfPeriod);
+        var t = _elapsed / _halfPeriod;
+        var s = 1f + (_lowScale - 1f) * EaseFunctions.Evaluate(Ease.InOutQuad, t <= 1f ? t : 2f - t);
+        transform.localScale = new Vector3(s, s, s);
     }
 }
 

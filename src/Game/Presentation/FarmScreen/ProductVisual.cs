@@ -41,6 +41,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     public FactoryBubble? _bubble;
     public LeafParticle? _leafEffect;
     public AnimalFarmCharacterGroup? _animalFarmCharacterGroup;
+    public FullPulse? _fullPulse;
 
     Vector2 _defaultSize;
     Vector3 _offset;
@@ -50,7 +51,6 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     int _preDragSiblingIndex;
     bool _isInDragLayer;
     CapacityState _capacityState = CapacityState.EMPTY;
-    Tween? _scaleTween;
     PointerEventData? _dragPointer;
     bool _followsEdgeScroll;
 
@@ -223,9 +223,10 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     public void SetState(CapacityState state)
     {
         if (state == _capacityState) return;
-        if (DOTween.IsTweening(transform))
+        if (DOTween.IsTweening(transform) || IsPulsing)
         {
             transform.DOKill();
+            SetPulsing(false);
             transform.localScale = Vector3.One;
         }
         _capacityState = state;
@@ -239,15 +240,22 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
                 break;
             case CapacityState.FULL:
                 _notFullParticle?.Play();
-                _scaleTween = transform.DOScale(0.87f, 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+                SetPulsing(true);
                 break;
         }
+    }
+
+    bool IsPulsing => _fullPulse.Alive() && _fullPulse!.enabled;
+
+    void SetPulsing(bool on)
+    {
+        if (_fullPulse.Alive()) _fullPulse!.enabled = on;
     }
 
     // A short swell for every new look, except while the full pulse runs.
     void Punch()
     {
-        if (_scaleTween.IsPlaying()) return;
+        if (IsPulsing) return;
         var t = transform;
         DOTween.Sequence()
             .Append(t.DOScale(1.25f, 0.2f).SetEase(Ease.InOutQuad))
@@ -325,8 +333,8 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         }
         FollowEdgeScroll(false);
         transform.DOKill();
+        SetPulsing(false);
         transform.localScale = Vector3.One;
-        _scaleTween = null;
         _capacityState = CapacityState.EMPTY;
         _notFullParticle?.Stop();
         SetEnable(true);
