@@ -132,6 +132,31 @@ public sealed class DataAccessManagerTests : IDisposable
         Assert.True(log.Contains("villageData key loaded : "));
     }
 
+    [Fact]
+    public void A_record_is_written_again_only_when_it_changed_and_checking_an_unchanged_one_makes_no_garbage()
+    {
+        var sample = new Sample { Name = "\u0628\u0627\u063A \"farm\"", Count = 3 };
+        Assert.True(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
+        Assert.Equal(DataAccessManager.JsonOf(sample), DataAccessManager.LoadStringFromDisk("sampleData"));
+        Assert.False(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
+
+        // A stored copy of another length, and one of the same length that differs, are both written over.
+        foreach (var (name, count) in new[] { ("x", 3), ("\u0628\u0627\u063A \"farn\"", 3), ("\u0628\u0627\u063A \"farn\"", 4) })
+        {
+            (sample.Name, sample.Count) = (name, count);
+            Assert.True(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
+            Assert.Equal(DataAccessManager.JsonOf(sample), DataAccessManager.LoadStringFromDisk("sampleData"));
+        }
+
+        // A record of some size, as a farm's fields are: a copy of it per check would show.
+        sample.Name = new string('a', 4000);
+        DataAccessManager.SerializeIfChanged(sample, "sampleData");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Assert.False(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
+        var perCheck = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.True(perCheck < 400, $"checking an unchanged record allocated {perCheck} B");
+    }
+
     [Theory]
     [InlineData("{\"name\":")]
     [InlineData("{\"wallet\":{\"prices\":\"many\"}}")]

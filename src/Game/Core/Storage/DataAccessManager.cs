@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Engine;
 
@@ -257,13 +258,44 @@ public static class DataAccessManager
     /// <summary>As <see cref="Serialize"/>, but only when the record differs from what is stored. Returns whether it wrote.</summary>
     public static bool SerializeIfChanged(object target, string key)
     {
-        var json = ToJson(target);
-        if (string.Equals(json, LoadStringFromDisk(key), StringComparison.Ordinal)) return false;
-        Save(json, key);
-        return true;
+        // The periodic save asks this of every record; while nothing changed the check makes no garbage, so the
+        // record is written as UTF-8 into kept buffers and compared with the stored copy there.
+        lock (ChangeCheck.Json)
+        {
+            var json = ChangeCheck.Write(target);
+            if (ChangeCheck.SameAs(json, LoadStringFromDisk(key))) return false;
+            Save(Encoding.UTF8.GetString(json), key);
+            return true;
+        }
+    }
+
+    /// <summary>Buffers kept between change checks; they hold nothing a later check depends on.</summary>
+    static class ChangeCheck
+    {
+        public static readonly MemoryStream Json = new();
+        static byte[] _stored = [];
+
+        public static ReadOnlySpan<byte> Write(object target)
+        {
+            Json.SetLength(0);
+            JsonSerializer.Serialize(Json, target, target?.GetType() ?? typeof(object), JsonOptions);
+            return Json.GetBuffer().AsSpan(0, (int)Json.Length);
+        }
+
+        public static bool SameAs(ReadOnlySpan<byte> json, string stored)
+        {
+            var count = Encoding.UTF8.GetByteCount(stored);
+            if (count != json.Length) return false;
+            if (_stored.Length < count) _stored = new byte[Math.Max(count, _stored.Length * 2)];
+            Encoding.UTF8.GetBytes(stored, _stored);
+            return json.SequenceEqual(_stored.AsSpan(0, count));
+        }
     }
 
     static string ToJson(object target) => JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
+
+    /// <summary>The record's text as it is stored.</summary>
+    internal static string JsonOf(object target) => ToJson(target);
 
     static void Save(string json, string key)
     {
