@@ -137,7 +137,7 @@ public sealed class DataAccessManagerTests : IDisposable
     {
         var sample = new Sample { Name = "\u0628\u0627\u063A \"farm\"", Count = 3 };
         Assert.True(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
-        Assert.Equal(DataAccessManager.JsonOf(sample), DataAccessManager.LoadStringFromDisk("sampleData"));
+        Assert.Equal(DataAccessManager.ToJson(sample), DataAccessManager.LoadStringFromDisk("sampleData"));
         Assert.False(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
 
         // A stored copy of another length, and one of the same length that differs, are both written over.
@@ -145,7 +145,7 @@ public sealed class DataAccessManagerTests : IDisposable
         {
             (sample.Name, sample.Count) = (name, count);
             Assert.True(DataAccessManager.SerializeIfChanged(sample, "sampleData"));
-            Assert.Equal(DataAccessManager.JsonOf(sample), DataAccessManager.LoadStringFromDisk("sampleData"));
+            Assert.Equal(DataAccessManager.ToJson(sample), DataAccessManager.LoadStringFromDisk("sampleData"));
         }
 
         // A record of some size, as a farm's fields are: a copy of it per check would show.

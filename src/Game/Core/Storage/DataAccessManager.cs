@@ -292,10 +292,8 @@ public static class DataAccessManager
         }
     }
 
-    static string ToJson(object target) => JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
-
     /// <summary>The record's text as it is stored.</summary>
-    internal static string JsonOf(object target) => ToJson(target);
+    internal static string ToJson(object target) => JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
 
     static void Save(string json, string key)
     {

@@ -1,4 +1,4 @@
-// Placeholder until the shop exists: the farm may open the special offer, and it closes again at once.
+// Placeholder until the shop exists: the farm may open this offer screen, and it closes again at once.
 
 using Shop;
 
