@@ -49,9 +49,10 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _parent = null;
         _children = new List<Transform>();
-        _cachedWorldVersion = _cachedInverseVersion = -1;
+        _cachedWorldVersion = _cachedInverseVersion = _hitsKnownAt = -1;
         Version = 0;
         DrawnBounds = null;
+        KeptGroups = default;
     }
 
     internal void TakeOver(Transform old)
@@ -219,8 +220,23 @@ public class Transform : Component, IEnumerable<Transform>
     {
         MarkTreeChanged();
         NoteDrawnChange();
-        // A leaf that is neither hit nor clips hits (a twinkling star) moves without the pointer's target changing.
-        if (_children.Count > 0 || CanTakeHitsHere()) _hitSource++;
+        // A subtree with nothing that is hit or clips hits (a twinkling star, a bobbing badge and its label) moves
+        // without the pointer's target changing.
+        if (SubtreeCanTakeHits()) _hitSource++;
+    }
+
+    // Whether this transform or one under it can take hits, as worked out at the structure version kept beside it:
+    // what can be hit changes only with the structure.
+    int _hitsKnownAt = -1;
+    bool _subtreeTakesHits;
+
+    bool SubtreeCanTakeHits()
+    {
+        if (_hitsKnownAt == _structureSource) return _subtreeTakesHits;
+        var any = CanTakeHitsHere();
+        for (var i = 0; !any && i < _children.Count; i++) any = _children[i].SubtreeCanTakeHits();
+        (_hitsKnownAt, _subtreeTakesHits) = (_structureSource, any);
+        return any;
     }
 
     bool CanTakeHitsHere()
@@ -252,6 +268,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>The bounds the canvas drawer keeps for this subtree (see <see cref="Engine.UI.DrawnBounds"/>).</summary>
     internal Engine.UI.DrawnBounds? DrawnBounds;
+
+    /// <summary>What the canvas groups above make of this transform (see <see cref="Engine.UI.CanvasGroup.Effective"/>).</summary>
+    internal Engine.UI.CanvasGroup.Kept KeptGroups;
 
     /// <summary>Notes that what this transform's subtree draws may have changed shape: it and every ancestor get a new stamp.</summary>
     internal void NoteDrawnChange()

@@ -149,20 +149,52 @@ public partial class Canvas : TrackedBehaviour<Canvas>
 /// <summary>Fades and gates a UI subtree: alpha multiplies, interactable and blocksRaycasts combine down the tree.</summary>
 public class CanvasGroup : Behaviour, IAlphaTarget
 {
-    public float alpha { get; set => SetDrawn(ref field, value); } = 1f;
-    public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set => Transform.SetAndMarkChanged(ref field, value); } = true;
-    public bool ignoreParentGroups { get; set => Transform.SetAndMarkChanged(ref field, value); }
+    public float alpha
+    {
+        get;
+        set
+        {
+            if (field != value) _changes++;
+            SetDrawn(ref field, value);
+        }
+    } = 1f;
 
-    /// <summary>The alpha, interactable and blocks-raycasts that apply to <paramref name="t"/> from every group above it.</summary>
+    public bool interactable
+    {
+        get;
+        set
+        {
+            if (field != value) _changes++;
+            field = value;
+        }
+    } = true;
+
+    public bool blocksRaycasts { get; set { if (field != value) _changes++; Transform.SetAndMarkChanged(ref field, value); } } = true;
+    public bool ignoreParentGroups { get; set { if (field != value) _changes++; Transform.SetAndMarkChanged(ref field, value); } }
+
+    // Grows with every change of a group's values; the rest of what the answer depends on (activation, groups
+    // added, enabled or removed, parents) moves the transforms' structure version.
+    static int _changes;
+
+    /// <summary>What a transform last worked out from the groups above it, and the versions it was worked out at.</summary>
+    internal struct Kept
+    {
+        public bool Valid;
+        public int Structure, Changes;
+        public (float Alpha, bool Interactable, bool BlocksRaycasts) Value;
+    }
+
+    /// <summary>
+    /// The alpha, interactable and blocks-raycasts that apply to <paramref name="t"/> from every group above it.
+    /// Every button asks each frame, so each transform keeps its answer until a group or the tree changes.
+    /// </summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Effective(Transform t)
     {
-        var alpha = 1f; var interactable = true; var blocks = true;
-        for (var x = t; x != null; x = x.parent)
-        {
-            if (!x.gameObject.activeInHierarchy) continue;
-            var stop = false;
-            foreach (var c in x.gameObject.ComponentsInternal)
+        ref var kept = ref t.KeptGroups;
+        if (kept.Valid && kept.Structure == Transform.StructureVersion && kept.Changes == _changes) return kept.Value;
+        var (alpha, interactable, blocks, stop) = (1f, true, true, false);
+        if (t.gameObject.activeInHierarchy)
+            foreach (var c in t.gameObject.ComponentsInternal)
             {
                 if (c is not CanvasGroup { enabled: true } g || g.IsDestroyed) continue;
                 alpha *= g.alpha;
@@ -170,8 +202,12 @@ public class CanvasGroup : Behaviour, IAlphaTarget
                 blocks &= g.blocksRaycasts;
                 stop |= g.ignoreParentGroups;
             }
-            if (stop) break;
+        if (!stop && t.parent is { } parent)
+        {
+            var above = Effective(parent);
+            (alpha, interactable, blocks) = (alpha * above.Alpha, interactable && above.Interactable, blocks && above.BlocksRaycasts);
         }
+        kept = new Kept { Valid = true, Structure = Transform.StructureVersion, Changes = _changes, Value = (alpha, interactable, blocks) };
         return (alpha, interactable, blocks);
     }
 }

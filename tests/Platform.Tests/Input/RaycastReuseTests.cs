@@ -50,22 +50,42 @@ public class RaycastReuseTests
         Assert.Equal(1, before);
     }
 
-    [Fact]
-    public void A_decoration_twinkling_under_a_still_pointer_raycasts_nothing()
+    [Theory]
+    [InlineData("a star alone", false)]
+    [InlineData("a badge with its label", false)]
+    [InlineData("a badge whose label takes hits", true)]
+    [InlineData("a badge whose label takes hits once it has moved", true)]
+    public void A_decoration_moving_under_a_still_pointer_raycasts_only_when_something_in_it_can_be_hit(string decoration, bool raycasts)
     {
         var (f, counter, _, content) = StillScreen();
         using var _f = f;
         var star = InputFixture.Box("Star", content.Find("Row")!.GetComponent<Box>()!, 200, 300, 20, 20);
         star.GetComponent<Box>()!.raycastTarget = false;
-        f.Host.Step(2);
-        var before = counter.raycasts;
-        for (var i = 0; i < 10; i++)
+        Box? label = null;
+        if (decoration != "a star alone")
         {
-            star.transform.localScale = new Vector3(1f + i / 10f, 1f + i / 10f, 1f);
-            f.Host.Step();
+            label = InputFixture.Box("Label", star.GetComponent<Box>()!, 200, 300, 10, 10).GetComponent<Box>()!;
+            label.raycastTarget = decoration == "a badge whose label takes hits";
         }
-        Assert.Equal(0, counter.raycasts - before);
-        Assert.Equal("Row", Hit(f));
+        f.Host.Step(2);
+        void Bob(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                star.transform.localScale = new Vector3(1f + i / 10f, 1f + i / 10f, 1f);
+                f.Host.Step();
+            }
+        }
+        if (decoration.EndsWith("once it has moved"))
+        {
+            Bob(3);
+            label!.raycastTarget = true;
+            f.Host.Step(2);
+        }
+        var before = counter.raycasts;
+        Bob(10);
+        Assert.Equal(raycasts, counter.raycasts > before);
+        Assert.Equal(raycasts && decoration.Contains("label") ? "Label" : "Row", Hit(f));
     }
 
     [Theory]
