@@ -175,10 +175,10 @@ public static class FarmBoardPart
         var barText = root.Title("ProductionTime", "", 30).AnchorAt(0.5f, 0f).Size(142, 38).At(0, 25).Active(false);
 
         var sparkles = root.Child("Sparkles").Stretch();
-        sparkles.Icon("Star1", "star_gold", 34).At(50, 52);
-        sparkles.Icon("Star2", "star_gold", 26).At(-52, 34);
-        sparkles.Icon("Star3", "star_gold", 20).At(34, -34);
         var sparkle = sparkles.gameObject.AddComponent<SparkleEffect>();
+        sparkle.raycastTarget = false;
+        sparkle._star = SpriteCatalog.Default.Get("star_gold");
+        sparkle._stars = [new(50, 52, 34), new(-52, 34, 26), new(34, -34, 20)];
 
         var bubble = root.Image("Bubble", "bubble").Size(104, 104).AnchorAt(1f, 1f).At(12, 34);
         bubble.Get<Image>().preserveAspect = true;

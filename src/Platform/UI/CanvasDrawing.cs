@@ -402,13 +402,13 @@ sealed class CanvasDrawer
     }
 
     /// <summary>
-    /// Asks the graphic what it draws and adds that in window pixels; false when the graphic failed. An image never
-    /// draws outside its rectangle (unless an effect copies it elsewhere), and a text changes its glyphs only with a
-    /// new stamp, so both can be bounded ahead; any other graphic cannot.
+    /// Asks the graphic what it draws and adds that in window pixels; false when the graphic failed. A graphic that
+    /// keeps inside its rectangle (an image, unless an effect copies it elsewhere) and a text, which changes its glyphs
+    /// only with a new stamp, can be bounded ahead; any other graphic cannot.
     /// </summary>
     bool Draw(Graphic graphic, float alpha, Color tint, in Matrix3x2 m, Rect bounds, ref PixelBounds drawn)
     {
-        var image = graphic is Image && !HasMeshEffect(graphic.gameObject);
+        var image = graphic.DrawsInsideRect && !HasMeshEffect(graphic.gameObject);
         var text = graphic is TextGraphic;
         if (alpha <= 0f || !(image || text)) drawn.Known = false;
         if (alpha <= 0f) return true;

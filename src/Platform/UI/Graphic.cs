@@ -26,6 +26,9 @@ public abstract class Graphic : Behaviour, IColored
 
     internal void MarkInView() => _inViewFrame = Time.frameCount;
 
+    /// <summary>Whether everything it draws lies inside its rectangle, so what it drew can be bounded ahead.</summary>
+    protected internal virtual bool DrawsInsideRect => false;
+
     /// <summary>What the canvas drawer last sent for this graphic (see <see cref="KeptGraphicDraws"/>).</summary>
     internal KeptGraphicDraws? KeptDraws;
 
@@ -115,8 +118,8 @@ public abstract class Graphic : Behaviour, IColored
         if (Awakened && !IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
-    /// <summary>Graphics are drawn fresh every frame; kept for code written against the usual API.</summary>
-    public virtual void SetVerticesDirty() { }
+    /// <summary>Notes that what it draws changed in a way no property of it shows, so what was kept of it is drawn again.</summary>
+    public virtual void SetVerticesDirty() => MarkDrawnChanged();
 
     public virtual void SetAllDirty()
     {

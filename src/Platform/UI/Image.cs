@@ -92,6 +92,8 @@ public class Image : Graphic, ILayoutElement
 
     // ---- drawing --------------------------------------------------------------------------------
 
+    protected internal override bool DrawsInsideRect => true;
+
     protected override void OnPopulateMesh(UIDrawList list)
     {
         var r = rectTransform.rect;

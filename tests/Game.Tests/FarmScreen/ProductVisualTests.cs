@@ -51,12 +51,13 @@ public class ProductVisualTests
         crop.ForceGenerateAll();
         game.Host.Step(2);
         var visual = game.VisualOf(crop);
-        var moving = what == "it pulses" ? visual.transform : visual._notFullParticle!.transform.GetChild(0);
+        var sparkle = visual._notFullParticle!;
+        Vector3 Look() => what == "it pulses" ? visual.transform.localScale : new Vector3(sparkle.twinkleTime, 0f, 0f);
         Vector3 Change()
         {
-            var before = moving.localScale;
+            var before = Look();
             game.Host.Step(3);
-            return moving.localScale - before;
+            return Look() - before;
         }
         Assert.NotEqual(Vector3.Zero, Change());
 

@@ -132,4 +132,34 @@ public class KeptDrawsTests
         // Settled again, it is kept again.
         Walked(p, expected: false);
     }
+
+    static readonly Color Dotted = new(1f, 0f, 1f, 1f);
+
+    /// <summary>A graphic of a game's own: it draws <see cref="count"/> dots, a field that marks nothing when set.</summary>
+    sealed class Dots : Graphic
+    {
+        public int count = 1;
+
+        protected override void OnPopulateMesh(UIDrawList list)
+        {
+            for (var i = 0; i < count; i++) list.AddQuad(new Rect(i * 10, 0, 8, 8), color);
+        }
+    }
+
+    [Fact]
+    public void A_graphic_that_says_its_drawing_changed_is_drawn_again()
+    {
+        using var p = new Panel();
+        var dots = NewRect(p.Root, "Dots", 100, 20, y: 60).gameObject.AddComponent<Dots>();
+        dots.color = Dotted;
+        p.Host.Step(3);
+        int Drawn() => p.Host.Graphics.LastFrame.Count(d => d.Color == Dotted);
+        Assert.Equal(1, Drawn());
+
+        dots.count = 3;
+        dots.SetVerticesDirty();
+        p.Host.Step(3);
+        Assert.Equal(3, Drawn());
+        Assert.Empty(CanvasDrawer.KeptDrawFaults);
+    }
 }

@@ -3,77 +3,63 @@ using Engine.Tweening;
 using Engine.UI;
 
 /// <summary>
-/// A twinkle of a few star pictures over a placed object: the board is drawn as a canvas, so its effects are
-/// canvas pictures too. Each child star fades and swells on its own beat while the effect plays.
+/// A twinkle of a few stars over a placed object, drawn as one picture of the board's canvas: each star fades and
+/// swells on its own beat while the effect plays. Off screen the stars keep still, so the board can skip drawing
+/// their object altogether.
 /// </summary>
-public class SparkleEffect : Behaviour
+public class SparkleEffect : Graphic
 {
     /// <summary>Twinkles per second of one star.</summary>
     public float _speed = 1.6f;
     public float _minScale = 0.4f;
     public float _maxScale = 1.1f;
+    public Sprite? _star;
+    /// <summary>Each star's middle (x, y) and size (z), in the effect's own units around its pivot.</summary>
+    public Vector3[] _stars = [];
 
-    Image?[] _stars = [];
-    Vector3[] _homes = [];
     bool _playing;
+    float _time;
 
     public bool isPlaying => _playing;
 
-    protected override void Awake()
-    {
-        _stars = new Image?[transform.childCount];
-        _homes = new Vector3[transform.childCount];
-        for (var i = 0; i < transform.childCount; i++)
-        {
-            _stars[i] = transform.GetChild(i).gameObject.GetComponent<Image>();
-            _homes[i] = transform.GetChild(i).localPosition;
-        }
-        Show(false);
-    }
+    /// <summary>The moment the stars are drawn at; it stands while they are off screen.</summary>
+    public float twinkleTime => _time;
+
+    // Every star lies well inside the object's cell.
+    protected override bool DrawsInsideRect => true;
 
     public void Play()
     {
         if (_playing) return;
         _playing = true;
-        Show(true);
+        _time = Time.time;
+        SetVerticesDirty();
     }
 
     public void Stop()
     {
         if (!_playing) return;
         _playing = false;
-        Show(false);
-    }
-
-    bool AnyStarInView()
-    {
-        foreach (var star in _stars)
-            if (star.Alive() && star!.inView) return true;
-        return false;
-    }
-
-    void Show(bool on)
-    {
-        foreach (var star in _stars)
-            if (star.Alive()) star!.gameObject.SetActive(on);
+        SetVerticesDirty();
     }
 
     protected override void Update()
     {
-        // Stars off screen keep still, so the board can skip drawing their crop altogether.
-        if (!_playing || !AnyStarInView()) return;
-        var t = Time.time * _speed * MathF.Tau;
+        if (!_playing || !inView || _time == Time.time) return;
+        _time = Time.time;
+        SetVerticesDirty();
+    }
+
+    protected override void OnPopulateMesh(UIDrawList list)
+    {
+        if (!_playing || _star == null) return;
+        var t = _time * _speed * MathF.Tau;
         for (var i = 0; i < _stars.Length; i++)
         {
-            var star = _stars[i];
-            if (!star.Alive()) continue;
             // Golden-ratio phases keep the stars out of step with each other.
             var wave = 0.5f + 0.5f * MathF.Sin(t + i * 2.39996f);
-            var s = _minScale + (_maxScale - _minScale) * wave;
-            var st = star!.transform;
-            st.localScale = new Vector3(s, s, 1f);
-            st.localPosition = _homes[i] + new Vector3(0f, 6f * wave, 0f);
-            star.color = star.color.WithAlpha(wave);
+            var (x, y, size) = (_stars[i].X, _stars[i].Y + 6f * wave, _stars[i].Z * (_minScale + (_maxScale - _minScale) * wave));
+            list.AddQuad(new Rect(x - size / 2f, y - size / 2f, size, size), color.WithAlpha(wave), _star.texture, _star.textureRect);
         }
     }
 }
