@@ -15,6 +15,7 @@ static class FrameBench
     const int WarmUpFrames = 120;
     static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
     const int Width = 540, Height = 960;
+    const long BurstBytesAtLeast = 16 * 1024;
 
     /// <summary>Frame times in milliseconds, and the bytes allocated and gen-0 collections in those frames.</summary>
     sealed class Sample
@@ -23,6 +24,19 @@ static class FrameBench
         int _count;
         public long Bytes;
         public int Collections;
+        // Frames that allocate a lot at once (an autosave writing a changed farm) apart from the rest.
+        public long BurstBytes;
+        public int Bursts;
+
+        public void AddBytes(long bytes)
+        {
+            Bytes += bytes;
+            if (bytes < BurstBytesAtLeast) return;
+            BurstBytes += bytes;
+            Bursts++;
+        }
+
+        public double SteadyBytesPerFrame => _count > Bursts ? (Bytes - BurstBytes) / (double)(_count - Bursts) : 0;
 
         public bool Full => _count >= Frames;
         public void Add(TimeSpan time) => _milliseconds[_count++] = time.TotalMilliseconds;
@@ -135,7 +149,7 @@ static class FrameBench
                 // Game frames with and without culling and bare frames take turns, so a busy machine weighs on all alike.
                 var game = graphics.CullOffscreen ? culled : drawn;
                 game.Add(clock.Elapsed - since);
-                game.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                game.AddBytes(GC.GetAllocatedBytesForCurrentThread() - bytes);
                 game.Collections += GC.CollectionCount(0) - collections;
                 if (culled.Full && drawn.Full) return true;
                 if (!graphics.CullOffscreen)
@@ -156,7 +170,9 @@ static class FrameBench
         return $"{name} ({crops} crops): game {game.Median:F2} ms median, {game.P95:F2} ms p95; " +
                $"bare {bare.Median:F2} ms, {bare.P95:F2} ms p95; game / bare {game.Median / bare.Median:F2} " +
                $"(p95 {game.P95 / bare.P95:F2}); {game.Bytes / (double)Frames:F0} B allocated and " +
-               $"{game.Collections / (double)Frames:F3} gen-0 collections per frame ({game.Collections} in {Frames}); " +
+               $"{game.Collections / (double)Frames:F3} gen-0 collections per frame ({game.Collections} in {Frames}), " +
+               $"{game.SteadyBytesPerFrame:F0} B a frame apart from {game.Bursts} frames of {BurstBytesAtLeast / 1024} KB or more " +
+               $"({game.BurstBytes / 1024} KB in all); " +
                $"{counts}" + (listCounts == counts ? "" : $" (the bare list: {listCounts})") +
                $"; with off-screen sprites drawn: {drawn.Median:F2} ms median, {drawn.P95:F2} ms p95";
     }
