@@ -13,7 +13,7 @@ using RColor = Raylib_cs.Color;
 sealed class DrawList
 {
     // Reclip: back to the enclosing clip when an inner one ends.
-    enum Kind : byte { Quad, Rectangle, Text, Glyph, Clip, Reclip, Unclip }
+    enum Kind : byte { Quad, Rectangle, Text, Glyph, Clip, Reclip, Unclip, Flush }
 
     readonly struct Op
     {
@@ -89,6 +89,9 @@ sealed class DrawList
                 case Kind.Unclip:
                     Raylib.EndScissorMode();
                     break;
+                case Kind.Flush:
+                    RaylibGraphics.SendDraws();
+                    break;
             }
         }
         Raylib.EndDrawing();
@@ -118,6 +121,12 @@ sealed class DrawList
             into._clear = RaylibGraphics.ToRaylib(clear);
             _clips.Clear();
             backend.BeginFrame(clear);
+        }
+
+        public void Flush()
+        {
+            into._ops.Add(new Op { Kind = Kind.Flush });
+            backend.Flush();
         }
 
         public void EndFrame()

@@ -221,6 +221,34 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Raylib.EndBlendMode();
     }
 
+    public void Flush()
+    {
+        if (!_inFrame) return;
+        SendDraws();
+    }
+
+    // raylib keeps its GL functions in the loader's table; glFlush is not wrapped, so it is read from there.
+    static delegate* unmanaged<void> _glFlush;
+    static bool _glFlushLooked;
+    internal static bool FlushesGl => _glFlush != null;
+
+    /// <summary>
+    /// Sends raylib's batch to GL and flushes it, so a software rasteriser fills those pixels on its own threads
+    /// while the frame goes on; without glFlush it would start only at the swap.
+    /// </summary>
+    internal static void SendDraws()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_glFlushLooked)
+        {
+            _glFlushLooked = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot))
+                _glFlush = *(delegate* unmanaged<void>*)slot;
+        }
+        if (_glFlush != null) _glFlush();
+    }
+
     public void EndFrame()
     {
         if (!_inFrame) return;

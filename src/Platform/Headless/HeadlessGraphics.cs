@@ -52,6 +52,9 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>The draws of the last finished frame, in order.</summary>
     public IReadOnlyList<DrawCall> LastFrame { get; private set; } = Array.Empty<DrawCall>();
     public int FramesDrawn { get; private set; }
+    /// <summary>For each <see cref="Flush"/> of the last finished frame, how many of its draws came before it.</summary>
+    public IReadOnlyList<int> LastFrameFlushes { get; private set; } = Array.Empty<int>();
+    List<int> _flushes = new(), _spareFlushes = new();
 
     public ITexture? LoadTexture(string path)
     {
@@ -89,11 +92,16 @@ public sealed class HeadlessGraphics : IGraphics
         _current.Clear();
         _current.Add(new DrawCall("clear", new Rect(0, 0, Width, Height), clear));
         _clips.Clear();
+        (_flushes, _spareFlushes) = (_spareFlushes, _flushes);
+        _flushes.Clear();
     }
+
+    public void Flush() => _flushes.Add(_current.Count);
 
     public void EndFrame()
     {
         LastFrame = _current;
+        LastFrameFlushes = _flushes;
         FramesDrawn++;
     }
 

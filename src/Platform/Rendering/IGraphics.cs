@@ -56,6 +56,12 @@ public interface IGraphics
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>
+    /// Hands the draws so far to the renderer, which may start on them while the rest of the frame is made;
+    /// what is drawn is the same either way.
+    /// </summary>
+    void Flush();
+
     /// <summary>Draws the <paramref name="source"/> region (texture pixels, origin top left) of a texture onto a quad.</summary>
     void DrawTexture(ITexture texture, Rect source, in Quad destination, Color tint);
     void DrawRectangle(Rect rect, Color color);

@@ -9,24 +9,33 @@ public class SpriteRenderer : Renderer, IColored
 {
     Sprite? _sprite;
     Vector2? _size;
+    bool _flipX, _flipY;
+    SpriteDrawMode _drawMode;
 
     public Sprite? sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set { _sprite = value; _keptBy = null; }
     }
 
     public Color color { get; set; } = Color.white;
-    public bool flipX { get; set; }
-    public bool flipY { get; set; }
-    public SpriteDrawMode drawMode { get; set; }
+    public bool flipX { get => _flipX; set { _flipX = value; _keptBy = null; } }
+    public bool flipY { get => _flipY; set { _flipY = value; _keptBy = null; } }
+    public SpriteDrawMode drawMode { get => _drawMode; set { _drawMode = value; _keptBy = null; } }
 
     /// <summary>The drawn size in world units for sliced drawing; the sprite's own size until set.</summary>
     public Vector2 size
     {
         get => _size ?? _sprite?.size ?? Vector2.Zero;
-        set => _size = value;
+        set { _size = value; _keptBy = null; }
     }
+
+    // Most of the world stands still: the last window quad is drawn again until the sprite, its settings, its
+    // transform or the camera's view change.
+    WorldDrawContext? _keptBy;
+    int _keptView, _keptTransform;
+    Rect _keptSource;
+    Quad _keptQuad;
 
     /// <summary>The drawn rectangle in local units around the pivot.</summary>
     public Rect localBounds
@@ -63,17 +72,23 @@ public class SpriteRenderer : Renderer, IColored
     {
         var s = _sprite;
         if (s == null || color.a <= 0f) return;
-        var m = transform.localToWorldMatrix;
-        var local = localBounds;
-        if (drawMode == SpriteDrawMode.Sliced && s.hasBorder)
+        var t = transform;
+        if (_drawMode == SpriteDrawMode.Sliced && s.hasBorder)
         {
+            var m = t.localToWorldMatrix;
             Span<(Rect Source, Rect Destination)> cells = stackalloc (Rect, Rect)[NineSlice.MaxCells];
-            var n = NineSlice.Cells(s, local, 1f / s.pixelsPerUnit, cells);
+            var n = NineSlice.Cells(s, localBounds, 1f / s.pixelsPerUnit, cells);
             for (var i = 0; i < n; i++)
-                context.DrawTexture(s.texture, cells[i].Source, Mirror(cells[i].Destination, flipX, flipY), m, color, flipX, flipY);
+                context.DrawTexture(s.texture, cells[i].Source, Mirror(cells[i].Destination, _flipX, _flipY), m, color, _flipX, _flipY);
             return;
         }
-        context.DrawTexture(s.texture, s.textureRect, Mirror(local, flipX, flipY), m, color, flipX, flipY);
+        if (_keptBy != context || _keptView != context.ViewVersion || _keptTransform != t.Version)
+        {
+            _keptSource = s.textureRect;
+            _keptQuad = context.PixelQuad(Mirror(localBounds, _flipX, _flipY), t.localToWorldMatrix, _flipX, _flipY);
+            (_keptBy, _keptView, _keptTransform) = (context, context.ViewVersion, t.Version);
+        }
+        context.Graphics.DrawTexture(s.texture, _keptSource, _keptQuad, color);
     }
 
     /// <summary>Flipping mirrors about the pivot, so each cell moves to its mirrored place as well as flipping inside.</summary>

@@ -46,6 +46,8 @@ public sealed class StandardRenderPipeline : IRenderPipeline
                 if (ReferenceEquals(b.WorldCamera, camera)) _worldCanvases.Add(new Camera.WorldCanvas(b.Canvas, b.Layer, b.Order, b.Distance));
             camera.DrawWorld(graphics, _worldCanvases, _drawCanvas);
         }
+        // The world is most of the frame's pixels: the renderer can fill them while the screen's canvases are walked.
+        if (_cameras.Count > 0) graphics.Flush();
         foreach (var b in _batches)
             if (b.WorldCamera == null) DrawBatch(graphics, b.Canvas);
         _cameras.Clear();

@@ -14,8 +14,17 @@ public sealed class WorldDrawContext
 
     Matrix3x2 _worldToPixels;
 
+    /// <summary>Grows whenever the camera's view of the world changes (it moved, zoomed or the screen was resized).</summary>
+    public int ViewVersion { get; private set; }
+
     /// <summary>Takes the camera's place and size as they are for this frame's drawing.</summary>
-    internal void BeginDrawing() => _worldToPixels = PixelSpace.WorldToPixels(Camera);
+    internal void BeginDrawing()
+    {
+        var view = PixelSpace.WorldToPixels(Camera);
+        if (view == _worldToPixels && ViewVersion > 0) return;
+        _worldToPixels = view;
+        ViewVersion++;
+    }
 
     /// <summary>Window pixels (origin top left, y down) of a world point.</summary>
     public Vector2 ToPixels(Vector3 world)
@@ -34,9 +43,14 @@ public sealed class WorldDrawContext
     public void DrawTexture(ITexture texture, Rect source, Rect local, in Matrix4x4 localToWorld, Color tint, bool flipX = false, bool flipY = false)
     {
         if (tint.a <= 0f) return;
+        Graphics.DrawTexture(texture, source, PixelQuad(local, localToWorld, flipX, flipY), tint);
+    }
+
+    /// <summary>The window quad of a rectangle in the local space of <paramref name="localToWorld"/>, as <see cref="DrawTexture"/> draws it.</summary>
+    public Quad PixelQuad(Rect local, in Matrix4x4 localToWorld, bool flipX = false, bool flipY = false)
+    {
         var x0 = flipX ? local.xMax : local.xMin; var x1 = flipX ? local.xMin : local.xMax;
         var y0 = flipY ? local.yMin : local.yMax; var y1 = flipY ? local.yMax : local.yMin;
-        var quad = PixelSpace.Corners(x0, y0, x1, y1, PixelSpace.LocalToPixels(localToWorld, _worldToPixels));
-        Graphics.DrawTexture(texture, source, quad, tint);
+        return PixelSpace.Corners(x0, y0, x1, y1, PixelSpace.LocalToPixels(localToWorld, _worldToPixels));
     }
 }

@@ -56,6 +56,11 @@ public class PipelineTests
 
         var colors = Draws(host).Where(d => d.Kind is "texture" or "rect").Select(d => d.Color).ToList();
         Assert.Equal(new[] { cam.backgroundColor, Color.green, Color.blue, Color.gray, Color.red, Color.yellow }, colors);
+        // The world goes to the renderer once, whole, before the first canvas is drawn.
+        var frame = host.Graphics.LastFrame;
+        var flush = Assert.Single(host.Graphics.LastFrameFlushes);
+        Assert.Equal(Color.green, frame[flush - 1].Color);
+        Assert.Equal(Color.blue, frame[flush].Color);
     }
 
     public static TheoryData<string[], (string Layer, int Order, float Z)[], int[]> SortCases => new()
@@ -175,6 +180,53 @@ public class PipelineTests
             Assert.Equal([2, 1], Order());
         }
         finally { SortingLayer.SetLayers("Default"); }
+    }
+
+    public static TheoryData<string> SpriteChanges => new()
+    {
+        "nothing", "parent moved", "parent scaled", "turned", "flipped across", "flipped upside down", "other sprite",
+        "sliced", "camera moved", "camera zoomed", "window resized",
+    };
+
+    [Theory, MemberData(nameof(SpriteChanges))]
+    public void A_sprite_drawn_again_lands_where_a_new_one_with_the_same_settings_would(string change)
+    {
+        using var host = new TestHost();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var parent = new GameObject("Parent");
+        parent.transform.position = new Vector3(1, 0.5f, 0);
+        var wide = NewSprite(host.DataFolder, "wide", 120, 60, border: new Vector4(10, 10, 10, 10));
+        var kept = new GameObject("Kept").AddComponent<SpriteRenderer>();
+        kept.transform.SetParent(parent.transform, false);
+        kept.transform.localPosition = new Vector3(0.25f, -1, 0);
+        kept.sprite = Engine.Sprite.Create(wide.texture, new Rect(0, 0, 120, 60), new Vector2(0.2f, 0.7f));
+        kept.color = Color.red;
+        host.Step(2);
+
+        switch (change)
+        {
+            case "parent moved": parent.transform.position = new Vector3(-2, 1, 0); break;
+            case "parent scaled": parent.transform.localScale = new Vector3(2, 0.5f, 1); break;
+            case "turned": kept.transform.localEulerAngles = new Vector3(0, 0, 30); break;
+            case "flipped across": kept.flipX = true; break;
+            case "flipped upside down": kept.flipY = true; break;
+            case "other sprite": kept.sprite = NewSprite(host.DataFolder, "tall", 40, 90); break;
+            case "sliced": kept.sprite = wide; kept.drawMode = SpriteDrawMode.Sliced; kept.size = new Vector2(3, 1); break;
+            case "camera moved": cam.transform.position = new Vector3(0.5f, -1, -10); break;
+            case "camera zoomed": cam.orthographicSize = 3; break;
+            case "window resized": host.ResizeWindow(1366, 768); break;
+        }
+        var fresh = new GameObject("Fresh").AddComponent<SpriteRenderer>();
+        fresh.transform.SetParent(parent.transform, false);
+        (fresh.transform.localPosition, fresh.transform.localEulerAngles) = (kept.transform.localPosition, kept.transform.localEulerAngles);
+        (fresh.sprite, fresh.flipX, fresh.flipY, fresh.drawMode, fresh.size) = (kept.sprite, kept.flipX, kept.flipY, kept.drawMode, kept.size);
+        fresh.color = Color.blue;
+
+        var draws = Draws(host, "texture");
+        var ours = draws.Where(d => d.Color == Color.red).Select(d => (d.Bounds, d.Source)).ToList();
+        Assert.NotEmpty(ours);
+        Assert.Equal(draws.Where(d => d.Color == Color.blue).Select(d => (d.Bounds, d.Source)), ours);
     }
 
     [Theory]

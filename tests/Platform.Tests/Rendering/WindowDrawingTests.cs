@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace Platform.Tests.Rendering;
 
 /// <summary>
-/// The window backend's short ways of drawing glyphs and upright quads against raylib's own way of drawing the
-/// same, pixel for pixel. Needs a display: run under xvfb-run; without one it passes without drawing.
+/// The window backend's short ways of drawing glyphs and upright quads, and its flush, against raylib's own way of
+/// drawing the same, pixel for pixel. Needs a display: run under xvfb-run; without one it passes without drawing.
 /// </summary>
 public class WindowDrawingTests
 {
@@ -18,7 +18,7 @@ public class WindowDrawingTests
     static readonly int[] Codepoints = [0xFEE7, 0x06F1, 'A', 0x0628, 0x2603];
 
     [Fact]
-    public void Glyphs_and_upright_quads_draw_what_raylib_draws_for_them()
+    public void Glyphs_and_upright_quads_with_a_flush_between_draw_what_raylib_draws_for_them()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var window = RaylibWindow.Open(out var error) ?? throw new InvalidOperationException(error);
@@ -36,6 +36,7 @@ public class WindowDrawingTests
         {
             var x = 20.25f;
             foreach (var c in Codepoints) g.DrawGlyph(font, c, new Vector2(x += 41.5f, 50.75f), 37f, tint);
+            g.Flush();
             g.DrawTexture(texture, source, quad, tint);
         });
         var raylibs = Shot(g, () =>
@@ -46,6 +47,7 @@ public class WindowDrawingTests
             DrawQuad(RaylibGraphics.TextureId(texture), source, quad, tint);
         });
         Assert.Equal(raylibs, ours);
+        Assert.True(RaylibGraphics.FlushesGl);
     }
 
     /// <summary>The frame's pixels as a digest of its PNG.</summary>
