@@ -107,6 +107,7 @@ sealed class DrawList
 
         public int Width => backend.Width;
         public int Height => backend.Height;
+        public bool CullOffscreen => backend.CullOffscreen;
         public ITexture? LoadTexture(string path) => backend.LoadTexture(path);
         public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, string name) => backend.CreateTexture(width, height, rgba, name);
         public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba) => backend.UpdateTexture(texture, rgba);
@@ -139,7 +140,7 @@ sealed class DrawList
         public void DrawTexture(ITexture texture, Rect source, in Quad destination, Engine.Color tint)
         {
             var id = RaylibGraphics.TextureId(texture);
-            if (id != 0 && tint.a > 0f && !(backend.CullOffscreen && RaylibGraphics.Outside(destination, Width, Height)))
+            if (id != 0 && tint.a > 0f && !(backend.CullOffscreen && destination.Outside(Width, Height)))
             {
                 float w = texture.Width, h = texture.Height;
                 into._ops.Add(new Op

@@ -272,7 +272,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var t = Own(texture);
         if (t.Handle.Id == 0 || tint.a <= 0f) return;
-        if (CullOffscreen && Outside(destination, _targetWidth, _targetHeight)) return;
+        if (CullOffscreen && destination.Outside(_targetWidth, _targetHeight)) return;
         float w = t.Width, h = t.Height;
         float u0 = source.xMin / w, v0 = source.yMin / h, u1 = source.xMax / w, v1 = source.yMax / h;
         ApplyClip();
@@ -301,12 +301,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(destination.BottomRight.X, destination.BottomRight.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(destination.TopRight.X, destination.TopRight.Y);
         Rlgl.End();
-    }
-
-    internal static bool Outside(in Quad q, float width, float height)
-    {
-        var b = q.Bounds();
-        return b.xMax < 0f || b.yMax < 0f || b.xMin > width || b.yMin > height;
     }
 
     public void DrawRectangle(Rect rect, Engine.Color color)

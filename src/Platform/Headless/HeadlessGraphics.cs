@@ -52,6 +52,9 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>The draws of the last finished frame, in order.</summary>
     public IReadOnlyList<DrawCall> LastFrame { get; private set; } = Array.Empty<DrawCall>();
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Off by default, so tests see every draw, on screen or not.</summary>
+    public bool CullOffscreen { get; set; }
     /// <summary>For each <see cref="Flush"/> of the last finished frame, how many of its draws came before it.</summary>
     public IReadOnlyList<int> LastFrameFlushes { get; private set; } = Array.Empty<int>();
     List<int> _flushes = new(), _spareFlushes = new();
@@ -107,8 +110,11 @@ public sealed class HeadlessGraphics : IGraphics
 
     Rect? Clip => _clips.Count > 0 ? _clips.Peek() : null;
 
-    public void DrawTexture(ITexture texture, Rect source, in Quad destination, Color tint) =>
+    public void DrawTexture(ITexture texture, Rect source, in Quad destination, Color tint)
+    {
+        if (CullOffscreen && destination.Outside(Width, Height)) return;
         _current.Add(new DrawCall("texture", destination.Bounds(), tint, texture.Source, source, Clip: Clip));
+    }
 
     public void DrawRectangle(Rect rect, Color color) => _current.Add(new DrawCall("rect", rect, color, Clip: Clip));
 

@@ -30,6 +30,13 @@ public readonly record struct Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 Bo
         var maxY = Math.Max(Math.Max(TopLeft.Y, TopRight.Y), Math.Max(BottomRight.Y, BottomLeft.Y));
         return Rect.MinMaxRect(minX, minY, maxX, maxY);
     }
+
+    /// <summary>Whether the quad lies wholly outside a screen of this size.</summary>
+    public bool Outside(float width, float height)
+    {
+        var b = Bounds();
+        return b.xMax < 0f || b.yMax < 0f || b.xMin > width || b.yMin > height;
+    }
 }
 
 /// <summary>
@@ -52,6 +59,9 @@ public interface IGraphics
 
     /// <summary>Loads a TrueType font rasterised at <paramref name="baseSize"/> pixels with the given code points.</summary>
     IFontFace? LoadFont(string path, int baseSize, IReadOnlyList<int> codepoints);
+
+    /// <summary>Whether draws wholly outside the screen are dropped; a renderer may then leave them out itself.</summary>
+    bool CullOffscreen { get; }
 
     void BeginFrame(Color clear);
     void EndFrame();

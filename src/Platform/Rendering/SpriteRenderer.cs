@@ -36,6 +36,8 @@ public class SpriteRenderer : Renderer, IColored
     int _keptView, _keptTransform;
     Rect _keptSource;
     Quad _keptQuad;
+    // Most of a large farm is off screen: those sprites are left out here, without touching their sprite or texture.
+    bool _keptOffScreen;
 
     /// <summary>The drawn rectangle in local units around the pivot.</summary>
     public Rect localBounds
@@ -70,9 +72,15 @@ public class SpriteRenderer : Renderer, IColored
 
     protected internal override void Render(WorldDrawContext context)
     {
+        var t = transform;
+        if (_keptBy == context && _keptView == context.ViewVersion && _keptTransform == t.Version)
+        {
+            if (_keptOffScreen && context.Graphics.CullOffscreen) return;
+            if (color.a > 0f) context.Graphics.DrawTexture(_sprite!.texture, _keptSource, _keptQuad, color);
+            return;
+        }
         var s = _sprite;
         if (s == null || color.a <= 0f) return;
-        var t = transform;
         if (_drawMode == SpriteDrawMode.Sliced && s.hasBorder)
         {
             var m = t.localToWorldMatrix;
@@ -82,12 +90,10 @@ public class SpriteRenderer : Renderer, IColored
                 context.DrawTexture(s.texture, cells[i].Source, Mirror(cells[i].Destination, _flipX, _flipY), m, color, _flipX, _flipY);
             return;
         }
-        if (_keptBy != context || _keptView != context.ViewVersion || _keptTransform != t.Version)
-        {
-            _keptSource = s.textureRect;
-            _keptQuad = context.PixelQuad(Mirror(localBounds, _flipX, _flipY), t.localToWorldMatrix, _flipX, _flipY);
-            (_keptBy, _keptView, _keptTransform) = (context, context.ViewVersion, t.Version);
-        }
+        _keptSource = s.textureRect;
+        _keptQuad = context.PixelQuad(Mirror(localBounds, _flipX, _flipY), t.localToWorldMatrix, _flipX, _flipY);
+        _keptOffScreen = context.OffScreen(_keptQuad);
+        (_keptBy, _keptView, _keptTransform) = (context, context.ViewVersion, t.Version);
         context.Graphics.DrawTexture(s.texture, _keptSource, _keptQuad, color);
     }
 

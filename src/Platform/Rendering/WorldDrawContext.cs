@@ -13,6 +13,7 @@ public sealed class WorldDrawContext
     public Camera Camera { get; }
 
     Matrix3x2 _worldToPixels;
+    (int Width, int Height) _screen;
 
     /// <summary>Grows whenever the camera's view of the world changes (it moved, zoomed or the screen was resized).</summary>
     public int ViewVersion { get; private set; }
@@ -21,10 +22,14 @@ public sealed class WorldDrawContext
     internal void BeginDrawing()
     {
         var view = PixelSpace.WorldToPixels(Camera);
-        if (view == _worldToPixels && ViewVersion > 0) return;
-        _worldToPixels = view;
+        var screen = (Graphics.Width, Graphics.Height);
+        if (view == _worldToPixels && screen == _screen && ViewVersion > 0) return;
+        (_worldToPixels, _screen) = (view, screen);
         ViewVersion++;
     }
+
+    /// <summary>Whether a window quad lies wholly outside the screen (see <see cref="ViewVersion"/> for when that can change).</summary>
+    public bool OffScreen(in Quad quad) => quad.Outside(_screen.Width, _screen.Height);
 
     /// <summary>Window pixels (origin top left, y down) of a world point.</summary>
     public Vector2 ToPixels(Vector3 world)

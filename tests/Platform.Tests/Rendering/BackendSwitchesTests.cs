@@ -79,14 +79,14 @@ public class OffscreenCullingTests
     [InlineData(500f, 564f, 930f, 994f, false)]    // a corner showing at the bottom right
     [InlineData(-100f, 700f, -100f, 1100f, false)] // larger than the frame
     public void Only_quads_wholly_outside_the_frame_are_skipped(float x0, float x1, float y0, float y1, bool skipped) =>
-        Assert.Equal(skipped, RaylibGraphics.Outside(Quad.FromRect(Rect.MinMaxRect(x0, y0, x1, y1)), 540f, 960f));
+        Assert.Equal(skipped, Quad.FromRect(Rect.MinMaxRect(x0, y0, x1, y1)).Outside(540f, 960f));
 
     [Fact]
     public void A_turned_quad_counts_by_its_corners()
     {
         // A diamond whose right corner reaches into the frame.
         var diamond = new Quad(new Vector2(-40f, 100f), new Vector2(5f, 140f), new Vector2(-40f, 180f), new Vector2(-85f, 140f));
-        Assert.False(RaylibGraphics.Outside(diamond, 540f, 960f));
-        Assert.True(RaylibGraphics.Outside(diamond with { TopRight = new Vector2(-1f, 140f) }, 540f, 960f));
+        Assert.False(diamond.Outside(540f, 960f));
+        Assert.True((diamond with { TopRight = new Vector2(-1f, 140f) }).Outside(540f, 960f));
     }
 }

@@ -229,6 +229,34 @@ public class PipelineTests
         Assert.Equal(draws.Where(d => d.Color == Color.blue).Select(d => (d.Bounds, d.Source)), ours);
     }
 
+    [Fact]
+    public void An_off_screen_sprite_is_left_out_only_while_the_backend_drops_off_screen_draws()
+    {
+        using var host = new TestHost(); // 540 x 960 at 96 pixels per unit: the screen is about 5.6 x 10 units
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var sprite = new GameObject("Far").AddComponent<SpriteRenderer>();
+        sprite.sprite = NewSprite(host.DataFolder, "box", 100, 100);
+        sprite.color = Color.red;
+        int Drawn() => DrawsOf(host, Color.red).Count;
+
+        host.Graphics.CullOffscreen = true;
+        Assert.Equal(1, Drawn());
+        sprite.transform.position = new Vector3(4, 0, 0);
+        Assert.Equal(0, Drawn());
+        Assert.Equal(0, Drawn());
+        host.Graphics.CullOffscreen = false;
+        Assert.Equal(1, Drawn());
+        host.Graphics.CullOffscreen = true;
+        cam.transform.position = new Vector3(3, 0, -10);
+        Assert.Equal(1, Drawn());
+        sprite.transform.position = new Vector3(3, 6, 0);
+        Assert.Equal(0, Drawn());
+        host.ResizeWindow(1920, 1080);
+        cam.orthographicSize = 8;
+        Assert.Equal(1, Drawn());
+    }
+
     [Theory]
     [InlineData(false, false, 0.5f, 0.5f, 270 + 48, 480)]
     [InlineData(false, false, 0f, 0f, 270 + 96, 480 - 48)]
