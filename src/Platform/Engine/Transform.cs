@@ -58,6 +58,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void TakeOver(Transform old)
     {
         _structureSource++;
+        CarriesRenderer = old.CarriesRenderer;
         _localPosition = old._localPosition;
         _localEuler = old._localEuler;
         _localScale = old._localScale;
@@ -250,8 +251,12 @@ public class Transform : Component, IEnumerable<Transform>
     void MarkTreeChanged()
     {
         Version = ++_versionSource;
+        if (CarriesRenderer) Renderer.NoteWorldChange();
         foreach (var child in _children) child.MarkTreeChanged();
     }
+
+    /// <summary>Set once a renderer was enabled on this object: its moves are world changes (see <see cref="Renderer.WorldChanges"/>).</summary>
+    internal bool CarriesRenderer;
 
     /// <summary>
     /// Grows when something under this transform (or itself) moves, resizes or changes what it draws, so kept

@@ -58,10 +58,14 @@ public partial class Camera
         var stamp = new SetStamp(Transform.StructureVersion, Renderer.SetVersion, SortingLayer.Version, cullingMask, camZ);
         if (_sortedStamp == stamp)
         {
+            // Depths follow transforms alone, and none under a renderer has changed.
+            if (_depthsAt == Renderer.WorldChanges) return _sorted;
+            _depthsAt = Renderer.WorldChanges;
             if (RefreshDepths(camZ)) Sort(_sortedKeys);
             return _sorted;
         }
         _sortedStamp = stamp;
+        _depthsAt = Renderer.WorldChanges;
         (_drawn, _lastDrawn) = (_lastDrawn, _drawn);
         _drawn.Clear();
         var all = Renderer.All;
@@ -95,8 +99,17 @@ public partial class Camera
         return changed;
     }
 
+    int _depthsAt = -1;
+
+    // The sorted renderers not wholly off screen when the world was last drawn in full, by index, and what that
+    // held for: while the world, the view and the sorted list stand, only they are drawn.
+    readonly List<int> _onScreen = new();
+    (int WorldChanges, int View, int Sorting, WorldDrawContext? Context) _onScreenAt;
+    int _sortings;
+
     void Sort(List<Drawn> keys)
     {
+        _sortings++;
         _sortScratch.Clear();
         _sortScratch.AddRange(keys);
         _sortScratch.Sort(DrawOrder);
@@ -160,14 +173,22 @@ public partial class Camera
             var sorted = SortedRenderers();
             var next = 0;
             var canvasCount = drawCanvas == null ? 0 : canvases?.Count ?? 0;
-            for (var i = 0; i < sorted.Count; i++)
+            var at = (Renderer.WorldChanges, context.ViewVersion, _sortings, context);
+            var onScreenOnly = graphics.CullOffscreen && _onScreenAt == at;
+            if (!onScreenOnly) _onScreen.Clear();
+            var count = onScreenOnly ? _onScreen.Count : sorted.Count;
+            for (var n = 0; n < count; n++)
             {
+                var i = onScreenOnly ? _onScreen[n] : n;
+                // What is passed over draws nothing, so the canvases still come out in their place among the rest.
                 var key = _sortedKeys[i];
                 while (next < canvasCount && DrawnBefore(canvases![next], key)) drawCanvas!(graphics, canvases[next++].Canvas);
                 var r = sorted[i];
                 try { r.Render(context); }
                 catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing {r.GetType().Name} on '{r.name}' failed", e)); }
+                if (!onScreenOnly && !r.WhollyOffScreen(context)) _onScreen.Add(i);
             }
+            if (!onScreenOnly) _onScreenAt = at;
             while (next < canvasCount) drawCanvas!(graphics, canvases![next++].Canvas);
         }
         finally

@@ -26,7 +26,26 @@ public abstract class Renderer : TrackedBehaviour<Renderer>
     /// <summary>Grows whenever a renderer joins or leaves <see cref="All"/>, so a camera can keep its sorted list until then.</summary>
     internal static int SetVersion { get; private set; }
 
-    internal override void InvokeEnable() { SetVersion++; base.InvokeEnable(); }
+    /// <summary>
+    /// Grows whenever something may have moved or reshaped a world renderer: a transform carrying one (or above
+    /// one) changed, or a renderer's own shape did. While it stands, cameras keep their depths and what was off screen.
+    /// </summary>
+    internal static int WorldChanges { get; private set; }
+
+    internal static void NoteWorldChange() => WorldChanges++;
+
+    /// <summary>
+    /// Whether, as just drawn for <paramref name="context"/>, it lies wholly outside the screen; a camera whose backend
+    /// drops such draws may pass it over until <see cref="WorldChanges"/> or the view changes.
+    /// </summary>
+    internal virtual bool WhollyOffScreen(WorldDrawContext context) => false;
+
+    internal override void InvokeEnable()
+    {
+        SetVersion++;
+        transform.CarriesRenderer = true;
+        base.InvokeEnable();
+    }
     internal override void InvokeDisable() { SetVersion++; base.InvokeDisable(); }
     internal override void InvokeDestroy() { SetVersion++; base.InvokeDestroy(); }
 

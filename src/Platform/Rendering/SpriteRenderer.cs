@@ -15,19 +15,30 @@ public class SpriteRenderer : Renderer, IColored
     public Sprite? sprite
     {
         get => _sprite;
-        set { _sprite = value; _keptBy = null; }
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            Reshaped();
+        }
     }
 
     public Color color { get; set; } = Color.white;
-    public bool flipX { get => _flipX; set { _flipX = value; _keptBy = null; } }
-    public bool flipY { get => _flipY; set { _flipY = value; _keptBy = null; } }
-    public SpriteDrawMode drawMode { get => _drawMode; set { _drawMode = value; _keptBy = null; } }
+    public bool flipX { get => _flipX; set { _flipX = value; Reshaped(); } }
+    public bool flipY { get => _flipY; set { _flipY = value; Reshaped(); } }
+    public SpriteDrawMode drawMode { get => _drawMode; set { _drawMode = value; Reshaped(); } }
 
     /// <summary>The drawn size in world units for sliced drawing; the sprite's own size until set.</summary>
     public Vector2 size
     {
         get => _size ?? _sprite?.size ?? Vector2.Zero;
-        set { _size = value; _keptBy = null; }
+        set { _size = value; Reshaped(); }
+    }
+
+    void Reshaped()
+    {
+        _keptBy = null;
+        NoteWorldChange();
     }
 
     // Most of the world stands still: the last window quad is drawn again until the sprite, its settings, its
@@ -96,6 +107,9 @@ public class SpriteRenderer : Renderer, IColored
         (_keptBy, _keptView, _keptTransform) = (context, context.ViewVersion, t.Version);
         context.Graphics.DrawTexture(s.texture, _keptSource, _keptQuad, color);
     }
+
+    internal override bool WhollyOffScreen(WorldDrawContext context) =>
+        _keptOffScreen && _keptBy == context && _keptView == context.ViewVersion && _keptTransform == transform.Version;
 
     /// <summary>Flipping mirrors about the pivot, so each cell moves to its mirrored place as well as flipping inside.</summary>
     static Rect Mirror(Rect r, bool x, bool y) =>

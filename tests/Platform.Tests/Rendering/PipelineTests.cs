@@ -255,6 +255,26 @@ public class PipelineTests
         host.ResizeWindow(1920, 1080);
         cam.orthographicSize = 8;
         Assert.Equal(1, Drawn());
+
+        // Off screen again and left there for a few frames; then each way back into view is seen.
+        var parent = new GameObject("Parent");
+        sprite.transform.SetParent(parent.transform, false);
+        sprite.transform.localPosition = new Vector3(30, 0, 0);
+        Assert.Equal(0, Drawn());
+        cam.transform.position = new Vector3(3.5f, 0, -10);
+        Assert.Equal(0, Drawn());
+        Assert.Equal(0, Drawn());
+        parent.transform.position = new Vector3(-27, 0, 0);
+        Assert.Equal(1, Drawn());
+        parent.transform.position = Vector3.Zero;
+        Assert.Equal(0, Drawn());
+        sprite.sprite = Engine.Sprite.Create(sprite.sprite!.texture, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2);
+        Assert.Equal(1, Drawn());
+        sprite.sprite = NewSprite(host.DataFolder, "box", 100, 100);
+        Assert.Equal(0, Drawn());
+        var twin = new GameObject("Near").AddComponent<SpriteRenderer>();
+        (twin.sprite, twin.color) = (sprite.sprite, Color.red);
+        Assert.Equal(1, Drawn());
     }
 
     [Theory]
