@@ -6,8 +6,9 @@ using Debug = Engine.Debug;
 /// <summary>
 /// The cost of a frame of the farm screen in the window, against the same frame's draws sent by a bare raylib
 /// loop in the same window: a new farm and a full one (every cell farm land with a crop), frames uncapped,
-/// <see cref="Frames"/> frames measured after a warm-up. Frames that send off-screen sprites to raylib as well
-/// are measured in turn, to show what skipping them gains.
+/// <see cref="Frames"/> frames measured after a warm-up. The bare loop's draws are taken from the game's frame again
+/// every <see cref="RecordEvery"/> bare frames, as the farm's frame changes while it plays. Frames that send
+/// off-screen sprites to raylib as well are measured in turn, to show what skipping them gains.
 /// </summary>
 static class FrameBench
 {
@@ -16,6 +17,8 @@ static class FrameBench
     static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
     const int Width = 540, Height = 960;
     const long BurstBytesAtLeast = 16 * 1024;
+    /// <summary>The farm's frame changes as it plays (customers arrive, crops ripen): the bare list is taken again this often, in bare frames.</summary>
+    const int RecordEvery = 20;
 
     /// <summary>Frame times in milliseconds, and the bytes allocated and gen-0 collections in those frames.</summary>
     sealed class Sample
@@ -39,6 +42,7 @@ static class FrameBench
         public double SteadyBytesPerFrame => _count > Bursts ? (Bytes - BurstBytes) / (double)(_count - Bursts) : 0;
 
         public bool Full => _count >= Frames;
+        public int Count => _count;
         public void Add(TimeSpan time) => _milliseconds[_count++] = time.TotalMilliseconds;
 
         public double Median => Percentile(0.5);
@@ -121,6 +125,16 @@ static class FrameBench
         var counts = "";
         // The end of the last bare frame: the game frame runs from there to the next call.
         var (since, bytes, collections) = (TimeSpan.Zero, 0L, 0);
+        // As the measured game frames draw: off-screen sprites left out.
+        void Record()
+        {
+            var culls = graphics.CullOffscreen;
+            graphics.CullOffscreen = true;
+            recorder.BeginFrame(Runtime.ClearColor);
+            Runtime.RenderPipeline.Render(recorder);
+            recorder.EndFrame();
+            graphics.CullOffscreen = culls;
+        }
         window.Run(null, () =>
         {
             frame++;
@@ -130,9 +144,7 @@ static class FrameBench
             {
                 if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;
                 // One frame through the recorder, then one counted by the backend, then the measured ones.
-                recorder.BeginFrame(Runtime.ClearColor);
-                Runtime.RenderPipeline.Render(recorder);
-                recorder.EndFrame();
+                Record();
                 crops = GameManager.instance?.player?.Farm?.Fields.Count(f => f is { IsEmpty: false, IsMasterField: true }) ?? 0;
                 graphics.Counters.Reset();
                 graphics.Counters.Enabled = true;
@@ -157,6 +169,8 @@ static class FrameBench
                     var start = clock.Elapsed;
                     list.Draw();
                     bare.Add(clock.Elapsed - start);
+                    // Outside the measured time, before the next game frame starts counting.
+                    if (bare.Count % RecordEvery == 0) Record();
                 }
             }
             graphics.CullOffscreen = drawn.Full || (!culled.Full && !graphics.CullOffscreen);
@@ -173,7 +187,7 @@ static class FrameBench
                $"{game.Collections / (double)Frames:F3} gen-0 collections per frame ({game.Collections} in {Frames}), " +
                $"{game.SteadyBytesPerFrame:F0} B a frame apart from {game.Bursts} frames of {BurstBytesAtLeast / 1024} KB or more " +
                $"({game.BurstBytes / 1024} KB in all); " +
-               $"{counts}" + (listCounts == counts ? "" : $" (the bare list: {listCounts})") +
+               $"{counts}" + (listCounts == counts ? "" : $" (the bare list as last taken: {listCounts})") +
                $"; with off-screen sprites drawn: {drawn.Median:F2} ms median, {drawn.P95:F2} ms p95";
     }
 }
