@@ -16,10 +16,6 @@ public abstract class Component : EngineObject
 
     internal bool Awakened;
 
-    UI.UiRole _uiRole;
-    /// <summary>What the canvas walk looks for in this component, worked out once: it asks every component it passes, every frame.</summary>
-    internal UI.UiRole UiRole => _uiRole != UI.UiRole.Unknown ? _uiRole : _uiRole = UI.UiRoles.Of(this);
-
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     internal GameObject? OwnerOrNull => _gameObject;

@@ -119,17 +119,6 @@ sealed class UIDrawOps
     }
 }
 
-/// <summary>The kinds of component the canvas walk acts on; <see cref="Known"/> alone is any other.</summary>
-[Flags]
-enum UiRole : byte { Unknown = 0, Known = 1, Canvas = 2, CanvasGroup = 4, Graphic = 8, Mask = 16, RectMask2D = 32 }
-
-static class UiRoles
-{
-    public static UiRole Of(Component c) => UiRole.Known
-        | (c is Canvas ? UiRole.Canvas : 0) | (c is CanvasGroup ? UiRole.CanvasGroup : 0) | (c is Graphic ? UiRole.Graphic : 0)
-        | (c is Mask ? UiRole.Mask : 0) | (c is RectMask2D ? UiRole.RectMask2D : 0);
-}
-
 /// <summary>Window pixels a walk has drawn into; <see cref="Known"/> is false once something drew that cannot be bounded ahead.</summary>
 struct PixelBounds
 {
@@ -322,15 +311,11 @@ sealed class CanvasDrawer
         var components = go.ComponentsInternal;
         var ignoreParent = false;
         var groupAlpha = 1f;
-        var roles = UiRole.Unknown;
         foreach (var c in components)
         {
-            var role = c.UiRole;
-            roles |= role;
-            if ((role & (UiRole.Canvas | UiRole.CanvasGroup)) == 0 || c.IsDestroyed) continue;
-            if (!isBatchRoot && (role & UiRole.Canvas) != 0 && Unsafe.As<Canvas>(c) is var canvas && (!canvas.enabled || canvas.overrideSorting))
-                return; // hidden, or drawn as its own batch
-            if ((role & UiRole.CanvasGroup) != 0 && Unsafe.As<CanvasGroup>(c) is { enabled: true } g)
+            if (c.IsDestroyed) continue;
+            if (!isBatchRoot && c is Canvas canvas && (!canvas.enabled || canvas.overrideSorting)) return; // hidden, or drawn as its own batch
+            if (c is CanvasGroup { enabled: true } g)
             {
                 groupAlpha *= g.alpha;
                 ignoreParent |= g.ignoreParentGroups;
@@ -339,24 +324,22 @@ sealed class CanvasDrawer
         alpha = (ignoreParent ? 1f : alpha) * groupAlpha;
 
         Rect? clip = null;
-        if ((roles & (UiRole.Graphic | UiRole.Mask | UiRole.RectMask2D)) != 0)
-            foreach (var c in components)
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed || c is not Behaviour { enabled: true }) continue;
+            if (c is Graphic graphic)
             {
-                var role = c.UiRole;
-                if ((role & (UiRole.Graphic | UiRole.Mask | UiRole.RectMask2D)) == 0 || c.IsDestroyed || !Unsafe.As<Behaviour>(c).enabled) continue;
-                if ((role & UiRole.Graphic) != 0)
+                if (go.GetComponent<Mask>() is { enabled: true, showMaskGraphic: false })
                 {
-                    if ((roles & UiRole.Mask) != 0 && go.GetComponent<Mask>() is { enabled: true, showMaskGraphic: false })
-                    {
-                        // Hidden now, but nothing tells when it shows again.
-                        drawn.Known = false;
-                        continue;
-                    }
-                    DrawGraphic(Unsafe.As<Graphic>(c), alpha, ref drawn);
+                    // Hidden now, but nothing tells when it shows again.
+                    drawn.Known = false;
+                    continue;
                 }
-                else if ((role & UiRole.Mask) != 0) clip = Intersect(clip, ScreenBounds(Unsafe.As<Mask>(c).rectTransform, Unsafe.As<Mask>(c).rectTransform.rect));
-                else clip = Intersect(clip, ScreenBounds(Unsafe.As<RectMask2D>(c).rectTransform, Unsafe.As<RectMask2D>(c).clipRect));
+                DrawGraphic(graphic, alpha, ref drawn);
             }
+            else if (c is Mask mask) clip = Intersect(clip, ScreenBounds(mask.rectTransform, mask.rectTransform.rect));
+            else if (c is RectMask2D rm) clip = Intersect(clip, ScreenBounds(rm.rectTransform, rm.clipRect));
+        }
 
         var visible = _visible;
         if (clip is { } r)
