@@ -24,15 +24,20 @@ public class SpriteRenderer : Renderer, IColored
     }
 
     public Color color { get; set; } = Color.white;
-    public bool flipX { get => _flipX; set { _flipX = value; Reshaped(); } }
-    public bool flipY { get => _flipY; set { _flipY = value; Reshaped(); } }
-    public SpriteDrawMode drawMode { get => _drawMode; set { _drawMode = value; Reshaped(); } }
+    public bool flipX { get => _flipX; set { if (_flipX != value) { _flipX = value; Reshaped(); } } }
+    public bool flipY { get => _flipY; set { if (_flipY != value) { _flipY = value; Reshaped(); } } }
+    public SpriteDrawMode drawMode { get => _drawMode; set { if (_drawMode != value) { _drawMode = value; Reshaped(); } } }
 
     /// <summary>The drawn size in world units for sliced drawing; the sprite's own size until set.</summary>
     public Vector2 size
     {
         get => _size ?? _sprite?.size ?? Vector2.Zero;
-        set { _size = value; Reshaped(); }
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            Reshaped();
+        }
     }
 
     void Reshaped()
@@ -84,7 +89,7 @@ public class SpriteRenderer : Renderer, IColored
     protected internal override void Render(WorldDrawContext context)
     {
         var t = transform;
-        if (_keptBy == context && _keptView == context.ViewVersion && _keptTransform == t.Version)
+        if (KeptHolds(context, t))
         {
             if (_keptOffScreen && context.Graphics.CullOffscreen) return;
             if (color.a > 0f) context.Graphics.DrawTexture(_sprite!.texture, _keptSource, _keptQuad, color);
@@ -108,8 +113,10 @@ public class SpriteRenderer : Renderer, IColored
         context.Graphics.DrawTexture(s.texture, _keptSource, _keptQuad, color);
     }
 
-    internal override bool WhollyOffScreen(WorldDrawContext context) =>
-        _keptOffScreen && _keptBy == context && _keptView == context.ViewVersion && _keptTransform == transform.Version;
+    bool KeptHolds(WorldDrawContext context, Transform t) =>
+        _keptBy == context && _keptView == context.ViewVersion && _keptTransform == t.Version;
+
+    internal override bool WhollyOffScreen(WorldDrawContext context) => _keptOffScreen && KeptHolds(context, transform);
 
     /// <summary>Flipping mirrors about the pivot, so each cell moves to its mirrored place as well as flipping inside.</summary>
     static Rect Mirror(Rect r, bool x, bool y) =>

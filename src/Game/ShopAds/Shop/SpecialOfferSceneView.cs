@@ -1,4 +1,4 @@
-// Placeholder until the shop exists: the farm may open this offer screen, and it closes again at once.
+// The shop is not built yet: the farm may open this offer screen, and it closes again at once.
 
 using Shop;
 
