@@ -156,6 +156,8 @@ public static class FarmBoardPart
         ground.Get<Image>().preserveAspect = true;
         ground.Active(false);
 
+        var glow = root.Image("ReadyGlow", "glow", Palette.ReadyGlow).Size(190, 190).At(0, 8);
+        glow.Get<Image>().enabled = false;
         var image = root.Image("Picture", null).Size(172, 172);
         image.Get<Image>().preserveAspect = true;
 
@@ -178,7 +180,8 @@ public static class FarmBoardPart
         var sparkle = sparkles.gameObject.AddComponent<SparkleEffect>();
         sparkle.raycastTarget = false;
         sparkle._star = SpriteCatalog.Default.Get("star_gold");
-        sparkle._stars = [new(50, 52, 34), new(-52, 34, 26), new(34, -34, 20)];
+        sparkle._stars = [new(52, 56, 46), new(-56, 40, 36), new(-40, -36, 28), new(58, -8, 24)];
+        sparkle._glow = glow.Get<Image>();
 
         var bubble = root.Image("Bubble", "bubble").Size(104, 104).AnchorAt(1f, 1f).At(12, 34);
         bubble.Get<Image>().preserveAspect = true;
