@@ -72,8 +72,6 @@ public static class FarmBoardPart
         var tiles = new List<IFieldVisual>();
         for (var n = 0; n < Rows * Columns; n++) tiles.Add(Tile(grid, n / Columns, n % Columns));
 
-        var products = content.Child("ProductsPanel").AnchorAt(0.5f, 1f).Size(GridWidth, Rows * Cell).At(0, -GridTop);
-
         var dragLayer = board.Child("DragLayer").Stretch();
         var dragCanvas = dragLayer.gameObject.AddComponent<Canvas>();
         dragCanvas.overrideSorting = true;
@@ -85,6 +83,15 @@ public static class FarmBoardPart
         scrollRect.horizontal = true;
         scrollRect.vertical = false;
         scrollRect.movementType = ScrollRect.MovementType.Elastic;
+
+        // The placed objects stand on a layer of their own over the whole board, kept on the grid as it scrolls.
+        var products = board.Child("ProductsPanel").Size(GridWidth, Rows * Cell);
+        products.transform.SetSiblingIndex(scroll.transform.GetSiblingIndex() + 1);
+        products.With<ProductPanel>(p =>
+        {
+            p._movingPanel = grid.transform;
+            p._movingCommander = scrollRect;
+        });
 
         var edges = board.Child("EdgeScrolling");
         edges.With<ScrollingHelper>(h => { h._direction = ScrollingHelper.Direction.left; h._mainRect = scrollRect; });

@@ -204,6 +204,34 @@ public class HarvestTests
     }
 }
 
+public class ProductLayerTests
+{
+    [Fact]
+    public void The_placed_objects_stay_on_their_fields_however_the_board_scrolls()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, Mid);
+        var layer = game.Host.Get("ProductsPanel");
+        Assert.NotNull(layer.GetComponent<ProductPanel>());
+        Assert.Same(layer.transform, game.VisualOf(crop).transform.parent);
+        float Gap() => Vector3.Distance(game.Field(2, Mid).Position, game.VisualOf(crop).Position);
+        Assert.True(Gap() < 0.001f);
+
+        foreach (var position in new[] { 0f, 1f, 0.3f })
+        {
+            game.Board.horizontalNormalizedPosition = position;
+            game.Host.Step(1);
+            Assert.True(Gap() < 0.001f, $"at {position} the crop is {Gap()} off its field");
+        }
+
+        // A finger pan, with its glide after the release.
+        var from = game.Screen(game.Field(4, Mid + 3).Position);
+        game.Host.Drag(from, from + new Vector2(-300, 0), 6);
+        game.Host.Step(20);
+        Assert.True(Gap() < 0.001f, $"after a pan the crop is {Gap()} off its field");
+    }
+}
+
 public class EdgeScrollingTests
 {
     [Fact]
