@@ -165,6 +165,8 @@ public class ProductPanelTests
         var alert = game.Host.FindComponent<AlertView>()!;
         // Carrot costs 15 on the shelf: at level 3 it sells for 15 x 2^2 / 4, in cash, shown by its icon.
         Assert.Equal("فروش به قیمت ۱۵ \u2066<sprite index=1/>\u2069", alert._oklabel!.text);
+        Assert.Equal("currency_sheet_1", TextGraphic.defaultInlineSprites?[1].name);
+        Assert.Equal(HorizontalWrapMode.Overflow, alert._oklabel.horizontalOverflow); // one line, icon included
         alert._okButton!.onClick.Invoke();
         alert._okButton.onClick.Invoke();
         game.Host.Step(3);
