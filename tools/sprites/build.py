@@ -151,8 +151,12 @@ class Builder:
         else:
             d.ground_shadow(c, z * 0.86, z * 0.32, z * 0.05)
         if level == 1:
-            d.emoji(self.slug("🌱"), c - 6, z * 0.56, z * 0.56)
-            self.tag(d, z * 0.74, z * 0.28, z * 0.17, crop)
+            # The crop just out of the ground beside its first leaves: which crop it is shows in the soil itself,
+            # and nothing floats over it that could be read as a harvest waiting.
+            d.emoji(self.slug("🌱"), c - 34, z * 0.60, z * 0.40, rotate=-12)
+            self.planting_hole(d, c + 10, z * 0.80, z * 0.20)
+            d.emoji(crop, c + 10, z * 0.66, z * 0.46)
+            self.soil_lip(d, c, z * 0.80, z * 0.36)
         elif level == 2:
             d.emoji(self.slug("🌿"), c - 22, z * 0.46, z * 0.62, rotate=-8)
             d.emoji(crop, c + 26, z * 0.60, z * 0.46, rotate=10)
@@ -193,11 +197,17 @@ class Builder:
         fill = BADGE_FILL.get(tiers[level], BADGE_GREEN) if level in tiers else BADGE_GREEN
         d.badge(z * 0.84, z * 0.84, z * 0.135, persian_digits(level), fill, outline="#3B2412")
 
-    def tag(self, d, cx, cy, r, slug):
-        """Small round label with a picture: tells which crop a seedling becomes."""
-        d.add('<circle cx="%s" cy="%s" r="%s" fill="#3B2412" opacity="0.25"/>' % (S.n(cx), S.n(cy + 3), S.n(r)))
-        d.add('<circle cx="%s" cy="%s" r="%s" fill="#FFF4DC" stroke="%s" stroke-width="4"/>' % (S.n(cx), S.n(cy), S.n(r), OUTLINE))
-        d.emoji(slug, cx, cy, r * 1.5)
+    def planting_hole(self, d, cx, cy, rx):
+        d.add('<ellipse cx="%s" cy="%s" rx="%s" ry="%s" fill="#5E3A18"/>' % (S.n(cx), S.n(cy - rx * 0.08), S.n(rx), S.n(rx * 0.36)))
+
+    def soil_lip(self, d, cx, cy, rx):
+        """The front half of a soil mound drawn again over what stands in it, so that thing comes out of the ground."""
+        ry = rx * 0.34
+        cid = d.uid("lip")
+        d.define('<clipPath id="%s"><rect x="%s" y="%s" width="%s" height="%s"/></clipPath>'
+                 % (cid, S.n(cx - rx * 1.1), S.n(cy - ry * 0.05), S.n(rx * 2.2), S.n(ry * 2)))
+        d.add('<g clip-path="url(#%s)"><ellipse cx="%s" cy="%s" rx="%s" ry="%s" fill="%s" stroke="%s" stroke-width="4"/></g>'
+              % (cid, S.n(cx), S.n(cy), S.n(rx * 0.96), S.n(ry * 0.88), SOIL, OUTLINE))
 
     def soil_mound(self, d, cx, cy, rx):
         ry = rx * 0.34

@@ -16,6 +16,8 @@ public static class AlertViewScene
         var body = dialog.Body().ShrinkToFit(34);
         body.Get<RtlText>().lineSpacing = 1.1f;
         var ok = dialog.Primary("OkButton", UiNode.Caption("alert_ok", "باشه"));
+        // A price with its icon stays on one line, shrinking to fit, rather than drop the icon onto a line of its own.
+        ok.Find("OkButtonLabel").Get<RtlText>().horizontalOverflow = HorizontalWrapMode.Overflow;
         var cancel = dialog.Secondary("CancelButton", UiNode.Caption("alert_cancel", "انصراف"));
         var single = dialog.PrimaryAlone("OkSinglePosition");
 

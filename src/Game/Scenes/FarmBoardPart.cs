@@ -72,8 +72,6 @@ public static class FarmBoardPart
         var tiles = new List<IFieldVisual>();
         for (var n = 0; n < Rows * Columns; n++) tiles.Add(Tile(grid, n / Columns, n % Columns));
 
-        var products = content.Child("ProductsPanel").AnchorAt(0.5f, 1f).Size(GridWidth, Rows * Cell).At(0, -GridTop);
-
         var dragLayer = board.Child("DragLayer").Stretch();
         var dragCanvas = dragLayer.gameObject.AddComponent<Canvas>();
         dragCanvas.overrideSorting = true;
@@ -85,6 +83,15 @@ public static class FarmBoardPart
         scrollRect.horizontal = true;
         scrollRect.vertical = false;
         scrollRect.movementType = ScrollRect.MovementType.Elastic;
+
+        // The placed objects stand on a layer of their own over the whole board, kept on the grid as it scrolls.
+        var products = board.Child("ProductsPanel").Size(GridWidth, Rows * Cell);
+        products.transform.SetSiblingIndex(scroll.transform.GetSiblingIndex() + 1);
+        products.With<ProductPanel>(p =>
+        {
+            p._movingPanel = grid.transform;
+            p._movingCommander = scrollRect;
+        });
 
         var edges = board.Child("EdgeScrolling");
         edges.With<ScrollingHelper>(h => { h._direction = ScrollingHelper.Direction.left; h._mainRect = scrollRect; });
@@ -156,6 +163,8 @@ public static class FarmBoardPart
         ground.Get<Image>().preserveAspect = true;
         ground.Active(false);
 
+        var glow = root.Image("ReadyGlow", "glow", Palette.ReadyGlow).Size(190, 190).At(0, 8);
+        glow.Get<Image>().enabled = false;
         var image = root.Image("Picture", null).Size(172, 172);
         image.Get<Image>().preserveAspect = true;
 
@@ -178,7 +187,8 @@ public static class FarmBoardPart
         var sparkle = sparkles.gameObject.AddComponent<SparkleEffect>();
         sparkle.raycastTarget = false;
         sparkle._star = SpriteCatalog.Default.Get("star_gold");
-        sparkle._stars = [new(50, 52, 34), new(-52, 34, 26), new(34, -34, 20)];
+        sparkle._stars = [new(52, 56, 46), new(-56, 40, 36), new(-40, -36, 28), new(58, -8, 24)];
+        sparkle._glow = glow.Get<Image>();
 
         var bubble = root.Image("Bubble", "bubble").Size(104, 104).AnchorAt(1f, 1f).At(12, 34);
         bubble.Get<Image>().preserveAspect = true;

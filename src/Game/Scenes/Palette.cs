@@ -34,6 +34,8 @@ public static class Palette
     /// <summary>Whites that let a picture show through: a card half seen, a cast shadow.</summary>
     public static readonly Color Veil = Color.white.WithAlpha(0.8f);
     public static readonly Color ShadowTint = Color.white.WithAlpha(0.7f);
+    /// <summary>The glow behind a crop or building whose harvest waits.</summary>
+    public static readonly Color ReadyGlow = Color.FromHex("#FFE066");
 
     /// <summary>A price the player cannot pay yet.</summary>
     public static readonly Color Unaffordable = Color.FromHex("#E53935");

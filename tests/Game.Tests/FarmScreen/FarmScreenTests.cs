@@ -88,6 +88,65 @@ public class HarvestTests
     }
 
     [Fact]
+    public void A_quick_four_point_swipe_harvests_every_crop_of_the_row_it_crosses()
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        var row = Enumerable.Range(Mid - 1, 3).Select(column => game.Plant("p1", 1, 2, column)).ToList();
+        row.ForEach(crop => crop.ForceGenerateAll());
+        var left = game.Screen(game.Field(2, Mid - 2).Position);
+        var right = game.Screen(game.Field(2, Mid + 2).Position);
+
+        // Each move lands between the crops or beyond them, one frame apart.
+        host.MovePointer(host.ScreenPointOf(host.Get("BasketButton")));
+        host.PointerDown();
+        host.MovePointer(left + new Vector2(0, 200));
+        host.MovePointer(left);
+        host.MovePointer(right);
+        host.MovePointer(right + new Vector2(0, 200));
+        host.PointerUp();
+
+        Assert.All(row, crop => Assert.Equal(0, crop.currentProductAmount));
+        Assert.Equal(6, game.Player.GetProductCountInWarehouse("p1"));
+        Assert.False(DragHandler.collectEnable);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1000f, -9f)]
+    [InlineData(2000f, -18f)]
+    [InlineData(5000f, -18f)]
+    [InlineData(-1500f, 13.5f)]
+    public void The_basket_tilts_by_the_fingers_speed_up_to_its_limit(float pixelsPerSecond, float degrees)
+    {
+        Assert.Equal(degrees, CollectButton.SwingTarget(pixelsPerSecond, 0.009f, 18f), 3);
+        Assert.Equal(0.009f, new GameObject("Basket").AddComponent<CollectButton>()._dragSwingSensitivity);
+    }
+
+    [Fact]
+    public void A_steady_fast_drag_to_the_right_swings_the_basket_clockwise_to_its_limit_and_no_further()
+    {
+        using var game = new FarmScreenGame();
+        var host = game.Host;
+        var basket = host.Get("BasketButton").GetComponent<CollectButton>()!;
+        var from = host.ScreenPointOf(basket.gameObject) + new Vector2(-300, 0);
+        host.MovePointer(host.ScreenPointOf(basket.gameObject));
+        host.PointerDown();
+        host.MovePointer(from);
+        var angles = new List<float>();
+        // 40 px a frame at 60 frames a second: 2,400 px/s.
+        for (var i = 1; i <= 30; i++)
+        {
+            host.MovePointer(from + new Vector2(40 * i, 0));
+            angles.Add(basket.SwingAngle);
+        }
+        host.PointerUp();
+        Assert.True(angles.Min() < -12f, $"tilted only to {angles.Min()}");
+        Assert.True(angles.Min() >= -18f);
+        Assert.Equal(0f, basket.SwingAngle);
+    }
+
+    [Fact]
     public void The_basket_collects_nothing_once_it_is_let_go()
     {
         using var game = new FarmScreenGame();
@@ -142,6 +201,34 @@ public class HarvestTests
         host.MovePointer(game.Screen(game.VisualOf(crop).Position));
         host.PointerUp();
         Assert.Equal(2, crop.currentProductAmount);
+    }
+}
+
+public class ProductLayerTests
+{
+    [Fact]
+    public void The_placed_objects_stay_on_their_fields_however_the_board_scrolls()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 1, 2, Mid);
+        var layer = game.Host.Get("ProductsPanel");
+        Assert.NotNull(layer.GetComponent<ProductPanel>());
+        Assert.Same(layer.transform, game.VisualOf(crop).transform.parent);
+        float Gap() => Vector3.Distance(game.Field(2, Mid).Position, game.VisualOf(crop).Position);
+        Assert.True(Gap() < 0.001f);
+
+        foreach (var position in new[] { 0f, 1f, 0.3f })
+        {
+            game.Board.horizontalNormalizedPosition = position;
+            game.Host.Step(1);
+            Assert.True(Gap() < 0.001f, $"at {position} the crop is {Gap()} off its field");
+        }
+
+        // A finger pan, with its glide after the release.
+        var from = game.Screen(game.Field(4, Mid + 3).Position);
+        game.Host.Drag(from, from + new Vector2(-300, 0), 6);
+        game.Host.Step(20);
+        Assert.True(Gap() < 0.001f, $"after a pan the crop is {Gap()} off its field");
     }
 }
 

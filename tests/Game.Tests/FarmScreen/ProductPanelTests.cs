@@ -52,20 +52,23 @@ public class ProductPanelTests
 
         Assert.Equal(Text("p1"), view._productName!.text);
         Assert.Equal(Text("level_label", 2), view._productLevel!.text);
-        Assert.Equal(ProductViewUI.StockText(crop.capacity, crop.capacity), view._productCount!.text);
+        // Level-2 wheat holds 3 and makes one every 13 s.
+        Assert.Equal("3 / 3", view._productCount!.text);
         Assert.False(view._productionTime!.gameObject.activeSelf);
         Assert.False(view._productionTimeSlider!.gameObject.activeSelf);
         Assert.False(view._accelerateButton!.gameObject.activeSelf);
 
-        crop.SetCurrentAmount(crop.capacity - 1);
+        crop.SetCurrentAmount(2);
+        crop.ResetTimer();
         game.Host.AdvanceScaled(1.05f);
 
-        Assert.Equal(ProductViewUI.StockText(crop.capacity - 1, crop.capacity), view._productCount.text);
+        Assert.Equal("2 / 3", view._productCount.text);
         Assert.True(view._productionTime.gameObject.activeSelf);
         Assert.True(view._accelerateButton.gameObject.activeSelf);
-        Assert.Equal(view.GetTotalProductionTime(), view._productionTimeSlider.maxValue);
-        Assert.Equal(view.GetTotalProductionTime() - view.GetRemainingProductionTime(), view._productionTimeSlider.value);
-        Assert.Equal(TimeManager.ConvertToTimeFormat(view.GetRemainingProductionTime(), true, true), view._productionTime.text);
+        // 12 s to the third unit, on a bar of 3 x 13 s.
+        Assert.Equal(39f, view._productionTimeSlider.maxValue);
+        Assert.Equal(27f, view._productionTimeSlider.value);
+        Assert.Equal("\u200E۰۰ : ۱۲\u200E", view._productionTime.text);
     }
 
     [Theory]
@@ -122,9 +125,10 @@ public class ProductPanelTests
     }
 
     [Fact]
-    public void A_leaf_seed_shows_its_picture_and_description_and_sells_for_its_price()
+    public void A_leaf_seed_shows_its_picture_and_description_and_is_removed_for_nothing()
     {
         using var game = new FarmScreenGame();
+        Game.Tests.Presentation.PresentationFixture.LoadLocalization();
         var leaf = game.Plant(ProductModel.LeafSeedName, 1, 2, Mid);
         leaf.SetIfOnlyASeed(true);
         var view = Open(game, leaf);
@@ -138,31 +142,67 @@ public class ProductPanelTests
         var cash = game.Player.Cash;
         game.Host.Click(view._deleteButton!.gameObject);
         game.Host.Step(3);
+        // A leaf seed has no price: the sale names none, rather than a price of 0.
+        Assert.Equal("حذف، بدون پول", game.Host.FindComponent<AlertView>()!._oklabel!.text);
         game.Host.Click("OkButton");
         game.Host.Step(3);
-        Assert.Equal(cash + leaf.sellCost, game.Player.Cash);
+        Assert.Equal(cash, game.Player.Cash);
+        Assert.True(game.Field(2, Mid).IsEmpty);
     }
 
     [Fact]
     public void Selling_pays_once_however_fast_OK_is_pressed_and_closes_the_panel()
     {
         using var game = new FarmScreenGame();
+        Game.Tests.Presentation.PresentationFixture.LoadLocalization();
         var crop = game.Plant("p2", 3, 2, Mid);
+        game.Plant("p1", 1, 2, Mid + 1);
         var view = Open(game, crop);
         var cash = game.Player.Cash;
 
         game.Host.Click(view._deleteButton!.gameObject);
         game.Host.Step(3);
         var alert = game.Host.FindComponent<AlertView>()!;
-        Assert.Equal(Text("sellingproductwithprice", crop.sellCost), alert._oklabel!.text);
+        // Carrot costs 15 on the shelf: at level 3 it sells for 15 x 2^2 / 4, in cash, shown by its icon.
+        Assert.Equal("فروش به قیمت ۱۵ \u2066<sprite index=1/>\u2069", alert._oklabel!.text);
+        Assert.Equal("currency_sheet_1", TextGraphic.defaultInlineSprites?[1].name);
+        Assert.Equal(HorizontalWrapMode.Overflow, alert._oklabel.horizontalOverflow); // one line, icon included
         alert._okButton!.onClick.Invoke();
         alert._okButton.onClick.Invoke();
         game.Host.Step(3);
 
-        Assert.Equal(cash + crop.sellCost, game.Player.Cash);
+        Assert.Equal(cash + 15, game.Player.Cash);
         Assert.Equal(0, Loaded());
         Assert.Empty(EngineObject.FindObjectsByType<AlertView>());
         Assert.True(game.Field(2, Mid).IsEmpty);
+    }
+
+    [Fact]
+    public void The_panel_keeps_the_farms_last_crop_as_the_bin_does_and_sells_it_once_another_stands()
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 2, 2, Mid);
+        var view = Open(game, crop);
+        var cash = game.Player.Cash;
+
+        game.Host.Click(view._deleteButton!.gameObject);
+        game.Host.Step(3);
+        var alert = game.Host.FindComponent<AlertView>()!;
+        Assert.Equal(Text("cant_empty_farm_header"), alert._alertHeader!.text);
+        Assert.Equal(Text("cant_empty_farm_body"), alert._alertBody!.text);
+        game.Host.Click("OkButton");
+        game.Host.Step(3);
+        Assert.Same(crop, game.Field(2, Mid).CurrentPlaceableObject);
+        Assert.Equal(cash, game.Player.Cash);
+        Assert.Equal(1, Loaded());
+
+        game.Plant("p2", 1, 2, Mid + 1);
+        game.Host.Click(view._deleteButton.gameObject);
+        game.Host.Step(3);
+        game.Host.Click("OkButton");
+        game.Host.Step(3);
+        Assert.True(game.Field(2, Mid).IsEmpty);
+        Assert.Equal(cash + 5, game.Player.Cash); // 10 x 2 / 4
     }
 
     [Fact]
@@ -289,13 +329,13 @@ public class ProductPanelTests
         Assert.Same(count.GetComponent<RtlText>(), view._productCount);
         Assert.Equal(30, view._productCount!.fontSize);
         Assert.False(count.GetComponent<Text>()!.enabled);
-        Assert.Equal(ProductViewUI.StockText(0, crop.capacity), view._productCount.text);
+        Assert.Equal("0 / 2", view._productCount.text);
         Assert.Same(time.GetComponent<RtlText>(), view._productionTime);
         var bar = view._productionTimeSlider!;
         Assert.Equal("ProductionTimeSlider", bar.name);
         Assert.Same(mode.transform, bar.transform.parent);
         Assert.Equal(new Vector2(0.2f, 0.12f), ((RectTransform)bar.transform).anchorMin);
         Assert.False(bar.interactable);
-        Assert.Equal(view.GetTotalProductionTime(), bar.maxValue);
+        Assert.Equal(30f, bar.maxValue); // level-1 wheat: 2 x 15 s
     }
 }

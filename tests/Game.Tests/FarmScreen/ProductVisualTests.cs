@@ -70,6 +70,35 @@ public class ProductVisualTests
         Assert.NotEqual(Vector3.Zero, Change());
     }
 
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(3, true, true)]
+    public void A_crop_glows_and_twinkles_while_units_wait_and_pulses_only_when_full(int units, bool waiting, bool pulsing)
+    {
+        using var game = new FarmScreenGame();
+        var crop = game.Plant("p1", 2, 2, Mid); // holds 3
+        crop.SetCurrentAmount(units);
+        crop.ResetTimer(); // no unit comes during the look
+        var visual = game.VisualOf(crop);
+        var glow = visual.transform.Find("ReadyGlow")!.GetComponent<Image>()!;
+        var scales = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            game.Host.Step(1);
+            scales.Add(visual.transform.localScale.X);
+        }
+
+        Assert.Equal(waiting, visual._notFullParticle!.isPlaying);
+        Assert.Equal(waiting, glow.enabled);
+        Assert.Equal(pulsing, scales.Min() < 0.9f);
+
+        crop.Collect();
+        game.Host.Step(30);
+        Assert.False(visual._notFullParticle.isPlaying);
+        Assert.False(glow.enabled);
+    }
+
     [Fact]
     public void A_full_crop_pulses_down_and_back_and_stops_at_full_size_once_harvested()
     {

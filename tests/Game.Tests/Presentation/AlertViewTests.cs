@@ -143,7 +143,7 @@ public class AlertViewTests
     }
 
     [Theory]
-    [InlineData(true, "Sell for 120")]
+    [InlineData(true, "Sell for ۱۲۰ \u2066<sprite index=1/>\u2069")]
     [InlineData(false, "Buy for 120")]
     public void Price_forms_name_the_price_on_ok_and_confirmation_closes_after_its_action(bool selling, string caption)
     {
@@ -153,7 +153,7 @@ public class AlertViewTests
         GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             var alert = GuiManager.FindView<AlertView>()!;
-            if (selling) alert.InitSellingProduct("sellproductheader", "sellproductdesc", 120, () => ran++);
+            if (selling) alert.InitSellingProduct("sellproductheader", "sellproductdesc", 120, Economy.CurrencyType.Cash, () => ran++);
             else alert.InitConfirmationWithPrice("sellproductheader", "sellproductdesc", 120, () => ran++);
         });
         f.Host.Step(2);

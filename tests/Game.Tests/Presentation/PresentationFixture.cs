@@ -43,7 +43,11 @@ public sealed class PresentationFixture : IDisposable
     }
 
     /// <summary>A localisation service in the farm scene with the shipped tables, loaded in <paramref name="language"/>.</summary>
-    public LocalizationManager Localization(LocalizationManager.Languages language = LocalizationManager.Languages.fa)
+    public LocalizationManager Localization(LocalizationManager.Languages language = LocalizationManager.Languages.fa) =>
+        LoadLocalization(language);
+
+    /// <summary>A localisation service with the shipped tables in whatever scene is active, loaded in <paramref name="language"/>.</summary>
+    public static LocalizationManager LoadLocalization(LocalizationManager.Languages language = LocalizationManager.Languages.fa)
     {
         var go = new GameObject("Localization");
         go.SetActive(false);

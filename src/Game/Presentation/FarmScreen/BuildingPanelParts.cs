@@ -37,7 +37,7 @@ public static class BuildingPanelParts
             // One sale per question, however often OK is pressed.
             var sold = false;
             GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
-                GuiManager.FindView<AlertView>()?.InitSellingProduct("sellproductheader", "sellbuildingdesc", building.sellCost, () =>
+                GuiManager.FindView<AlertView>()?.InitSellingProduct("sellproductheader", "sellbuildingdesc", building.sellCost, CurrencyType.Coin, () =>
                 {
                     if (sold) return;
                     sold = true;

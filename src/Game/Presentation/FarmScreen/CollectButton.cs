@@ -6,6 +6,8 @@ using Engine.UI;
 /// <summary>
 /// The harvest basket: dragged over the board it switches the swipe collect on, so every placed object the finger
 /// passes over is harvested; it follows the finger swinging from its handle and jumps home when released.
+/// A quick finger jumps whole cells between two samples, so the basket walks the path between them and enters
+/// every object on it.
 /// </summary>
 public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDragHandler
 {
@@ -19,7 +21,8 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     public bool _setBasketPivotToHandle = true;
     public Vector2 _basketHandlePivot = new(0.5f, 0.9f);
     public float _maxSwingAngle = 18f;
-    public float _dragSwingSensitivity = 0.04f;
+    /// <summary>Degrees of swing per pixel per second of horizontal finger speed: the limit at 2,000 px/s.</summary>
+    public float _dragSwingSensitivity = 0.009f;
     public float _dragSwingFollow = 14f;
     public float _dragPositionFollow = 35f;
     public float _dragDeltaSmoothing = 18f;
@@ -33,8 +36,17 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     bool _isDragging;
     float _swingAngle;
     float _swingVelocity;
-    Vector2 _smoothedDragDelta;
+    /// <summary>The finger's smoothed speed, in pixels per second.</summary>
+    Vector2 _smoothedDragVelocity;
     Vector3 _dragTargetPosition;
+    Vector2 _sweptTo;
+    ProductVisual? _lastSwept;
+    PointerEventData? _probe;
+    readonly List<RaycastResult> _hits = new();
+
+    /// <summary>Screen pixels between two points the sweep looks under: well below the smallest cell on screen.</summary>
+    const float SweepStep = 12f;
+    const int MaxSweepSamples = 400;
 
     public RectTransform? BasketGuideAnchor => _basketObj;
     public bool IsDragging => _isDragging;
@@ -67,8 +79,10 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     {
         _isDragging = true;
         _dragTargetPosition = PointerWorld(eventData.position);
-        _smoothedDragDelta = Vector2.Zero;
+        _smoothedDragVelocity = Vector2.Zero;
         DragHandler.collectEnable = true;
+        _sweptTo = eventData.pressPosition;
+        _lastSwept = null;
         if (_shadow.Alive()) _shadow!.transform.DOScale(0f, 0.1f);
         if (_trailRenderer.Alive() && GameManager.Player is { Farm: not null } player && player.CollectDoubleSuperPower().isActivate)
             _trailRenderer!.emitting = true;
@@ -80,10 +94,13 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         if (!_isDragging) return;
         var dt = Math.Max(Time.deltaTime, 0.0001f);
         _dragTargetPosition = PointerWorld(eventData.position);
+        Sweep(eventData.position);
         var m = eventData.delta;
         if (m.Length() < _touchDeltaDeadZone) m = Vector2.Zero;
-        _smoothedDragDelta += (m - _smoothedDragDelta) * Factor(_dragDeltaSmoothing, dt);
-        var targetAngle = Math.Clamp(-(_smoothedDragDelta.X * _dragSwingSensitivity), -_maxSwingAngle, _maxSwingAngle);
+        // The finger moves in real time, whatever the game clock's scale.
+        var velocity = m / Math.Max(Time.unscaledDeltaTime, 0.0001f);
+        _smoothedDragVelocity += (velocity - _smoothedDragVelocity) * Factor(_dragDeltaSmoothing, dt);
+        var targetAngle = SwingTarget(_smoothedDragVelocity.X, _dragSwingSensitivity, _maxSwingAngle);
         var old = _swingAngle;
         _swingAngle = old + Factor(_dragSwingFollow, dt) * (targetAngle - old);
         _swingVelocity = (_swingAngle - old) / dt;
@@ -95,8 +112,9 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     {
         _isDragging = false;
         _swingAngle = _swingVelocity = 0f;
-        _smoothedDragDelta = Vector2.Zero;
+        _smoothedDragVelocity = Vector2.Zero;
         DragHandler.collectEnable = false;
+        _lastSwept = null;
         if (_basketObj != null)
         {
             _basketObj.position = _basketPrimaryPosition;
@@ -121,6 +139,42 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     }
 
     static float Factor(float rate, float dt) => Math.Clamp(1f - MathF.Exp(-rate * dt), 0f, 1f);
+
+    /// <summary>The swing a finger speed asks for: moving right tilts clockwise (negative), up to the limit either way.</summary>
+    public static float SwingTarget(float speedX, float degreesPerPixelPerSecond, float maxAngle) =>
+        Math.Clamp(-(speedX * degreesPerPixelPerSecond), -maxAngle, maxAngle);
+
+    // Enters each placed object under the path from the last sample to this one, once per visit, as the pointer
+    // itself would have entered it had it moved slowly.
+    void Sweep(Vector2 to)
+    {
+        var events = EventSystem.current;
+        if (events == null) return;
+        _probe ??= new PointerEventData(events);
+        var from = _sweptTo;
+        _sweptTo = to;
+        var steps = Math.Clamp((int)MathF.Ceiling(Vector2.Distance(from, to) / SweepStep), 1, MaxSweepSamples);
+        for (var i = 0; i <= steps; i++)
+        {
+            _probe.position = Vector2.Lerp(from, to, i / (float)steps);
+            var visual = TopVisualUnder(events);
+            if (visual != null && !ReferenceEquals(visual, _lastSwept)) visual.OnPointerEnter(_probe);
+            _lastSwept = visual;
+            if (!DragHandler.collectEnable) return;
+        }
+    }
+
+    // What the pointer would enter there: the topmost hit apart from the basket itself, when it is a placed object.
+    ProductVisual? TopVisualUnder(EventSystem events)
+    {
+        events.RaycastAll(_probe!, _hits);
+        foreach (var hit in _hits)
+        {
+            if (hit.gameObject is not { } hitObject || hitObject.transform.IsChildOf(transform)) continue;
+            return hitObject.GetComponentInParent<ProductVisual>();
+        }
+        return null;
+    }
 
     void MoveBasket(float dt)
     {

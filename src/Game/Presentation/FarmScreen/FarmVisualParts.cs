@@ -3,9 +3,9 @@ using Engine.Tweening;
 using Engine.UI;
 
 /// <summary>
-/// A twinkle of a few stars over a placed object, drawn as one picture of the board's canvas: each star fades and
-/// swells on its own beat while the effect plays. Off screen the stars keep still, so the board can skip drawing
-/// their object altogether.
+/// The sign that units wait on a placed object: a warm glow behind its picture and a twinkle of a few stars over
+/// it, drawn as one picture of the board's canvas: each star fades and swells on its own beat while the effect
+/// plays. Off screen the stars keep still, so the board can skip drawing their object altogether.
 /// </summary>
 public class SparkleEffect : Graphic
 {
@@ -14,6 +14,8 @@ public class SparkleEffect : Graphic
     public float _minScale = 0.4f;
     public float _maxScale = 1.1f;
     public Sprite? _star;
+    /// <summary>Shown behind the picture while the effect plays, so a waiting harvest reads at any size.</summary>
+    public Graphic? _glow;
     /// <summary>Each star's middle (x, y) and size (z), in the effect's own units around its pivot.</summary>
     public Vector3[] _stars = [];
 
@@ -33,6 +35,7 @@ public class SparkleEffect : Graphic
         if (_playing) return;
         _playing = true;
         _time = Time.time;
+        ShowGlow(true);
         SetVerticesDirty();
     }
 
@@ -40,7 +43,13 @@ public class SparkleEffect : Graphic
     {
         if (!_playing) return;
         _playing = false;
+        ShowGlow(false);
         SetVerticesDirty();
+    }
+
+    void ShowGlow(bool on)
+    {
+        if (_glow.Alive()) _glow!.enabled = on;
     }
 
     protected override void Update()
@@ -56,10 +65,10 @@ public class SparkleEffect : Graphic
         var t = _time * _speed * MathF.Tau;
         for (var i = 0; i < _stars.Length; i++)
         {
-            // Golden-ratio phases keep the stars out of step with each other.
+            // Golden-ratio phases keep the stars out of step with each other; none fades out altogether.
             var wave = 0.5f + 0.5f * MathF.Sin(t + i * 2.39996f);
             var (x, y, size) = (_stars[i].X, _stars[i].Y + 6f * wave, _stars[i].Z * (_minScale + (_maxScale - _minScale) * wave));
-            list.AddQuad(new Rect(x - size / 2f, y - size / 2f, size, size), color.WithAlpha(wave), _star.texture, _star.textureRect);
+            list.AddQuad(new Rect(x - size / 2f, y - size / 2f, size, size), color.WithAlpha(0.35f + 0.65f * wave), _star.texture, _star.textureRect);
         }
     }
 }

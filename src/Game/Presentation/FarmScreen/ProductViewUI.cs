@@ -322,8 +322,9 @@ public class ProductViewUI : UISceneView
     void AskToSell()
     {
         if (_pModel is not { } product || _sold) return;
+        if (RecycleBinController.RefusedAsLastFarmProduct(product)) return;
         GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
-            GuiManager.FindView<AlertView>()?.InitSellingProduct(SellHeaderKey, SellBodyKey, product.sellCost, () =>
+            GuiManager.FindView<AlertView>()?.InitSellingProduct(SellHeaderKey, SellBodyKey, product.sellCost, CurrencyType.Cash, () =>
             {
                 // Two alerts opened by a quick double click still sell once.
                 if (_sold) return;

@@ -1,3 +1,4 @@
+using Economy;
 using Engine;
 using Engine.EventSystems;
 using Engine.Tweening;
@@ -174,24 +175,31 @@ public class RecycleBinController : Behaviour
         switch (obj)
         {
             case ProductModel product:
-                if (IsLastFarmProduct(product))
-                {
-                    OpenLastProductAlert();
-                    return;
-                }
-                OpenSellConfirmation("sellproductdesc", product.sellCost, () => GameManager.Player?.SellProduct(product));
+                if (RefusedAsLastFarmProduct(product)) return;
+                OpenSellConfirmation("sellproductdesc", product.sellCost, CurrencyType.Cash, () => GameManager.Player?.SellProduct(product));
                 break;
             case BuildingModel building:
-                OpenSellConfirmation("sellbuildingdesc", building.sellCost, () => GameManager.Player?.SellBuilding(building));
+                OpenSellConfirmation("sellbuildingdesc", building.sellCost, CurrencyType.Coin, () => GameManager.Player?.SellBuilding(building));
                 break;
         }
     }
 
-    static void OpenSellConfirmation(string bodyKey, int price, Action onConfirm) =>
+    static void OpenSellConfirmation(string bodyKey, int price, CurrencyType currency, Action onConfirm) =>
         GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
-            if (FindAlert() is { } alert) alert.InitSellingProduct("sellproductheader", bodyKey, price, onConfirm);
+            if (FindAlert() is { } alert) alert.InitSellingProduct("sellproductheader", bodyKey, price, currency, onConfirm);
         });
+
+    /// <summary>
+    /// Every way of selling a crop asks this first: the farm's last crop is kept, and the player is told why.
+    /// True when the sale is refused.
+    /// </summary>
+    public static bool RefusedAsLastFarmProduct(ProductModel product)
+    {
+        if (!IsLastFarmProduct(product)) return false;
+        OpenLastProductAlert();
+        return true;
+    }
 
     static void OpenLastProductAlert() =>
         GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>

@@ -193,6 +193,9 @@ public class ProductPanel : Behaviour
         if (_movingCommander.Alive()) _movingCommander!.onValueChanged.AddListener(_ => Follow());
     }
 
+    // The scroll view reports no change for where it starts.
+    protected override void Start() => Follow();
+
     void Follow()
     {
         if (_movingPanel.Alive()) transform.position = _movingPanel!.position;

@@ -1,3 +1,4 @@
+using Economy;
 using Engine;
 using Engine.UI;
 
@@ -59,12 +60,22 @@ public class AlertView : UISceneView
         if (_okButton.Alive()) _okButton!.onClick.AddListener(_okListener);
     }
 
-    /// <summary>Confirms a sale: the OK caption names the price.</summary>
-    public void InitSellingProduct(string alertheader, string alertbody, int price, Action? onOK)
+    public const string SellForPriceKey = "sellingproductwithprice";
+    public const string SellForNothingKey = "sellingproductfornothing";
+
+    /// <summary>
+    /// Confirms a sale: the OK caption names the price with its currency's icon; a sale that pays nothing says so
+    /// rather than naming a price of 0.
+    /// </summary>
+    public void InitSellingProduct(string alertheader, string alertbody, int price, CurrencyType currency, Action? onOK)
     {
-        SetText(_oklabel, GetLocalizedString("sellingproductwithprice", price));
+        SetText(_oklabel, SellCaption(price, currency));
         Init(alertheader, alertbody, null, onOK, false);
     }
+
+    public static string SellCaption(int price, CurrencyType currency) => price > 0
+        ? GetLocalizedString(SellForPriceKey, new Price(currency, price).ToStringSprite())
+        : GetLocalizedString(SellForNothingKey);
 
     /// <summary>Confirms a purchase: the OK caption names the price; OK runs <paramref name="onOK"/> and closes.</summary>
     public void InitConfirmationWithPrice(string alertheader, string alertbody, int price, Action? onOK)

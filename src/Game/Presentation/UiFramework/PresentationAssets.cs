@@ -39,6 +39,8 @@ public static class PresentationAssets
         provider._salableFields = Tiles(nameof(FieldType.Saleable));
         provider._animalFarmBaseInFarm = catalog.Get("animal_farm_base");
         provider._levelIcon = catalog.Get("level_icon");
+        // <sprite index=n/> in a text: 0 coin, 1 cash, 2 gem.
+        provider._textCurrencyIcons = Enumerable.Range(0, 3).Select(i => catalog.Get("currency_sheet_" + i)).ToArray();
     }
 
     /// <summary>The folder the game's sounds are in.</summary>

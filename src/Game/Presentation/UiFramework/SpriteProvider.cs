@@ -24,6 +24,8 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     public Sprite?[]? _shopItems;
     public Sprite?[]? _currencies;
     public Sprite? _levelIcon;
+    /// <summary>The pictures a text's &lt;sprite index=n/&gt; stands for, by the currencies' icon index.</summary>
+    public Sprite?[]? _textCurrencyIcons;
 
     Dictionary<string, Sprite> _spritesProduct = new();
     Dictionary<string, Sprite> _spritesLockedProduct = new();
@@ -58,10 +60,14 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
         _spritesFields[FieldType.Cultivable] = new List<Sprite?>(_cultivableFields ?? Array.Empty<Sprite?>());
         _spritesFields[FieldType.Saleable] = new List<Sprite?>(_salableFields ?? Array.Empty<Sprite?>());
         FarmViews.Sprites = this;
+        if (_textCurrencyIcons is { Length: > 0 } icons && icons.All(s => s != null))
+            Engine.UI.TextGraphic.defaultInlineSprites = icons!;
     }
 
     protected override void OnDestroy()
     {
+        if (_textCurrencyIcons != null && ReferenceEquals(Engine.UI.TextGraphic.defaultInlineSprites, _textCurrencyIcons))
+            Engine.UI.TextGraphic.defaultInlineSprites = null;
         SceneSingleton<SpriteProvider>.Clear(this);
         FarmViews.Remove(this);
     }
