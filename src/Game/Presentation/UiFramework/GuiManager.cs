@@ -120,9 +120,30 @@ public class GuiManager : Behaviour, IAlerts
         finally { _reportedScene = previous; }
     }
 
-    /// <summary>The alert popup with header and body keys (or plain texts), an optional OK action and the OK-only switch.</summary>
-    public void ErrorMessage(string alertheader, string alertbody, Action? onOk, bool justOk) =>
-        OpenUIScene(GUIScenes.AlertView, () => FindView<AlertView>()?.Init(alertheader, alertbody, onOk, justOk));
+    // The alerts showing or waiting for their load, by header and body: a refusal repeated while its alert is up
+    // opens no second copy over it.
+    readonly HashSet<(string Header, string Body)> _alertsUp = new();
+
+    /// <summary>
+    /// The alert popup with header and body keys (or plain texts), an optional OK action and the OK-only switch; none
+    /// when an alert of the same header and body is showing or waiting.
+    /// </summary>
+    public void ErrorMessage(string alertheader, string alertbody, Action? onOk, bool justOk)
+    {
+        var kind = (alertheader, alertbody);
+        if (!_alertsUp.Add(kind)) return;
+        var opened = OpenUIScene(GUIScenes.AlertView, () =>
+        {
+            if (FindView<AlertView>() is not { } view)
+            {
+                _alertsUp.Remove(kind);
+                return;
+            }
+            view.Init(alertheader, alertbody, onOk, justOk);
+            view.Closed += () => _alertsUp.Remove(kind);
+        });
+        if (!opened) _alertsUp.Remove(kind);
+    }
 
     /// <summary>The alert with one key as header and body.</summary>
     public void ErrorMessage(string alertMessage) => ErrorMessage(alertMessage, alertMessage, null, false);
