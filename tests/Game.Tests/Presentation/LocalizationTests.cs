@@ -145,5 +145,7 @@ public class LocalizationTests
             "feature_locked_default_body", "village", "sellingproductwithprice", "buyingproductwithprice",
             "sellproductheader", "sellproductdesc", "sellbuildingdesc"];
         Assert.Empty(named.Except(fa.Keys));
+        // The start-up error tells the player which button to press: by the words the button shows.
+        Assert.All(new[] { fa, en }, table => Assert.Contains(table["alert_ok"], table["erro_session_load_body"]));
     }
 }

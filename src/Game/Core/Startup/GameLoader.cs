@@ -240,6 +240,7 @@ public class GameLoader : Behaviour
 
     async Task<bool> LoadStartupDataAsync(CancellationToken token)
     {
+        BalanceDocument.CheckBuiltIn();
         if (forceOnline && !await InternetConnectionChecker.HasInternetConnectionAsync(token))
         {
             ShowOfflineError();
