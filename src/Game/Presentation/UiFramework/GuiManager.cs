@@ -120,17 +120,18 @@ public class GuiManager : Behaviour, IAlerts
         finally { _reportedScene = previous; }
     }
 
-    // The alerts showing or waiting for their load, by header and body: a refusal repeated while its alert is up
-    // opens no second copy over it.
-    readonly HashSet<(string Header, string Body)> _alertsUp = new();
+    // The alerts showing or waiting for their load, by header, body and OK action: a refusal repeated while its
+    // alert is up opens no second copy over it. An alert whose OK does something of its own (start-up's restart)
+    // is never swallowed by one that only closes.
+    readonly HashSet<(string Header, string Body, Action? OnOk)> _alertsUp = new();
 
     /// <summary>
     /// The alert popup with header and body keys (or plain texts), an optional OK action and the OK-only switch; none
-    /// when an alert of the same header and body is showing or waiting.
+    /// when an alert of the same header, body and action is showing or waiting.
     /// </summary>
     public void ErrorMessage(string alertheader, string alertbody, Action? onOk, bool justOk)
     {
-        var kind = (alertheader, alertbody);
+        var kind = (alertheader, alertbody, onOk);
         if (!_alertsUp.Add(kind)) return;
         var opened = OpenUIScene(GUIScenes.AlertView, () =>
         {
