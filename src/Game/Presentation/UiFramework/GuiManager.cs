@@ -160,9 +160,19 @@ public class GuiManager : Behaviour, IAlerts
         if (GameManager.Player is { } player) ShowLevelUp(player.Level);
     }
 
-    /// <summary>Opens the screens of the levels a closed game left unpaid.</summary>
+    // Told once a run: the pictures are the installation's, not the farm's, and the game plays on without them.
+    static bool _toldOfDamagedPictures;
+
+    internal static void ResetStatics() => _toldOfDamagedPictures = false;
+
+    /// <summary>Tells of a damaged sprite catalogue; opens the screens of the levels a closed game left unpaid.</summary>
     void OnPlayerLoaded()
     {
+        if (!_toldOfDamagedPictures && SpriteCatalog.Default.Damage != null)
+        {
+            _toldOfDamagedPictures = true;
+            ErrorMessage("assets_damaged_header", "assets_damaged_body", null, true);
+        }
         if (GameManager.Player is not { } player) return;
         foreach (var level in player.OwedLevels) ShowLevelUp(level);
     }

@@ -39,6 +39,7 @@ public static class PresentationAssets
         provider._salableFields = Tiles(nameof(FieldType.Saleable));
         provider._animalFarmBaseInFarm = catalog.Get("animal_farm_base");
         provider._levelIcon = catalog.Get("level_icon");
+        provider._damagedCatalogue = catalog.Damage != null ? catalog : null;
     }
 
     /// <summary>The folder the game's sounds are in.</summary>

@@ -24,6 +24,8 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     public Sprite?[]? _shopItems;
     public Sprite?[]? _currencies;
     public Sprite? _levelIcon;
+    /// <summary>Set only when the sprite catalogue is damaged: what it lost is asked of it by name, and comes as a placeholder.</summary>
+    public SpriteCatalog? _damagedCatalogue;
 
     Dictionary<string, Sprite> _spritesProduct = new();
     Dictionary<string, Sprite> _spritesLockedProduct = new();
@@ -84,9 +86,10 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
         return map;
     }
 
-    static Sprite? Lookup(Dictionary<string, Sprite> map, string key, string label)
+    Sprite? Lookup(Dictionary<string, Sprite> map, string key, string label)
     {
         if (map.TryGetValue(key, out var sprite) && sprite != null) return sprite;
+        if (_damagedCatalogue != null) return _damagedCatalogue.Get(key);
         Debug.LogError(label + " sprite not found for key '" + key + "'");
         return null;
     }
@@ -123,6 +126,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     public Sprite? GetAnimalFarmBaseInFarmSprite()
     {
         if (_animalFarmBaseInFarm != null) return _animalFarmBaseInFarm;
+        if (_damagedCatalogue != null) return _damagedCatalogue.Get("animal_farm_base");
         Debug.LogError("AnimalFarmBaseInFarm sprite is not assigned.");
         return null;
     }
@@ -132,6 +136,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     {
         if (!_spritesFields.TryGetValue(type, out var list) || list.Count == 0)
         {
+            if (_damagedCatalogue != null) return _damagedCatalogue.Get($"{type}_{variation}");
             Debug.LogError($"Field sprites missing for type {type}");
             return null;
         }
@@ -147,6 +152,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     {
         if (!_spritesFields.TryGetValue(type, out var list) || list.Count == 0)
         {
+            if (_damagedCatalogue != null) return _damagedCatalogue.Get($"{type}_1");
             Debug.LogError($"Field sprites missing for type {type}");
             return null;
         }
@@ -154,8 +160,8 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     }
 
     public Sprite? GetRandomAvatar() =>
-        _avatarImages is { Length: > 0 } avatars ? avatars[Random.Range(0, avatars.Length)] : null;
+        _avatarImages is { Length: > 0 } avatars ? avatars[Random.Range(0, avatars.Length)] : _damagedCatalogue?.Get("avatar1");
 
     public Sprite?[]? GetAllAvatars() => _avatarImages;
-    public Sprite? GetLevelIcon() => _levelIcon;
+    public Sprite? GetLevelIcon() => _levelIcon ?? _damagedCatalogue?.Get("level_icon");
 }
