@@ -16,10 +16,18 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
+            using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
             stream.Write(bytes, 0, bytes.Length);
             stream.Flush(true);
+        }
+        catch
+        {
+            // A part-written copy left behind would hold the space a full disk needs for the next try.
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
         }
         if (File.Exists(path)) File.Copy(path, BackupPath(path), true);
         File.Move(temp, path, true);
@@ -28,17 +36,18 @@ public static class AtomicFile
     /// <summary>
     /// Reads a file that was written by <see cref="WriteAllBytes"/>. When the current copy is missing, unreadable
     /// or rejected by <paramref name="validate"/>, the damage is logged, the bad file is moved aside for inspection and
-    /// the previous good copy is used. Returns null when neither copy is usable.
+    /// the previous good copy is used. A copy over <paramref name="maxBytes"/> is damaged unread. Returns null when
+    /// neither copy is usable.
     /// </summary>
-    public static byte[]? ReadWithRecovery(string path, Func<byte[], bool> validate, string what)
+    public static byte[]? ReadWithRecovery(string path, Func<byte[], bool> validate, string what, long maxBytes = long.MaxValue)
     {
-        var main = TryRead(path, validate, out var mainError);
+        var main = TryRead(path, validate, maxBytes, out var mainError);
         if (main != null) return main;
         if (mainError != null)
         {
             Debug.LogError($"{what} at {path} is damaged ({mainError}); it was kept as {SetAside(path)} and the previous copy is used.");
         }
-        var backup = TryRead(BackupPath(path), validate, out var backupError);
+        var backup = TryRead(BackupPath(path), validate, maxBytes, out var backupError);
         if (backup != null)
         {
             if (mainError == null) Debug.LogWarning($"{what} at {path} was missing; the previous copy is used.");
@@ -49,12 +58,18 @@ public static class AtomicFile
         return null;
     }
 
-    static byte[]? TryRead(string path, Func<byte[], bool> validate, out string? error)
+    static byte[]? TryRead(string path, Func<byte[], bool> validate, long maxBytes, out string? error)
     {
         error = null;
         if (!File.Exists(path)) return null;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > maxBytes)
+            {
+                error = $"it is {length} bytes, more than the {maxBytes} it can be";
+                return null;
+            }
             var bytes = File.ReadAllBytes(path);
             if (validate(bytes)) return bytes;
             error = "its content does not parse";

@@ -32,8 +32,9 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            // FileShare.None takes an exclusive advisory lock (flock) that other processes' opens respect.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // FileShare.None takes an exclusive advisory lock (flock) that other processes' opens respect. Unbuffered, so
+            // an owner id a full disk refused is not written again, and refused again, as the lock is let go.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try { WriteOwner(stream); }
             catch (IOException) { } // a full disk keeps the lock; the id inside is only a hint for people
             return new DataFolderLock(folder, stream);
@@ -77,5 +78,10 @@ public sealed class DataFolderLock : IDisposable
         stream.Flush();
     }
 
-    public void Dispose() => _stream?.Dispose();
+    /// <summary>Lets the folder go; never throws, as it runs on the way out whatever state the disk is in.</summary>
+    public void Dispose()
+    {
+        try { _stream?.Dispose(); }
+        catch (IOException e) { Debug.LogWarning($"The data folder lock {Path.Combine(Folder, FileName)} closed with an error: {e.Message}"); }
+    }
 }

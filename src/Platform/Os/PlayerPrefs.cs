@@ -13,6 +13,9 @@ public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Far above what the game's preferences take: a larger file is damage, never read or kept as the previous copy.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     enum Kind { String, Int, Float }
     readonly record struct Entry(Kind Kind, string Text);
 
@@ -40,7 +43,7 @@ public static class PlayerPrefs
         {
             if (_entries != null) return _entries;
             _entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            var bytes = AtomicFile.ReadWithRecovery(PathOrDefault, b => Parse(b) != null, "The preferences file");
+            var bytes = AtomicFile.ReadWithRecovery(PathOrDefault, b => Parse(b) != null, "The preferences file", MaxBytes);
             if (bytes != null) _entries = Parse(bytes)!;
             return _entries;
         }

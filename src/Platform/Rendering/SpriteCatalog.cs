@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// The sprites of assets/sprites by name, from its catalogue.json. A sprite with a "page" and a "region" is a part of
 /// an atlas page, which loads once for all its sprites; one without is its own file (or a "rect" of it). Textures
-/// load on first use through the running graphics backend; a missing name or file is logged, never thrown.
+/// load on first use through the running graphics backend; a missing name or file is logged, never thrown. A catalogue
+/// file that cannot be read is logged once and every picture it would have named is drawn as a plain placeholder.
 /// </summary>
 public sealed class SpriteCatalog
 {
@@ -16,7 +17,12 @@ public sealed class SpriteCatalog
     readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
     IGraphics? _loadedWith;
+    ITexture? _placeholderTexture;
     static SpriteCatalog? _default;
+
+    // The placeholder: a cream card with a brown frame, sized like a field tile; its frame stays thin when sliced.
+    const int PlaceholderSize = 256;
+    const int PlaceholderFrame = 10;
 
     SpriteCatalog(string folder) => Folder = folder;
 
@@ -35,6 +41,9 @@ public sealed class SpriteCatalog
     public IReadOnlyCollection<string> Names => _entries.Keys;
     public bool Contains(string name) => _entries.ContainsKey(name);
 
+    /// <summary>Why the catalogue file could not be read (whole or in part); null when it was.</summary>
+    public string? Damage { get; private set; }
+
     /// <summary>Reads a catalogue file; a missing or malformed file gives an empty catalogue and a logged error.</summary>
     public static SpriteCatalog Load(string cataloguePath)
     {
@@ -43,16 +52,21 @@ public sealed class SpriteCatalog
         try { json = File.ReadAllText(cataloguePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Sprite catalogue {cataloguePath} could not be read: {e.Message}");
+            catalog.Damage = $"it could not be read: {e.Message}";
+            LogDamage(cataloguePath, catalog.Damage);
             return catalog;
         }
         try { catalog.Parse(json, cataloguePath); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            Debug.LogError($"Sprite catalogue {cataloguePath} is malformed: {e.Message}");
+            catalog.Damage = $"it is malformed: {e.Message}";
+            LogDamage(cataloguePath, catalog.Damage);
         }
         return catalog;
     }
+
+    static void LogDamage(string path, string why) =>
+        Debug.LogError($"Sprite catalogue {path} is damaged ({why}); the pictures it does not name are drawn as placeholders.");
 
     void Parse(string json, string source)
     {
@@ -98,12 +112,56 @@ public sealed class SpriteCatalog
     static bool IsSafeRelative(string file) =>
         !Path.IsPathRooted(file) && !file.Replace('\\', '/').Split('/').Any(part => part == "..");
 
-    /// <summary>The sprite of that name, or null with a logged error.</summary>
+    /// <summary>
+    /// The sprite of that name, or null with a logged error; with a damaged catalogue a name it lost gives the
+    /// placeholder, quietly, as the damage was logged once already.
+    /// </summary>
     public Sprite? Get(string name)
     {
         if (TryGet(name, out var sprite)) return sprite;
-        if (!_entries.ContainsKey(name)) Debug.LogError($"Sprite '{name}' is not in the sprite catalogue ({Folder}).");
+        if (_entries.ContainsKey(name)) return null;
+        if (Damage != null) return PlaceholderFor(name);
+        Debug.LogError($"Sprite '{name}' is not in the sprite catalogue ({Folder}).");
         return null;
+    }
+
+    /// <summary>
+    /// The picture drawn for <paramref name="name"/> when a damaged catalogue lost it: one plain card for all, each
+    /// copy named as asked, since the farm reads what a tile is from its picture's name. Null without a graphics backend.
+    /// </summary>
+    public Sprite? PlaceholderFor(string name)
+    {
+        var graphics = Runtime.Graphics;
+        if (graphics == null) return null;
+        if (!ReferenceEquals(graphics, _loadedWith)) Forget(graphics);
+        if (_sprites.TryGetValue(name, out var cached) && cached != null) return cached;
+        _placeholderTexture ??= MakePlaceholder(graphics);
+        var frame = PlaceholderFrame + 2f;
+        return _sprites[name] = Sprite.Create(_placeholderTexture, new Rect(0, 0, PlaceholderSize, PlaceholderSize), new Vector2(0.5f, 0.5f),
+            100f, new Vector4(frame, frame, frame, frame), name);
+    }
+
+    static ITexture MakePlaceholder(IGraphics graphics)
+    {
+        var pixels = new byte[PlaceholderSize * PlaceholderSize * 4];
+        for (var y = 0; y < PlaceholderSize; y++)
+        for (var x = 0; x < PlaceholderSize; x++)
+        {
+            var edge = Math.Min(Math.Min(x, y), Math.Min(PlaceholderSize - 1 - x, PlaceholderSize - 1 - y));
+            var (r, g, b) = edge < PlaceholderFrame ? (150, 116, 78) : (240, 228, 204);
+            var i = (y * PlaceholderSize + x) * 4;
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)r, (byte)g, (byte)b, (byte)255);
+        }
+        return graphics.CreateTexture(PlaceholderSize, PlaceholderSize, pixels, "placeholder");
+    }
+
+    // Textures belong to the backend that loaded them; a fresh boot gets fresh ones.
+    void Forget(IGraphics graphics)
+    {
+        _sprites.Clear();
+        _textures.Clear();
+        _placeholderTexture = null;
+        _loadedWith = graphics;
     }
 
     /// <summary>Like <see cref="Get"/> but quiet about a name that is not in the catalogue (file errors are still logged).</summary>
@@ -117,13 +175,7 @@ public sealed class SpriteCatalog
             Debug.LogError($"Sprite '{name}' cannot load without a graphics backend.");
             return false;
         }
-        if (!ReferenceEquals(graphics, _loadedWith))
-        {
-            // Textures belong to the backend that loaded them; a fresh boot gets fresh ones.
-            _sprites.Clear();
-            _textures.Clear();
-            _loadedWith = graphics;
-        }
+        if (!ReferenceEquals(graphics, _loadedWith)) Forget(graphics);
         if (!_sprites.TryGetValue(name, out var cached))
             _sprites[name] = cached = Build(entry, graphics);
         if (cached == null) return false;

@@ -74,6 +74,21 @@ public sealed class UniversalParametersTests : IDisposable
         Assert.EndsWith("/pomelund/app/", parameters.buildBaseUrl);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("document", false)]
+    [InlineData("checksum", false)]
+    public void A_built_in_document_that_fails_its_checksum_is_warned_of(string? damaged, bool sound)
+    {
+        var parameters = UniversalParameters.instance!;
+        if (damaged == "document") parameters._localBalanceData = parameters.BalanceData + "A";
+        if (damaged == "checksum") parameters._localBalanceCheckSum = new string('0', 64);
+
+        Assert.Equal(sound, BalanceDocument.CheckBuiltIn());
+        var warned = _host.Log.Warnings.Any(w => w.Contains("does not match its checksum (balance/balance.checksum.txt)"));
+        Assert.Equal(!sound, warned);
+    }
+
     [Fact]
     public void The_frame_rate_follows_moving_and_still()
     {

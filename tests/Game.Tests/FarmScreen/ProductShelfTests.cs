@@ -174,6 +174,36 @@ public class ProductShelfTests
     }
 
     [Fact]
+    public void Repeated_refused_taps_leave_one_alert_and_a_refusal_after_it_closes_shows_it_again()
+    {
+        using var game = new FarmScreenGame();
+        var price = GameManager.instance!.balanceData!.GetProductInfo("p2", 1).Cost;
+        game.Player.ChangeCurrencyValue(CurrencyType.Cash, -(int)game.Player.Cash + price - 1);
+        var card = Card(game, "p2").GuideAnchor!;
+        AlertView[] Alerts() => EngineObject.FindObjectsByType<AlertView>();
+
+        // Refusals while the alert waits for its load and while it shows; once it shows, taps land on it, so the
+        // later ones are asked of the purse straight.
+        game.Host.Click(card);
+        Assert.False(game.Player.CheckPrice(CurrencyType.Cash, price));
+        game.Host.Step(5);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.False(game.Player.CheckPrice(CurrencyType.Cash, price));
+            game.Host.Step();
+        }
+        game.Host.Step(5);
+        var alert = Assert.Single(Alerts());
+
+        game.Host.Click(alert._okButton!.gameObject);
+        game.Host.Step(5);
+        Assert.Empty(Alerts());
+        game.Host.Click(card);
+        game.Host.Step(5);
+        Assert.Single(Alerts());
+    }
+
+    [Fact]
     public void The_strip_scrolls_to_the_newest_unlocked_crop_on_the_first_load_of_a_run_only()
     {
         using var game = new FarmScreenGame();

@@ -56,6 +56,28 @@ public class LocalizationTests
         Assert.False(called);
     }
 
+    [Theory]
+    // The tables shipped ("-" for none), the language then loaded ("none" for keys as texts).
+    [InlineData("en", "en")]
+    [InlineData("fa:broken,en", "en")]
+    [InlineData("fa,en", "fa")]
+    [InlineData("-", "none")]
+    public void A_missing_or_broken_chosen_table_gives_way_to_the_other_and_the_callback_always_runs(string shipped, string expected)
+    {
+        using var f = new PresentationFixture();
+        var manager = new GameObject("Localization").AddComponent<LocalizationManager>();
+        manager.defualtLanguage = LocalizationManager.Languages.fa;
+        manager.localizations = shipped == "-" ? [] : shipped.Split(',').Select(t => new TextAsset(t.Split(':')[0],
+            t.EndsWith(":broken") ? "<strings>" : Table(("village", t == "fa" ? "روستا" : "Village")))).ToArray();
+        var called = 0;
+        manager.Initilization(() => called++);
+
+        Assert.Equal(1, called);
+        Assert.Equal(expected, manager.currentLang.ToString());
+        if (expected != "none") Assert.Equal(expected == "fa" ? "روستا" : "Village", manager.GetString("village"));
+        Assert.Equal(expected != "fa", f.Host.Log.Warnings.Any(w => w.Contains("string table cannot be loaded") || w.Contains("texts show their keys")));
+    }
+
     [Fact]
     public void The_language_left_open_is_chosen_once_from_the_device_and_kept()
     {
@@ -145,5 +167,7 @@ public class LocalizationTests
             "feature_locked_default_body", "village", "sellingproductwithprice", "buyingproductwithprice",
             "sellproductheader", "sellproductdesc", "sellbuildingdesc"];
         Assert.Empty(named.Except(fa.Keys));
+        // The start-up error tells the player which button to press: by the words the button shows.
+        Assert.All(new[] { fa, en }, table => Assert.Contains(table["alert_ok"], table["erro_session_load_body"]));
     }
 }

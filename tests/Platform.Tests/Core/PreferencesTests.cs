@@ -28,6 +28,7 @@ public class PreferencesTests
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("wrong-shape")]
+    [InlineData("oversized")]
     public void A_damaged_file_is_set_aside_and_the_previous_copy_is_used(string damage)
     {
         using var host = new TestHost();
@@ -37,10 +38,13 @@ public class PreferencesTests
         PlayerPrefs.Save(); // the first copy is now the backup
         var path = Path.Combine(host.DataFolder, PlayerPrefs.FileName);
         var good = File.ReadAllText(path);
+        var previous = File.ReadAllText(AtomicFile.BackupPath(path));
         File.WriteAllText(path, damage switch
         {
             "truncated" => good[..(good.Length / 2)],
             "garbage" => "\0\u0001not json at all",
+            // Sound JSON, but far past what the game writes: a disk tool's or a sync program's doing.
+            "oversized" => good + new string(' ', (int)PlayerPrefs.MaxBytes),
             _ => "[1, 2, 3]",
         });
 
@@ -48,6 +52,11 @@ public class PreferencesTests
         Assert.Equal(10, PlayerPrefs.GetInt("coins"));
         Assert.Contains(host.Log.Errors, e => e.Contains("damaged"));
         Assert.Single(Directory.GetFiles(host.DataFolder, PlayerPrefs.FileName + ".damaged-*"));
+
+        // The damaged file is never taken as the previous copy of the next write.
+        PlayerPrefs.SetInt("coins", 30);
+        PlayerPrefs.Save();
+        Assert.Equal(previous, File.ReadAllText(AtomicFile.BackupPath(path)));
     }
 
     [Fact]

@@ -96,4 +96,42 @@ public class DataFolderLockTests : IDisposable
         using var next = DataFolderLock.Acquire(_folder);
         Assert.True(next is { IsHeld: true });
     }
+
+    [Fact]
+    public void A_fresh_folder_on_a_full_disk_plays_and_exits_without_a_crash()
+    {
+        // A tiny file system of its own, filled before the game starts; unshare makes it without privileges and it
+        // goes with the process. Where the system allows no such namespace there is nothing to run.
+        var disk = Path.Combine(_folder, "disk");
+        Directory.CreateDirectory(disk);
+        using var probe = OnFullDisk(disk, "true");
+        if (probe == null || !probe.WaitForExit(30_000) || probe.ExitCode != 0) return;
+        using var game = OnFullDisk(disk, "dotnet", GameProgram(), "--headless", "--data-dir", Path.Combine(disk, "data"), "--frames", "1200")!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(90_000));
+
+        // The errors the full disk caused are logged, so a run of set frames ends with 1; a crash would be 134.
+        Assert.DoesNotContain("Unhandled exception", stderr.Result);
+        Assert.Equal(1, game.ExitCode);
+        // By then the preferences have tried to write; no part-written copy is left to hold the space the next save needs.
+        Assert.Contains("Preferences could not be written", stderr.Result);
+        var left = stdout.Result.Split('\n').Single(l => l.StartsWith("left:"));
+        Assert.DoesNotContain(".tmp", left);
+    }
+
+    /// <summary>
+    /// Runs a program with <paramref name="folder"/> as a full 64 KB file system of its own, then prints "left:" and
+    /// the files of its data folder; null without unshare.
+    /// </summary>
+    static Process? OnFullDisk(string folder, params string[] program)
+    {
+        if (!File.Exists("/usr/bin/unshare")) return null;
+        var start = new ProcessStartInfo("/usr/bin/unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--mount", "--map-root-user", "sh", "-c",
+                     "mount -t tmpfs -o size=64k tmpfs \"$1\" && { head -c 1000000 /dev/zero > \"$1/fill\" 2>/dev/null; d=$1; shift; \"$@\"; code=$?; echo left: $(ls \"$d/data\" 2>/dev/null); exit $code; }", "sh", folder }.Concat(program))
+            start.ArgumentList.Add(a);
+        try { return Process.Start(start); }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
 }

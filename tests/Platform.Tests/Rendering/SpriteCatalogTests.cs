@@ -70,6 +70,30 @@ public class SpriteCatalogTests
         Assert.Contains(host.Log.Errors, e => e.Contains("malformed"));
     }
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("missing")]
+    public void A_damaged_catalogue_is_one_error_naming_its_file_and_each_lost_name_a_placeholder_named_as_asked(string damage)
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(host.DataFolder, "catalogue.json");
+        if (damage == "truncated") File.WriteAllText(path, File.ReadAllText(Fixture(host.DataFolder))[..120]);
+
+        var catalog = SpriteCatalog.Load(path);
+        var first = catalog.Get("Cultivable_2")!;
+        var second = catalog.Get("panel")!;
+
+        Assert.NotNull(catalog.Damage);
+        Assert.Contains(path, Assert.Single(host.Log.Errors));
+        // The farm reads a new farm's land from its tiles' picture names, so a placeholder keeps the name it stands for.
+        Assert.Equal(("Cultivable_2", "panel"), (first.name, second.name));
+        Assert.Same(first.texture, second.texture);
+        Assert.Same(first, catalog.Get("Cultivable_2"));
+        // Looking a name up for what may be there, one by one, still ends.
+        Assert.False(catalog.TryGet("animal_cow_idle_1", out _));
+        Assert.Single(host.Log.Errors);
+    }
+
     static ImageResult Read(string path)
     {
         using var f = File.OpenRead(path);

@@ -61,6 +61,7 @@ static class GameStatics
         EdgeScrollBlocker.ResetStatics();
         ProductsShelf.ResetStatics();
         UISceneView.ResetStatics();
+        GuiManager.ResetStatics();
         DialogStory.ResetStatics();
         SkipTimeUtility.ResetStatics();
         ComingSoonNotice.ResetStatics();

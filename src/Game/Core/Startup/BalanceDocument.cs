@@ -14,6 +14,22 @@ public static class BalanceDocument
     public static string BuiltIn =>
         UniversalParameters.instance?.BalanceData ?? GameAssets.ReadText(UniversalParameters.BalanceAssetPath)?.Trim() ?? "";
 
+    /// <summary>The checksum the build carries beside its copy.</summary>
+    static string BuiltInChecksum =>
+        UniversalParameters.instance?.LocalBalanceCheckSum ?? GameAssets.ReadText(UniversalParameters.BalanceCheckSumAssetPath)?.Trim() ?? "";
+
+    /// <summary>
+    /// Warns when the built-in copy and its checksum disagree: one of the two files is damaged. The copy is still
+    /// used wherever it builds the tables, which is checked on its own.
+    /// </summary>
+    public static bool CheckBuiltIn()
+    {
+        if (Utilities.GetHashSHA256(BuiltIn) == BuiltInChecksum) return true;
+        Debug.LogWarning($"The built-in balance document ({UniversalParameters.BalanceAssetPath}) does not match its checksum " +
+            $"({UniversalParameters.BalanceCheckSumAssetPath}): one of the two files is damaged.");
+        return false;
+    }
+
     /// <summary>Writes the text unchanged and saves the preferences at once.</summary>
     public static void Save(string packed)
     {

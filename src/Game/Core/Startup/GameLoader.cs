@@ -137,38 +137,10 @@ public class GameLoader : Behaviour
         }
         else
         {
+            // A missing or unreadable table gives way to the other, or to the keys: the splash never waits in vain.
             localization.Initilization(Loaded);
-            if (!done.Task.IsCompleted) LoadAnotherTable(localization, Loaded);
         }
         await done.Task.WaitAsync(token);
-    }
-
-    /// <summary>
-    /// The chosen language's table is missing or unreadable: the other one is used, so the splash never waits
-    /// for a callback that will not come. Without any table the game goes on with the keys as texts.
-    /// </summary>
-    static void LoadAnotherTable(LocalizationManager localization, Action loaded)
-    {
-        var chosen = ChosenLanguage(localization);
-        foreach (var table in localization.localizations ?? [])
-        {
-            if (table == null || string.IsNullOrEmpty(table.text) || table.name == chosen.ToString()) continue;
-            if (!Enum.TryParse<LocalizationManager.Languages>(table.name, out var other) || other == LocalizationManager.Languages.none) continue;
-            Debug.LogWarning($"[GameLoader] The {chosen} string table cannot be loaded; the {other} one is used instead.");
-            var called = false;
-            localization.Initilization(other, table.text, () => { called = true; loaded(); });
-            if (called) return;
-        }
-        Debug.LogWarning("[GameLoader] No string table could be loaded; texts show their keys.");
-        loaded();
-    }
-
-    static LocalizationManager.Languages ChosenLanguage(LocalizationManager localization)
-    {
-        if (localization.defualtLanguage != LocalizationManager.Languages.none) return localization.defualtLanguage;
-        return Enum.TryParse<LocalizationManager.Languages>(localization.GetDefaultLanguage(), out var stored) && stored != LocalizationManager.Languages.none
-            ? stored
-            : LocalizationManager.Languages.en;
     }
 
     async Task<bool> AuthenticateAsync(CancellationToken token)
@@ -240,6 +212,7 @@ public class GameLoader : Behaviour
 
     async Task<bool> LoadStartupDataAsync(CancellationToken token)
     {
+        BalanceDocument.CheckBuiltIn();
         if (forceOnline && !await InternetConnectionChecker.HasInternetConnectionAsync(token))
         {
             ShowOfflineError();

@@ -34,7 +34,9 @@ public static class DialogStory
                 return _shipped = new List<DialogData>();
             }
             var dialogs = Parse(text, out var errors);
-            errors.AddRange(Check(dialogs, SpriteCatalog.Default.Contains, null));
+            // A damaged catalogue has said so once already; its lost speakers are drawn as placeholders.
+            var catalogue = SpriteCatalog.Default;
+            errors.AddRange(Check(dialogs, name => catalogue.Damage != null || catalogue.Contains(name), null));
             foreach (var error in errors) Debug.LogError("[DialogStory] " + error);
             return _shipped = dialogs;
         }

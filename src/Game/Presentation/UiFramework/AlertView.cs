@@ -17,6 +17,10 @@ public class AlertView : UISceneView
 
     Action? _okListener;
     bool _answered;
+    bool _closed;
+
+    /// <summary>Raised once, as the alert starts to close or is destroyed with its scene.</summary>
+    public event Action? Closed;
 
     bool HasCancel => _cancelButton.Alive() && _cancelButton!.gameObject.activeSelf;
 
@@ -86,6 +90,25 @@ public class AlertView : UISceneView
             onOK?.Invoke();
             CloseView();
         }, false);
+    }
+
+    public override void CloseView()
+    {
+        RaiseClosed();
+        base.CloseView();
+    }
+
+    protected override void OnDestroy()
+    {
+        RaiseClosed();
+        base.OnDestroy();
+    }
+
+    void RaiseClosed()
+    {
+        if (_closed) return;
+        _closed = true;
+        Closed?.Invoke();
     }
 
     /// <summary>True once OK has run its action.</summary>

@@ -120,9 +120,31 @@ public class GuiManager : Behaviour, IAlerts
         finally { _reportedScene = previous; }
     }
 
-    /// <summary>The alert popup with header and body keys (or plain texts), an optional OK action and the OK-only switch.</summary>
-    public void ErrorMessage(string alertheader, string alertbody, Action? onOk, bool justOk) =>
-        OpenUIScene(GUIScenes.AlertView, () => FindView<AlertView>()?.Init(alertheader, alertbody, onOk, justOk));
+    // The alerts showing or waiting for their load, by header, body and OK action: a refusal repeated while its
+    // alert is up opens no second copy over it. An alert whose OK does something of its own (start-up's restart)
+    // is never swallowed by one that only closes.
+    readonly HashSet<(string Header, string Body, Action? OnOk)> _alertsUp = new();
+
+    /// <summary>
+    /// The alert popup with header and body keys (or plain texts), an optional OK action and the OK-only switch; none
+    /// when an alert of the same header, body and action is showing or waiting.
+    /// </summary>
+    public void ErrorMessage(string alertheader, string alertbody, Action? onOk, bool justOk)
+    {
+        var kind = (alertheader, alertbody, onOk);
+        if (!_alertsUp.Add(kind)) return;
+        var opened = OpenUIScene(GUIScenes.AlertView, () =>
+        {
+            if (FindView<AlertView>() is not { } view)
+            {
+                _alertsUp.Remove(kind);
+                return;
+            }
+            view.Init(alertheader, alertbody, onOk, justOk);
+            view.Closed += () => _alertsUp.Remove(kind);
+        });
+        if (!opened) _alertsUp.Remove(kind);
+    }
 
     /// <summary>The alert with one key as header and body.</summary>
     public void ErrorMessage(string alertMessage) => ErrorMessage(alertMessage, alertMessage, null, false);
@@ -138,9 +160,19 @@ public class GuiManager : Behaviour, IAlerts
         if (GameManager.Player is { } player) ShowLevelUp(player.Level);
     }
 
-    /// <summary>Opens the screens of the levels a closed game left unpaid.</summary>
+    // Told once a run: the pictures are the installation's, not the farm's, and the game plays on without them.
+    static bool _toldOfDamagedPictures;
+
+    internal static void ResetStatics() => _toldOfDamagedPictures = false;
+
+    /// <summary>Tells of a damaged sprite catalogue; opens the screens of the levels a closed game left unpaid.</summary>
     void OnPlayerLoaded()
     {
+        if (!_toldOfDamagedPictures && SpriteCatalog.Default.Damage != null)
+        {
+            _toldOfDamagedPictures = true;
+            ErrorMessage("assets_damaged_header", "assets_damaged_body", null, true);
+        }
         if (GameManager.Player is not { } player) return;
         foreach (var level in player.OwedLevels) ShowLevelUp(level);
     }

@@ -46,28 +46,48 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
         SceneSingleton<LocalizationManager>.Clear(this);
     }
 
-    /// <summary>Chooses the language and loads its table; <paramref name="loaded"/> runs once the entries are in.</summary>
+    /// <summary>
+    /// Chooses the language and loads its table; when that table is missing or unreadable another shipped one is
+    /// used, so every way into the game gets texts. <paramref name="loaded"/> runs once the entries are in, or at once
+    /// when no table loads and the texts show their keys.
+    /// </summary>
     public void Initilization(Action? loaded)
     {
+        var language = ChosenLanguage();
+        if (TryLoadTable(language, loaded)) return;
+        foreach (var other in Enum.GetValues<Languages>())
+        {
+            if (other == language || other == Languages.none || TableOf(other) == null) continue;
+            Debug.LogWarning($"The {language} string table cannot be loaded; the {other} one is used instead.");
+            if (TryLoadTable(other, loaded)) return;
+        }
+        Debug.LogWarning("No string table could be loaded; texts show their keys.");
+        loaded?.Invoke();
+    }
+
+    Languages ChosenLanguage()
+    {
+        if (defualtLanguage != Languages.none) return defualtLanguage;
+        var name = GetDefaultLanguage();
+        if (Enum.TryParse(name, false, out Languages language) && Enum.IsDefined(language) && language != Languages.none) return language;
+        Debug.LogWarning($"Stored language '{name}' is not a language of the game; using en. Delete the preference \"{DefaultLanguagePref}\" to choose again.");
+        return Languages.en;
+    }
+
+    TextAsset? TableOf(Languages language) =>
+        localizations?.LastOrDefault(a => a != null && a.name == language.ToString() && !string.IsNullOrEmpty(a.text));
+
+    bool TryLoadTable(Languages language, Action? loaded)
+    {
+        if (TableOf(language) is not { } table)
+        {
+            Debug.LogError($"The {language} string table is missing or empty.");
+            return false;
+        }
         localizationLoadFinished = loaded;
-        var language = defualtLanguage;
-        if (language == Languages.none)
-        {
-            var name = GetDefaultLanguage();
-            if (!Enum.TryParse(name, false, out language) || !Enum.IsDefined(language) || language == Languages.none)
-            {
-                Debug.LogWarning($"Stored language '{name}' is not a language of the game; using en. Delete the preference \"{DefaultLanguagePref}\" to choose again.");
-                language = Languages.en;
-            }
-        }
-        var memberName = language.ToString();
-        var asset = localizations?.LastOrDefault(a => a != null && a.name == memberName);
-        if (asset == null || string.IsNullOrEmpty(asset.text))
-        {
-            Debug.LogError("Can't find localization to load ... !!!");
-            return;
-        }
-        Load(language, asset.text);
+        if (Load(language, table.text)) return true;
+        localizationLoadFinished = null;
+        return false;
     }
 
     /// <summary>Loads <paramref name="xml"/> as the table of <paramref name="lang"/>.</summary>
@@ -77,7 +97,8 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
         Load(lang, xml);
     }
 
-    void Load(Languages language, string xml)
+    /// <summary>True once the whole table is in and the callback has run.</summary>
+    bool Load(Languages language, string xml)
     {
         doc = new XmlDocument { XmlResolver = null };
         currentLang = language;
@@ -91,7 +112,7 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
         catch (XmlException e)
         {
             Debug.LogError($"The {language} string table is not well-formed XML: {e.Message}");
-            return;
+            return false;
         }
 
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -103,7 +124,7 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
             if (key == null || value == null)
             {
                 Debug.LogError($"The {language} string table has a string element without a \"key\" or \"value\" attribute: {element.OuterXml}");
-                return;
+                return false;
             }
             if (!map.TryAdd(key.Value, value.Value)) Debug.LogError($"{key.Value} is repetetive");
         }
@@ -114,6 +135,7 @@ public class LocalizationManager : Behaviour, ILocalizedTextSource
         callback?.Invoke();
         if (currentLang != Languages.none) LoadLanguage(currentLang);
         OnLocalizationLoaded?.Invoke();
+        return true;
     }
 
     public bool ContainKey(string key) => docDic != null && docDic.ContainsKey(key);

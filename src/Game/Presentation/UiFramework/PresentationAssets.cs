@@ -41,6 +41,7 @@ public static class PresentationAssets
         provider._levelIcon = catalog.Get("level_icon");
         // <sprite index=n/> in a text: 0 coin, 1 cash, 2 gem.
         provider._textCurrencyIcons = Enumerable.Range(0, 3).Select(i => catalog.Get("currency_sheet_" + i)).ToArray();
+        provider._damagedCatalogue = catalog.Damage != null ? catalog : null;
     }
 
     /// <summary>The folder the game's sounds are in.</summary>

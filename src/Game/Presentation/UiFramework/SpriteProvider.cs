@@ -26,6 +26,8 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     public Sprite? _levelIcon;
     /// <summary>The pictures a text's &lt;sprite index=n/&gt; stands for, by the currencies' icon index.</summary>
     public Sprite?[]? _textCurrencyIcons;
+    /// <summary>Set only when the sprite catalogue is damaged: what it lost is asked of it by name, and comes as a placeholder.</summary>
+    public SpriteCatalog? _damagedCatalogue;
 
     Dictionary<string, Sprite> _spritesProduct = new();
     Dictionary<string, Sprite> _spritesLockedProduct = new();
@@ -90,9 +92,10 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
         return map;
     }
 
-    static Sprite? Lookup(Dictionary<string, Sprite> map, string key, string label)
+    Sprite? Lookup(Dictionary<string, Sprite> map, string key, string label)
     {
         if (map.TryGetValue(key, out var sprite) && sprite != null) return sprite;
+        if (_damagedCatalogue != null) return _damagedCatalogue.Get(key);
         Debug.LogError(label + " sprite not found for key '" + key + "'");
         return null;
     }
@@ -129,6 +132,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     public Sprite? GetAnimalFarmBaseInFarmSprite()
     {
         if (_animalFarmBaseInFarm != null) return _animalFarmBaseInFarm;
+        if (_damagedCatalogue != null) return _damagedCatalogue.Get("animal_farm_base");
         Debug.LogError("AnimalFarmBaseInFarm sprite is not assigned.");
         return null;
     }
@@ -138,6 +142,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     {
         if (!_spritesFields.TryGetValue(type, out var list) || list.Count == 0)
         {
+            if (_damagedCatalogue != null) return _damagedCatalogue.Get($"{type}_{variation}");
             Debug.LogError($"Field sprites missing for type {type}");
             return null;
         }
@@ -153,6 +158,7 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     {
         if (!_spritesFields.TryGetValue(type, out var list) || list.Count == 0)
         {
+            if (_damagedCatalogue != null) return _damagedCatalogue.Get($"{type}_1");
             Debug.LogError($"Field sprites missing for type {type}");
             return null;
         }
@@ -160,8 +166,8 @@ public class SpriteProvider : Behaviour, ISpriteCatalog
     }
 
     public Sprite? GetRandomAvatar() =>
-        _avatarImages is { Length: > 0 } avatars ? avatars[Random.Range(0, avatars.Length)] : null;
+        _avatarImages is { Length: > 0 } avatars ? avatars[Random.Range(0, avatars.Length)] : _damagedCatalogue?.Get("avatar1");
 
     public Sprite?[]? GetAllAvatars() => _avatarImages;
-    public Sprite? GetLevelIcon() => _levelIcon;
+    public Sprite? GetLevelIcon() => _levelIcon ?? _damagedCatalogue?.Get("level_icon");
 }
