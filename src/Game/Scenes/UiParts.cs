@@ -65,27 +65,31 @@ public sealed partial class UiNode
 
     /// <summary>
     /// Makes this a sideways strip of cards: a clipped viewport ("Viewport", filling this until placed otherwise)
-    /// whose content lines the cards up from the left and grows with them, dragged with inertia, and moved by one
-    /// card (<paramref name="cardWidth"/> and the gap) per wheel notch.
+    /// whose content lines the cards up from the left (or, <paramref name="fromRight"/>, the first card at the right,
+    /// as Persian reads) and grows with them, dragged with inertia, and moved by one card (<paramref name="cardWidth"/>
+    /// and the gap) per wheel notch.
     /// </summary>
-    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content)
+    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content, bool fromRight = false)
     {
         var viewport = Child("Viewport").Stretch().With<RectMask2D>();
-        content = viewport.Child("Content").Anchor(Vector2.Zero, new Vector2(0, 1)).Pivot(0f, 0.5f).Size(0, 0).At(0, 0);
+        var side = fromRight ? 1f : 0f;
+        content = viewport.Child("Content").Anchor(new Vector2(side, 0), new Vector2(side, 1)).Pivot(side, 0.5f).Size(0, 0).At(0, 0);
         var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = spacing;
         row.padding = padding;
-        row.childAlignment = TextAnchor.MiddleLeft;
+        row.reverseArrangement = fromRight;
+        row.childAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         row.childControlWidth = row.childControlHeight = false;
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         content.With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize);
 
-        return Scrolls(viewport, content, horizontal: true, cardWidth + spacing);
+        // A strip read from the right moves on leftwards: the wheel turned towards the player slides it right.
+        return Scrolls(viewport, content, horizontal: true, fromRight ? -(cardWidth + spacing) : cardWidth + spacing);
     }
 
     /// <summary>
     /// Makes this scroll <paramref name="content"/> inside <paramref name="viewport"/> one way, dragged with inertia
-    /// and moved <paramref name="step"/> per wheel notch.
+    /// and moved <paramref name="step"/> per wheel notch (a negative step turns the wheel's direction round).
     /// </summary>
     public ScrollRect Scrolls(UiNode viewport, UiNode content, bool horizontal, float step)
     {
