@@ -34,6 +34,20 @@ public sealed partial class UiNode
         return this;
     }
 
+    /// <summary>Makes this button show the palette's disabled look while it cannot be pressed.</summary>
+    public UiNode GreysOut()
+    {
+        var button = Get<Button>();
+        var colors = button.colors;
+        colors.disabledColor = Palette.DisabledButton;
+        button.colors = colors;
+        var look = gameObject.AddComponent<DisabledLook>();
+        look._button = button;
+        look._skin = button.targetGraphic as Image;
+        look._disabledSkin = SpriteCatalog.Default.Get(Palette.DisabledButtonSkin);
+        return this;
+    }
+
     /// <summary>A button of the skin ("button_green", "button_orange", ...) with a title caption named <paramref name="name"/> + "Label".</summary>
     public UiNode Button(string name, string sprite, string caption, int captionSize = 56)
     {
@@ -41,6 +55,26 @@ public sealed partial class UiNode
         // The caption sits a little high: the bottom edge of the skin is its shadow.
         node.Title(name + "Label", caption, captionSize).Stretch(24, 18, 24, 8);
         return node;
+    }
+
+    /// <summary>The caption, gem icon and gem price of a speed-up button (<see cref="GemCaption"/>).</summary>
+    public sealed record GemCaptionParts(UiNode Caption, UiNode Icon, UiNode Price);
+
+    /// <summary>
+    /// The inside of a gem speed-up button: its caption ("<paramref name="name"/>Label"), the gem icon and the price
+    /// the confirmation will ask ("<paramref name="name"/>Price", set by the panel), in one row centred on the button
+    /// and read from the right; a price and icon that are hidden take no room, so the caption stays centred.
+    /// </summary>
+    public GemCaptionParts GemCaption(string name, string caption, int size, float iconSize)
+    {
+        // The caption sits a little high: the bottom edge of the skin is its shadow.
+        var row = Child(name + "Row").Stretch(12, 18, 12, 8).HorizontalList(10, align: TextAnchor.MiddleCenter);
+        // Each text takes the width it needs.
+        row.Get<HorizontalLayoutGroup>().childControlWidth = true;
+        var label = row.Title(name + "Label", caption, size).Size(0, size + 24);
+        var icon = row.Icon(name + "GemIcon", "img_gem_icon", iconSize).With<LayoutElement>(e => e.preferredWidth = iconSize);
+        var price = row.Title(name + "Price", "", size).Size(0, size + 24);
+        return new GemCaptionParts(label, icon, price);
     }
 
     /// <summary>A picture that keeps its proportions and takes no taps.</summary>
