@@ -156,8 +156,7 @@ public sealed class RaylibWindow : IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
-            AudioAvailable = Raylib.IsAudioDeviceReady();
+            AudioAvailable = QuietSoundInit.OpenDevice();
             if (AudioAvailable) Engine.Audio.AudioDevice.Current = new RaylibAudio();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)

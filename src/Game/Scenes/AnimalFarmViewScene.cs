@@ -46,7 +46,9 @@ public static class AnimalFarmViewScene
 
         // The action button and what a feeding costs.
         var action = page.Image("FeedButton", "button_green", raycastTarget: true).Tappable().GreysOut().AnchorAt(0.5f, 0f).Size(440, 160).At(-150, 200);
-        var verb = action.Title("ReqVerb", "", 50).Stretch(24, 18, 24, 8).ShrinkToFit(28);
+        // The verb says what a tap does; while fed, the gem price of filling the farm at once stands beside it.
+        var actionParts = action.GemCaption("ReqVerb", "", 50, 76);
+        var verb = actionParts.Caption;
         var cost = page.Image("CostBack", "rounded_white", Palette.PictureBack).AnchorAt(0.5f, 0f).Size(300, 150).At(250, 205);
         var reqImage = cost.Icon("ReqImage", "p1", 64).At(-60, 32);
         var reqCount = cost.Text("ReqCount", "", 46, Palette.BodyText, bold: true, TextAnchor.MiddleRight).Size(120, 60).At(60, 32);
@@ -88,6 +90,9 @@ public static class AnimalFarmViewScene
             v._constructionTimeSlider = construction.Bar;
             v._constructionAccelerateButton = construction.SpeedUp;
             v._constructionAccelerateLabel = construction.SpeedUpLabel;
+            v._constructionAcceleratePrice = construction.SpeedUpPrice;
+            v._accelerateGemIcon = actionParts.Icon.gameObject;
+            v._acceleratePrice = actionParts.Price.Get<RtlText>();
             v._testUpgrade = frame.Test;
             v._availableColor = Palette.BodyText;
             v._unavailableColor = Palette.Shortfall;

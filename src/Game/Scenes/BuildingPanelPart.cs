@@ -30,7 +30,7 @@ public static class BuildingPanelPart
     }
 
     /// <summary>The page shown while the building is built.</summary>
-    public sealed record Construction(UiNode Page, RtlText Name, RtlText Level, RtlText Label, Image Picture, RtlText Remaining, Slider Bar, Button SpeedUp, RtlText SpeedUpLabel);
+    public sealed record Construction(UiNode Page, RtlText Name, RtlText Level, RtlText Label, Image Picture, RtlText Remaining, Slider Bar, Button SpeedUp, RtlText SpeedUpLabel, RtlText SpeedUpPrice);
 
     public static Construction ConstructionPage(UiNode panel)
     {
@@ -49,10 +49,9 @@ public static class BuildingPanelPart
         var bar = page.Bar("ConstructionBar", "orange", 680, 56, out var barNode);
         barNode.At(0, -250);
         var speedUp = page.Image("ConstructionSpeedUp", "button_purple", raycastTarget: true).Tappable().AnchorAt(0.5f, 0f).Size(460, 150).At(0, 50);
-        var speedUpLabel = speedUp.Title("ConstructionSpeedUpLabel", "", 48).Stretch(100, 18, 24, 8);
-        speedUp.Icon("GemIcon", "img_gem_icon", 80).AnchorAt(0f, 0.5f).At(30, 6);
+        var speedUpParts = speedUp.GemCaption("ConstructionSpeedUp", "", 48, 80);
         return new Construction(page, name.Get<RtlText>(), level.Get<RtlText>(), label.Get<RtlText>(), picture.Get<Image>(),
-            remaining.Get<RtlText>(), bar, speedUp.Get<Button>(), speedUpLabel.Get<RtlText>());
+            remaining.Get<RtlText>(), bar, speedUp.Get<Button>(), speedUpParts.Caption.Get<RtlText>(), speedUpParts.Price.Get<RtlText>());
     }
 
     /// <summary>Text set through its localisation component (the card titles): shaped for Persian by it.</summary>
@@ -67,15 +66,5 @@ public static class BuildingPanelPart
         text.raycastTarget = false;
         node.With<TextLocalization>(t => t._textComp = text);
         return node;
-    }
-
-    /// <summary>A skin button that stays grey while it cannot be pressed.</summary>
-    public static UiNode GreysOut(this UiNode button)
-    {
-        var b = button.Get<Button>();
-        var colors = b.colors;
-        colors.disabledColor = Palette.DisabledButton;
-        b.colors = colors;
-        return button;
     }
 }

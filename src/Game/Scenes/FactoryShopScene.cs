@@ -34,7 +34,7 @@ public static class FactoryShopScene
             UiNode.Caption("factory_shop_tab_animal_farms", "دامداری‌ها"), 200);
 
         var strip = back.Child("Strip").Stretch(10, 10, 10, 10);
-        strip.SideStrip(CardWidth, CardSpacing, new RectOffset(20, 20, 0, 0), out var content);
+        strip.SideStrip(CardWidth, CardSpacing, new RectOffset(20, 20, 0, 0), out var content, fromRight: true);
         var items = new FactoryShopItemView[Cards];
         for (var i = 0; i < items.Length; i++) items[i] = Card(content, i);
 

@@ -43,6 +43,7 @@ public static class FactoryViewScene
             v._constructionTimeSlider = construction.Bar;
             v._constructionAccelerateButton = construction.SpeedUp;
             v._constructionAccelerateLabel = construction.SpeedUpLabel;
+            v._constructionAcceleratePrice = construction.SpeedUpPrice;
             v._constructionAccelerateLabelKey = "accelerate_button";
             v._constructionAccelerateConfirmationKey = "confirm_accerelate_factory";
             v._testUpgrade = frame.Test;
@@ -78,12 +79,11 @@ public static class FactoryViewScene
 
         // Countdown mode: the time left, its bar, and the gem speed-up.
         var time = card.Child("TimeSection").Stretch().Active(false);
-        var timer = time.Title("Timer", "", 50).Size(280, 64).At(-30, 36);
-        var slider = time.Bar("TimerBar", "green", 270, 44, out var barNode);
-        barNode.At(-30, -32);
-        var speedUp = time.Image("AccelerateButton", "button_purple", raycastTarget: true).Tappable().AnchorAt(0f, 0.5f).Size(230, 130).At(24, 0);
-        speedUp.Icon("GemIcon", "img_gem_icon", 64).AnchorAt(0f, 0.5f).At(16, 6);
-        speedUp.Title("AccelerateLabel", UiNode.Caption("accelerate_button", "سریع کن"), 38).Stretch(80, 18, 14, 8).ShrinkToFit(24);
+        var timer = time.Title("Timer", "", 50).Size(250, 64).At(10, 36);
+        var slider = time.Bar("TimerBar", "green", 250, 44, out var barNode);
+        barNode.At(10, -32);
+        var speedUp = time.Image("AccelerateButton", "button_purple", raycastTarget: true).Tappable().AnchorAt(0f, 0.5f).Size(270, 130).At(24, 0);
+        var speedUpParts = speedUp.GemCaption("Accelerate", UiNode.Caption("accelerate_button", "سریع کن"), 36, 56);
 
         card.With<FactoryProductViewItem>(c =>
         {
@@ -101,6 +101,7 @@ public static class FactoryViewScene
             c._timer = timer.Get<RtlText>();
             c._timerSlider = slider;
             c._accelerateButton = speedUp.Get<Button>();
+            c._acceleratePrice = speedUpParts.Price.Get<RtlText>();
             c._buySection = buy.gameObject;
             c._timeSection = time.gameObject;
             c._availableColor = Palette.BodyText;

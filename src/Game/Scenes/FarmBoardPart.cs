@@ -13,8 +13,18 @@ public static class FarmBoardPart
     public const int Rows = FarmGridLayout.Rows;
     public const int Columns = FarmGridLayout.Columns;
     public const float Cell = 160f;
-    /// <summary>Where the grid begins below the top of the screen: the header and a strip of sky and trees are above it.</summary>
-    public const float GridTop = 380f;
+    /// <summary>Room left between the grid and the farm screen's bars above and below it, in screen units.</summary>
+    const float BarGap = 8f;
+    /// <summary>
+    /// The board is drawn at this share of the farm screen's scale, so that all its rows fit between the bars above
+    /// (header and order strip) and below (product shelf and footer): nothing on the board that takes a tap lies
+    /// under a bar. The screen is one portrait layout in every window, so this holds at every window size.
+    /// </summary>
+    public const float Scale = (MainUIScene.ReferenceHeight - TopBars - BottomBars - 2 * BarGap) / (Rows * Cell);
+    const float TopBars = MainUIScene.HeaderHeight + MainUIScene.OrderStripHeight;
+    const float BottomBars = MainUIScene.FooterHeight + MainUIScene.ShelfHeight;
+    /// <summary>Where the grid begins below the top of the board, in board units: just below the order strip.</summary>
+    public const float GridTop = (TopBars + BarGap) / Scale;
     /// <summary>Meadow beside the first and the last column, where the barn, the pond and the pasture stand.</summary>
     const float SideMargin = 480f;
     public const float ContentWidth = Columns * Cell + 2 * SideMargin;
@@ -44,6 +54,8 @@ public static class FarmBoardPart
         var canvas = board.Get<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = camera;
+        var scaler = board.Get<CanvasScaler>();
+        scaler.referenceResolution /= Scale;
 
         Sky(board);
 

@@ -12,6 +12,8 @@ public static class MainUIScene
 {
     public const string Name = nameof(GUIScenes.MainUI);
     public const int SortingOrder = 10;
+    /// <summary>The height of the portrait layout every screen is made for.</summary>
+    public const float ReferenceHeight = 1920f;
     public const float HeaderHeight = 170f;
     public const float FooterHeight = 190f;
     public const float ShelfHeight = 230f;

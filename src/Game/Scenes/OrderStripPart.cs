@@ -69,6 +69,7 @@ public static class OrderStripPart
             v._timer = time.Timer.Get<TextLocalization>();
             v._clockFiller = time.Filler.Get<Image>();
             v._skipTimeButton = time.Skip.Get<Button>();
+            v._skipTimePrice = time.SkipPrice.Get<RtlText>();
             v._skipTimeConfirmationKey = OrderItemView.SkipConfirmationKey;
 
             v._OrderModeObjects = order.Root.gameObject;
@@ -93,7 +94,7 @@ public static class OrderStripPart
         return card.Get<OrderItemView>();
     }
 
-    sealed record TimeParts(UiNode Root, UiNode Timer, UiNode Filler, UiNode Skip);
+    sealed record TimeParts(UiNode Root, UiNode Timer, UiNode Filler, UiNode Skip, UiNode SkipPrice);
 
     static TimeParts TimeMode(UiNode body)
     {
@@ -112,11 +113,9 @@ public static class OrderStripPart
         var timer = root.Title("Timer", "0", 44).AnchorAt(0.5f, 1f).Size(200, 52).At(0, -132);
         timer.With<TextLocalization>();
 
-        var skip = root.Button("SkipTimeButton", "button_purple", UiNode.Caption("order_skip", "فوری"), 36)
-            .AnchorAt(0.5f, 0f).Size(196, 72).At(0, 8);
-        skip.Find("SkipTimeButtonLabel").Stretch(56, 16, 14, 8);
-        skip.Icon("SkipGemIcon", "img_gem_icon", 48).AnchorAt(0f, 0.5f).At(14, 4);
-        return new TimeParts(root, timer, filler, skip);
+        var skip = root.Image("SkipTimeButton", "button_purple").Tappable().GreysOut().AnchorAt(0.5f, 0f).Size(196, 72).At(0, 8);
+        var price = skip.GemCaption("SkipTime", UiNode.Caption("order_skip", "فوری"), 34, 44).Price;
+        return new TimeParts(root, timer, filler, skip, price);
     }
 
     sealed record OrderParts(UiNode Root, UiNode Avatar, OrderItemReqProduct[] Products, UiNode Value, UiNode ValueIcon, Slider Progress,
@@ -176,7 +175,7 @@ public static class OrderStripPart
             .With<TextLocalization>().Active(false);
 
         var buttons = panel.Child("ButtonPanel").AnchorAt(0.5f, 0f).Size(ExtensionWidth - 30, 84).At(0, 8);
-        var button = buttons.Button("SubmitButton", "button_green", UiNode.Caption("order_submit", "تحویل"), 40).Stretch(14, 0, 14, 0);
+        var button = buttons.Button("SubmitButton", "button_green", UiNode.Caption("order_submit", "تحویل"), 40).GreysOut().Stretch(14, 0, 14, 0);
 
         detail = panel.gameObject.AddComponent<OrderItemReqDetailPanel>();
         detail._orderDetails = rows;

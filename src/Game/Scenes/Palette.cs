@@ -66,8 +66,12 @@ public static class Palette
 
     /// <summary>An amount the player is short of.</summary>
     public static readonly Color Shortfall = Color.FromHex("#E53935");
-    /// <summary>The grey of a button that cannot be pressed now.</summary>
-    public static readonly Color DisabledButton = new(0.6f, 0.6f, 0.6f, 1f);
+    /// <summary>
+    /// The one look of a button that cannot be pressed now, on every screen: the grey skin in place of its own,
+    /// a little dimmed.
+    /// </summary>
+    public const string DisabledButtonSkin = "button_grey";
+    public static readonly Color DisabledButton = new(0.85f, 0.85f, 0.85f, 1f);
     /// <summary>The warm light behind a celebrated picture.</summary>
     public static readonly Color Rays = Color.FromHex("#FFE08A").WithAlpha(0.6f);
     /// <summary>The deep dusk laid over the farm while a level-up is celebrated.</summary>

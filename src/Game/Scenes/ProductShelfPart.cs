@@ -14,7 +14,6 @@ public static class ProductShelfPart
     const float Spacing = 14f;
     static readonly Color BoardWood = Palette.Wood.WithAlpha(0.92f);
     static readonly Color BoardEdge = Palette.ShelfEdge;
-    static readonly Color LockedButton = new(0.62f, 0.62f, 0.62f, 1f);
 
     /// <summary>Fills the slot (sized and placed by the farm screen) with the shelf.</summary>
     public static UiNode Build(UiNode slot)
@@ -56,9 +55,7 @@ public static class ProductShelfPart
         var button = buy.gameObject.AddComponent<Button>();
         button.targetGraphic = buy.Get<Image>();
         button.pressedScale = UiNode.PressedScale;
-        var colors = button.colors;
-        colors.disabledColor = LockedButton;
-        button.colors = colors;
+        buy.GreysOut();
 
         // The price sits left of the cash icon, a little high: the skin's bottom edge is its shadow.
         var price = Label(buy, "PriceLabel", 38).Stretch(12, 10, 58, 4);

@@ -34,6 +34,20 @@ public sealed partial class UiNode
         return this;
     }
 
+    /// <summary>Makes this button show the palette's disabled look while it cannot be pressed.</summary>
+    public UiNode GreysOut()
+    {
+        var button = Get<Button>();
+        var colors = button.colors;
+        colors.disabledColor = Palette.DisabledButton;
+        button.colors = colors;
+        var look = gameObject.AddComponent<DisabledLook>();
+        look._button = button;
+        look._skin = button.targetGraphic as Image;
+        look._disabledSkin = SpriteCatalog.Default.Get(Palette.DisabledButtonSkin);
+        return this;
+    }
+
     /// <summary>A button of the skin ("button_green", "button_orange", ...) with a title caption named <paramref name="name"/> + "Label".</summary>
     public UiNode Button(string name, string sprite, string caption, int captionSize = 56)
     {
@@ -41,6 +55,26 @@ public sealed partial class UiNode
         // The caption sits a little high: the bottom edge of the skin is its shadow.
         node.Title(name + "Label", caption, captionSize).Stretch(24, 18, 24, 8);
         return node;
+    }
+
+    /// <summary>The caption, gem icon and gem price of a speed-up button (<see cref="GemCaption"/>).</summary>
+    public sealed record GemCaptionParts(UiNode Caption, UiNode Icon, UiNode Price);
+
+    /// <summary>
+    /// The inside of a gem speed-up button: its caption ("<paramref name="name"/>Label"), the gem icon and the price
+    /// the confirmation will ask ("<paramref name="name"/>Price", set by the panel), in one row centred on the button
+    /// and read from the right; a price and icon that are hidden take no room, so the caption stays centred.
+    /// </summary>
+    public GemCaptionParts GemCaption(string name, string caption, int size, float iconSize)
+    {
+        // The caption sits a little high: the bottom edge of the skin is its shadow.
+        var row = Child(name + "Row").Stretch(12, 18, 12, 8).HorizontalList(10, align: TextAnchor.MiddleCenter);
+        // Each text takes the width it needs.
+        row.Get<HorizontalLayoutGroup>().childControlWidth = true;
+        var label = row.Title(name + "Label", caption, size).Size(0, size + 24);
+        var icon = row.Icon(name + "GemIcon", "img_gem_icon", iconSize).With<LayoutElement>(e => e.preferredWidth = iconSize);
+        var price = row.Title(name + "Price", "", size).Size(0, size + 24);
+        return new GemCaptionParts(label, icon, price);
     }
 
     /// <summary>A picture that keeps its proportions and takes no taps.</summary>
@@ -65,27 +99,31 @@ public sealed partial class UiNode
 
     /// <summary>
     /// Makes this a sideways strip of cards: a clipped viewport ("Viewport", filling this until placed otherwise)
-    /// whose content lines the cards up from the left and grows with them, dragged with inertia, and moved by one
-    /// card (<paramref name="cardWidth"/> and the gap) per wheel notch.
+    /// whose content lines the cards up from the left (or, <paramref name="fromRight"/>, the first card at the right,
+    /// as Persian reads) and grows with them, dragged with inertia, and moved by one card (<paramref name="cardWidth"/>
+    /// and the gap) per wheel notch.
     /// </summary>
-    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content)
+    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content, bool fromRight = false)
     {
         var viewport = Child("Viewport").Stretch().With<RectMask2D>();
-        content = viewport.Child("Content").Anchor(Vector2.Zero, new Vector2(0, 1)).Pivot(0f, 0.5f).Size(0, 0).At(0, 0);
+        var side = fromRight ? 1f : 0f;
+        content = viewport.Child("Content").Anchor(new Vector2(side, 0), new Vector2(side, 1)).Pivot(side, 0.5f).Size(0, 0).At(0, 0);
         var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = spacing;
         row.padding = padding;
-        row.childAlignment = TextAnchor.MiddleLeft;
+        row.reverseArrangement = fromRight;
+        row.childAlignment = fromRight ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         row.childControlWidth = row.childControlHeight = false;
         row.childForceExpandWidth = row.childForceExpandHeight = false;
         content.With<ContentSizeFitter>(f => f.horizontalFit = ContentSizeFitter.FitMode.PreferredSize);
 
-        return Scrolls(viewport, content, horizontal: true, cardWidth + spacing);
+        // A strip read from the right moves on leftwards: the wheel turned towards the player slides it right.
+        return Scrolls(viewport, content, horizontal: true, fromRight ? -(cardWidth + spacing) : cardWidth + spacing);
     }
 
     /// <summary>
     /// Makes this scroll <paramref name="content"/> inside <paramref name="viewport"/> one way, dragged with inertia
-    /// and moved <paramref name="step"/> per wheel notch.
+    /// and moved <paramref name="step"/> per wheel notch (a negative step turns the wheel's direction round).
     /// </summary>
     public ScrollRect Scrolls(UiNode viewport, UiNode content, bool horizontal, float step)
     {

@@ -43,30 +43,48 @@ public static class Application
         remove => Debug.logMessageReceived -= value;
     }
 
-    /// <summary>Replaceable so tests can see what would open.</summary>
-    public static Action<string> UrlOpener { get; set; } = OpenWithDesktop;
+    /// <summary>Replaceable so tests can see what would open; answers whether a program took the address.</summary>
+    public static Func<string, Task<bool>> UrlOpener { get; set; } = OpenWithDesktop;
 
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Hands a web, mail or store link to the desktop. The answer is false when the address is refused or no
+    /// program could open it (none installed, or the opener found nothing for that kind of link).
+    /// </summary>
+    public static Task<bool> OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != "mailto" && uri.Scheme != "market"))
         {
             Debug.LogWarning($"OpenURL refused an address that is not a web link: {url}");
-            return;
+            return Task.FromResult(false);
         }
-        UrlOpener(uri.AbsoluteUri);
+        return UrlOpener(uri.AbsoluteUri);
     }
 
-    static void OpenWithDesktop(string url)
+    // xdg-open ends at once with a failure code when nothing handles the link; one still running after a few
+    // seconds is waiting on the program it started, which counts as opened. Resumes on the caller's context.
+    static async Task<bool> OpenWithDesktop(string url)
     {
+        Process? process;
         try
         {
             var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             info.ArgumentList.Add(url);
-            Process.Start(info);
+            process = Process.Start(info);
         }
         catch (Exception e)
         {
             Debug.LogWarning($"Could not open {url}: {e.Message}");
+            return false;
+        }
+        if (process == null) return false;
+        using (process)
+        {
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try { await process.WaitForExitAsync(patience.Token); }
+            catch (OperationCanceledException) { return true; }
+            if (process.ExitCode == 0) return true;
+            Debug.LogWarning($"Could not open {url}: xdg-open ended with code {process.ExitCode}.");
+            return false;
         }
     }
 

@@ -36,6 +36,8 @@ public class BuildingPanelTests
         return view!;
     }
 
+    static string? Skin(Button button) => ((Image)button.targetGraphic!).sprite?.name;
+
     static FactoryProductViewItem[] Shown(FactoryViewUI view) => view._productItems.Where(c => c.gameObject.activeSelf).ToArray();
 
     static void Pay(FarmScreenGame game)
@@ -87,6 +89,8 @@ public class BuildingPanelTests
         var (bread, cookie) = (view._productItems[0], view._productItems[1]);
         Assert.True(bread._buyButton!.interactable);
         Assert.False(cookie._buyButton!.interactable, "no carrots");
+        Assert.Equal("button_green", Skin(bread._buyButton));
+        Assert.Equal(Palette.DisabledButtonSkin, Skin(cookie._buyButton));
         Assert.Equal(Palette.Shortfall, cookie._reqCount2!.color);
         Assert.Equal(Palette.BodyText, cookie._reqCount!.color);
         Assert.True(view.TryGetFirstAvailableProductionAction(out var anchor));
@@ -96,6 +100,8 @@ public class BuildingPanelTests
         game.Host.Step(2);
 
         Assert.Equal("p13", factory.ActiveProduct);
+        // The running batch's speed-up names the gems its confirmation asks.
+        Assert.Equal(GameManager.instance!.balanceData!.GetGemCount(bread.TimeRemaining).ToString(), bread._acceleratePrice!.text);
         Assert.Equal(2, game.Player.GetProductCountInWarehouse("p1"));
         Assert.True(bread._timeSection!.activeSelf);
         Assert.True(bread._accelerateButton!.gameObject.activeSelf);
@@ -120,6 +126,8 @@ public class BuildingPanelTests
         Assert.True(view._underconstructionMode!.activeSelf);
         var gems = game.Player.Gem;
         var price = GameManager.instance!.balanceData!.GetGemCount(factory.Timer);
+        Assert.True(price > 0);
+        Assert.Equal(price.ToString(), view._constructionAcceleratePrice!.text);
 
         game.Host.Click("ConstructionSpeedUp");
         game.Host.Step(3);
@@ -198,6 +206,8 @@ public class BuildingPanelTests
         var cap = view.product.cap;
         Assert.Equal(AnimaFarmViewUI.FeedButtonState.Feed, view.ButtonState);
         Assert.False(view._feedButton!.interactable, "no wheat");
+        Assert.Equal(Palette.DisabledButtonSkin, Skin(view._feedButton));
+        Assert.False(view._acceleratePrice!.gameObject.activeSelf);
         Assert.Equal(Palette.Shortfall, view._reqCount!.color);
         Assert.Equal($"0 / {cap}", view._productCount!.text);
         Assert.Equal("", view._productTimer!.text);
@@ -206,7 +216,9 @@ public class BuildingPanelTests
 
         game.Farm.WarehouseInfo["p1"] = 9;
         view.Init(farm);
+        game.Host.Step();
         Assert.True(view._feedButton.interactable);
+        Assert.Equal("button_green", Skin(view._feedButton));
         Assert.Equal(Palette.BodyText, view._reqCount.color);
         game.Host.Click(view._feedButton.gameObject);
         game.Host.Step(2);
@@ -269,6 +281,8 @@ public class BuildingPanelTests
         game.Host.Step(2);
         var gems = game.Player.Gem;
         var price = GameManager.instance!.balanceData!.GetGemCount(farm.RemainingTimeTillFullCap);
+        Assert.True(view._acceleratePrice!.gameObject.activeSelf);
+        Assert.Equal(price.ToString(), view._acceleratePrice.text);
         game.Host.Click(view._feedButton.gameObject);
         game.Host.Step(3);
         Pay(game);

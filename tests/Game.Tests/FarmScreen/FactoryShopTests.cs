@@ -42,6 +42,18 @@ public class FactoryShopTests
     }
 
     [Fact]
+    public void The_cards_start_at_the_right_of_the_strip_and_run_leftwards_as_Persian_reads()
+    {
+        using var game = new FarmScreenGame();
+        var view = Open(game);
+        var cards = Shown(view).Select(i => game.Host.ScreenRectOf(i.gameObject)).ToArray();
+        var strip = game.Host.ScreenRectOf(view._items[0].transform.parent!.parent!.gameObject);
+        Assert.True(cards.Length > 1);
+        Assert.InRange(strip.xMax - cards[0].xMax, 0f, 30f);
+        for (var i = 1; i < cards.Length; i++) Assert.True(cards[i].xMax < cards[i - 1].xMin, $"card {i} is not left of card {i - 1}");
+    }
+
+    [Fact]
     public void Prices_are_red_while_coins_are_short_across_tab_switches_and_as_coins_change()
     {
         using var game = new FarmScreenGame();
@@ -115,7 +127,8 @@ public class FactoryShopTests
         var before = content.anchoredPosition.X;
         game.Host.Scroll(game.Host.ScreenPointOf(card._factoryImage!.gameObject), -1f);
         game.Host.AdvanceUnscaled(0.5f);
-        Assert.True(content.anchoredPosition.X < before - 20f, $"{before} -> {content.anchoredPosition.X}");
+        // The cards run leftwards from the right: moving on slides them right.
+        Assert.True(content.anchoredPosition.X > before + 20f, $"{before} -> {content.anchoredPosition.X}");
 
         game.Host.PressKey(KeyCode.Escape);
         game.Host.Step(3);

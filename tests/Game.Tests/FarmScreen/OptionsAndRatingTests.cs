@@ -5,7 +5,7 @@ namespace Game.Tests.FarmScreen;
 
 public sealed class OptionsAndRatingTests : IDisposable
 {
-    readonly Action<string> _opener = Application.UrlOpener;
+    readonly Func<string, Task<bool>> _opener = Application.UrlOpener;
 
     public void Dispose() => Application.UrlOpener = _opener;
 
@@ -44,7 +44,7 @@ public sealed class OptionsAndRatingTests : IDisposable
     {
         using var game = new FarmScreenGame();
         var opened = new List<string>();
-        Application.UrlOpener = opened.Add;
+        Application.UrlOpener = url => { opened.Add(url); return Task.FromResult(true); };
         var view = OpenOptions(game);
         Assert.Equal(AlertView.GetLocalizedString("option_version_text", Application.version), view._version!.GetComponent<RtlText>()!.text);
 
@@ -56,9 +56,32 @@ public sealed class OptionsAndRatingTests : IDisposable
         Assert.Empty(game.Host.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Contact_us_tells_the_support_address_when_no_program_opens_the_mail(bool opens, bool alert)
+    {
+        using var game = new FarmScreenGame();
+        Application.UrlOpener = _ => Task.FromResult(opens);
+        var strings = new GameObject("Localization");
+        strings.SetActive(false);
+        var localization = strings.AddComponent<LocalizationManager>();
+        localization.defualtLanguage = LocalizationManager.Languages.en;
+        localization.localizations = LocalizationManager.LoadBuiltInTables();
+        strings.SetActive(true);
+        localization.Initilization(null);
+        var view = OpenOptions(game);
+        game.Host.Click(view._contactUs!.gameObject);
+        game.Host.Step(3);
+        var shown = game.Host.FindComponent<AlertView>();
+        Assert.Equal(alert, shown != null);
+        if (alert) Assert.Contains(OptionViewScene.SupportMailAddress, shown!._alertBody!.text);
+        Assert.Empty(game.Host.Log.Errors);
+    }
+
     static RateUsView OpenRating(FarmScreenGame game, List<string> opened)
     {
-        Application.UrlOpener = opened.Add;
+        Application.UrlOpener = url => { opened.Add(url); return Task.FromResult(true); };
         GuiManager.instance.OpenUIScene(GUIScenes.RateView);
         game.Host.Step(3);
         return game.Host.FindComponent<RateUsView>()!;

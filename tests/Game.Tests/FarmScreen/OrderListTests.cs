@@ -174,6 +174,24 @@ public class OrderListTests
     }
 
     [Fact]
+    public void The_submit_button_looks_disabled_until_the_warehouse_covers_the_order()
+    {
+        using var game = new FarmScreenGame();
+        var card = ThreeAndTwo(game);
+        Expand(game, card);
+        game.Host.Step();
+        var submit = card._submitButton!;
+        var skin = (Image)submit.targetGraphic!;
+        Assert.False(submit.interactable);
+        Assert.Equal(Palette.DisabledButtonSkin, skin.sprite?.name);
+
+        SetStock(game, ("p2", 2));
+        game.Host.Step();
+        Assert.True(submit.interactable);
+        Assert.Equal("button_green", skin.sprite?.name);
+    }
+
+    [Fact]
     public void Submit_on_a_card_the_warehouse_no_longer_covers_only_refreshes_it()
     {
         using var game = new FarmScreenGame();
@@ -207,6 +225,8 @@ public class OrderListTests
         game.Host.Step(3);
         var popup = game.Host.FindComponent<HardCurrencyConfirmationViewUI>()!;
         Assert.Equal(price, popup.RequiredGem);
+        // The skip button named that price beside its gem before the tap.
+        Assert.Equal(price.ToString(), card._skipTimePrice!.text);
         if (way == Skip.Gems) game.Host.Click("PayButton");
         else card.SkipWithVideo();
         game.Host.Step(3);

@@ -69,4 +69,24 @@ public class WindowShapeTests
         Assert.Equal(0.5f, game.Board.horizontalNormalizedPosition, 2);
         Assert.Empty(game.Host.Log.Errors);
     }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1366, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1400)]
+    public void Every_row_of_the_farm_lies_between_the_order_cards_and_the_shelf(int width, int height)
+    {
+        using var game = new FarmScreenGame();
+        game.Host.ResizeWindow(width, height);
+        game.Host.Step(2);
+        var grid = game.Host.ScreenRectOf(game.Host.Get("Grid"));
+        var cards = Enumerable.Range(0, OrderStripPart.CardCount).Select(i => game.Host.Get($"OrderCard_{i}")).Where(c => c.activeInHierarchy).ToList();
+        Assert.NotEmpty(cards);
+        var above = cards.Select(c => game.Host.ScreenRectOf(c).yMin).Append(game.Host.ScreenRectOf(game.Host.Get("OrderStrip")).yMin).Min();
+        var below = game.Host.ScreenRectOf(game.Host.Get("ProductShelf")).yMax;
+        Assert.True(grid.yMax <= above, $"the top row reaches {grid.yMax}, the order cards begin at {above}");
+        Assert.True(grid.yMin >= below, $"the bottom row reaches {grid.yMin}, the shelf ends at {below}");
+        // The rows use that room: a bar's height of slack would be a board drawn needlessly small.
+        Assert.True(above - grid.yMax < 0.01f * height && grid.yMin - below < 0.01f * height);
+    }
 }

@@ -155,13 +155,13 @@ public sealed class GuideManagerTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_first_run_is_done_nothing_counts()
+    public void Without_the_stored_first_run_flag_the_guides_still_count_and_show()
     {
         DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), false);
-        var guide = GuideFixture.Guide(_holder, wait: 1f);
+        var guide = GuideFixture.Guide(_holder, wait: 2f);
         _f.Start(1f, guide);
-        _f.Frames(5, 1f);
-        Assert.Equal(0, guide.Resolutions);
+        _f.Frames(2, 1f);
+        Assert.True(guide.IsActive);
     }
 
     [Fact]

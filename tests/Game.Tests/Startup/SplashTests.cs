@@ -9,7 +9,7 @@ public sealed class SplashTests : IDisposable
     const string Blank = "Blank";
     readonly StartupWorld _world;
     readonly List<string> _opened = new();
-    readonly Action<string> _opener = Application.UrlOpener;
+    readonly Func<string, Task<bool>> _opener = Application.UrlOpener;
     readonly string _version = Application.version;
 
     public SplashTests()
@@ -23,7 +23,7 @@ public sealed class SplashTests : IDisposable
             }).Wake();
             UiNode.Root("Loader").With<GameLoader>().Wake();
         }));
-        Application.UrlOpener = _opened.Add;
+        Application.UrlOpener = url => { _opened.Add(url); return Task.FromResult(true); };
     }
 
     public void Dispose()

@@ -102,8 +102,6 @@ public class GuideManager : Behaviour
     {
         if (_isInBackground || !Application.isFocused) return true;
         if (TutorialManager.IsTutorialActive || TutorialManager.InTutorialNow || DialogSystem.IsDialogActive) return true;
-        // The first run's tutorial teaches all of this itself; the guides begin after it.
-        if (!DataAccessManager.LoadBoolFromDisk(nameof(TutorialPartType.MainIntrod), false)) return true;
         for (var i = 0; i < SceneManager.sceneCount; i++)
         {
             var scene = SceneManager.GetSceneAt(i);

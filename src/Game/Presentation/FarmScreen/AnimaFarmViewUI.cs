@@ -50,6 +50,11 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     public Slider? _constructionTimeSlider;
     public Button? _constructionAccelerateButton;
     public TextGraphic? _constructionAccelerateLabel;
+    /// <summary>The gem price beside the construction speed-up's gem (optional).</summary>
+    public TextGraphic? _constructionAcceleratePrice;
+    /// <summary>The gem and its price beside the action button's caption while a tap would fill the farm for gems (optional).</summary>
+    public GameObject? _accelerateGemIcon;
+    public TextGraphic? _acceleratePrice;
     public string _constructionAccelerateLabelKey = "accelerate_button";
     public string _constructionAccelerateConfirmationKey = "confirm_accerelate_factory";
     public Button? _testUpgrade;
@@ -166,6 +171,10 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
         if (!_feedButton.Alive()) return;
         BuildingPanelParts.SetActive(_feedButton, true);
         _feedButton!.interactable = state != FeedButtonState.Feed || CanAffordFeed();
+        var priced = state == FeedButtonState.Accelerate;
+        BuildingPanelParts.SetActive(_accelerateGemIcon, priced);
+        BuildingPanelParts.SetActive(_acceleratePrice, priced);
+        if (priced) BuildingPanelParts.ShowGemPrice(_acceleratePrice, GetRemainingTimeTillFullCapacity());
         SetText(_reqVerb, GetLocalizedString(state switch
         {
             FeedButtonState.Accelerate => _feedInProgressVerbKey,
@@ -293,7 +302,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     void OpenProductionAccelerateConfirmation()
     {
         if (!CanAccelerateProduction()) return;
-        var price = _balance?.GetGemCount(GetRemainingTimeTillFullCapacity()) ?? 0;
+        var price = BuildingPanelParts.GemPrice(GetRemainingTimeTillFullCapacity());
         GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _productionAccelerateConfirmationKey, null, ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
@@ -332,7 +341,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
 
     void UpdateConstructionTimer()
     {
-        if (_model != null) BuildingPanelParts.UpdateConstructionTimer(_model, _constructionTimeRemaining, _constructionTimeSlider);
+        if (_model != null) BuildingPanelParts.UpdateConstructionTimer(_model, _constructionTimeRemaining, _constructionTimeSlider, _constructionAcceleratePrice);
     }
 
     protected override void Instance_Event_OneSecTick(float interval)

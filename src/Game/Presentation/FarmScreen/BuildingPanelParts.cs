@@ -1,3 +1,4 @@
+using System.Globalization;
 using Economy;
 using Engine;
 using Engine.UI;
@@ -62,9 +63,19 @@ public static class BuildingPanelParts
         });
     }
 
-    public static void UpdateConstructionTimer(BuildingModel model, TextGraphic? remaining, Slider? slider)
+    /// <summary>The gem price a speed-up of <paramref name="seconds"/> asks, on its button beside the gem: what the confirmation will ask.</summary>
+    public static void ShowGemPrice(TextGraphic? label, float seconds)
+    {
+        if (label.Alive()) label!.text = GemPrice(seconds).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The gems a speed-up of <paramref name="seconds"/> costs by the balance tables.</summary>
+    public static int GemPrice(float seconds) => GameManager.instance?.balanceData?.GetGemCount(seconds) ?? 0;
+
+    public static void UpdateConstructionTimer(BuildingModel model, TextGraphic? remaining, Slider? slider, TextGraphic? price = null)
     {
         if (remaining.Alive()) remaining!.text = TimeManager.ConvertToTimeFormat(model.Timer, true, true);
+        ShowGemPrice(price, model.Timer);
         if (!slider.Alive()) return;
         var max = Math.Max(model.Timer, model.BuildTime);
         slider!.maxValue = max;
@@ -78,7 +89,7 @@ public static class BuildingPanelParts
     public static void OpenConstructionConfirmation(BuildingModel model, string bodyKey, Func<Loading?, Task> pay, Action video)
     {
         if (!ConstructionRunning(model)) return;
-        var price = GameManager.instance?.balanceData?.GetGemCount(model.Timer) ?? 0;
+        var price = GemPrice(model.Timer);
         GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, bodyKey, null, pay, video));
     }

@@ -26,6 +26,8 @@ public class FactoryProductViewItem : Behaviour
     public TextGraphic? _timer;
     public Slider? _timerSlider;
     public Button? _accelerateButton;
+    /// <summary>The gem price beside the speed-up's gem (optional).</summary>
+    public TextGraphic? _acceleratePrice;
     public string _accelerateConfirmationKey = "confirm_accerelate_product";
     public GameObject? _buySection;
     public GameObject? _timeSection;
@@ -177,6 +179,7 @@ public class FactoryProductViewItem : Behaviour
     void UpdateTimer()
     {
         BuildingPanelParts.SetText(_timer, TimeManager.ConvertToTimeFormat(_timeRemaining, true, true));
+        BuildingPanelParts.ShowGemPrice(_acceleratePrice, _timeRemaining);
         if (!_timerSlider.Alive()) return;
         _timerSlider!.maxValue = _totalTime;
         _timerSlider.value = Math.Clamp(_totalTime - _timeRemaining, 0, _totalTime);
@@ -197,7 +200,7 @@ public class FactoryProductViewItem : Behaviour
     void OpenAccelerateConfirmation()
     {
         if (!ProductionRunning) return;
-        var price = GameManager.instance?.balanceData?.GetGemCount(_timeRemaining) ?? 0;
+        var price = BuildingPanelParts.GemPrice(_timeRemaining);
         GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _accelerateConfirmationKey, null, ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }

@@ -25,6 +25,8 @@ public class FactoryViewUI : BuildingPanelView<FactoryModel>
     public Slider? _constructionTimeSlider;
     public Button? _constructionAccelerateButton;
     public TextGraphic? _constructionAccelerateLabel;
+    /// <summary>The gem price beside the construction speed-up's gem (optional).</summary>
+    public TextGraphic? _constructionAcceleratePrice;
     public string _constructionAccelerateLabelKey = "";
     public string _constructionAccelerateConfirmationKey = "";
     public Button? _testUpgrade;
@@ -133,7 +135,7 @@ public class FactoryViewUI : BuildingPanelView<FactoryModel>
 
     void UpdateConstructionTimer()
     {
-        if (_model != null) BuildingPanelParts.UpdateConstructionTimer(_model, _constructionTimeRemaining, _constructionTimeSlider);
+        if (_model != null) BuildingPanelParts.UpdateConstructionTimer(_model, _constructionTimeRemaining, _constructionTimeSlider, _constructionAcceleratePrice);
     }
 
     protected override void Instance_Event_ProductOneSecTick(float interval)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tasks;
 using Engine.UI;
 
 /// <summary>
@@ -19,12 +20,22 @@ public class OptionView : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        _contactUs?.onClick.AddListener(() => Application.OpenURL("mailto:" + _supportMailAddress));
+        _contactUs?.onClick.AddListener(() => ContactSupport().Forget());
         _rateUs?.onClick.AddListener(() => GuiManager.instance.OpenUIScene(GUIScenes.RateView));
         MuteSound(AudioManager.Instance?.IsMute_SFX ?? false);
         _mute?.onClick.AddListener(() => MuteSound(!(AudioManager.Instance?.IsMute_SFX ?? false)));
         _version?.SetText(true, "option_version_text", Application.version);
     }
+
+    /// <summary>Opens a mail to support; where no program opens it, an alert gives the address to write to.</summary>
+    async Task ContactSupport()
+    {
+        if (await Application.OpenURL("mailto:" + _supportMailAddress) || !this.Alive()) return;
+        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+            GuiManager.FindView<AlertView>()?.Init("option_contact", ContactFailedBodyKey, [_supportMailAddress], null, true));
+    }
+
+    public const string ContactFailedBodyKey = "option_contact_failed";
 
     /// <summary>Mutes (or unmutes) effects and music together and shows it on the button.</summary>
     public void MuteSound(bool value)

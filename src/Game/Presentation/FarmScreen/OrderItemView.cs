@@ -33,6 +33,8 @@ public class OrderItemView : Behaviour
     public OrderItemReqDetailPanel? _orderDetailPanel;
     public GameObject? _TimeModeObjects;
     public TextLocalization? _timer;
+    /// <summary>The gem price beside the skip button's gem (optional).</summary>
+    public TextGraphic? _skipTimePrice;
     public Image? _clockFiller;
     public Button? _skipTimeButton;
     public string _skipTimeConfirmationKey = SkipConfirmationKey;
@@ -118,6 +120,7 @@ public class OrderItemView : Behaviour
     {
         if (_orderInfo == null) return;
         _timer?.SetText(false, _orderInfo.RemainingTime.ToString(CultureInfo.InvariantCulture));
+        if (_skipTimePrice.Alive()) _skipTimePrice!.text = SkipPrice(_orderInfo).ToString(CultureInfo.InvariantCulture);
         if (_clockFiller.Alive())
             _clockFiller!.fillAmount = _orderInfo.InitialTime > 0 ? (float)_orderInfo.RemainingTime / _orderInfo.InitialTime : 0f;
     }
@@ -152,10 +155,13 @@ public class OrderItemView : Behaviour
             return;
         }
         AnalyticsManager.LogOrderTimeSkipRequested();
-        var price = GameManager.instance?.balanceData?.GetOrderGemCount(order.RemainingTime) ?? 0;
+        var price = SkipPrice(order);
         GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _skipTimeConfirmationKey, null, SkipWithGemsAsync, SkipWithVideo));
     }
+
+    /// <summary>The gems the skip confirmation asks for the wait left, as the skip button shows it.</summary>
+    static int SkipPrice(OrderInfo order) => GameManager.instance?.balanceData?.GetOrderGemCount(order.RemainingTime) ?? 0;
 
     /// <summary>The gem skip: priced again now, checked again when the price arrives, paid only when the order was skipped.</summary>
     public async Task SkipWithGemsAsync(Loading? loading)
@@ -252,6 +258,8 @@ public class OrderItemView : Behaviour
         ShowValue(ready || IsExpanded);
         SetAll(_readyModeObjects, ready);
         SetAll(_normalModeObjects, !ready);
+        // Submitting does nothing until the warehouse covers the order, and the button says so.
+        if (_submitButton.Alive()) _submitButton!.interactable = ready;
         if (_OrderProductReq == null) return;
         for (var i = 0; i < _OrderProductReq.Length; i++)
         {
