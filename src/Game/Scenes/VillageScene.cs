@@ -28,8 +28,11 @@ public static class VillageScene
     const float LotScale = 0.9f;
     /// <summary>World units per canvas unit of a lot's labels: a card about as wide as its building.</summary>
     const float CanvasScale = 0.0075f;
+    /// <summary>The tutorial's view of the first lot: a row of three lots with their cards fits across it.</summary>
+    const float FirstLotViewZoom = 8.5f;
+    /// <summary>The pan rectangle: every lot with its tallest card (a house's building site at full zoom-out), and a verge of meadow.</summary>
     static readonly Vector2 MapMin = new(-7f, -13.5f);
-    static readonly Vector2 MapMax = new(7f, 12.5f);
+    static readonly Vector2 MapMax = new(7f, 14.3f);
 
     /// <summary>Which lot holds what, row by row from the top, right to left as Persian reads.</summary>
     static readonly (string Name, bool House)[] Lots =
@@ -86,6 +89,9 @@ public static class VillageScene
         var collectOut = root.Child("CollectAllOutOfScene").AnchorAt(1f, 0f).Size(170, 170).At(260, FooterHeight + 60);
 
         var pool = MainUIScene.FlyingPool(root, "VillageFlyingThings", "VillageFlying", FlyingIconCount);
+        // The header stands still while its blocks slide; the footer slides, so its place in the scene counts.
+        pan.topBars = [header.rect, banner.rect];
+        pan.bottomBars = [footerIn.rect];
 
         root.With<VillageMainUI>(v =>
         {
@@ -154,9 +160,11 @@ public static class VillageScene
         var fromBesideBuild = layer.Child("TutorialFromBesideBuildButton").At(380, -560);
         var fromAboveCollect = layer.Child("TutorialFromAboveCollectAll").AnchorAt(1f, 0f).At(-125, FooterHeight + 470);
         var fromBesideFarm = layer.Child("TutorialFromBesideFarmButton").AnchorAt(0.5f, 0f).At(90, 115);
+        // The first lot's whole row across the view, the row above it whole too and the road below it over the footer:
+        // no lot's card is cut by an edge or a bar.
         var cameraTarget = new GameObject("TutorialFirstLotView");
-        cameraTarget.transform.SetParent(firstSlot.transform, false);
-        cameraTarget.transform.localPosition = new Vector3(0f, 1.4f, 0f);
+        cameraTarget.transform.SetParent(firstSlot.transform.parent, false);
+        cameraTarget.transform.localPosition = new Vector3(0f, firstSlot.transform.localPosition.Y + 4.5f, 0f);
 
         root.Child("VillageUnlockedTutorial").With<TutVillageUnlockedVillage>(t =>
         {
@@ -179,6 +187,7 @@ public static class VillageScene
             t._helperForCollectCoins = fromAboveCollect.transform;
             t._helperForEndingVillageButton = fromBesideFarm.transform;
             t._firstBusinessProductionTimeSkip = FirstBusinessProductionTimeSkip;
+            t._cameraFocusZoom = FirstLotViewZoom;
             // The text stays clear of what each step points at: over the header while the camera shows the lot, under
             // the construction panel (over the dimmed footer) while it is up.
             t._firstBusinessDialogPosition = TutorialDialog.DialogPosType.Up;
