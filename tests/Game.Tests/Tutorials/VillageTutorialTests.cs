@@ -199,14 +199,7 @@ public sealed class VillageTutorialTests : IDisposable
         _game.ToFirstLot();
         Assert.Equal(States.PointToFirstBusiness, _game.State);
 
-        var clear = VillageScreen.VillageLayoutTests.Clear(_game.Host);
-        bool Inside(Rect r) => r.xMin >= clear.xMin - 0.5f && r.xMax <= clear.xMax + 0.5f && r.yMin >= clear.yMin - 0.5f && r.yMax <= clear.yMax + 0.5f;
-        var row = new[] { "BusinessSlot_bz1", "BusinessSlot_bz2", "BusinessSlot_bz3" };
-        foreach (var (lot, r) in VillageScreen.VillageLayoutTests.LotRects(_game.Host))
-        {
-            if (row.Any(lot.StartsWith)) Assert.True(Inside(r), $"{lot} at {r} is not whole in {clear}");
-            else if (lot.Contains('/')) Assert.True(Inside(r) || !r.Overlaps(clear), $"{lot} at {r} is cut by the edge of {clear}");
-        }
+        VillageScreen.VillageLayoutTests.AssertWholeAndNoCardCut(_game.Host, "BusinessSlot_bz1", "BusinessSlot_bz2", "BusinessSlot_bz3");
     }
 
     public enum Skip { FirstBusinessAlreadyStands, BuildButtonGoneAndBack, ConstructionOverBeforeTheWait }

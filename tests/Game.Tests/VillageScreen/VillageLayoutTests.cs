@@ -56,6 +56,21 @@ public class VillageLayoutTests
         return Rect.MinMaxRect(0f, bottom, Screen.width, top);
     }
 
+    /// <summary>
+    /// The lots named are whole between the bars; every other lot's card is either whole there or out of it, never
+    /// cut by an edge of the screen or a bar.
+    /// </summary>
+    internal static void AssertWholeAndNoCardCut(TestHost host, params string[] wholeLots)
+    {
+        var clear = Clear(host);
+        bool Inside(Rect r) => r.xMin >= clear.xMin - 0.5f && r.xMax <= clear.xMax + 0.5f && r.yMin >= clear.yMin - 0.5f && r.yMax <= clear.yMax + 0.5f;
+        foreach (var (lot, r) in LotRects(host))
+        {
+            if (wholeLots.Any(lot.StartsWith)) Assert.True(Inside(r), $"{lot} at {r} is not whole in {clear}");
+            else if (lot.Contains('/')) Assert.True(Inside(r) || !r.Overlaps(clear), $"{lot} at {r} is cut by the edge of {clear}");
+        }
+    }
+
     /// <summary>A village with a lot of each kind: built businesses, a business and a house being built, empty lots.</summary>
     static VillageScreenGame Stocked(int width, int height)
     {
@@ -108,6 +123,20 @@ public class VillageLayoutTests
                 }
             }
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_first_view_shows_the_houses_and_the_first_businesses_whole_in_and_out_of_construction_mode(int width, int height)
+    {
+        using var game = Stocked(width, height);
+        game.Leave();
+        game.Enter();
+        string[] topRows = ["HouseSlot_h1", "HouseSlot_h2", "HouseSlot_h3", "BusinessSlot_bz1", "BusinessSlot_bz2", "BusinessSlot_bz3"];
+        AssertWholeAndNoCardCut(game.Host, topRows);
+        game.Screen!.ToggleUnconstructedSlots();
+        game.Host.Step(2);
+        AssertWholeAndNoCardCut(game.Host, topRows);
     }
 
     [Theory]
