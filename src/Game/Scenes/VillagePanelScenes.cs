@@ -57,7 +57,8 @@ public static class BusinessViewScene
         units.Text("UnitsCaption", UiNode.Caption("business_stats_caption", "گنجایش  ·  سکه در هر دور  ·  ثانیه"), 30, Palette.BodyText, align: TextAnchor.MiddleCenter)
             .AnchorAt(0.5f, 0f).Size(860, 40).At(0, -44);
 
-        var timer = panel.Child("Timer").AnchorAt(0.5f, 1f).Size(760, 80).At(0, -1070);
+        // Below the stats' caption, clear of it.
+        var timer = panel.Child("Timer").AnchorAt(0.5f, 1f).Size(760, 80).At(0, -1124);
         var remainingBar = timer.Bar("RemainingBar", "green", 520, 60, out var remainingBarNode);
         remainingBarNode.AnchorAt(0f, 0.5f).At(0, 0);
         var remaining = timer.Title("RemainingTime", "", 44).AnchorAt(1f, 0.5f).Size(220, 70).At(0, 0);

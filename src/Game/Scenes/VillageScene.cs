@@ -15,6 +15,8 @@ public static class VillageScene
     const float FooterHeight = 200f;
     /// <summary>The business the village tutorial has the player build, on its lot; the farm's half rolls it back by this name.</summary>
     public const string FirstBusinessName = "bz1";
+    /// <summary>The road row of the first business's lot.</summary>
+    static int FirstLotRow => Array.FindIndex(Lots, l => l.Name == FirstBusinessName) / 3;
     /// <summary>The first business's whole cycle, so its first coins wait once it is built.</summary>
     public const int FirstBusinessProductionTimeSkip = 30;
     /// <summary>The tutorial's layer: over the village's panels (60), so it points at their build button; under the dialogs.</summary>
@@ -24,12 +26,23 @@ public static class VillageScene
     /// <summary>The road's rows, top to bottom, and where the three lots of a row stand along it.</summary>
     static readonly float[] RoadRows = [8.5f, 2.5f, -3.5f, -9.5f];
     static readonly float[] LotColumns = [3.3f, 0f, -3.3f];
+    /// <summary>A lot's foot stands this far above its road row.</summary>
+    const float LotRise = 0.62f;
     const float RoadHalfLength = 5.2f;
     const float LotScale = 0.9f;
     /// <summary>World units per canvas unit of a lot's labels: a card about as wide as its building.</summary>
     const float CanvasScale = 0.0075f;
+    /// <summary>The village's first view and the tutorial's view of the first lot: a row of three lots with their cards fits across it.</summary>
+    const float RowViewZoom = 8.5f;
+
+    /// <summary>
+    /// Where the camera shows a row of lots whole with the row above it, the road below the row over the footer: no
+    /// lot's card is cut by an edge or hidden under a bar.
+    /// </summary>
+    static float RowViewY(int row) => RoadRows[row] + LotRise + 4.5f;
+    /// <summary>The pan rectangle: every lot with its tallest card (a house's building site at full zoom-out), and a verge of meadow.</summary>
     static readonly Vector2 MapMin = new(-7f, -13.5f);
-    static readonly Vector2 MapMax = new(7f, 12.5f);
+    static readonly Vector2 MapMax = new(7f, 14.3f);
 
     /// <summary>Which lot holds what, row by row from the top, right to left as Persian reads.</summary>
     static readonly (string Name, bool House)[] Lots =
@@ -55,15 +68,16 @@ public static class VillageScene
         var houseLots = Group(world.transform, "HouseLots");
         for (var i = 0; i < Lots.Length; i++)
         {
-            var at = new Vector3(LotColumns[i % 3], RoadRows[i / 3] + 0.62f, 0f);
+            var at = new Vector3(LotColumns[i % 3], RoadRows[i / 3] + LotRise, 0f);
             if (Lots[i].House) houseSlots.Add(HouseLot(houseLots.transform, Lots[i].Name, at));
             else businessSlots.Add(BusinessLot(businessLots.transform, Lots[i].Name, at));
         }
 
         var root = UiNode.Canvas(Name, SortingOrder);
         var header = MainUIScene.Header(root, settings: null, isMain: false);
+        // Just under the header's counters and buttons, so the tutorial's text over the header covers it whole.
         var banner = root.Image("ConstructionBanner", "rounded_white", Palette.ConstructionBanner).AnchorAt(0.5f, 1f)
-            .Size(900, 110).At(0, -MainUIScene.HeaderHeight - 30).Active(false);
+            .Size(900, 110).At(0, -MainUIScene.HeaderHeight + 10).Active(false);
         banner.Title("ConstructionBannerText", UiNode.Caption("village_construction_hint", "یک زمین خالی را برای ساختن انتخاب کن"), 40).Stretch(30, 8, 30, 8).ShrinkToFit(24);
 
         var footer = root.Child("VillageFooter").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
@@ -86,6 +100,9 @@ public static class VillageScene
         var collectOut = root.Child("CollectAllOutOfScene").AnchorAt(1f, 0f).Size(170, 170).At(260, FooterHeight + 60);
 
         var pool = MainUIScene.FlyingPool(root, "VillageFlyingThings", "VillageFlying", FlyingIconCount);
+        // The header stands still while its blocks slide; the footer slides, so its place in the scene counts.
+        pan.topBars = [header.rect, banner.rect];
+        pan.bottomBars = [footerIn.rect];
 
         root.With<VillageMainUI>(v =>
         {
@@ -155,8 +172,8 @@ public static class VillageScene
         var fromAboveCollect = layer.Child("TutorialFromAboveCollectAll").AnchorAt(1f, 0f).At(-125, FooterHeight + 470);
         var fromBesideFarm = layer.Child("TutorialFromBesideFarmButton").AnchorAt(0.5f, 0f).At(90, 115);
         var cameraTarget = new GameObject("TutorialFirstLotView");
-        cameraTarget.transform.SetParent(firstSlot.transform, false);
-        cameraTarget.transform.localPosition = new Vector3(0f, 1.4f, 0f);
+        cameraTarget.transform.SetParent(firstSlot.transform.parent, false);
+        cameraTarget.transform.localPosition = new Vector3(0f, RowViewY(FirstLotRow), 0f);
 
         root.Child("VillageUnlockedTutorial").With<TutVillageUnlockedVillage>(t =>
         {
@@ -179,6 +196,7 @@ public static class VillageScene
             t._helperForCollectCoins = fromAboveCollect.transform;
             t._helperForEndingVillageButton = fromBesideFarm.transform;
             t._firstBusinessProductionTimeSkip = FirstBusinessProductionTimeSkip;
+            t._cameraFocusZoom = RowViewZoom;
             // The text stays clear of what each step points at: over the header while the camera shows the lot, under
             // the construction panel (over the dimmed footer) while it is up.
             t._firstBusinessDialogPosition = TutorialDialog.DialogPosType.Up;
@@ -196,9 +214,10 @@ public static class VillageScene
     {
         var go = new GameObject("VillageCamera");
         go.SetActive(false);
-        go.transform.position = new Vector3(0f, 3f, -10f);
+        // The houses and the first businesses.
+        go.transform.position = new Vector3(0f, RowViewY(FirstLotRow), -10f);
         var camera = go.AddComponent<Camera>();
-        camera.orthographicSize = 8.5f;
+        camera.orthographicSize = RowViewZoom;
         camera.backgroundColor = Palette.Grass;
         camera.depth = 1f;
         camera.enabled = false;

@@ -224,6 +224,35 @@ public sealed class FirstRunTutorialTests : IDisposable
         Assert.Equal(TutMainIntrod.States.ShowReadyOrder, _run.State);
     }
 
+    [Fact]
+    public void A_harvest_step_met_on_entry_is_passed_over_with_the_hand_and_its_text_gone_and_the_tutorial_plays_to_its_end()
+    {
+        // Wheat already stored when the step begins: the step ends at once.
+        _run.Player.Farm!.WarehouseInfo[TutMainIntrod.ProductName] = TutMainIntrod.NeededForHarvestStep;
+        _run.SkipWelcome();
+
+        Assert.Equal(TutMainIntrod.States.ShowReadyOrder, _run.State);
+        Assert.Equal("Tut_ShowOrder", _run.Text.CurrentKey);
+        // The arrow at the order card, not the harvest hand.
+        Assert.Same(_run.Pointer._arrow, _run.Pointer._image!.sprite);
+        Assert.Same(_run.Orders.GetOrderItemTransform(0), _run.Pointer.target);
+
+        _run.OpenOrder();
+        Assert.Equal(TutMainIntrod.States.ShowSubmitOrder, _run.State);
+        _run.Submit();
+        Assert.Equal(TutMainIntrod.States.ShowProductsToMerge, _run.State);
+        // The crops were never harvested: the merge takes them full.
+        _run.Merge();
+        Assert.Equal(TutMainIntrod.States.ShowTomatoForPlant, _run.State);
+        _run.BuyFirstCard();
+
+        Assert.False(TutorialManager.IsTutorialActive);
+        Assert.True(Stored(nameof(TutorialPartType.MainIntrod)));
+        Assert.False(_run.Pointer.IsShown);
+        Assert.Empty(Host.Log.Errors);
+        AssertEverythingFree();
+    }
+
     public static TheoryData<TutMainIntrod.States> WaitingSteps => new()
     {
         TutMainIntrod.States.WaitToHarvest, TutMainIntrod.States.ShowReadyOrder, TutMainIntrod.States.ShowSubmitOrder,

@@ -189,6 +189,90 @@ public sealed class VillageTutorialTests : IDisposable
         Assert.True(Button("CollectAllButton").interactable);
     }
 
+    [Theory]
+    [MemberData(nameof(VillageScreen.VillageLayoutTests.Windows), MemberType = typeof(VillageScreen.VillageLayoutTests))]
+    public void The_view_of_the_first_lot_shows_its_row_whole_between_the_bars_and_cuts_no_lot_card(int width, int height)
+    {
+        _game.Host.ResizeWindow(width, height);
+        _game.Unlock();
+        _game.EnterVillage();
+        _game.ToFirstLot();
+        Assert.Equal(States.PointToFirstBusiness, _game.State);
+
+        VillageScreen.VillageLayoutTests.AssertWholeAndNoCardCut(_game.Host, "BusinessSlot_bz1", "BusinessSlot_bz2", "BusinessSlot_bz3");
+    }
+
+    public enum Skip { FirstBusinessAlreadyStands, BuildButtonGoneAndBack, ConstructionOverBeforeTheWait }
+
+    /// <summary>
+    /// Each step the tutorial passes over leaves the screen as the next one needs it: construction mode off and the
+    /// game at full speed, the arrow on what the step waits for, the coins collectable; and it plays to its end.
+    /// </summary>
+    [Theory]
+    [InlineData(Skip.FirstBusinessAlreadyStands)]
+    [InlineData(Skip.BuildButtonGoneAndBack)]
+    [InlineData(Skip.ConstructionOverBeforeTheWait)]
+    public void Every_skip_leaves_the_screen_as_the_next_step_needs_it_and_the_tutorial_plays_to_its_end(Skip skip)
+    {
+        var host = _game.Host;
+        _game.Unlock();
+        switch (skip)
+        {
+            case Skip.FirstBusinessAlreadyStands:
+                // Built while no village part listened (as in a run given up earlier): no roll-back takes it away.
+                _game.Player.ChangeCurrencyValue(_game.FirstRow.currencyType, _game.FirstRow.price);
+                _game.Village.CreateBusiness(VillageTutorialGame.FirstBusiness)!.ForceFinishConstruction();
+                _game.EnterVillage();
+                _game.ToFirstLot();
+                Assert.False(host.FindComponent<VillageMainUI>()!.IsConstructionModeOn);
+                Assert.Equal(1f, Time.timeScale);
+                Assert.False(host.Get("ConstructionBanner").activeInHierarchy);
+                break;
+            case Skip.BuildButtonGoneAndBack:
+                _game.PlayToBuildButton(unlock: false);
+                var button = _game.BuildButton!;
+                button.SetActive(false);
+                _game.VillagePart.Run();
+                host.Step(2);
+                Assert.Equal(States.WaitForBusinessConstructButton, _game.State);
+                Assert.False(_game.VillagePart._pointer!.IsShown);
+                button.SetActive(true);
+                host.Step(3);
+                Assert.Equal(States.PointToBuildButton, _game.State);
+                Assert.Same(button.transform, _game.VillagePart._pointer.target);
+                _game.AwaitGrant();
+                _game.Build();
+                _game.AwaitConstruction();
+                break;
+            case Skip.ConstructionOverBeforeTheWait:
+                _game.PlayToBuilt(unlock: false);
+                _game.VillagePart.Run();
+                _game.Village.GetBusiness(VillageTutorialGame.FirstBusiness)!.ForceFinishConstruction();
+                host.Step(2);
+                break;
+        }
+        host.AdvanceUnscaled(1f);
+        host.Step(3);
+
+        Assert.Equal(States.PointToCollectCoins, _game.State);
+        Assert.True(_game.Village.GetBusiness(VillageTutorialGame.FirstBusiness)!.CanCollect);
+        Assert.True(host.Get("CollectAllButton").activeInHierarchy);
+        Assert.True(Button("CollectAllButton").interactable);
+        Assert.Same(host.Get("CollectAllButton").transform, _game.VillagePart._pointer!.target);
+        var coins = _game.Player.Coin;
+        _game.Tap("CollectAllButton");
+        Assert.True(_game.Player.Coin > coins);
+        Assert.Equal(States.PointToEndingVillageButton, _game.State);
+        _game.BackToFarm();
+
+        Assert.True(Stored(nameof(TutorialPartType.VillageUnlocked)));
+        Assert.False(Stored(Pending) || Stored(Granted) || Stored(Constructed));
+        Assert.NotNull(_game.Village.GetBusiness(VillageTutorialGame.FirstBusiness));
+        AssertEverythingFree();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Empty(host.Log.Errors);
+    }
+
     /// <summary>A run interrupted with the price granted and, maybe, the grocery built: the next start undoes it.</summary>
     [Theory]
     [InlineData(true, false, 500, true)]   // granted, not built: the price goes back

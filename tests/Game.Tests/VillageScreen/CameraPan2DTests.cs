@@ -53,6 +53,42 @@ public sealed class CameraPan2DTests : IDisposable
         Assert.Equal(-10f, Position.Z);
     }
 
+    /// <summary>A screen bar: <paramref name="height"/> pixels at the window's top or bottom.</summary>
+    static RectTransform Bar(bool top, float height)
+    {
+        var root = UiNode.Canvas("Bars");
+        var bar = root.Child(top ? "Top" : "Bottom").Anchor(new Vector2(0f, top ? 1f : 0f), new Vector2(1f, top ? 1f : 0f))
+            .Pivot(0.5f, top ? 1f : 0f).Size(0, height).At(0, 0);
+        root.Get<CanvasScaler>().uiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize;
+        root.Wake();
+        return bar.rect;
+    }
+
+    [Fact]
+    public void Shown_bars_over_the_top_and_bottom_edges_let_the_view_go_past_the_bounds_by_what_they_cover()
+    {
+        // 960 pixels show 12 units: a 160-pixel header covers 2, a 80-pixel footer 1.
+        var header = Bar(top: true, 160f);
+        var footer = Bar(top: false, 80f);
+        _pan.topBars = [header];
+        _pan.bottomBars = [footer];
+        _camera.transform.position = new Vector3(0f, 50f, -10f);
+        _host.Step();
+        Assert.Equal(15f - 6f + 2f, Position.Y, 3);
+        _camera.transform.position = new Vector3(0f, -50f, -10f);
+        _host.Step();
+        Assert.Equal(-15f + 6f - 1f, Position.Y, 3);
+
+        // A hidden bar covers nothing; a view taller than the bounds is centred between the bars.
+        footer.gameObject.SetActive(false);
+        _host.Step();
+        Assert.Equal(-15f + 6f, Position.Y, 3);
+        _pan.minBounds = new Vector2(-10f, -2f);
+        _pan.maxBounds = new Vector2(10f, 2f);
+        _host.Step();
+        Assert.Equal(2f / 2f, Position.Y, 3);
+    }
+
     [Fact]
     public void A_quick_drag_glides_at_most_at_the_cap_and_slows_by_the_damping_until_it_stops()
     {

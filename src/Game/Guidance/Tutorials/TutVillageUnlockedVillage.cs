@@ -180,10 +180,13 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void PointToFirstBusiness()
     {
-        // A first business built outside the tutorial (a run given up earlier) has no lot to point at.
+        // A first business built outside the tutorial (a run given up earlier) has no lot to point at. Construction
+        // mode, just opened, would stay on: only a purchase ends it, and its toggle is locked now. The wait and the
+        // collection need the slot's coins shown and the game at full speed.
         if (FindFirstBusiness() != null)
         {
             _pointer!.Clear();
+            _villageMainUI!.ExitConstructionMode();
             GoToStep(States.WaitForConstructionDone);
             return;
         }

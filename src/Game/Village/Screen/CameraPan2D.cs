@@ -24,6 +24,13 @@ public class CameraPan2D : Behaviour
     public float mouseWheelZoomSpeed = 2f;
     public Vector2 minBounds;
     public Vector2 maxBounds;
+    /// <summary>
+    /// Bars of a screen-space overlay canvas along the view's top and bottom edges (a header, a banner, a footer).
+    /// The bounds count them: at the end of the pan range the rectangle's edge stands at the bar, not under it, so
+    /// what lies at the map's edge can be seen and tapped. A bar counts while it is shown.
+    /// </summary>
+    public RectTransform?[]? topBars;
+    public RectTransform?[]? bottomBars;
 
     Camera? cam;
     Vector3 lastMousePosition;
@@ -39,6 +46,7 @@ public class CameraPan2D : Behaviour
     PointerEventData? _pointer;
     EventSystem? _pointerSystem;
     Action? _clamp;
+    readonly Vector3[] _barCorners = new Vector3[4];
 
     public bool InputEnabled => inputEnabled;
     public float OrthographicSize => cam.Alive() ? cam!.orthographicSize : 0f;
@@ -257,17 +265,39 @@ public class CameraPan2D : Behaviour
         var hy = cam.orthographicSize;
         var hx = hy * cam.aspect;
         var p = cam.transform.position;
-        var x = ClampAxis(p.X, minBounds.X + hx, maxBounds.X - hx, minBounds.X, maxBounds.X);
-        var y = ClampAxis(p.Y, minBounds.Y + hy, maxBounds.Y - hy, minBounds.Y, maxBounds.Y);
+        var top = BarCover(topBars, fromTop: true) * cam.UnitsPerPixel;
+        var bottom = BarCover(bottomBars, fromTop: false) * cam.UnitsPerPixel;
+        var x = ClampAxis(p.X, minBounds.X + hx, maxBounds.X - hx);
+        var y = ClampAxis(p.Y, minBounds.Y + hy - bottom, maxBounds.Y - hy + top);
         if (!Approximately(x, p.X)) velocity = new Vector3(0f, velocity.Y, velocity.Z);
         if (!Approximately(y, p.Y)) velocity = new Vector3(velocity.X, 0f, velocity.Z);
         if (x != p.X || y != p.Y) cam.transform.position = new Vector3(x, y, p.Z);
     }
 
-    static float ClampAxis(float value, float lo, float hi, float min, float max)
+    static float ClampAxis(float value, float lo, float hi)
     {
-        if (lo > hi) lo = hi = (min + max) / 2f;
+        // A view larger than the rectangle is centred on it (between the bars, when there are any).
+        if (lo > hi) lo = hi = (lo + hi) / 2f;
         return value < lo ? lo : value > hi ? hi : value;
+    }
+
+    /// <summary>How many pixels of the view's top (or bottom) edge the shown bars cover.</summary>
+    float BarCover(RectTransform?[]? bars, bool fromTop)
+    {
+        if (bars == null || !cam.Alive()) return 0f;
+        var viewBottom = Screen.height * cam!.rect.y;
+        var viewTop = viewBottom + cam.pixelHeight;
+        var cover = 0f;
+        foreach (var bar in bars)
+        {
+            if (!bar.Alive() || !bar!.gameObject.activeInHierarchy) continue;
+            // An overlay canvas lays its rectangles out in screen pixels.
+            bar.GetWorldCorners(_barCorners);
+            var low = Math.Min(_barCorners[0].Y, _barCorners[2].Y);
+            var high = Math.Max(_barCorners[0].Y, _barCorners[2].Y);
+            cover = Math.Max(cover, fromTop ? viewTop - low : high - viewBottom);
+        }
+        return Math.Clamp(cover, 0f, cam.pixelHeight);
     }
 
     void Report(bool forced)
