@@ -411,3 +411,37 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal("{}", StoreFixture.RawValue(Db, PlayerModel.PlayerDataKey + DataAccessManager.UnreadableSuffix));
     }
 }
+
+/// <summary>What the player sees of a store the checked copy replaced.</summary>
+public sealed class RestoredProgressTests : IDisposable
+{
+    readonly Game.Tests.Startup.StartupWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_store_replaced_by_its_checked_copy_tells_the_player_once_and_the_farm_plays_on()
+    {
+        var root = _world.StartFromSplash();
+        root.player!.ChangeCurrencyValue(Economy.CurrencyType.Cash, 40);
+        var cash = root.player.Cash;
+        _world.Relaunch();
+        _world.StartFromSplash();   // this start checks the store and copies it
+        _world.Relaunch();
+        File.WriteAllBytes(StoreFixture.DatabasePath(_world.Host.DataFolder), []);
+
+        var again = _world.StartFromSplash();
+        _world.Until(() => EngineObject.FindObjectsByType<AlertView>().Length > 0, what: "the notice");
+        var alert = EngineObject.FindObjectsByType<AlertView>().Single();
+        Assert.Equal(AlertView.GetLocalizedString("progress_restored_header"), alert._alertHeader!.text);
+        Assert.Equal(AlertView.GetLocalizedString("progress_restored_body"), alert._alertBody!.text);
+        Assert.Equal(cash, again.player!.Cash);
+        _world.Host.Click("OkButton");
+        Assert.True(again.IsSessionRunning);
+
+        _world.Relaunch();
+        _world.StartFromSplash();
+        _world.Host.Step(30);
+        Assert.Empty(EngineObject.FindObjectsByType<AlertView>());
+    }
+}
