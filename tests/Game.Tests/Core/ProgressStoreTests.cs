@@ -319,11 +319,16 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.False(DataAccessManager.TakeRestoredNotice());
     }
 
+    // With its index file the log's loss is known for sure; without it, from the frames the log still holds.
     [Theory]
-    [InlineData("half-length", "part-way through frame")]
-    [InlineData("garbled header", "damaged after frame")]
-    [InlineData("cut mid-frame", "part-way through frame")]
-    public void A_damaged_write_ahead_log_that_loses_saves_says_so_and_the_file_keeps_the_last_checkpoint(string damage, string said)
+    [InlineData("half-length", false, "part-way through frame")]
+    [InlineData("garbled header", false, "damaged after frame")]
+    [InlineData("cut mid-frame", false, "part-way through frame")]
+    [InlineData("half-length", true, "only")]
+    [InlineData("garbled header", true, "only 0 of them")]
+    [InlineData("emptied", true, "missing or empty")]
+    [InlineData("deleted", true, "missing or empty")]
+    public void A_damaged_write_ahead_log_that_loses_saves_says_so_and_the_file_keeps_the_last_checkpoint(string damage, bool withIndex, string said)
     {
         DataAccessManager.SaveStringToDisk(StoreFixture.PlayerRecord(2), PlayerModel.PlayerDataKey);
         _host.Restart();
@@ -334,14 +339,18 @@ public sealed class ProgressStoreTests : IDisposable
         for (var i = 3; i <= 6; i++) DataAccessManager.SaveStringToDisk(StoreFixture.PlayerRecord(i, 60 + i) + new string(' ', 3000), PlayerModel.PlayerDataKey);
         File.Copy(Db, Path.Combine(kept, "db"));
         File.Copy(Db + "-wal", Path.Combine(kept, "wal"));
+        File.Copy(Db + "-shm", Path.Combine(kept, "shm"));
         _host.Restart();
         File.Copy(Path.Combine(kept, "db"), Db, true);
         var log = File.ReadAllBytes(Path.Combine(kept, "wal"));
         if (damage == "half-length") log = log[..(log.Length / 2)];
         else if (damage == "garbled header") Array.Fill(log, (byte)0x5a, 0, 32);
-        else log = log[..^100];
+        else if (damage == "cut mid-frame") log = log[..^100];
+        else log = [];
         File.WriteAllBytes(Db + "-wal", log);
-        File.Delete(Db + "-shm");
+        if (damage == "deleted") File.Delete(Db + "-wal");
+        if (withIndex) File.Copy(Path.Combine(kept, "shm"), Db + "-shm", true);
+        else File.Delete(Db + "-shm");
 
         var level = PlayerLevel();
 

@@ -5,32 +5,32 @@ using System.Buffers.Binary;
 /// through one, and which frames closed a save. SQLite silently stops reading a log at its first damaged frame,
 /// so comparing these with the frames it did read tells whether saves were lost and progress went back.
 /// </summary>
-internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IReadOnlyList<int> CommitFrames)
+internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IReadOnlyList<int> CommitFrames, int IndexedFrames)
 {
     const int HeaderBytes = 32;
     const int FrameHeaderBytes = 24;
 
-    /// <summary>The log beside the database, or null when there is none or it is empty.</summary>
+    /// <summary>The log beside the database, or null when there is none and its index names no frames either.</summary>
     public static WriteAheadLog? Inspect(string databasePath)
     {
+        var indexed = IndexedFrameCount(databasePath + "-shm");
         byte[] bytes;
         try
         {
             var path = databasePath + "-wal";
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            bytes = [];
         }
-        if (bytes.Length == 0) return null;
-        if (bytes.Length < HeaderBytes) return new WriteAheadLog(0, true, []);
+        if (bytes.Length == 0) return indexed > 0 ? new WriteAheadLog(0, false, [], indexed) : null;
+        if (bytes.Length < HeaderBytes) return new WriteAheadLog(0, true, [], indexed);
         var magic = BinaryPrimitives.ReadUInt32BigEndian(bytes);
         // A garbled header makes SQLite ignore the whole log; its frames still show what was in it.
         var headerGood = magic is 0x377f0682 or 0x377f0683;
         var pageSize = headerGood ? (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8)) : DatabasePageSize(databasePath);
-        if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return new WriteAheadLog(0, true, []);
+        if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return new WriteAheadLog(0, true, [], indexed);
         var frame = FrameHeaderBytes + pageSize;
         var whole = (bytes.Length - HeaderBytes) / frame;
         var salts = bytes.AsSpan(16, 8);
@@ -42,12 +42,35 @@ internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IR
             // Frames of an earlier pass over the log carry other salts and were never meant to be read again.
             if (closesSave && (!headerGood || header.Slice(8, 8).SequenceEqual(salts))) commits.Add(i + 1);
         }
-        return new WriteAheadLog(whole, (bytes.Length - HeaderBytes) % frame != 0, commits);
+        return new WriteAheadLog(whole, (bytes.Length - HeaderBytes) % frame != 0, commits, indexed);
+    }
+
+    /// <summary>
+    /// The frames of saves the log held when the game last had it open, from the log's index file (its header,
+    /// kept twice, in the machine's byte order); 0 when the index is missing or its two headers disagree.
+    /// </summary>
+    static int IndexedFrameCount(string indexPath)
+    {
+        try
+        {
+            if (!File.Exists(indexPath)) return 0;
+            Span<byte> header = stackalloc byte[96];
+            using (var file = File.OpenRead(indexPath))
+                if (file.ReadAtLeast(header, 96, throwOnEndOfStream: false) < 96) return 0;
+            if (!header[..48].SequenceEqual(header[48..]) || header[12] != 1) return 0;
+            return (int)Math.Min(BitConverter.ToUInt32(header[16..20]), int.MaxValue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>What the log lost, given the frames SQLite read from it, and whether saves were surely lost; null when nothing was.</summary>
     public (string Text, bool Certain)? Loss(int framesRead)
     {
+        if (IndexedFrames > framesRead)
+            return ($"its write-ahead log held {IndexedFrames} frames of saves when the game last had it open, but {(WholeFrames == 0 && !CutShort ? "it is missing or empty" : $"only {framesRead} of them can be read")}: the saves in the rest are lost, so progress goes back to an older save", true);
         var lost = CommitFrames.Count(f => f > framesRead);
         if (lost > 0)
             return ($"its write-ahead log is damaged after frame {framesRead}: {lost} save{(lost == 1 ? "" : "s")} in it could not be read, so progress goes back to an older save", true);
