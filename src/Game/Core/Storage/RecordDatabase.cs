@@ -355,6 +355,8 @@ internal sealed class RecordDatabase : IDisposable
                 Execute(copy, "PRAGMA journal_mode=OFF;");
                 Execute(copy, "PRAGMA synchronous=OFF;");
                 _db.BackupDatabase(copy);
+                // The pages came with the database's write-ahead mode; the copy is read and copied as a plain file.
+                Execute(copy, "PRAGMA journal_mode=DELETE;");
             }
             File.Move(temp, checkedCopy, true);
         }
