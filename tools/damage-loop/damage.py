@@ -10,11 +10,12 @@ with the game closed, the game is run headless and ends by itself, and the case 
   - the log names the damage;
   - progress.checked.db holds a player at least as good as before.
 
-Usage: damage.py GAME WORK_DIR. Exits 1 when any case does not hold.
+Usage: damage.py GAME WORK_DIR [KIND_FILTER]. Exits 1 when any case does not hold.
 """
-import json, os, shutil, signal, sqlite3, subprocess, sys
+import json, os, shutil, signal, sqlite3, subprocess, sys, tempfile
 
 app, work = sys.argv[1], sys.argv[2]
+only = sys.argv[3] if len(sys.argv) > 3 else ""
 FRAMES = "900"
 MAX_VALUE = 16 * 1024 * 1024
 NEW, CHECKED, PREVIOUS, CURRENT = 1, 3, 4, 5
@@ -38,18 +39,25 @@ def player(level, template):
 def level_in(path, key="playerData"):
     if not os.path.exists(path):
         return None
-    try:
-        db = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
-        row = db.execute("SELECT value FROM records WHERE key = ?", (key,)).fetchone()
-        db.close()
-        return json.loads(row[0]).get("level") if row else None
-    except (sqlite3.Error, ValueError, AttributeError, TypeError):
-        return None
+    with tempfile.TemporaryDirectory() as tmp:
+        # A copy, with its log, so the check never changes what the game finds next.
+        for suffix in ("", "-wal"):
+            if os.path.exists(path + suffix):
+                shutil.copy(path + suffix, os.path.join(tmp, "db" + suffix))
+        try:
+            db = sqlite3.connect(os.path.join(tmp, "db"))
+            row = db.execute("SELECT value FROM records WHERE key = ?", (key,)).fetchone()
+            db.close()
+            return json.loads(row[0]).get("level") if row else None
+        except (sqlite3.Error, ValueError, AttributeError, TypeError):
+            return None
 
+# The setup's own writes go into the database file, as a clean exit of the game leaves them.
 def sql(path, *statements):
     db = connect(path)
     for statement, *args in statements:
         db.execute(statement, *args)
+    db.execute("PRAGMA wal_checkpoint(TRUNCATE)")
     db.close()
 
 UNTYPED = ("CREATE TABLE r2 (key, type, value, previous_type, previous_value); INSERT INTO r2 SELECT * FROM records; "
@@ -58,6 +66,7 @@ UNTYPED = ("CREATE TABLE r2 (key, type, value, previous_type, previous_value); I
 def script(path, text):
     db = connect(path)
     db.executescript(text)
+    db.execute("PRAGMA wal_checkpoint(TRUNCATE)")
     db.close()
 
 def write_then_die(path, statements):
@@ -99,7 +108,7 @@ KINDS = {
     # The game was killed after saving; its log then lost those saves.
     "log deleted after a kill": (None, "missing or empty", lambda db: os.remove(db + "-wal")),
     "log emptied after a kill": (None, "missing or empty", lambda db: open(db + "-wal", "wb").close()),
-    "log garbled at its start after a kill": (None, "write-ahead log", lambda db: cut(db + "-wal", lambda d: b"\x5a" * 32 + d[32:])),
+    "log garbled at its start after a kill": ("index", "write-ahead log", lambda db: cut(db + "-wal", lambda d: b"\x5a" * 32 + d[32:])),
     "log cut to half after a kill": (None, "write-ahead log", lambda db: cut(db + "-wal", lambda d: d[:len(d) // 2])),
     "log deleted after a clean exit": ("clean", None, lambda db: os.path.exists(db + "-wal") and os.remove(db + "-wal")),
 }
@@ -108,6 +117,8 @@ def expected(whole, previous, checked):
     if whole is None:        # the saves in the log are lost; the file holds the last checkpoint
         return CHECKED
     if whole == "clean":     # nothing was in the log
+        return CURRENT if previous else CHECKED
+    if whole == "index":     # the log's index still finds every save in it
         return CURRENT if previous else CHECKED
     if whole:
         return CHECKED if checked else NEW
@@ -136,7 +147,7 @@ def run_case(template, kind, previous, checked):
         problems.append(f"setup: the checked copy holds level {level_in(checked_copy)}")
     two_saves = [("UPDATE records SET type = 'text', value = ?, previous_type = 'text', previous_value = ? WHERE key = 'playerData'",
                   (player(CURRENT, game_record), player(PREVIOUS, game_record)))]
-    if whole is None:
+    if whole in (None, "index"):
         # Saves the kill leaves in the log: the two player saves, or another record's.
         write_then_die(db, two_saves if previous else [("UPDATE records SET value = value || ' ' WHERE key = 'LastVisitTime'",)])
     elif previous:
@@ -176,7 +187,7 @@ def main():
     bad = 0
     cases = 0
     print(f"{'case':<72} {'expected':<15} {'got':<15} {'checked copy before -> after':<29} verdict")
-    for kind in KINDS:
+    for kind in (k for k in KINDS if only in k):
         for previous in (True, False):
             for checked in (True, False):
                 name, want, got, before, after, problems, line = run_case(template, kind, previous, checked)

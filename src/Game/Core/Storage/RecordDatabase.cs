@@ -124,7 +124,10 @@ internal sealed class RecordDatabase : IDisposable
     /// <summary>The damage for which the checked copy took the database's place at this start; null when it did not.</summary>
     public string? RestoredBecause { get; private set; }
 
-    static RecordDatabase? TryOpenChecked(string folder, string path, Rows? checkedRows, out string damage)
+    static RecordDatabase? TryOpenChecked(string folder, string path, Rows? checkedRows, out string damage) =>
+        TryOpenChecked(folder, path, checkedRows, WriteAheadLog.Inspect(path), indexRemoved: false, out damage);
+
+    static RecordDatabase? TryOpenChecked(string folder, string path, Rows? checkedRows, WriteAheadLog? log, bool indexRemoved, out string damage)
     {
         damage = "";
         if (File.Exists(path) && new FileInfo(path).Length == 0)
@@ -132,7 +135,6 @@ internal sealed class RecordDatabase : IDisposable
             damage = "the file is empty";
             return null;
         }
-        var log = WriteAheadLog.Inspect(path);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         try
         {
@@ -160,7 +162,13 @@ internal sealed class RecordDatabase : IDisposable
         {
             damage = e.Message;
             db.Dispose();
-            return null;
+            // The log's index only serves open connections, and only this game opens the folder: one that no longer
+            // matches a damaged log is made again from the log itself.
+            var index = path + "-shm";
+            if (e is not SqliteException || indexRemoved || !File.Exists(index)) return null;
+            Debug.LogWarning($"[DataAccessManager] The progress database {path} could not be opened with the index of its write-ahead log ({e.Message}); the index is made again.");
+            RemoveLeftover(index);
+            return TryOpenChecked(folder, path, checkedRows, log, indexRemoved: true, out damage);
         }
     }
 

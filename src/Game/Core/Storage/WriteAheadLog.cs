@@ -5,7 +5,7 @@ using System.Buffers.Binary;
 /// through one, and which frames closed a save. SQLite silently stops reading a log at its first damaged frame,
 /// so comparing these with the frames it did read tells whether saves were lost and progress went back.
 /// </summary>
-internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IReadOnlyList<int> CommitFrames, int IndexedFrames)
+internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IReadOnlyList<int> CommitFrames, int IndexedFrames, bool HeaderGood = true)
 {
     const int HeaderBytes = 32;
     const int FrameHeaderBytes = 24;
@@ -42,7 +42,7 @@ internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IR
             // Frames of an earlier pass over the log carry other salts and were never meant to be read again.
             if (closesSave && (!headerGood || header.Slice(8, 8).SequenceEqual(salts))) commits.Add(i + 1);
         }
-        return new WriteAheadLog(whole, (bytes.Length - HeaderBytes) % frame != 0, commits, indexed);
+        return new WriteAheadLog(whole, (bytes.Length - HeaderBytes) % frame != 0, commits, indexed, headerGood);
     }
 
     /// <summary>
@@ -74,6 +74,8 @@ internal readonly record struct WriteAheadLog(int WholeFrames, bool CutShort, IR
         var lost = CommitFrames.Count(f => f > framesRead);
         if (lost > 0)
             return ($"its write-ahead log is damaged after frame {framesRead}: {lost} save{(lost == 1 ? "" : "s")} in it could not be read, so progress goes back to an older save", true);
+        if (!HeaderGood && framesRead > 0)
+            return ("its write-ahead log's header is damaged; its saves were read through the log's index", false);
         // A kill while a save was being written also leaves a part of a frame; that save never counted.
         if (CutShort)
             return ($"its write-ahead log ends part-way through frame {WholeFrames + 1}: if it was cut short, the saves in the part cut off are lost and progress goes back to an older save", false);
