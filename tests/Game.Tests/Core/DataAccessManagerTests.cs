@@ -41,10 +41,12 @@ public sealed class DataAccessManagerTests : IDisposable
     [Fact]
     public void A_legacy_record_is_read_until_the_current_key_is_saved_and_delete_removes_both()
     {
-        WriteRaw("player_data", "old");
+        var old = StoreFixture.PlayerRecord(3);
+        WriteRaw("player_data", old);
         _host.Restart();
-        Assert.Equal("old", DataAccessManager.LoadStringFromDisk("playerData"));
-        Assert.Equal("old", DataAccessManager.LoadStringFromDisk("player_data", "none"));
+        Assert.Equal(old, DataAccessManager.LoadStringFromDisk("playerData"));
+        Assert.Equal(old, DataAccessManager.LoadStringFromDisk("player_data", "none"));
+        Assert.Equal(3, DataAccessManager.Deserialize<PlayerModel>("playerData")?.Level);
         DataAccessManager.SaveStringToDisk("new", "playerData");
         Assert.Equal("new", DataAccessManager.LoadStringFromDisk("playerData"));
         DataAccessManager.DeleteStringFromDisk("playerData");
@@ -123,12 +125,12 @@ public sealed class DataAccessManagerTests : IDisposable
     public void Records_round_trip_and_missing_ones_are_empty()
     {
         using var log = new Engine.LogCapture();
-        DataAccessManager.Serialize(new Sample { Name = "a", Count = 2 }, "farmData");
-        var back = DataAccessManager.Deserialize<Sample>("farmData");
+        DataAccessManager.Serialize(new Sample { Name = "a", Count = 2 }, "sampleData");
+        var back = DataAccessManager.Deserialize<Sample>("sampleData");
         Assert.Equal(("a", 2), (back!.Name, back.Count));
         Assert.Null(DataAccessManager.Deserialize<Sample>("villageData"));
         Assert.Equal(0.0, DataAccessManager.Deserialize<double>("LastVisitTime"));
-        Assert.True(log.Contains("farmData key saved : {\"name\":\"a\",\"count\":2}"));
+        Assert.True(log.Contains("sampleData key saved : {\"name\":\"a\",\"count\":2}"));
         Assert.True(log.Contains("villageData key loaded : "));
     }
 
@@ -181,5 +183,66 @@ public sealed class DataAccessManagerTests : IDisposable
         Assert.Equal("x", DataAccessManager.LoadStringFromDisk(key));
         Assert.DoesNotContain(Directory.GetFileSystemEntries(_host.DataFolder, "*", SearchOption.AllDirectories),
             e => !Path.GetFileName(e).StartsWith("progress.") && !e.EndsWith("log.txt"));
+    }
+
+    // Each record that the game reads, in the forms it has been stored in (the first build's, the legacy keys',
+    // the fixtures of the farm, village, dialog and unlock tests), and the forms that are no record of its kind.
+    [Theory]
+    [InlineData("playerData", """{"xp":3,"level":2,"wallet":{"prices":[{"value":12,"currencyType":0}]}}""", true)]
+    [InlineData("player_data", """{"xp":0,"level":1,"wallet":null}""", true)]
+    [InlineData("playerData", """{"xp":0,"level":4,"wallet":{"prices":[]},"owedLevels":[3,4]}""", true)]
+    [InlineData("playerData", "{}", false)]
+    [InlineData("playerData", """{"xp":3,"level":2}""", false)]
+    [InlineData("playerData", """{"coins":5}""", false)]
+    [InlineData("playerData", "[1,2]", false)]
+    [InlineData("farmData", """{"level2product":null,"collectDouble":null,"warehouse":{},"orderManager":null,"purchasedBuildingNames":[],"plantedProductNames":[],"mergedFactoryNames":[],"completedBuildingGuideSteps":[]}""", true)]
+    [InlineData("farm_data", """{"warehouse":{"p1":7},"orderManager":null}""", true)]
+    [InlineData("farmData", """{"orderManager":{"orders":[]}}""", true)]
+    [InlineData("farmData", "{}", false)]
+    [InlineData("farmData", """{"warehouse":{"p1":7}}""", false)]
+    [InlineData("villageData", """{"businesses":[],"houses":[]}""", true)]
+    [InlineData("village_data", """{"businesses":[{"businessName":"Shop","level":1,"state":0}],"houses":[{"houseName":"h3","state":0}]}""", true)]
+    [InlineData("villageData", "{}", false)]
+    [InlineData("villageData", """{"businesses":[]}""", false)]
+    [InlineData("dialog_data", """{"dialogs":{"level2_orders":{"state":1,"doneActions":["1_0"]}},"productPlantedOrderCounts":{"b1":2},"openRateUsAfterDialog":true}""", true)]
+    [InlineData("dialog_data", """{"dialogs":null}""", true)]
+    [InlineData("dialog_data", "{}", false)]
+    [InlineData("feature_unlock_data", """{"unlockedFeatures":[0,1]}""", true)]
+    [InlineData("feature_unlock_data", """{"unlockedFeatures":null}""", true)]
+    [InlineData("feature_unlock_data", "{}", false)]
+    [InlineData("fieldsData", "[]", true)]
+    [InlineData("sampleData", "{}", true)]
+    public void A_record_without_the_members_its_kind_cannot_be_without_is_unreadable(string key, string text, bool readable)
+    {
+        Assert.Equal(readable, RecordShapes.Fault(key, new RecordDatabase.Entry(RecordDatabase.Kind.Text, text)) == null);
+    }
+
+    [Theory]
+    [InlineData("playerData", "{}")]
+    [InlineData("farmData", "{\"warehouse\":{}}")]
+    [InlineData("villageData", "{\"houses\":[]}")]
+    [InlineData("dialog_data", "{}")]
+    [InlineData("feature_unlock_data", "{}")]
+    public void A_record_of_the_wrong_shape_is_kept_aside_and_its_last_good_copy_is_loaded_and_never_replaced_by_it(string key, string wrong)
+    {
+        var good = key switch
+        {
+            "playerData" => StoreFixture.PlayerRecord(3),
+            "farmData" => """{"warehouse":{"p1":7},"orderManager":null}""",
+            "villageData" => """{"businesses":[],"houses":[]}""",
+            "dialog_data" => """{"dialogs":{}}""",
+            _ => """{"unlockedFeatures":[1]}""",
+        };
+        DataAccessManager.SaveStringToDisk(good, key);
+        DataAccessManager.SaveStringToDisk(wrong, key);
+        _host.Restart();
+        File.Delete(StoreFixture.CheckedCopyPath(_host.DataFolder));
+        _host.Restart();
+
+        Assert.Equal(good, DataAccessManager.LoadStringFromDisk(key));
+        Assert.Equal(wrong, DataAccessManager.LoadStringFromDisk(key + DataAccessManager.UnreadableSuffix));
+        Assert.Contains(_host.Log.Errors, e => e.Contains($"'{key}'") && e.Contains("last good copy"));
+        _host.Restart();
+        Assert.Equal(good, StoreFixture.RawValue(StoreFixture.DatabasePath(_host.DataFolder), key, "previous_value"));
     }
 }

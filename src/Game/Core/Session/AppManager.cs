@@ -53,10 +53,12 @@ public class AppManager : Behaviour
         }
     }
 
-    // Every subscriber's write commits together, so a kill during the background save leaves all of it or none.
+    // Every subscriber's write commits together, so a kill during the background save leaves all of it or none;
+    // then the database file alone is made to hold it, in case the log beside it is lost.
     static void RaiseBackground()
     {
         using (DataAccessManager.SaveSet()) onApplicationToBackground?.Invoke();
+        DataAccessManager.Checkpoint();
     }
 
     protected override void OnDestroy()

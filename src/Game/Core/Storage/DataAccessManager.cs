@@ -62,6 +62,7 @@ public static class DataAccessManager
         _boots++;
         _saveSetDepth = 0;
         _writesHeldBecause = null;
+        _restoredNoticeTaken = false;
         _journalPath = Environment.GetEnvironmentVariable(SaveJournalVariable);
     }
 
@@ -311,10 +312,11 @@ public static class DataAccessManager
 
     /// <summary>
     /// The record under the key; the type's empty value when nothing is stored. A record that does not parse as
-    /// the type (bad JSON, wrong inner types, stored with another value type, null where an object belongs) does
-    /// not stop the game and is never written over its last good copy: the key and the reason are logged, the
-    /// text is kept under the key followed by <see cref="UnreadableSuffix"/>, and the last good copy is put back
-    /// and returned. Only without a good copy does the empty value come back, so the model starts anew.
+    /// the type (bad JSON, wrong inner types, stored with another value type, null where an object belongs, or
+    /// without the members its kind cannot be without) does not stop the game and is never written over its last
+    /// good copy: the key and the reason are logged, the text is kept under the key followed by
+    /// <see cref="UnreadableSuffix"/>, and the last good copy (or, without one, the checked copy's record) is put
+    /// back and returned. Only without a good copy does the empty value come back, so the model starts anew.
     /// </summary>
     public static T? Deserialize<T>(string key)
     {
@@ -330,6 +332,7 @@ public static class DataAccessManager
         if (entry is { Kind: not RecordDatabase.Kind.Text } wrong)
             return RecoverRecord<T>(key, stored, text, $"it is stored as {RecordDatabase.KindName(wrong.Kind)}, not as text");
         if (string.IsNullOrEmpty(text)) return default;
+        if (RecordShapes.Fault(stored, entry!.Value) is { } fault) return RecoverRecord<T>(key, stored, text, fault);
         return TryParse<T>(text, out var value, out var reason) ? value : RecoverRecord<T>(key, stored, text, reason);
     }
 
@@ -350,23 +353,51 @@ public static class DataAccessManager
         return false;
     }
 
+    static bool IsGoodCopy<T>(string key, RecordDatabase.Entry? copy, out T? value)
+    {
+        value = default;
+        return copy is { Kind: RecordDatabase.Kind.Text } text && RecordShapes.Fault(key, text) == null && TryParse(text.Value, out value, out _);
+    }
+
     static T? RecoverRecord<T>(string key, string stored, string text, string reason)
     {
         var asideKey = stored + UnreadableSuffix;
         var what = $"[DataAccessManager] The stored record '{key}' could not be read as {typeof(T).Name} ({reason}); its text was kept under '{asideKey}'";
+        var write = _writesHeldBecause == null;
         using (SaveSet())
         {
-            if (_writesHeldBecause == null) Store.Set(asideKey, RecordDatabase.Kind.Text, text);
-            if (Store.Previous(stored) is { Kind: RecordDatabase.Kind.Text } previous && TryParse<T>(previous.Value, out var good, out _))
+            if (write) Store.Set(asideKey, RecordDatabase.Kind.Text, text);
+            foreach (var (copy, fromChecked) in Store.GoodCopies(stored))
             {
-                if (_writesHeldBecause == null) Store.RestorePrevious(stored);
-                Debug.LogError(what + " and its last good copy is used.");
+                if (!IsGoodCopy<T>(stored, copy, out var good)) continue;
+                if (write && fromChecked) Store.ReplaceDamaged(stored, copy);
+                else if (write) Store.RestorePrevious(stored);
+                Debug.LogError(what + (fromChecked ? " and the checked copy's record is used." : " and its last good copy is used."));
                 return good;
             }
+            Store.MarkDamaged(stored);
         }
         Debug.LogError(what + "; no good copy of it is kept, so a new one starts.");
         return default;
     }
+
+    // ---- the file itself ------------------------------------------------------------------------
+
+    /// <summary>Moves the write-ahead log into the database file, so the file alone holds what was saved.</summary>
+    public static void Checkpoint() => _store?.Checkpoint();
+
+    /// <summary>
+    /// True once a start, when the checked copy took the place of a damaged database: the player is told their
+    /// progress was restored from the last check.
+    /// </summary>
+    public static bool TakeRestoredNotice()
+    {
+        if (_restoredNoticeTaken || Store.RestoredBecause == null) return false;
+        _restoredNoticeTaken = true;
+        return true;
+    }
+
+    static bool _restoredNoticeTaken;
 
     // ---- highest-level keys --------------------------------------------------------------------
 
