@@ -316,14 +316,13 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     void AccelerateProduction(int requiredGem)
     {
         // The farm may have filled up or run out of feed while the price was asked: then nothing is charged.
-        if (!CanAccelerateProduction() || GameManager.Player is not { } player)
+        if (GameManager.Player is not { } player)
         {
             UpdateProducts();
             return;
         }
-        if (!player.CheckPrice(CurrencyType.Gem, requiredGem)) return;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -requiredGem);
-        CompleteProductionWithoutPayment();
+        var outcome = SkipPayment.Apply(player, CanAccelerateProduction(), requiredGem, CompleteProductionWithoutPayment);
+        if (outcome == SkipOutcome.Ended) UpdateProducts();
     }
 
     void CompleteProductionWithoutPayment()

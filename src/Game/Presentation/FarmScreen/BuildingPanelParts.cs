@@ -105,11 +105,8 @@ public static class BuildingPanelParts
     /// <summary>Pays and finishes the construction, unless it finished while the price was asked: then nothing is charged.</summary>
     public static bool AccelerateConstruction(BuildingModel? model, int requiredGem)
     {
-        if (!ConstructionRunning(model) || GameManager.Player is not { } player) return false;
-        if (!player.CheckPrice(CurrencyType.Gem, requiredGem)) return false;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -requiredGem);
-        model!.ForcePlant();
-        return true;
+        if (GameManager.Player is not { } player) return false;
+        return SkipPayment.Apply(player, ConstructionRunning(model), requiredGem, () => model!.ForcePlant()) == SkipOutcome.Pay;
     }
 
     /// <summary>Finishes the construction after a video, when it still runs.</summary>

@@ -286,15 +286,12 @@ public class ProductViewUI : UISceneView
         if (remaining <= 0) return;
         var response = await SkipTimeUtility.RequestAsync(remaining, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Default,
             destroyCancellationToken);
-        if (response == null || !this.Alive() || GetRemainingProductionTime() <= 0) return;
-        AccelerateProduction(response.GemsToPay());
+        if (response != null && this.Alive()) AccelerateProduction(response.GemsToPay());
     }
 
     public void AccelerateProduction(int price)
     {
-        if (GameManager.Player is not { } player || !player.CheckPrice(CurrencyType.Gem, price)) return;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -price);
-        FinishTimer();
+        if (GameManager.Player is { } player) SkipPayment.Apply(player, GetRemainingProductionTime() > 0, price, FinishTimer);
     }
 
     public void CompleteProductionWithoutPayment()

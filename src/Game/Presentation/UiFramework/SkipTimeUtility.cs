@@ -74,7 +74,7 @@ public static class SkipTimeUtility
 
     public static bool CheckSkipTimeGemPrice(long currentGem, int requiredGem)
     {
-        if (currentGem >= requiredGem) return true;
+        if (PlayerModel.CanPay(currentGem, requiredGem)) return true;
         GuiManager.instance.ErrorMessage(InsufficientGemKey);
         return false;
     }

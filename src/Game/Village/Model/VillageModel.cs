@@ -173,16 +173,13 @@ public class VillageModel
     public BusinessModel? CreateBusiness(string businessName)
     {
         var row = VillageRows.Business(businessName, 1);
-        if (string.IsNullOrEmpty(row.name) || HasBusiness(businessName)) return null;
-        if (!Pay(row.currencyType, row.price)) return null;
-        var business = new BusinessModel();
-        Businesses.Add(business);
-        Register(business);
-        business.InitAsUnderConstruction(row);
-        OnBusinessCreated?.Invoke(business);
-        OnAnyBusinessCreated?.Invoke(business);
-        RequestSave();
-        return business;
+        return Create(row.name, () => HasBusiness(businessName), row.currencyType, row.price, () => Businesses, business =>
+        {
+            Register(business);
+            business.InitAsUnderConstruction(row);
+            OnBusinessCreated?.Invoke(business);
+            OnAnyBusinessCreated?.Invoke(business);
+        });
     }
 
     public bool HasBusiness(string businessName) => GetBusiness(businessName) != null;
@@ -210,17 +207,14 @@ public class VillageModel
     public HouseModel? CreateHouse(string houseName)
     {
         var row = VillageRows.House(houseName);
-        if (string.IsNullOrEmpty(row.name) || HasHouse(houseName)) return null;
-        if (!Pay(row.currencyType, row.price)) return null;
-        var house = new HouseModel();
-        Houses.Add(house);
-        // Registered first, so a house that needs no construction time adds its population at once.
-        Register(house);
-        house.InitAsUnderConstruction(row);
-        OnHouseCreated?.Invoke(house);
-        OnAnyHouseCreated?.Invoke(house);
-        RequestSave();
-        return house;
+        return Create(row.name, () => HasHouse(houseName), row.currencyType, row.price, () => Houses, house =>
+        {
+            // Registered first, so a house that needs no construction time adds its population at once.
+            Register(house);
+            house.InitAsUnderConstruction(row);
+            OnHouseCreated?.Invoke(house);
+            OnAnyHouseCreated?.Invoke(house);
+        });
     }
 
     public bool HasHouse(string houseName) => GetHouse(houseName) != null;
@@ -228,7 +222,21 @@ public class VillageModel
     public HouseModel? GetHouse(string houseName) =>
         Houses.FirstOrDefault(h => h != null && VillageRows.SameName(h.HouseName, houseName));
 
-    bool Pay(Economy.CurrencyType currency, int price) => VillagePurse.TryPay(Player, currency, price);
+    /// <summary>
+    /// A purchase of a new business or house: nothing without a row or when the village has one of that name; then
+    /// the price is paid (the not-enough alert when short), the model added to the village and started, and stored.
+    /// </summary>
+    T? Create<T>(string? rowName, Func<bool> exists, Economy.CurrencyType currency, int price, Func<List<T>> list, Action<T> start)
+        where T : class, new()
+    {
+        if (string.IsNullOrEmpty(rowName) || exists()) return null;
+        if (!VillagePurse.TryPay(Player, currency, price)) return null;
+        var model = new T();
+        list().Add(model);
+        start(model);
+        RequestSave();
+        return model;
+    }
 
     // ---- totals ------------------------------------------------------------------------------------
 
