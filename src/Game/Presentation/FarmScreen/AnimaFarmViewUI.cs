@@ -71,7 +71,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     public override void Init(AnimalFarmModel model)
     {
         _model = model;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         SelectCharacterAnimator();
         var made = model.IsMade;
         BuildingPanelParts.SetActive(_productMode, made);
@@ -303,7 +303,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     {
         if (!CanAccelerateProduction()) return;
         var price = BuildingPanelParts.GemPrice(GetRemainingTimeTillFullCapacity());
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _productionAccelerateConfirmationKey, null, ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
 

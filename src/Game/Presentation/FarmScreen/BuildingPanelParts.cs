@@ -37,7 +37,7 @@ public static class BuildingPanelParts
             if (model() is not { } building) return;
             // One sale per question, however often OK is pressed.
             var sold = false;
-            GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+            GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
                 GuiManager.FindView<AlertView>()?.InitSellingProduct("sellproductheader", "sellbuildingdesc", building.sellCost, CurrencyType.Coin, () =>
                 {
                     if (sold) return;
@@ -70,7 +70,7 @@ public static class BuildingPanelParts
     }
 
     /// <summary>The gems a speed-up of <paramref name="seconds"/> costs by the balance tables.</summary>
-    public static int GemPrice(float seconds) => GameManager.instance?.balanceData?.GetGemCount(seconds) ?? 0;
+    public static int GemPrice(float seconds) => FarmSession.Balance?.GetGemCount(seconds) ?? 0;
 
     public static void UpdateConstructionTimer(BuildingModel model, TextGraphic? remaining, Slider? slider, TextGraphic? price = null)
     {
@@ -90,7 +90,7 @@ public static class BuildingPanelParts
     {
         if (!ConstructionRunning(model)) return;
         var price = GemPrice(model.Timer);
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, bodyKey, null, pay, video));
     }
 

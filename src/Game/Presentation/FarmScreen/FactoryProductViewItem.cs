@@ -201,7 +201,7 @@ public class FactoryProductViewItem : Behaviour
     {
         if (!ProductionRunning) return;
         var price = BuildingPanelParts.GemPrice(_timeRemaining);
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _accelerateConfirmationKey, null, ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
 

@@ -75,7 +75,7 @@ public class FactoryShopView : UISceneView
             if (t.Alive()) t.SetActive(ReferenceEquals(t, tab));
         foreach (var item in _items)
             if (item.Alive()) item.gameObject.SetActive(false);
-        var buildings = GameManager.instance?.balanceData?.GetAllBuildingFromType(tab.CategoryType) ?? [];
+        var buildings = FarmSession.Balance?.GetAllBuildingFromType(tab.CategoryType) ?? [];
         for (var i = 0; i < buildings.Length && i < _items.Length; i++)
         {
             if (!_items[i].Alive()) continue;

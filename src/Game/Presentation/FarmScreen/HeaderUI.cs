@@ -109,7 +109,7 @@ public class HeaderUI : Behaviour
         if (_settingsButton.Alive()) _settingsButton!.onClick.AddListener(OnSettingsClicked);
     }
 
-    static void OnSettingsClicked() => GuiManager.instance.OpenUIScene(GUIScenes.OptionView);
+    static void OnSettingsClicked() => GuiManager.Instance.OpenUIScene(GUIScenes.OptionView);
 
     protected override void OnDisable()
     {
@@ -361,7 +361,7 @@ public class HeaderUI : Behaviour
         finally
         {
             // A shop that did not open leaves nothing slid away or locked.
-            if (this.Alive() && _isOpeningShop && !IsShopSceneLoaded() && !GuiManager.instance.IsLoading(GUIScenes.MainShop)) ReturnFromShop();
+            if (this.Alive() && _isOpeningShop && !IsShopSceneLoaded() && !GuiManager.Instance.IsLoading(GUIScenes.MainShop)) ReturnFromShop();
         }
     }
 

@@ -156,12 +156,12 @@ public class OrderItemView : Behaviour
         }
         AnalyticsManager.LogOrderTimeSkipRequested();
         var price = SkipPrice(order);
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _skipTimeConfirmationKey, null, SkipWithGemsAsync, SkipWithVideo));
     }
 
     /// <summary>The gems the skip confirmation asks for the wait left, as the skip button shows it.</summary>
-    static int SkipPrice(OrderInfo order) => GameManager.instance?.balanceData?.GetOrderGemCount(order.RemainingTime) ?? 0;
+    static int SkipPrice(OrderInfo order) => FarmSession.Balance?.GetOrderGemCount(order.RemainingTime) ?? 0;
 
     /// <summary>The gem skip: priced again now, checked again when the price arrives, paid only when the order was skipped.</summary>
     public async Task SkipWithGemsAsync(Loading? loading)

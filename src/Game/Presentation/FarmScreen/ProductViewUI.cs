@@ -61,7 +61,7 @@ public class ProductViewUI : UISceneView
     public void Init(ProductModel product)
     {
         _pModel = product;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         EnsureControls();
 
         var name = product.GetObjName();
@@ -274,7 +274,7 @@ public class ProductViewUI : UISceneView
     {
         if (_pModel == null || _balance == null) return;
         var requiredGem = _balance.GetGemCount(GetRemainingProductionTime());
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(requiredGem, _accelerateConfirmationKey, null,
                 ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
@@ -320,7 +320,7 @@ public class ProductViewUI : UISceneView
     {
         if (_pModel is not { } product || _sold) return;
         if (RecycleBinController.RefusedAsLastFarmProduct(product)) return;
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
             GuiManager.FindView<AlertView>()?.InitSellingProduct(SellHeaderKey, SellBodyKey, product.sellCost, CurrencyType.Cash, () =>
             {
                 // Two alerts opened by a quick double click still sell once.

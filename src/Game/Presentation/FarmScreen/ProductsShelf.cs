@@ -48,7 +48,7 @@ public class ProductsShelf : Behaviour
 
         var level = GameManager.Player?.Level ?? 0;
         var newestUnlocked = -1;
-        var products = GameManager.instance?.balanceData?.GetShelfProductsInfo() ?? Array.Empty<ProductInfo>();
+        var products = FarmSession.Balance?.GetShelfProductsInfo() ?? Array.Empty<ProductInfo>();
         if (_shelfItem.Alive() && _shelvesParent.Alive())
         {
             foreach (var product in products)

@@ -185,7 +185,7 @@ public class RecycleBinController : Behaviour
     }
 
     static void OpenSellConfirmation(string bodyKey, int price, CurrencyType currency, Action onConfirm) =>
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             if (FindAlert() is { } alert) alert.InitSellingProduct("sellproductheader", bodyKey, price, currency, onConfirm);
         });
@@ -202,7 +202,7 @@ public class RecycleBinController : Behaviour
     }
 
     static void OpenLastProductAlert() =>
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             if (FindAlert() is { } alert) alert.Init(LastProductAlertHeaderKey, LastProductAlertBodyKey, null, false);
         });

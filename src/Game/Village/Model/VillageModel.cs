@@ -48,17 +48,17 @@ public class VillageModel
         foreach (var business in Businesses)
         {
             Register(business);
-            business.Init(VillageRows.Business(business.BusinessName, business.Level));
+            business.Init(FarmSession.BusinessRow(business.BusinessName, business.Level));
         }
         foreach (var house in Houses)
         {
             Register(house);
-            house.Init(VillageRows.House(house.HouseName));
+            house.Init(FarmSession.HouseRow(house.HouseName));
         }
         if (newVillage)
         {
             // Only a new village gets them: a stored one would otherwise grow houses it never bought.
-            foreach (var row in VillageRows.StartConstructedHouses())
+            foreach (var row in FarmSession.StartConstructedHouses())
             {
                 if (string.IsNullOrEmpty(row.name) || HasHouse(row.name)) continue;
                 var house = new HouseModel();
@@ -167,12 +167,12 @@ public class VillageModel
     // ---- businesses ------------------------------------------------------------------------------
 
     public bool CanCreateBusiness(string businessName) =>
-        !string.IsNullOrEmpty(VillageRows.Business(businessName, 1).name) && !HasBusiness(businessName);
+        !string.IsNullOrEmpty(FarmSession.BusinessRow(businessName, 1).name) && !HasBusiness(businessName);
 
     /// <summary>Buys and starts building the business; null when there is no such business, it exists, or the wallet is short (alert shown).</summary>
     public BusinessModel? CreateBusiness(string businessName)
     {
-        var row = VillageRows.Business(businessName, 1);
+        var row = FarmSession.BusinessRow(businessName, 1);
         return Create(row.name, () => HasBusiness(businessName), row.currencyType, row.price, () => Businesses, business =>
         {
             Register(business);
@@ -185,7 +185,7 @@ public class VillageModel
     public bool HasBusiness(string businessName) => GetBusiness(businessName) != null;
 
     public BusinessModel? GetBusiness(string businessName) =>
-        Businesses.FirstOrDefault(b => b != null && VillageRows.SameName(b.BusinessName, businessName));
+        Businesses.FirstOrDefault(b => b != null && VillageNames.SameName(b.BusinessName, businessName));
 
     /// <summary>Takes the business out of the village; nothing is refunded.</summary>
     public bool RemoveBusiness(string businessName)
@@ -202,11 +202,11 @@ public class VillageModel
     // ---- houses ----------------------------------------------------------------------------------
 
     public bool CanCreateHouse(string houseName) =>
-        !string.IsNullOrEmpty(VillageRows.House(houseName).name) && !HasHouse(houseName);
+        !string.IsNullOrEmpty(FarmSession.HouseRow(houseName).name) && !HasHouse(houseName);
 
     public HouseModel? CreateHouse(string houseName)
     {
-        var row = VillageRows.House(houseName);
+        var row = FarmSession.HouseRow(houseName);
         return Create(row.name, () => HasHouse(houseName), row.currencyType, row.price, () => Houses, house =>
         {
             // Registered first, so a house that needs no construction time adds its population at once.
@@ -220,7 +220,7 @@ public class VillageModel
     public bool HasHouse(string houseName) => GetHouse(houseName) != null;
 
     public HouseModel? GetHouse(string houseName) =>
-        Houses.FirstOrDefault(h => h != null && VillageRows.SameName(h.HouseName, houseName));
+        Houses.FirstOrDefault(h => h != null && VillageNames.SameName(h.HouseName, houseName));
 
     /// <summary>
     /// A purchase of a new business or house: nothing without a row or when the village has one of that name; then

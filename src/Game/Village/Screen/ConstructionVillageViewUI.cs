@@ -53,7 +53,7 @@ public class ConstructionVillageViewUI : UISceneView
         _bar.Reset();
         _business = business;
         _house = house;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         if (_business != null) _business.OnBusinessChanged += OnBusinessChanged;
         if (_house != null) _house.OnHouseChanged += OnHouseChanged;
         _listenedClock = TimeManager.instance;
