@@ -16,6 +16,12 @@ public class FactoryShopView : UISceneView
 
     FactoryShopTabView? _currentTab;
 
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => PlayerModel.onCoinValueChanged += RefreshPrices, () => PlayerModel.onCoinValueChanged -= RefreshPrices);
+
     public BuildingType CurrentCategory => _currentTab.Alive() ? _currentTab!.CategoryType : BuildingType.None;
 
     public override void ManualStart()
@@ -25,13 +31,12 @@ public class FactoryShopView : UISceneView
             if (tab.Alive()) tab.Init(TabClicked, _trns_backPanel);
         if (_tabs.Length > 0) TabClicked(_tabs[0]);
         // The prices follow the coins while the shop is open.
-        PlayerModel.onCoinValueChanged -= RefreshPrices;
-        PlayerModel.onCoinValueChanged += RefreshPrices;
+        Events.Start();
     }
 
     protected override void OnDestroy()
     {
-        PlayerModel.onCoinValueChanged -= RefreshPrices;
+        Events.Stop();
         base.OnDestroy();
     }
 

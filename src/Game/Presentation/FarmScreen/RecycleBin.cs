@@ -131,27 +131,32 @@ public class RecycleBinController : Behaviour
     // Editor-set:
     public RecycleBin? _recycleBin;
 
+    Subscriptions? _subscriptions;
+    RecycleBin? _listenedBin;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => DragHandler.OnProductDragged += OnProductDragged, () => DragHandler.OnProductDragged -= OnProductDragged)
+        .On(() => TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged,
+            () => TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged)
+        .On(ListenToBin, () => { if (_listenedBin.Alive()) _listenedBin!.PlaceableDropped -= OnPlaceableDropped; });
+
+    void ListenToBin()
+    {
+        _listenedBin = _recycleBin.Alive() ? _recycleBin : null;
+        if (_listenedBin != null) _listenedBin.PlaceableDropped += OnPlaceableDropped;
+    }
+
     protected override void OnEnable()
     {
-        DragHandler.OnProductDragged -= OnProductDragged;
-        DragHandler.OnProductDragged += OnProductDragged;
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged;
-        if (_recycleBin.Alive())
-        {
-            _recycleBin!.PlaceableDropped -= OnPlaceableDropped;
-            _recycleBin.PlaceableDropped += OnPlaceableDropped;
-            _recycleBin.SetVisible(false, true);
-        }
+        Events.Start();
+        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, true);
     }
 
     protected override void OnDisable()
     {
-        DragHandler.OnProductDragged -= OnProductDragged;
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        if (!_recycleBin.Alive()) return;
-        _recycleBin!.PlaceableDropped -= OnPlaceableDropped;
-        _recycleBin.SetVisible(false, true);
+        Events.Stop();
+        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, true);
     }
 
     static bool IsSellable(IPlaceableObject? obj) => obj is ProductModel or BuildingModel;
