@@ -231,27 +231,36 @@ public class FarmModel : IDisposable
 
     public void BuyNewProduct(string productName)
     {
-        if (Player is not { } player) return;
         var row = FarmSession.ProductRow(productName, 1);
-        if (!player.CheckPrice(CurrencyType.Cash, row.Cost)) return;
-        var level = level2product.isActivate ? 2 : 1;
-        if (PlaceableObjFactory.CreateNewPlaceableObj(productName, level, row.Size, BuildingType.None, false, null) == null) return;
-        FarmViews.Sounds.Play(AudioClipType.Plant);
-        if (AddOnce(_plantedProductNames!, productName)) OnProductFirstPlanted?.Invoke(productName);
-        onProductPlanted?.Invoke(productName);
-        player.ChangeCurrencyValue(CurrencyType.Cash, -row.Cost);
+        Buy(new Price(CurrencyType.Cash, row.Cost), () => level2product.isActivate ? 2 : 1, row.Size, BuildingType.None, AudioClipType.Plant,
+            productName, () =>
+            {
+                if (AddOnce(_plantedProductNames!, productName)) OnProductFirstPlanted?.Invoke(productName);
+                onProductPlanted?.Invoke(productName);
+            });
     }
 
     public void BuyNewBuilding(string buildingName, BuildingType buildingType)
     {
-        if (Player is not { } player) return;
         var row = FarmSession.BuildingRow(buildingName);
-        if (!player.CheckPrice(CurrencyType.Coin, row.cost)) return;
-        if (PlaceableObjFactory.CreateNewPlaceableObj(buildingName, 1, row.size, buildingType, false, null) == null) return;
-        FarmViews.Sounds.Play(AudioClipType.Build);
-        if (AddOnce(_purchasedBuildingNames!, buildingName)) OnBuildingFirstPurchased?.Invoke(buildingName);
-        OnBuildingPurchased?.Invoke(buildingName);
-        player.ChangeCurrencyValue(CurrencyType.Coin, -row.cost);
+        Buy(new Price(CurrencyType.Coin, row.cost), () => 1, row.size, buildingType, AudioClipType.Build, buildingName, () =>
+        {
+            if (AddOnce(_purchasedBuildingNames!, buildingName)) OnBuildingFirstPurchased?.Invoke(buildingName);
+            OnBuildingPurchased?.Invoke(buildingName);
+        });
+    }
+
+    /// <summary>
+    /// A purchase from the shelf: the price is checked (the not-enough alert when short), the new piece placed at
+    /// the best free place, then its sound, its history and events, and only then is the price taken.
+    /// </summary>
+    void Buy(Price price, Func<int> level, int size, BuildingType type, AudioClipType sound, string name, Action recordPurchase)
+    {
+        if (Player is not { } player || !player.CheckPrice(price.CurrencyType, price.Value)) return;
+        if (PlaceableObjFactory.CreateNewPlaceableObj(name, level(), size, type, false, null) == null) return;
+        FarmViews.Sounds.Play(sound);
+        recordPurchase();
+        player.ChangeCurrencyValue(price.CurrencyType, -price.Value);
     }
 
     // True when the name was not yet in the history (compared ignoring case).

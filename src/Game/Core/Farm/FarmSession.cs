@@ -1,4 +1,7 @@
-/// <summary>What the farm's models read of the running session: the balance tables, the player and the configuration.</summary>
+/// <summary>
+/// What the farm's and the village's models and screens read of the running session: the balance tables and their
+/// rows, the player and the configuration.
+/// </summary>
 static class FarmSession
 {
     /// <summary>The session's balance tables; null before the session root has built them.</summary>
@@ -16,6 +19,17 @@ static class FarmSession
 
     public static BuildingInfo BuildingRow(string? name) =>
         name == null || Balance is not { } balance ? default : balance.GetBuildingInfo(name);
+
+    public static BusinessInfo BusinessRow(string? name, int level) =>
+        name == null || Balance is not { } balance ? default : balance.GetBusinessInfo(name, level);
+
+    public static BusinessInfo MilestoneRow(string? name, int level) =>
+        Balance is { } balance ? balance.GetBusinessMilestoneInfo(name ?? "", level) : default;
+
+    public static HouseInfo HouseRow(string? name) =>
+        name == null || Balance is not { } balance ? default : balance.GetHouseInfo(name);
+
+    public static HouseInfo[] StartConstructedHouses() => Balance?.GetStartConstructedHouseInfos() ?? [];
 
     /// <summary>Whether the balance has a row of that product and level (an absent row reads as zeros, without a name).</summary>
     public static bool HasRow(this ProductInfo row) => !string.IsNullOrEmpty(row.name);

@@ -89,7 +89,7 @@ public class GameManager : Behaviour
         GameNotificationBootstrap.Initialize(village, player, balanceData, transform);
         onPlayerLoadedSuccessfull?.Invoke();
         GameDataSyncManager.SaveInitializedModelsIfNeeded();
-        GuiManager.instance.OpenUIScene(GUIScenes.MainUI, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.MainUI, () =>
         {
             if (_sessionDisposed) return;
             try
@@ -223,7 +223,7 @@ public class GameManager : Behaviour
         if (_saveFailureShown || _sessionDisposed) return;
         _saveFailureShown = true;
         var why = reason == RecordDatabase.DiskFullReason ? AlertView.GetLocalizedString("erro_save_reason_disk_full") : reason;
-        GuiManager.instance.ErrorMessage("erro_save_failed_header", AlertView.GetLocalizedString("erro_save_failed_body", why), null, true);
+        GuiManager.Instance.ErrorMessage("erro_save_failed_header", AlertView.GetLocalizedString("erro_save_failed_body", why), null, true);
     }
 
     protected override void OnDestroy()

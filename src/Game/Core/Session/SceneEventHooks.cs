@@ -1,8 +1,28 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>One subscription that is joined and left again: joining twice follows the event once.</summary>
+interface ISubscription
+{
+    void Start();
+    void Stop();
+}
+
+static class Subscription
+{
+    /// <summary>Starts or stops following.</summary>
+    public static void Follow(this ISubscription subscription, bool follow)
+    {
+        if (follow) subscription.Start();
+        else subscription.Stop();
+    }
+}
+
 /// <summary>
 /// One subscription of a handler to an event of a scene component. Starting again first leaves the earlier
 /// subscription, so a model never follows an event twice; without the component in the scene nothing is followed.
 /// </summary>
-abstract class SceneEventHook<TSource, THandler>(THandler handler) where TSource : class
+abstract class SceneEventHook<TSource, THandler>(THandler handler) : ISubscription where TSource : class
 {
     TSource? _source;
 
@@ -42,4 +62,75 @@ sealed class AbsentHook(AbsentTimeHandler handler) : SceneEventHook<GameManager,
     protected override GameManager? Find() => GameManager.instance;
     protected override void Add(GameManager root, AbsentTimeHandler h) => root.onAbsentTime += h;
     protected override void Remove(GameManager root, AbsentTimeHandler h) => root.onAbsentTime -= h;
+}
+
+/// <summary>One subscription to any event, given how to join it and how to leave it.</summary>
+sealed class EventHook(Action add, Action remove) : ISubscription
+{
+    bool _joined;
+
+    public void Start()
+    {
+        Stop();
+        add();
+        _joined = true;
+    }
+
+    public void Stop()
+    {
+        if (!_joined) return;
+        _joined = false;
+        remove();
+    }
+}
+
+/// <summary>
+/// A component's subscriptions, in one list: started together, each followed once however often it starts, and
+/// released together in the one place the component leaves its events.
+/// </summary>
+sealed class Subscriptions
+{
+    readonly List<ISubscription> _all = [];
+
+    /// <summary>True from a start to the next stop.</summary>
+    public bool Active { get; private set; }
+
+    public Subscriptions On(Action add, Action remove) => Add(new EventHook(add, remove));
+
+    public Subscriptions Add(ISubscription subscription)
+    {
+        _all.Add(subscription);
+        return this;
+    }
+
+    public void Start()
+    {
+        foreach (var subscription in _all) subscription.Start();
+        Active = true;
+    }
+
+    public void Stop()
+    {
+        foreach (var subscription in _all) subscription.Stop();
+        Active = false;
+    }
+}
+
+/// <summary>A listener on the taps of a button field; a missing or destroyed button is not followed.</summary>
+sealed class ClickHook(Func<Button?> button, Action onClick) : ISubscription
+{
+    Button? _button;
+
+    public void Start()
+    {
+        Stop();
+        _button = button();
+        if (_button.Alive()) _button!.onClick.AddListener(onClick);
+    }
+
+    public void Stop()
+    {
+        if (_button.Alive()) _button!.onClick.RemoveListener(onClick);
+        _button = null;
+    }
 }

@@ -396,7 +396,7 @@ public class GameLoader : Behaviour
 
     /// <summary>The start-up error after the session failed to build; OK starts over from the splash.</summary>
     public static void ShowSessionLoadError() =>
-        GuiManager.instance.ErrorMessage("erro_session_load_header", "erro_session_load_body", RestartFromSplash, true);
+        GuiManager.Instance.ErrorMessage("erro_session_load_header", "erro_session_load_body", RestartFromSplash, true);
 
     static void RestartFromSplash() => SceneManager.LoadSceneAsync(SplashSceneName, LoadSceneMode.Single);
 
@@ -404,16 +404,16 @@ public class GameLoader : Behaviour
     public static void ShowLoginFailedError(string error, int? statusCode)
     {
         Debug.LogError(error);
-        if (statusCode == 503) GuiManager.instance.ErrorMessage("erro_server_maintenance", "erro_server_maintenance_body", null, false);
-        else GuiManager.instance.ErrorMessage("erro_login_failed", "erro_login_failed_body", null, false);
+        if (statusCode == 503) GuiManager.Instance.ErrorMessage("erro_server_maintenance", "erro_server_maintenance_body", null, false);
+        else GuiManager.Instance.ErrorMessage("erro_login_failed", "erro_login_failed_body", null, false);
     }
 
     public static void ShowBlockingFieldMigrationError(FieldMigrationStartupResult result)
     {
         if (result == FieldMigrationStartupResult.UnsupportedLocalFields)
-            GuiManager.instance.ErrorMessage("erro_field_migration_header", "erro_field_migration_body", null, false);
+            GuiManager.Instance.ErrorMessage("erro_field_migration_header", "erro_field_migration_body", null, false);
         else
-            GuiManager.instance.ErrorMessage("erro_field_migration_header", "erro_field_migration_body", ReloadAfterMerge, true);
+            GuiManager.Instance.ErrorMessage("erro_field_migration_header", "erro_field_migration_body", ReloadAfterMerge, true);
     }
 
     static string FirstText(params string?[] texts) => texts.FirstOrDefault(t => !string.IsNullOrEmpty(t)) ?? "";

@@ -25,7 +25,7 @@ public abstract class BuildingGuideScenario : GuideScenario
         delay = 0f;
         ForgetTarget();
         if (!GameManager.instance.Alive() || GameManager.instance!.player is not { Farm: { } farm } player
-            || GameManager.instance.balanceData is not { } balance || !PrepareResolution(farm) || _buildings == null)
+            || FarmSession.Balance is not { } balance || !PrepareResolution(farm) || _buildings == null)
             return false;
         BuildingGuideStepConfiguration? chosen = null;
         var chosenUnlock = 0;

@@ -40,7 +40,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
 
     protected override bool TryChoose(FarmModel farm, PlayerModel player, BuildingGuideStepConfiguration entry, BuildingInfo row)
     {
-        var balance = GameManager.instance?.balanceData;
+        var balance = FarmSession.Balance;
         // A reused list and index loops: this runs at every evaluation.
         var candidates = _candidates;
         candidates.Clear();

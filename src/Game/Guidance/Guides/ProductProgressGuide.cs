@@ -85,7 +85,7 @@ public class ProductProgressGuide : GuideScenario
     {
         ForgetAdvice();
         if (!GameManager.instance.Alive() || GameManager.instance!.player is not { Farm: { } farm } player
-            || GameManager.instance.balanceData is not { } balance || !_productsShelf.Alive())
+            || FarmSession.Balance is not { } balance || !_productsShelf.Alive())
             return false;
         CollectPlannerInputs(player, farm, balance);
         if (TryFindMerge(balance, out var mergePossible)) return true;

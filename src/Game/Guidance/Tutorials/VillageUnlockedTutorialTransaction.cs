@@ -18,7 +18,7 @@ public static class VillageUnlockedTutorialTransaction
     {
         player = GameManager.Player!;
         row = default;
-        if (player == null || GameManager.instance?.balanceData is not { } balance) return false;
+        if (player == null || FarmSession.Balance is not { } balance) return false;
         row = balance.GetBusinessInfo(businessName, 1);
         return true;
     }

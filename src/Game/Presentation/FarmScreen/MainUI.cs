@@ -79,11 +79,11 @@ public class MainUI : Behaviour
             GameNotificationTarget.AddRuntimeBinding(_factoryShopButton!.gameObject, FarmBuildingPurchaseBadge, _factoryShopNotificationAnchor, null);
 
         _villageButton?.onClick.AddListener(OnVillageClicked);
-        _factoryShopButton?.onClick.AddListener(() => GuiManager.instance.OpenUIScene(GUIScenes.FactoryShop));
+        _factoryShopButton?.onClick.AddListener(() => GuiManager.Instance.OpenUIScene(GUIScenes.FactoryShop));
         if (_wareHouseButton.Alive())
         {
             _wareHouseButton!.onClick.RemoveAllListeners();
-            _wareHouseButton.onClick.AddListener(() => GuiManager.instance.OpenUIScene(GUIScenes.Warehouse));
+            _wareHouseButton.onClick.AddListener(() => GuiManager.Instance.OpenUIScene(GUIScenes.Warehouse));
         }
 
         VideoAdManager.instance?.CheckIfVideoAvailable();
@@ -133,7 +133,7 @@ public class MainUI : Behaviour
     }
 
     public void OnBundleOfferClicked(ShopItemDto shopItem) =>
-        GuiManager.instance.OpenUIScene(GUIScenes.BundleInfoView, () => GuiManager.FindView<BundleInfoView>()?.Init(shopItem));
+        GuiManager.Instance.OpenUIScene(GUIScenes.BundleInfoView, () => GuiManager.FindView<BundleInfoView>()?.Init(shopItem));
 
     // ---- power-ups ------------------------------------------------------------------------------
 
@@ -189,7 +189,7 @@ public class MainUI : Behaviour
         }
         LoadedSceneInputLocker.LockCurrentInput();
         // A village that cannot open brings the farm's controls back as its closing would.
-        PlayVillageOpenTransition(() => GuiManager.instance.OpenUIScene(GUIScenes.Village, null, ReturnFromVillage));
+        PlayVillageOpenTransition(() => GuiManager.Instance.OpenUIScene(GUIScenes.Village, null, ReturnFromVillage));
     }
 
     void ReturnFromVillage() => PlayMainSceneReturnTransition(LoadedSceneInputLocker.Unlock);
@@ -198,7 +198,7 @@ public class MainUI : Behaviour
     {
         var info = FeatureUnlockManager.Instance.GetLockInfo(feature);
         var levelSuffices = feature == GameFeature.Village && GameManager.Player is { } p && p.Level >= info.RequiredLevel;
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             var alert = GuiManager.FindView<AlertView>();
             if (alert == null) return;
@@ -311,7 +311,7 @@ public class MainUI : Behaviour
         if (GameManager.Player is not { } player || player.Level < ReadMinimumLevel(config)) yield break;
 
         if (GameLoader.Shop is not { } current || current.GetSpecialOfferItem() == null) yield break;
-        GuiManager.instance.OpenUIScene(GUIScenes.SpecialOfferScene, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.SpecialOfferScene, () =>
         {
             if (GuiManager.FindView<SpecialOfferSceneView>() is { } view) view.Init(current);
             else Debug.LogError("SpecialOfferSceneView is missing from SpecialOfferScene.");

@@ -21,7 +21,7 @@ public class OptionView : UISceneView
     {
         base.ManualStart();
         _contactUs?.onClick.AddListener(() => ContactSupport().Forget());
-        _rateUs?.onClick.AddListener(() => GuiManager.instance.OpenUIScene(GUIScenes.RateView));
+        _rateUs?.onClick.AddListener(() => GuiManager.Instance.OpenUIScene(GUIScenes.RateView));
         MuteSound(AudioManager.Instance?.IsMute_SFX ?? false);
         _mute?.onClick.AddListener(() => MuteSound(!(AudioManager.Instance?.IsMute_SFX ?? false)));
         _version?.SetText(true, "option_version_text", Application.version);
@@ -31,7 +31,7 @@ public class OptionView : UISceneView
     async Task ContactSupport()
     {
         if (await Application.OpenURL("mailto:" + _supportMailAddress) || !this.Alive()) return;
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
             GuiManager.FindView<AlertView>()?.Init("option_contact", ContactFailedBodyKey, [_supportMailAddress], null, true));
     }
 

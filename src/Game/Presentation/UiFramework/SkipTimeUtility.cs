@@ -24,7 +24,7 @@ public static class SkipTimeUtility
     /// <summary>The price to pay, or null: do not pay, do not skip (the player has been told why where needed).</summary>
     public static async Task<SkipTimeResponse?> RequestAsync(int remainingTime, GameObject? loadingObject, SkipTimeType skipTimeType, CancellationToken ct)
     {
-        var balance = GameManager.instance?.balanceData;
+        var balance = FarmSession.Balance;
         var price = balance == null ? 0
             : skipTimeType == SkipTimeType.Order ? balance.GetOrderGemCount(remainingTime) : balance.GetGemCount(remainingTime);
         var gems = GameManager.Player?.Gem ?? 0;
@@ -52,7 +52,7 @@ public static class SkipTimeUtility
             }
             if (IsInsufficientBalanceError(result.ProblemDetails))
             {
-                GuiManager.instance.ErrorMessage(InsufficientGemKey);
+                GuiManager.Instance.ErrorMessage(InsufficientGemKey);
                 return null;
             }
             // Another skip-time request of the game is still running: that one answers.
@@ -74,8 +74,8 @@ public static class SkipTimeUtility
 
     public static bool CheckSkipTimeGemPrice(long currentGem, int requiredGem)
     {
-        if (currentGem >= requiredGem) return true;
-        GuiManager.instance.ErrorMessage(InsufficientGemKey);
+        if (PlayerModel.CanPay(currentGem, requiredGem)) return true;
+        GuiManager.Instance.ErrorMessage(InsufficientGemKey);
         return false;
     }
 

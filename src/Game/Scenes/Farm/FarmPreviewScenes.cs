@@ -194,11 +194,11 @@ public sealed class FarmPreview : Behaviour
     }
 
     static void OpenFactory(FactoryModel factory) =>
-        GuiManager.instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<FactoryViewUI>()?.Init(factory));
+        GuiManager.Instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<FactoryViewUI>()?.Init(factory));
 
     static void OpenFarm(AnimalFarmModel farm) =>
-        GuiManager.instance.OpenUIScene(GUIScenes.AnimalFarmView, () => GuiManager.FindView<AnimaFarmViewUI>()?.Init(farm));
+        GuiManager.Instance.OpenUIScene(GUIScenes.AnimalFarmView, () => GuiManager.FindView<AnimaFarmViewUI>()?.Init(farm));
 
     static void NewLevel(string name, int level, BuildingType type) =>
-        GuiManager.instance.OpenUIScene(GUIScenes.ProductNewLevelView, () => GuiManager.FindView<ProductNewLevelView>()?.Init(name, level, type));
+        GuiManager.Instance.OpenUIScene(GUIScenes.ProductNewLevelView, () => GuiManager.FindView<ProductNewLevelView>()?.Init(name, level, type));
 }

@@ -32,5 +32,5 @@ public sealed class AlertPreview : Behaviour
 {
     protected override void Start() =>
         GetComponent<LocalizationManager>()?.Initilization(() =>
-            GuiManager.instance.ErrorMessage("notenoughgemheader", "notenoughgemdesc", () => { }, false));
+            GuiManager.Instance.ErrorMessage("notenoughgemheader", "notenoughgemdesc", () => { }, false));
 }

@@ -38,7 +38,7 @@ public sealed class VillagePreview : Behaviour
             _stocked = true;
             Stock(player, village, shot == VillagePreviewScenes.Shot.VillageFull);
             FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
-            GuiManager.instance.OpenUIScene(GUIScenes.Village);
+            GuiManager.Instance.OpenUIScene(GUIScenes.Village);
             return;
         }
         if (_opened && !_pressed && Time.timeSinceLevelLoad > 3f)
@@ -60,11 +60,11 @@ public sealed class VillagePreview : Behaviour
                 break;
             case VillagePreviewScenes.Shot.VillageUpgrade:
                 if (village.GetBusiness("bz1") is { } business)
-                    GuiManager.instance.OpenUIScene(GUIScenes.BusinessView, () => GuiManager.FindView<BusinessViewUI>()?.Init(business));
+                    GuiManager.Instance.OpenUIScene(GUIScenes.BusinessView, () => GuiManager.FindView<BusinessViewUI>()?.Init(business));
                 break;
             case VillagePreviewScenes.Shot.VillageConstruction or VillagePreviewScenes.Shot.VillageSpeedUp:
                 if (village.GetBusiness("bz3") is { } site)
-                    GuiManager.instance.OpenUIScene(GUIScenes.ConstructionVillageView, () => GuiManager.FindView<ConstructionVillageViewUI>()?.Init(site));
+                    GuiManager.Instance.OpenUIScene(GUIScenes.ConstructionVillageView, () => GuiManager.FindView<ConstructionVillageViewUI>()?.Init(site));
                 break;
         }
     }

@@ -78,7 +78,7 @@ public class InternetConnectionChecker : Behaviour
             if (watch._offlineAlertShown && !evenIfAlreadyShown) return;
             watch._offlineAlertShown = true;
         }
-        GuiManager.instance.ErrorMessage(OfflineHeaderKey, watch?._offlineBodyKey ?? OfflineBodyKey, okAction, true);
+        GuiManager.Instance.ErrorMessage(OfflineHeaderKey, watch?._offlineBodyKey ?? OfflineBodyKey, okAction, true);
     }
 
     protected override void OnDestroy()

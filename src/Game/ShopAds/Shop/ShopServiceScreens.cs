@@ -12,7 +12,7 @@ public static class ShopServiceScreens
     public static async Task InitShop(this ShopService shop, bool offline)
     {
         await shop.InitShopData(offline, CancellationToken.None);
-        GuiManager.instance.OpenUIScene(GUIScenes.MainShop);
+        GuiManager.Instance.OpenUIScene(GUIScenes.MainShop);
     }
 
     /// <summary>No shop items are loaded yet, so there is no special offer.</summary>

@@ -45,7 +45,7 @@ public class BusinessModel
         _absent = new AbsentHook(PassTime);
     }
 
-    public BusinessModel(string businessName, int level) : this() => Init(VillageRows.Business(businessName, level));
+    public BusinessModel(string businessName, int level) : this() => Init(FarmSession.BusinessRow(businessName, level));
 
     [JsonIgnore] public int GenerateTime => _bussinessInfo.time;
     [JsonIgnore] public int AmountPerCycle => _bussinessInfo.amount;
@@ -87,9 +87,9 @@ public class BusinessModel
 
     public static int InferVisualTier(int level) => level > 9 ? 4 : level > 6 ? 3 : level >= 4 ? 2 : 1;
 
-    public BusinessInfo GetNextLevelInfo() => VillageRows.Business(BusinessName, Level + 1);
+    public BusinessInfo GetNextLevelInfo() => FarmSession.BusinessRow(BusinessName, Level + 1);
 
-    public BusinessInfo GetUpgradeInfo() => RequiresMilestone ? VillageRows.Milestone(BusinessName, Level) : GetNextLevelInfo();
+    public BusinessInfo GetUpgradeInfo() => RequiresMilestone ? FarmSession.MilestoneRow(BusinessName, Level) : GetNextLevelInfo();
 
     // ---- start ---------------------------------------------------------------------------------
 
@@ -226,7 +226,7 @@ public class BusinessModel
         if (upgraded)
         {
             Level = _pendingLevel;
-            _bussinessInfo = VillageRows.Business(BusinessName, Level);
+            _bussinessInfo = FarmSession.BusinessRow(BusinessName, Level);
             if (Level >= GoldLevel) VisualTier = 4;
             CurrentGeneratedAmount = Math.Min(Math.Max(CurrentGeneratedAmount, 0), Capacity);
             NotifyBusinessChanged();
@@ -292,7 +292,7 @@ public class BusinessModel
     {
         // Only a due milestone is sold: buying one twice would take the price for nothing.
         if (!IsConstructed || !RequiresMilestone) return false;
-        var row = VillageRows.Milestone(BusinessName, Level);
+        var row = FarmSession.MilestoneRow(BusinessName, Level);
         if (!IsValidBusinessInfo(row) || !Pay(row)) return false;
         VisualTier = Level == FirstMilestoneLevel ? 2 : 3;
         NotifyBusinessChanged();

@@ -23,7 +23,7 @@ public class HouseModel
         _absent = new AbsentHook(PassTime);
     }
 
-    public HouseModel(string houseName) : this() => Init(VillageRows.House(houseName));
+    public HouseModel(string houseName) : this() => Init(FarmSession.HouseRow(houseName));
 
     [JsonIgnore] public int Population => _houseInfo.population;
     [JsonIgnore] public int Price => _houseInfo.price;

@@ -48,17 +48,17 @@ public class VillageModel
         foreach (var business in Businesses)
         {
             Register(business);
-            business.Init(VillageRows.Business(business.BusinessName, business.Level));
+            business.Init(FarmSession.BusinessRow(business.BusinessName, business.Level));
         }
         foreach (var house in Houses)
         {
             Register(house);
-            house.Init(VillageRows.House(house.HouseName));
+            house.Init(FarmSession.HouseRow(house.HouseName));
         }
         if (newVillage)
         {
             // Only a new village gets them: a stored one would otherwise grow houses it never bought.
-            foreach (var row in VillageRows.StartConstructedHouses())
+            foreach (var row in FarmSession.StartConstructedHouses())
             {
                 if (string.IsNullOrEmpty(row.name) || HasHouse(row.name)) continue;
                 var house = new HouseModel();
@@ -167,28 +167,25 @@ public class VillageModel
     // ---- businesses ------------------------------------------------------------------------------
 
     public bool CanCreateBusiness(string businessName) =>
-        !string.IsNullOrEmpty(VillageRows.Business(businessName, 1).name) && !HasBusiness(businessName);
+        !string.IsNullOrEmpty(FarmSession.BusinessRow(businessName, 1).name) && !HasBusiness(businessName);
 
     /// <summary>Buys and starts building the business; null when there is no such business, it exists, or the wallet is short (alert shown).</summary>
     public BusinessModel? CreateBusiness(string businessName)
     {
-        var row = VillageRows.Business(businessName, 1);
-        if (string.IsNullOrEmpty(row.name) || HasBusiness(businessName)) return null;
-        if (!Pay(row.currencyType, row.price)) return null;
-        var business = new BusinessModel();
-        Businesses.Add(business);
-        Register(business);
-        business.InitAsUnderConstruction(row);
-        OnBusinessCreated?.Invoke(business);
-        OnAnyBusinessCreated?.Invoke(business);
-        RequestSave();
-        return business;
+        var row = FarmSession.BusinessRow(businessName, 1);
+        return Create(row.name, () => HasBusiness(businessName), row.currencyType, row.price, () => Businesses, business =>
+        {
+            Register(business);
+            business.InitAsUnderConstruction(row);
+            OnBusinessCreated?.Invoke(business);
+            OnAnyBusinessCreated?.Invoke(business);
+        });
     }
 
     public bool HasBusiness(string businessName) => GetBusiness(businessName) != null;
 
     public BusinessModel? GetBusiness(string businessName) =>
-        Businesses.FirstOrDefault(b => b != null && VillageRows.SameName(b.BusinessName, businessName));
+        Businesses.FirstOrDefault(b => b != null && VillageNames.SameName(b.BusinessName, businessName));
 
     /// <summary>Takes the business out of the village; nothing is refunded.</summary>
     public bool RemoveBusiness(string businessName)
@@ -205,30 +202,41 @@ public class VillageModel
     // ---- houses ----------------------------------------------------------------------------------
 
     public bool CanCreateHouse(string houseName) =>
-        !string.IsNullOrEmpty(VillageRows.House(houseName).name) && !HasHouse(houseName);
+        !string.IsNullOrEmpty(FarmSession.HouseRow(houseName).name) && !HasHouse(houseName);
 
     public HouseModel? CreateHouse(string houseName)
     {
-        var row = VillageRows.House(houseName);
-        if (string.IsNullOrEmpty(row.name) || HasHouse(houseName)) return null;
-        if (!Pay(row.currencyType, row.price)) return null;
-        var house = new HouseModel();
-        Houses.Add(house);
-        // Registered first, so a house that needs no construction time adds its population at once.
-        Register(house);
-        house.InitAsUnderConstruction(row);
-        OnHouseCreated?.Invoke(house);
-        OnAnyHouseCreated?.Invoke(house);
-        RequestSave();
-        return house;
+        var row = FarmSession.HouseRow(houseName);
+        return Create(row.name, () => HasHouse(houseName), row.currencyType, row.price, () => Houses, house =>
+        {
+            // Registered first, so a house that needs no construction time adds its population at once.
+            Register(house);
+            house.InitAsUnderConstruction(row);
+            OnHouseCreated?.Invoke(house);
+            OnAnyHouseCreated?.Invoke(house);
+        });
     }
 
     public bool HasHouse(string houseName) => GetHouse(houseName) != null;
 
     public HouseModel? GetHouse(string houseName) =>
-        Houses.FirstOrDefault(h => h != null && VillageRows.SameName(h.HouseName, houseName));
+        Houses.FirstOrDefault(h => h != null && VillageNames.SameName(h.HouseName, houseName));
 
-    bool Pay(Economy.CurrencyType currency, int price) => VillagePurse.TryPay(Player, currency, price);
+    /// <summary>
+    /// A purchase of a new business or house: nothing without a row or when the village has one of that name; then
+    /// the price is paid (the not-enough alert when short), the model added to the village and started, and stored.
+    /// </summary>
+    T? Create<T>(string? rowName, Func<bool> exists, Economy.CurrencyType currency, int price, Func<List<T>> list, Action<T> start)
+        where T : class, new()
+    {
+        if (string.IsNullOrEmpty(rowName) || exists()) return null;
+        if (!VillagePurse.TryPay(Player, currency, price)) return null;
+        var model = new T();
+        list().Add(model);
+        start(model);
+        RequestSave();
+        return model;
+    }
 
     // ---- totals ------------------------------------------------------------------------------------
 

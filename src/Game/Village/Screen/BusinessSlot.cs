@@ -124,7 +124,7 @@ public class BusinessSlot : VillageSlot
 
     public void Init()
     {
-        _businessInfo = GameManager.instance?.balanceData?.GetBusinessInfo(_businessName, 1) ?? default;
+        _businessInfo = FarmSession.Balance?.GetBusinessInfo(_businessName, 1) ?? default;
         var village = GameManager.instance?.village;
         if (village != null && !ReferenceEquals(village, _listenedVillage))
         {
@@ -145,13 +145,13 @@ public class BusinessSlot : VillageSlot
 
     void OnVillageBusinessCreated(BusinessModel business)
     {
-        if (!VillageRows.SameName(business.BusinessName, _businessName)) return;
+        if (!VillageNames.SameName(business.BusinessName, _businessName)) return;
         SetBusiness(business);
     }
 
     void OnVillageBusinessRemoved(BusinessModel business)
     {
-        if (!ReferenceEquals(business, _business) && !VillageRows.SameName(business.BusinessName, _businessName)) return;
+        if (!ReferenceEquals(business, _business) && !VillageNames.SameName(business.BusinessName, _businessName)) return;
         SetBusiness(null);
     }
 

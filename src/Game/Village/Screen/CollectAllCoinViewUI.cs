@@ -123,7 +123,7 @@ public class CollectAllCoinViewUI : UISceneView
         if (_purchaseInProgress) return;
         if (GameLoader.Shop is not { } shop || _collectAllCoinX2Item == null)
         {
-            GuiManager.instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
+            GuiManager.Instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
             return;
         }
         _purchaseInProgress = true;
@@ -140,6 +140,6 @@ public class CollectAllCoinViewUI : UISceneView
         SetInteractable(true);
         if (success || ShopService.IsPurchaseCanceledError(error)) return;
         Debug.LogError(error ?? "Purchase failed.");
-        GuiManager.instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
+        GuiManager.Instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
     }
 }

@@ -85,7 +85,7 @@ public class BusinessConstructionViewUI : UISceneView
         RefreshRequirements();
         if (!PopulationMet)
         {
-            GuiManager.instance.ErrorMessage(NotEnoughPopulationHeaderKey, NotEnoughPopulationDescKey, null, false);
+            GuiManager.Instance.ErrorMessage(NotEnoughPopulationHeaderKey, NotEnoughPopulationDescKey, null, false);
             return;
         }
         if (_onConstruct == null || _onConstruct()) CloseView();

@@ -53,7 +53,7 @@ public class ConstructionVillageViewUI : UISceneView
         _bar.Reset();
         _business = business;
         _house = house;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         if (_business != null) _business.OnBusinessChanged += OnBusinessChanged;
         if (_house != null) _house.OnHouseChanged += OnHouseChanged;
         _listenedClock = TimeManager.instance;
@@ -125,12 +125,12 @@ public class ConstructionVillageViewUI : UISceneView
     /// <summary>Pays and finishes, unless the construction ended while the popup was open: then nothing is charged.</summary>
     public bool PayWithGems(int price)
     {
-        if (!ConstructionRunning || GameManager.Player is not { } player) return false;
-        if (!player.CheckPrice(CurrencyType.Gem, price)) return false;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -price);
-        ForceFinish();
-        CloseView();
-        return true;
+        if (GameManager.Player is not { } player) return false;
+        return SkipPayment.Apply(player, ConstructionRunning, price, () =>
+        {
+            ForceFinish();
+            CloseView();
+        }) == SkipOutcome.Pay;
     }
 
     void FinishWithoutPayment()

@@ -49,7 +49,7 @@ public class HouseSlot : VillageSlot
 
     public void Init()
     {
-        _houseInfo = GameManager.instance?.balanceData?.GetHouseInfo(_houseName) ?? default;
+        _houseInfo = FarmSession.Balance?.GetHouseInfo(_houseName) ?? default;
         var village = GameManager.instance?.village;
         if (!ReferenceEquals(village, _listenedVillage)) LeaveVillage();
         _listenedVillage = village;
@@ -71,7 +71,7 @@ public class HouseSlot : VillageSlot
 
     void OnVillageHouseCreated(HouseModel house)
     {
-        if (VillageRows.SameName(house.HouseName, _houseName)) SetHouse(house);
+        if (VillageNames.SameName(house.HouseName, _houseName)) SetHouse(house);
     }
 
     void OnHouseChanged(HouseModel house) => UpdateView();

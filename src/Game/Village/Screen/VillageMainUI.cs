@@ -193,7 +193,7 @@ public class VillageMainUI : UISceneView
     void OnBusinessCreateRequested(BusinessSlot slot)
     {
         if (slot.Business != null || Village is not { } village) return;
-        var row = GameManager.instance?.balanceData?.GetBusinessInfo(slot.BusinessName, 1) ?? default;
+        var row = FarmSession.Balance?.GetBusinessInfo(slot.BusinessName, 1) ?? default;
         if (string.IsNullOrEmpty(row.name)) return;
         OpenPopupOnce(GUIScenes.BusinessConstructionView, () => GuiManager.FindView<BusinessConstructionViewUI>()?.Init(row, () =>
         {
@@ -207,7 +207,7 @@ public class VillageMainUI : UISceneView
     void OnHouseCreateRequested(HouseSlot slot)
     {
         if (slot.House != null || Village is not { } village) return;
-        var row = GameManager.instance?.balanceData?.GetHouseInfo(slot.HouseName) ?? default;
+        var row = FarmSession.Balance?.GetHouseInfo(slot.HouseName) ?? default;
         if (string.IsNullOrEmpty(row.name)) return;
         var sprite = slot.ConstructedSprite;
         OpenPopupOnce(GUIScenes.HouseConstructionView, () => GuiManager.FindView<HouseConstructionViewUI>()?.Init(row, sprite, () =>

@@ -50,7 +50,7 @@ public static class VillageViewParts
     /// <summary>Opens the popup unless it is loading or open already, so a double click opens one.</summary>
     public static bool OpenPopupOnce(GUIScenes scene, Action onLoaded)
     {
-        var gui = GuiManager.instance;
+        var gui = GuiManager.Instance;
         if (gui.IsLoading(scene) || SceneManager.GetSceneByName(scene.ToString()).isLoaded) return false;
         return gui.OpenUIScene(scene, onLoaded);
     }

@@ -122,9 +122,20 @@ public class PlayerModel : IDisposable
         }
     }
 
+    /// <summary>Whether the wallet pays the price; when it is short, the currency's not-enough alert.</summary>
     public bool CheckPrice(CurrencyType type, int targetPrice)
     {
-        if (Purse.TryGetPrice(type) is { } held && held.Value >= targetPrice) return true;
+        if (Purse.TryGetPrice(type) is { } held && CanPay(held.Value, targetPrice)) return true;
+        ShowNotEnough(type);
+        return false;
+    }
+
+    /// <summary>Whether an amount held pays a price.</summary>
+    public static bool CanPay(long held, int price) => held >= price;
+
+    /// <summary>The alert that the wallet is short of the currency; none for real money.</summary>
+    public static void ShowNotEnough(CurrencyType type)
+    {
         var keys = type switch
         {
             CurrencyType.Cash => ("notenoughcashheader", "notenoughcashdesc"),
@@ -133,7 +144,6 @@ public class PlayerModel : IDisposable
             _ => default((string, string)?),
         };
         if (keys is { } alert) FarmViews.Alerts.ErrorMessage(alert.Item1, alert.Item2, null, false);
-        return false;
     }
 
     public void SetCurrentPopulation(int population)

@@ -419,13 +419,13 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         switch (Model)
         {
             case ProductModel product:
-                GuiManager.instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(product));
+                GuiManager.Instance.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(product));
                 break;
             case FactoryModel factory:
-                GuiManager.instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<FactoryViewUI>()?.Init(factory));
+                GuiManager.Instance.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<FactoryViewUI>()?.Init(factory));
                 break;
             case AnimalFarmModel farm:
-                GuiManager.instance.OpenUIScene(GUIScenes.AnimalFarmView, () => GuiManager.FindView<AnimaFarmViewUI>()?.Init(farm));
+                GuiManager.Instance.OpenUIScene(GUIScenes.AnimalFarmView, () => GuiManager.FindView<AnimaFarmViewUI>()?.Init(farm));
                 break;
         }
         OnVisualClicked?.Invoke();

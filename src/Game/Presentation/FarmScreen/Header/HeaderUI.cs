@@ -51,7 +51,7 @@ public class HeaderUI : Behaviour
     Action<Action?>? _playAdditionalShopOpenTransition;
     Routine? _detailRoutine;
     Tween? _barTween;
-    bool _listening;
+    Subscriptions? _events;
 
     public bool IsMain => _isMain;
     public GameObject XpDestination => _xpSlider.Alive() ? _xpSlider!.gameObject : gameObject;
@@ -90,43 +90,34 @@ public class HeaderUI : Behaviour
                 if (go.Alive()) go!.SetActive(false);
     }
 
+    // Followed while the header is enabled: the player's counters, the shop's scene and the header's own buttons.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .On(() => SceneManager.sceneUnloaded += OnSceneUnloaded, () => SceneManager.sceneUnloaded -= OnSceneUnloaded)
+        .On(() => PlayerModel.onPlayerLevelUp += OnLevelUp, () => PlayerModel.onPlayerLevelUp -= OnLevelUp)
+        .On(() => PlayerModel.onXpValueChanged += OnXpChanged, () => PlayerModel.onXpValueChanged -= OnXpChanged)
+        .On(() => PlayerModel.onReachingMaxLvl += OnReachingMaxLevel, () => PlayerModel.onReachingMaxLvl -= OnReachingMaxLevel)
+        .On(() => PlayerModel.onCashValueChanged += OnCashChanged, () => PlayerModel.onCashValueChanged -= OnCashChanged)
+        .On(() => PlayerModel.onCoinValueChanged += OnCoinChanged, () => PlayerModel.onCoinValueChanged -= OnCoinChanged)
+        .On(() => PlayerModel.onGemValueChanged += OnGemChanged, () => PlayerModel.onGemValueChanged -= OnGemChanged)
+        .On(() => PlayerModel.onPopulationValueChanged += OnPopulationChanged, () => PlayerModel.onPopulationValueChanged -= OnPopulationChanged)
+        .Add(new ClickHook(() => _btn_shop, OnShopClicked))
+        .Add(new ClickHook(() => btn_quickShop, OnShopClicked))
+        .Add(new ClickHook(() => _showXpDetail, OnShowXpDetail))
+        .Add(new ClickHook(() => _settingsButton, OnSettingsClicked));
+
     protected override void OnEnable()
     {
-        if (_listening) return;
-        _listening = true;
-        SceneManager.sceneUnloaded += OnSceneUnloaded;
-        PlayerModel.onPlayerLevelUp += OnLevelUp;
-        PlayerModel.onXpValueChanged += OnXpChanged;
-        PlayerModel.onReachingMaxLvl += OnReachingMaxLevel;
-        PlayerModel.onCashValueChanged += OnCashChanged;
-        PlayerModel.onCoinValueChanged += OnCoinChanged;
-        PlayerModel.onGemValueChanged += OnGemChanged;
-        PlayerModel.onPopulationValueChanged += OnPopulationChanged;
-        if (_btn_shop.Alive()) _btn_shop!.onClick.AddListener(OnShopClicked);
-        if (btn_quickShop.Alive()) btn_quickShop!.onClick.AddListener(OnShopClicked);
+        if (Events.Active) return;
+        Events.Start();
         if (IsShopSceneLoaded()) SetShopButtonsInteractable(false);
-        if (_showXpDetail.Alive()) _showXpDetail!.onClick.AddListener(OnShowXpDetail);
-        if (_settingsButton.Alive()) _settingsButton!.onClick.AddListener(OnSettingsClicked);
     }
 
-    static void OnSettingsClicked() => GuiManager.instance.OpenUIScene(GUIScenes.OptionView);
+    static void OnSettingsClicked() => GuiManager.Instance.OpenUIScene(GUIScenes.OptionView);
 
     protected override void OnDisable()
     {
-        if (!_listening) return;
-        _listening = false;
-        SceneManager.sceneUnloaded -= OnSceneUnloaded;
-        PlayerModel.onPlayerLevelUp -= OnLevelUp;
-        PlayerModel.onXpValueChanged -= OnXpChanged;
-        PlayerModel.onReachingMaxLvl -= OnReachingMaxLevel;
-        PlayerModel.onCashValueChanged -= OnCashChanged;
-        PlayerModel.onCoinValueChanged -= OnCoinChanged;
-        PlayerModel.onGemValueChanged -= OnGemChanged;
-        PlayerModel.onPopulationValueChanged -= OnPopulationChanged;
-        if (_btn_shop.Alive()) _btn_shop!.onClick.RemoveListener(OnShopClicked);
-        if (btn_quickShop.Alive()) btn_quickShop!.onClick.RemoveListener(OnShopClicked);
-        if (_showXpDetail.Alive()) _showXpDetail!.onClick.RemoveListener(OnShowXpDetail);
-        if (_settingsButton.Alive()) _settingsButton!.onClick.RemoveListener(OnSettingsClicked);
+        if (!Events.Active) return;
+        Events.Stop();
         StopDetail();
     }
 
@@ -361,7 +352,7 @@ public class HeaderUI : Behaviour
         finally
         {
             // A shop that did not open leaves nothing slid away or locked.
-            if (this.Alive() && _isOpeningShop && !IsShopSceneLoaded() && !GuiManager.instance.IsLoading(GUIScenes.MainShop)) ReturnFromShop();
+            if (this.Alive() && _isOpeningShop && !IsShopSceneLoaded() && !GuiManager.Instance.IsLoading(GUIScenes.MainShop)) ReturnFromShop();
         }
     }
 

@@ -85,7 +85,7 @@ public class LevelUpView : UISceneView
                 PunchIn(_newProductsTitle, GoToNextState);
                 break;
             case States.ShowNewProdTitle:
-                var balance = GameManager.instance?.balanceData;
+                var balance = FarmSession.Balance;
                 _newProds = balance?.GetAllProductsInfo().Where(p => p.UnlockLevel == _level).ToList() ?? new List<ProductInfo>();
                 CreateUnlockedProductItems();
                 _currentProdIndex = 0;
@@ -114,7 +114,7 @@ public class LevelUpView : UISceneView
     // The prizes of the level this screen announces, paid once, when the intro has ended.
     void PayAndShow()
     {
-        var row = GameManager.instance?.balanceData?.GetLevelUpInfo(_level) ?? default;
+        var row = FarmSession.Balance?.GetLevelUpInfo(_level) ?? default;
         if (row.playerlevel > 0)
         {
             GameManager.Player?.ApplyLevelUpResponse(row);
@@ -177,7 +177,7 @@ public class LevelUpView : UISceneView
 
     List<(CurrencyType, int)> GetLevelRewards()
     {
-        var row = GameManager.instance?.balanceData?.GetLevelUpInfo(_level) ?? default;
+        var row = FarmSession.Balance?.GetLevelUpInfo(_level) ?? default;
         var rewards = new List<(CurrencyType, int)>();
         AddReward(rewards, CurrencyType.Coin, row.coinPrize);
         AddReward(rewards, CurrencyType.Cash, row.cashPrize);

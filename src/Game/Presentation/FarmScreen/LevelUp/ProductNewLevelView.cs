@@ -78,7 +78,7 @@ public class ProductNewLevelView : UISceneView
     public static List<LevelDetailInfo> GetLevelDetails(string name, int newLevel, BuildingType buildingType)
     {
         var list = new List<LevelDetailInfo>();
-        var balance = GameManager.instance?.balanceData;
+        var balance = FarmSession.Balance;
         if (GameManager.instance == null || newLevel <= 1 || balance == null) return list;
         foreach (var product in GetProductNamesForLevelDetails(balance, name, buildingType))
         {

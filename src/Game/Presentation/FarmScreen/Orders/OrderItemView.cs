@@ -156,12 +156,12 @@ public class OrderItemView : Behaviour
         }
         AnalyticsManager.LogOrderTimeSkipRequested();
         var price = SkipPrice(order);
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _skipTimeConfirmationKey, null, SkipWithGemsAsync, SkipWithVideo));
     }
 
     /// <summary>The gems the skip confirmation asks for the wait left, as the skip button shows it.</summary>
-    static int SkipPrice(OrderInfo order) => GameManager.instance?.balanceData?.GetOrderGemCount(order.RemainingTime) ?? 0;
+    static int SkipPrice(OrderInfo order) => FarmSession.Balance?.GetOrderGemCount(order.RemainingTime) ?? 0;
 
     /// <summary>The gem skip: priced again now, checked again when the price arrives, paid only when the order was skipped.</summary>
     public async Task SkipWithGemsAsync(Loading? loading)
@@ -176,15 +176,21 @@ public class OrderItemView : Behaviour
             destroyCancellationToken);
         if (response == null || !this.Alive() || !ReferenceEquals(order, _orderInfo)) return;
         var gems = response.GemsToPay();
-        if (order.RemainingTime <= 0)
+        if (GameManager.Player is not { } player) return;
+        switch (SkipPayment.Decide(order.RemainingTime > 0, player.Gem, gems))
         {
-            ShowOrderMode();
-            return;
+            case SkipOutcome.Ended:
+                ShowOrderMode();
+                break;
+            case SkipOutcome.Short:
+                PlayerModel.ShowNotEnough(CurrencyType.Gem);
+                break;
+            // The order is opened before the gems are taken, so a refusal costs nothing.
+            case SkipOutcome.Pay when player.ForceCompleteOrder(order):
+                player.ChangeCurrencyValue(CurrencyType.Gem, -gems);
+                ShowSkipped(order);
+                break;
         }
-        if (GameManager.Player is not { } player || !player.CheckPrice(CurrencyType.Gem, gems)) return;
-        if (!player.ForceCompleteOrder(order)) return;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -gems);
-        ShowSkipped(order);
     }
 
     /// <summary>The video skip: after a watched video the order opens without payment.</summary>

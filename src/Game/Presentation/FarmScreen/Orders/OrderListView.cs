@@ -31,19 +31,18 @@ public class OrderListView : Behaviour
     bool _wasHorizontalScrollingEnabled;
     Routine? _itemScrollAnimation;
     OrderItemView? _expanded;
-    bool _listening;
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => OrderManager.onNextOrderWaitingTime += OnNextOrder, () => OrderManager.onNextOrderWaitingTime -= OnNextOrder);
 
     internal static void ResetStatics() => OnOrderDismiss = null;
 
     /// <summary>The card whose detail panel is open, if any.</summary>
     public OrderItemView? ExpandedItem => _expanded.Alive() && _expanded!.IsExpanded ? _expanded : null;
 
-    protected override void Awake()
-    {
-        OrderManager.onNextOrderWaitingTime -= OnNextOrder;
-        OrderManager.onNextOrderWaitingTime += OnNextOrder;
-        _listening = true;
-    }
+    protected override void Awake() => Events.Start();
 
     protected override void Start()
     {
@@ -58,8 +57,7 @@ public class OrderListView : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_listening) OrderManager.onNextOrderWaitingTime -= OnNextOrder;
-        _listening = false;
+        Events.Stop();
         StopItemScroll();
         onOrderDetailViewOpened = null;
     }

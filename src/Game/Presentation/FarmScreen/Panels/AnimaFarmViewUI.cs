@@ -71,7 +71,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     public override void Init(AnimalFarmModel model)
     {
         _model = model;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         SelectCharacterAnimator();
         var made = model.IsMade;
         BuildingPanelParts.SetActive(_productMode, made);
@@ -303,7 +303,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     {
         if (!CanAccelerateProduction()) return;
         var price = BuildingPanelParts.GemPrice(GetRemainingTimeTillFullCapacity());
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _productionAccelerateConfirmationKey, null, ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
 
@@ -316,14 +316,13 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     void AccelerateProduction(int requiredGem)
     {
         // The farm may have filled up or run out of feed while the price was asked: then nothing is charged.
-        if (!CanAccelerateProduction() || GameManager.Player is not { } player)
+        if (GameManager.Player is not { } player)
         {
             UpdateProducts();
             return;
         }
-        if (!player.CheckPrice(CurrencyType.Gem, requiredGem)) return;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -requiredGem);
-        CompleteProductionWithoutPayment();
+        var outcome = SkipPayment.Apply(player, CanAccelerateProduction(), requiredGem, CompleteProductionWithoutPayment);
+        if (outcome == SkipOutcome.Ended) UpdateProducts();
     }
 
     void CompleteProductionWithoutPayment()

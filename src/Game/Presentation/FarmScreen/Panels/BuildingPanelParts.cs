@@ -37,7 +37,7 @@ public static class BuildingPanelParts
             if (model() is not { } building) return;
             // One sale per question, however often OK is pressed.
             var sold = false;
-            GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+            GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
                 GuiManager.FindView<AlertView>()?.InitSellingProduct("sellproductheader", "sellbuildingdesc", building.sellCost, CurrencyType.Coin, () =>
                 {
                     if (sold) return;
@@ -70,7 +70,7 @@ public static class BuildingPanelParts
     }
 
     /// <summary>The gems a speed-up of <paramref name="seconds"/> costs by the balance tables.</summary>
-    public static int GemPrice(float seconds) => GameManager.instance?.balanceData?.GetGemCount(seconds) ?? 0;
+    public static int GemPrice(float seconds) => FarmSession.Balance?.GetGemCount(seconds) ?? 0;
 
     public static void UpdateConstructionTimer(BuildingModel model, TextGraphic? remaining, Slider? slider, TextGraphic? price = null)
     {
@@ -90,7 +90,7 @@ public static class BuildingPanelParts
     {
         if (!ConstructionRunning(model)) return;
         var price = GemPrice(model.Timer);
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, bodyKey, null, pay, video));
     }
 
@@ -105,11 +105,8 @@ public static class BuildingPanelParts
     /// <summary>Pays and finishes the construction, unless it finished while the price was asked: then nothing is charged.</summary>
     public static bool AccelerateConstruction(BuildingModel? model, int requiredGem)
     {
-        if (!ConstructionRunning(model) || GameManager.Player is not { } player) return false;
-        if (!player.CheckPrice(CurrencyType.Gem, requiredGem)) return false;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -requiredGem);
-        model!.ForcePlant();
-        return true;
+        if (GameManager.Player is not { } player) return false;
+        return SkipPayment.Apply(player, ConstructionRunning(model), requiredGem, () => model!.ForcePlant()) == SkipOutcome.Pay;
     }
 
     /// <summary>Finishes the construction after a video, when it still runs.</summary>

@@ -201,7 +201,7 @@ public class FactoryProductViewItem : Behaviour
     {
         if (!ProductionRunning) return;
         var price = BuildingPanelParts.GemPrice(_timeRemaining);
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(price, _accelerateConfirmationKey, null, ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
 
@@ -214,14 +214,8 @@ public class FactoryProductViewItem : Behaviour
     void AccelerateProduction(int requiredGem)
     {
         // The batch may have finished while the price was asked: then nothing is charged.
-        if (!ProductionRunning)
-        {
-            _onProductionAccelerated?.Invoke();
-            return;
-        }
-        if (GameManager.Player is not { } player || !player.CheckPrice(CurrencyType.Gem, requiredGem)) return;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -requiredGem);
-        Finish();
+        if (GameManager.Player is not { } player) return;
+        if (SkipPayment.Apply(player, ProductionRunning, requiredGem, Finish) == SkipOutcome.Ended) _onProductionAccelerated?.Invoke();
     }
 
     void CompleteProductionWithoutPayment()

@@ -41,7 +41,7 @@ public class FactoryViewUI : BuildingPanelView<FactoryModel>
     public override void Init(FactoryModel model)
     {
         _model = model;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         var made = model.IsMade;
         BuildingPanelParts.SetActive(_productMode, made);
         BuildingPanelParts.SetActive(_underconstructionMode, !made);

@@ -61,7 +61,7 @@ public class ProductViewUI : UISceneView
     public void Init(ProductModel product)
     {
         _pModel = product;
-        _balance = GameManager.instance?.balanceData;
+        _balance = FarmSession.Balance;
         EnsureControls();
 
         var name = product.GetObjName();
@@ -274,7 +274,7 @@ public class ProductViewUI : UISceneView
     {
         if (_pModel == null || _balance == null) return;
         var requiredGem = _balance.GetGemCount(GetRemainingProductionTime());
-        GuiManager.instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.HardCurrencyConfirmationView, () =>
             GuiManager.FindView<HardCurrencyConfirmationViewUI>()?.Init(requiredGem, _accelerateConfirmationKey, null,
                 ConfirmAccelerateProductionAsync, CompleteProductionWithoutPayment));
     }
@@ -286,15 +286,12 @@ public class ProductViewUI : UISceneView
         if (remaining <= 0) return;
         var response = await SkipTimeUtility.RequestAsync(remaining, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Default,
             destroyCancellationToken);
-        if (response == null || !this.Alive() || GetRemainingProductionTime() <= 0) return;
-        AccelerateProduction(response.GemsToPay());
+        if (response != null && this.Alive()) AccelerateProduction(response.GemsToPay());
     }
 
     public void AccelerateProduction(int price)
     {
-        if (GameManager.Player is not { } player || !player.CheckPrice(CurrencyType.Gem, price)) return;
-        player.ChangeCurrencyValue(CurrencyType.Gem, -price);
-        FinishTimer();
+        if (GameManager.Player is { } player) SkipPayment.Apply(player, GetRemainingProductionTime() > 0, price, FinishTimer);
     }
 
     public void CompleteProductionWithoutPayment()
@@ -323,7 +320,7 @@ public class ProductViewUI : UISceneView
     {
         if (_pModel is not { } product || _sold) return;
         if (RecycleBinController.RefusedAsLastFarmProduct(product)) return;
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
             GuiManager.FindView<AlertView>()?.InitSellingProduct(SellHeaderKey, SellBodyKey, product.sellCost, CurrencyType.Cash, () =>
             {
                 // Two alerts opened by a quick double click still sell once.

@@ -16,6 +16,12 @@ public class FactoryShopView : UISceneView
 
     FactoryShopTabView? _currentTab;
 
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => PlayerModel.onCoinValueChanged += RefreshPrices, () => PlayerModel.onCoinValueChanged -= RefreshPrices);
+
     public BuildingType CurrentCategory => _currentTab.Alive() ? _currentTab!.CategoryType : BuildingType.None;
 
     public override void ManualStart()
@@ -25,13 +31,12 @@ public class FactoryShopView : UISceneView
             if (tab.Alive()) tab.Init(TabClicked, _trns_backPanel);
         if (_tabs.Length > 0) TabClicked(_tabs[0]);
         // The prices follow the coins while the shop is open.
-        PlayerModel.onCoinValueChanged -= RefreshPrices;
-        PlayerModel.onCoinValueChanged += RefreshPrices;
+        Events.Start();
     }
 
     protected override void OnDestroy()
     {
-        PlayerModel.onCoinValueChanged -= RefreshPrices;
+        Events.Stop();
         base.OnDestroy();
     }
 
@@ -75,7 +80,7 @@ public class FactoryShopView : UISceneView
             if (t.Alive()) t.SetActive(ReferenceEquals(t, tab));
         foreach (var item in _items)
             if (item.Alive()) item.gameObject.SetActive(false);
-        var buildings = GameManager.instance?.balanceData?.GetAllBuildingFromType(tab.CategoryType) ?? [];
+        var buildings = FarmSession.Balance?.GetAllBuildingFromType(tab.CategoryType) ?? [];
         for (var i = 0; i < buildings.Length && i < _items.Length; i++)
         {
             if (!_items[i].Alive()) continue;

@@ -22,7 +22,12 @@ public class ProductShelfItem : Behaviour
     ProductInfo _product;
     Sprite? _unlockedSprite;
     Sprite? _lockedSprite;
-    bool _listeningForLevelUps;
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => PlayerModel.onPlayerLevelUp += CheckAvailability, () => PlayerModel.onPlayerLevelUp -= CheckAvailability)
+        .On(() => PlayerModel.onCashValueChanged += ShowPriceAffordability, () => PlayerModel.onCashValueChanged -= ShowPriceAffordability);
     // A tutorial's lock of the buy button outlives the level-up refresh.
     bool _lockedByTutorial;
 
@@ -49,20 +54,10 @@ public class ProductShelfItem : Behaviour
             _buyButton!.onClick.RemoveListener(Buy);
             _buyButton.onClick.AddListener(Buy);
         }
-        PlayerModel.onPlayerLevelUp -= CheckAvailability;
-        PlayerModel.onPlayerLevelUp += CheckAvailability;
-        PlayerModel.onCashValueChanged -= ShowPriceAffordability;
-        PlayerModel.onCashValueChanged += ShowPriceAffordability;
-        _listeningForLevelUps = true;
+        Events.Start();
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_listeningForLevelUps) return;
-        _listeningForLevelUps = false;
-        PlayerModel.onPlayerLevelUp -= CheckAvailability;
-        PlayerModel.onCashValueChanged -= ShowPriceAffordability;
-    }
+    protected override void OnDestroy() => Events.Stop();
 
     void Buy() => GameManager.Player?.BuyProduct(ProductName);
 

@@ -27,7 +27,11 @@ public class ProductsShelf : Behaviour
     Action<bool>? _scrollCompletion;
     readonly List<ProductInfo> _shelfProducts = new();
     readonly List<ProductShelfItem> _shelfItems = new();
-    bool _listeningForLevelUps;
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => PlayerModel.onPlayerLevelUp += OnPlayerLevelUp, () => PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp);
 
     /// <summary>Forgets the run's once-only decisions; runs on every application start.</summary>
     public static void ResetStatics()
@@ -48,7 +52,7 @@ public class ProductsShelf : Behaviour
 
         var level = GameManager.Player?.Level ?? 0;
         var newestUnlocked = -1;
-        var products = GameManager.instance?.balanceData?.GetShelfProductsInfo() ?? Array.Empty<ProductInfo>();
+        var products = FarmSession.Balance?.GetShelfProductsInfo() ?? Array.Empty<ProductInfo>();
         if (_shelfItem.Alive() && _shelvesParent.Alive())
         {
             foreach (var product in products)
@@ -74,21 +78,14 @@ public class ProductsShelf : Behaviour
             if (newestUnlocked > 2 && HasScrollContent) StartScrollAnimation(newestUnlocked, true);
         }
 
-        PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-        PlayerModel.onPlayerLevelUp += OnPlayerLevelUp;
-        _listeningForLevelUps = true;
+        Events.Start();
 
         onAllShelvesInited?.Invoke(this);
     }
 
     protected override void OnDisable() => CancelScrollAnimation();
 
-    protected override void OnDestroy()
-    {
-        if (!_listeningForLevelUps) return;
-        _listeningForLevelUps = false;
-        PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-    }
+    protected override void OnDestroy() => Events.Stop();
 
     void OnPlayerLevelUp()
     {

@@ -131,27 +131,32 @@ public class RecycleBinController : Behaviour
     // Editor-set:
     public RecycleBin? _recycleBin;
 
+    Subscriptions? _subscriptions;
+    RecycleBin? _listenedBin;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => DragHandler.OnProductDragged += OnProductDragged, () => DragHandler.OnProductDragged -= OnProductDragged)
+        .On(() => TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged,
+            () => TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged)
+        .On(ListenToBin, () => { if (_listenedBin.Alive()) _listenedBin!.PlaceableDropped -= OnPlaceableDropped; });
+
+    void ListenToBin()
+    {
+        _listenedBin = _recycleBin.Alive() ? _recycleBin : null;
+        if (_listenedBin != null) _listenedBin.PlaceableDropped += OnPlaceableDropped;
+    }
+
     protected override void OnEnable()
     {
-        DragHandler.OnProductDragged -= OnProductDragged;
-        DragHandler.OnProductDragged += OnProductDragged;
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged;
-        if (_recycleBin.Alive())
-        {
-            _recycleBin!.PlaceableDropped -= OnPlaceableDropped;
-            _recycleBin.PlaceableDropped += OnPlaceableDropped;
-            _recycleBin.SetVisible(false, true);
-        }
+        Events.Start();
+        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, true);
     }
 
     protected override void OnDisable()
     {
-        DragHandler.OnProductDragged -= OnProductDragged;
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        if (!_recycleBin.Alive()) return;
-        _recycleBin!.PlaceableDropped -= OnPlaceableDropped;
-        _recycleBin.SetVisible(false, true);
+        Events.Stop();
+        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, true);
     }
 
     static bool IsSellable(IPlaceableObject? obj) => obj is ProductModel or BuildingModel;
@@ -185,7 +190,7 @@ public class RecycleBinController : Behaviour
     }
 
     static void OpenSellConfirmation(string bodyKey, int price, CurrencyType currency, Action onConfirm) =>
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             if (FindAlert() is { } alert) alert.InitSellingProduct("sellproductheader", bodyKey, price, currency, onConfirm);
         });
@@ -202,7 +207,7 @@ public class RecycleBinController : Behaviour
     }
 
     static void OpenLastProductAlert() =>
-        GuiManager.instance.OpenUIScene(GUIScenes.AlertView, () =>
+        GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
         {
             if (FindAlert() is { } alert) alert.Init(LastProductAlertHeaderKey, LastProductAlertBodyKey, null, false);
         });
