@@ -48,9 +48,9 @@ public static class ProductViewScene
         var slider = time.Bar("ProductionTimeSlider", "green", 760, 48, out var bar);
         bar.AnchorAt(0.5f, 0f).At(0, 14);
 
-        var accelerate = product.Button("AccelerateButton", "button_green", "", 48).AnchorAt(0.5f, 0f).Size(380, 164).At(200, 52);
-        accelerate.Find("AccelerateButtonLabel").Stretch(24, 18, 100, 8);
-        accelerate.Icon("AccelerateGemIcon", "img_gem_icon", 76).AnchorAt(1f, 0.5f).At(-26, 6);
+        var accelerate = product.Image("AccelerateButton", "button_green", raycastTarget: true).Tappable().AnchorAt(0.5f, 0f)
+            .Size(380, 164).At(200, 52);
+        var accelerateParts = accelerate.GemCaption("AccelerateButton", "", 44, 72);
 
         var sell = panel.Button("SellButton", "button_orange", UiNode.Caption("productview_sell", "فروش"), 52)
             .AnchorAt(0.5f, 0f).Size(380, 164).At(-200, 52);
@@ -82,7 +82,8 @@ public static class ProductViewScene
             v._productSeedModeImage = seedImage;
             v._productsImage = images;
             v._accelerateButton = accelerate.Get<Button>();
-            v._accelerateLabel = accelerate.Find("AccelerateButtonLabel").Get<RtlText>();
+            v._accelerateLabel = accelerateParts.Caption.Get<RtlText>();
+            v._acceleratePrice = accelerateParts.Price.Get<RtlText>();
             v._constructModeDisabledObjects = [count.gameObject, ratio.gameObject];
             v._productMode = product.gameObject;
             v._leafMode = leaf.gameObject;

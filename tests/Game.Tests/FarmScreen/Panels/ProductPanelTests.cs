@@ -216,6 +216,9 @@ public class ProductPanelTests
 
         var view = Open(game, crop);
         var price = GameManager.instance!.balanceData!.GetGemCount(view.GetRemainingProductionTime());
+        Assert.True(price > 0);
+        // The button names the price its confirmation asks.
+        Assert.Equal(price.ToString(), view._acceleratePrice!.text);
         game.Host.Click(view._accelerateButton!.gameObject);
         game.Host.Step(3);
         Assert.Equal(price, game.Host.FindComponent<HardCurrencyConfirmationViewUI>()!.RequiredGem);

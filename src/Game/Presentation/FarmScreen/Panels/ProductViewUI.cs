@@ -37,6 +37,7 @@ public class ProductViewUI : UISceneView
     public Image?[]? _productsImage;
     public Button? _accelerateButton;
     public RtlText? _accelerateLabel;
+    public RtlText? _acceleratePrice;
     public string _accelerateConfirmationKey = "confirm_accerelate_product";
     public string _constructAccelerateLabelKey = "accelerate_product_rightnow";
     public string _normalAccelerateLabelKey = "accelerate_fillIt";
@@ -196,6 +197,7 @@ public class ProductViewUI : UISceneView
             _productionTimeSlider.value = total - remaining;
         }
         if (_productionTime.Alive()) _productionTime!.text = TimeManager.ConvertToTimeFormat(remaining, true, true);
+        BuildingPanelParts.ShowGemPrice(_acceleratePrice, remaining);
     }
 
     /// <summary>The stock as the player reads it: the amount, then the capacity.</summary>
