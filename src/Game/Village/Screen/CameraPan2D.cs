@@ -359,6 +359,10 @@ public class WorldCanvasZoomScaler : Behaviour
     public Transform? _stableAnchor;
 
     Vector3 _defaultScale = Vector3.One;
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => CameraPan2D.OnZoomChanged += OnZoomChanged, () => CameraPan2D.OnZoomChanged -= OnZoomChanged);
 
     protected override void Awake()
     {
@@ -369,12 +373,11 @@ public class WorldCanvasZoomScaler : Behaviour
 
     protected override void OnEnable()
     {
-        CameraPan2D.OnZoomChanged -= OnZoomChanged;
-        CameraPan2D.OnZoomChanged += OnZoomChanged;
+        Events.Start();
         if (FindFirstObjectByType<CameraPan2D>() is { } camera) Apply(camera.ZoomOutNormalized);
     }
 
-    protected override void OnDisable() => CameraPan2D.OnZoomChanged -= OnZoomChanged;
+    protected override void OnDisable() => Events.Stop();
 
     void OnZoomChanged(CameraPan2D camera, float zoomOutNormalized, float orthographicSize) => Apply(zoomOutNormalized);
 
