@@ -25,4 +25,35 @@ public class SubscriptionsTests
         Assert.Null(Raised);
         Assert.False(events.Active);
     }
+
+    sealed class Source
+    {
+        public event Action? Raised;
+        public bool Followed => Raised != null;
+    }
+
+    [Fact]
+    public void A_tracked_subscription_waits_for_its_own_start_moves_to_the_object_found_and_leaves_it_with_the_rest()
+    {
+        var (first, second) = (new Source(), new Source());
+        Source? current = first;
+        var events = new Subscriptions();
+        var tracked = events.Track(new SourceHook<Source>(() => current, s => s.Raised += Heard, s => s.Raised -= Heard));
+
+        events.Start();
+        Assert.False(first.Followed);
+
+        tracked.Start();
+        current = second;
+        tracked.Start();
+        Assert.Equal((false, true), (first.Followed, second.Followed));
+
+        current = null;
+        events.Stop();
+        Assert.False(first.Followed);
+        Assert.False(second.Followed);
+        return;
+
+        static void Heard() { }
+    }
 }

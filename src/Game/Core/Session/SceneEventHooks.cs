@@ -64,6 +64,26 @@ sealed class AbsentHook(AbsentTimeHandler handler) : SceneEventHook<GameManager,
     protected override void Remove(GameManager root, AbsentTimeHandler h) => root.onAbsentTime -= h;
 }
 
+/// <summary>One subscription to the string table's load event.</summary>
+sealed class LocalizationHook(LocalizationLoadedHandler handler) : SceneEventHook<LocalizationManager, LocalizationLoadedHandler>(handler)
+{
+    protected override LocalizationManager? Find() => LocalizationManager.instance;
+    protected override void Add(LocalizationManager table, LocalizationLoadedHandler h) => table.OnLocalizationLoaded += h;
+    protected override void Remove(LocalizationManager table, LocalizationLoadedHandler h) => table.OnLocalizationLoaded -= h;
+}
+
+/// <summary>
+/// One subscription to an event of an object looked up when joining (a model, a slot); leaving leaves that same
+/// object, whatever the lookup finds by then.
+/// </summary>
+sealed class SourceHook<TSource>(Func<TSource?> find, Action<TSource> add, Action<TSource> remove)
+    : SceneEventHook<TSource, Action<TSource>>(add) where TSource : class
+{
+    protected override TSource? Find() => find();
+    protected override void Add(TSource source, Action<TSource> join) => join(source);
+    protected override void Remove(TSource source, Action<TSource> _) => remove(source);
+}
+
 /// <summary>One subscription to any event, given how to join it and how to leave it.</summary>
 sealed class EventHook(Action add, Action remove) : ISubscription
 {
@@ -86,11 +106,13 @@ sealed class EventHook(Action add, Action remove) : ISubscription
 
 /// <summary>
 /// A component's subscriptions, in one list: started together, each followed once however often it starts, and
-/// released together in the one place the component leaves its events.
+/// released together in the one place the component leaves its events. A tracked subscription is joined and left
+/// on its own time (while a card is open, say) and still leaves with the rest.
 /// </summary>
-sealed class Subscriptions
+sealed class Subscriptions : ISubscription
 {
     readonly List<ISubscription> _all = [];
+    readonly List<ISubscription> _tracked = [];
 
     /// <summary>True from a start to the next stop.</summary>
     public bool Active { get; private set; }
@@ -103,6 +125,15 @@ sealed class Subscriptions
         return this;
     }
 
+    /// <summary>Keeps <paramref name="subscription"/> to be released with the rest; starting the list leaves it alone.</summary>
+    public T Track<T>(T subscription) where T : ISubscription
+    {
+        _tracked.Add(subscription);
+        return subscription;
+    }
+
+    public ISubscription Track(Action add, Action remove) => Track(new EventHook(add, remove));
+
     public void Start()
     {
         foreach (var subscription in _all) subscription.Start();
@@ -112,6 +143,7 @@ sealed class Subscriptions
     public void Stop()
     {
         foreach (var subscription in _all) subscription.Stop();
+        foreach (var subscription in _tracked) subscription.Stop();
         Active = false;
     }
 }

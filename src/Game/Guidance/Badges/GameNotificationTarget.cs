@@ -38,12 +38,11 @@ public class GameNotificationTarget : Behaviour
 
     readonly List<GameNotificationTargetBinding> _runtimeBindings = new();
     GameNotificationSystem? _system;
-    Button? _interactionButton;
     GameObject? _presentationInstance;
     string? _presentedNotificationId;
-    Action? _clickHandler;
-    Action<string, bool>? _visibilityHandler;
-    Action<GameNotificationSystem>? _availableHandler;
+    Subscriptions? _subscriptions;
+    ISubscription? _visibility;
+    ISubscription? _clicks;
 
     public IReadOnlyList<GameNotificationTargetBinding> RuntimeBindings => _runtimeBindings;
     public string? PresentedNotificationId => _presentedNotificationId;
@@ -77,26 +76,26 @@ public class GameNotificationTarget : Behaviour
         if (isActiveAndEnabled && _system != null) Refresh();
     }
 
+    // Built by each copy for itself: a template's handlers are not a copy's. Followed while enabled; the system's
+    // visibility changes from its connection on.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => GameNotificationSystem.SystemAvailable += Connect, () => GameNotificationSystem.SystemAvailable -= Connect);
+
+    ISubscription Visibility => _visibility ??= Events.Track(new SourceHook<GameNotificationSystem>(() => _system,
+        system => system.VisibilityChanged += OnVisibilityChanged, system => system.VisibilityChanged -= OnVisibilityChanged));
+
+    ISubscription Clicks => _clicks ??= Events.Track(new ClickHook(() => _interactionControl as Button ?? GetComponent<Button>(), OnClicked));
+
     protected override void OnEnable()
     {
-        _availableHandler ??= Connect;
-        GameNotificationSystem.SystemAvailable -= _availableHandler;
-        GameNotificationSystem.SystemAvailable += _availableHandler;
+        Events.Start();
         if (GameNotificationSystem.TryGetInstance(out var system)) Connect(system!);
-        _interactionButton = _interactionControl as Button ?? GetComponent<Button>();
-        if (_interactionButton != null)
-        {
-            _clickHandler ??= OnClicked;
-            _interactionButton.onClick.RemoveListener(_clickHandler);
-            _interactionButton.onClick.AddListener(_clickHandler);
-        }
+        Clicks.Start();
     }
 
     protected override void OnDisable()
     {
-        if (_availableHandler != null) GameNotificationSystem.SystemAvailable -= _availableHandler;
-        if (_interactionButton != null && _clickHandler != null) _interactionButton.onClick.RemoveListener(_clickHandler);
-        _interactionButton = null;
+        Events.Stop();
         Disconnect();
         Hide();
     }
@@ -106,8 +105,7 @@ public class GameNotificationTarget : Behaviour
         if (ReferenceEquals(_system, system)) return;
         Disconnect();
         _system = system;
-        _visibilityHandler ??= OnVisibilityChanged;
-        system.VisibilityChanged += _visibilityHandler;
+        Visibility.Start();
         foreach (var binding in _bindings.Concat(_runtimeBindings))
             if (binding?.Definition != null) system.RegisterDefinition(binding.Definition);
         Refresh();
@@ -115,7 +113,7 @@ public class GameNotificationTarget : Behaviour
 
     void Disconnect()
     {
-        if (_system != null && _visibilityHandler != null) _system.VisibilityChanged -= _visibilityHandler;
+        Visibility.Stop();
         _system = null;
     }
 

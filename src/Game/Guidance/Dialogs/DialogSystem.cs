@@ -37,7 +37,17 @@ public class DialogSystem : Behaviour
     bool _catchUpPending;
     bool _normalTriggeredDuringCatchUp;
     Routine? _catchUpRoutine;
-    bool _subscribed;
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => AppManager.onApplicationToBackground += Save, () => AppManager.onApplicationToBackground -= Save)
+        .On(() => PlayerModel.onPlayerLevelUp += OnPlayerLevelUp, () => PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp)
+        .On(() => OrderManager.onOrderSubmited += OnOrderSubmitted, () => OrderManager.onOrderSubmited -= OnOrderSubmitted)
+        .On(() => ProductModel.OnAnyProductPlanted += TrackOrdersAfterPlaceableMade, () => ProductModel.OnAnyProductPlanted -= TrackOrdersAfterPlaceableMade)
+        .On(() => BuildingModel.OnAnyBuildingMade += TrackOrdersAfterPlaceableMade, () => BuildingModel.OnAnyBuildingMade -= TrackOrdersAfterPlaceableMade)
+        .On(() => VillageModel.OnAnyBusinessCreated += OnBusinessCreated, () => VillageModel.OnAnyBusinessCreated -= OnBusinessCreated)
+        .On(() => VillageModel.OnAnyHouseCreated += OnHouseCreated, () => VillageModel.OnAnyHouseCreated -= OnHouseCreated)
+        .On(() => SceneManager.sceneUnloaded += OnSceneUnloaded, () => SceneManager.sceneUnloaded -= OnSceneUnloaded);
 
     // The level-up screens come first: a dialog due at a level-up waits until they have closed.
     static readonly GUIScenes[] ScreensShownFirst = [GUIScenes.LevelUpView, GUIScenes.ProductNewLevelView];
@@ -53,15 +63,7 @@ public class DialogSystem : Behaviour
 
     protected override void Start()
     {
-        AppManager.onApplicationToBackground += Save;
-        PlayerModel.onPlayerLevelUp += OnPlayerLevelUp;
-        OrderManager.onOrderSubmited += OnOrderSubmitted;
-        ProductModel.OnAnyProductPlanted += TrackOrdersAfterPlaceableMade;
-        BuildingModel.OnAnyBuildingMade += TrackOrdersAfterPlaceableMade;
-        VillageModel.OnAnyBusinessCreated += OnBusinessCreated;
-        VillageModel.OnAnyHouseCreated += OnHouseCreated;
-        SceneManager.sceneUnloaded += OnSceneUnloaded;
-        _subscribed = true;
+        Events.Start();
 
         RefreshTrackedProductPlantTriggers();
         TrackAlreadyMadePlaceableTriggers();
@@ -80,18 +82,7 @@ public class DialogSystem : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            AppManager.onApplicationToBackground -= Save;
-            PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-            OrderManager.onOrderSubmited -= OnOrderSubmitted;
-            ProductModel.OnAnyProductPlanted -= TrackOrdersAfterPlaceableMade;
-            BuildingModel.OnAnyBuildingMade -= TrackOrdersAfterPlaceableMade;
-            VillageModel.OnAnyBusinessCreated -= OnBusinessCreated;
-            VillageModel.OnAnyHouseCreated -= OnHouseCreated;
-            SceneManager.sceneUnloaded -= OnSceneUnloaded;
-            _subscribed = false;
-        }
+        Events.Stop();
         if (_catchUpRoutine != null) StopRoutine(_catchUpRoutine);
         _catchUpRoutine = null;
         SetAudioDucking(false);

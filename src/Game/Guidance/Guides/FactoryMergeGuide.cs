@@ -13,19 +13,21 @@ public class FactoryMergeGuide : BuildingGuideScenario
 
     protected override BuildingGuideStep Step => BuildingGuideStep.Merge;
 
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => BuildingModel.OnBuildingMerged += OnBuildingMerged, () => BuildingModel.OnBuildingMerged -= OnBuildingMerged)
+        .On(() => DragHandler.OnProductDragged += OnProductDragged, () => DragHandler.OnProductDragged -= OnProductDragged);
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        BuildingModel.OnBuildingMerged -= OnBuildingMerged;
-        BuildingModel.OnBuildingMerged += OnBuildingMerged;
-        DragHandler.OnProductDragged -= OnProductDragged;
-        DragHandler.OnProductDragged += OnProductDragged;
+        Events.Start();
     }
 
     protected override void OnDisable()
     {
-        BuildingModel.OnBuildingMerged -= OnBuildingMerged;
-        DragHandler.OnProductDragged -= OnProductDragged;
+        Events.Stop();
         _isBuildingDragging = false;
         base.OnDisable();
     }

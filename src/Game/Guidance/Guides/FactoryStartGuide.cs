@@ -12,19 +12,21 @@ public class FactoryStartGuide : BuildingGuideScenario
 
     protected override bool IsGuiSceneAllowed(GUIScenes scene) => scene is GUIScenes.FactoryView or GUIScenes.AnimalFarmView;
 
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => DragHandler.OnProductDragged += OnProductDragged, () => DragHandler.OnProductDragged -= OnProductDragged)
+        .On(() => BuildingModel.OnProductionStarted += OnProductionStarted, () => BuildingModel.OnProductionStarted -= OnProductionStarted);
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        DragHandler.OnProductDragged -= OnProductDragged;
-        DragHandler.OnProductDragged += OnProductDragged;
-        BuildingModel.OnProductionStarted -= OnProductionStarted;
-        BuildingModel.OnProductionStarted += OnProductionStarted;
+        Events.Start();
     }
 
     protected override void OnDisable()
     {
-        DragHandler.OnProductDragged -= OnProductDragged;
-        BuildingModel.OnProductionStarted -= OnProductionStarted;
+        Events.Stop();
         _isBuildingDragging = false;
         base.OnDisable();
     }

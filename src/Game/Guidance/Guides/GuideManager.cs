@@ -27,18 +27,17 @@ public class GuideManager : Behaviour
         enabled = _configurationValid;
     }
 
-    protected override void OnEnable()
-    {
-        AppManager.onApplicationToBackground -= OnBackground;
-        AppManager.onApplicationToBackground += OnBackground;
-        AppManager.onApplicationToForeground -= OnForeground;
-        AppManager.onApplicationToForeground += OnForeground;
-    }
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => AppManager.onApplicationToBackground += OnBackground, () => AppManager.onApplicationToBackground -= OnBackground)
+        .On(() => AppManager.onApplicationToForeground += OnForeground, () => AppManager.onApplicationToForeground -= OnForeground);
+
+    protected override void OnEnable() => Events.Start();
 
     protected override void OnDisable()
     {
-        AppManager.onApplicationToBackground -= OnBackground;
-        AppManager.onApplicationToForeground -= OnForeground;
+        Events.Stop();
         if (_activeGuide.Alive()) _activeGuide!.Deactivate();
         _activeGuide = null;
         _accumulatedEvaluationTime = 0f;

@@ -14,34 +14,33 @@ public class HarvestGuide : GuideScenario
     Transform? _presentedTarget;
     bool _isBasketDragging;
     bool _globallyPaused;
-    CollectButton? _subscribedBasket;
+    Subscriptions? _subscriptions;
 
     public FieldModel? TargetField => _targetField;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => ProductModel.OnProductCollected += OnProductCollected, () => ProductModel.OnProductCollected -= OnProductCollected)
+        .Add(new SourceHook<CollectButton>(() => _collectButton.Alive() ? _collectButton : null,
+            basket =>
+            {
+                basket.BasketDragStarted += OnBasketDragStarted;
+                basket.BasketDragEnded += OnBasketDragEnded;
+            },
+            basket =>
+            {
+                basket.BasketDragStarted -= OnBasketDragStarted;
+                basket.BasketDragEnded -= OnBasketDragEnded;
+            }));
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        ProductModel.OnProductCollected -= OnProductCollected;
-        ProductModel.OnProductCollected += OnProductCollected;
-        if (_collectButton.Alive())
-        {
-            _subscribedBasket = _collectButton;
-            _subscribedBasket!.BasketDragStarted -= OnBasketDragStarted;
-            _subscribedBasket.BasketDragStarted += OnBasketDragStarted;
-            _subscribedBasket.BasketDragEnded -= OnBasketDragEnded;
-            _subscribedBasket.BasketDragEnded += OnBasketDragEnded;
-        }
+        Events.Start();
     }
 
     protected override void OnDisable()
     {
-        ProductModel.OnProductCollected -= OnProductCollected;
-        if (_subscribedBasket != null)
-        {
-            _subscribedBasket.BasketDragStarted -= OnBasketDragStarted;
-            _subscribedBasket.BasketDragEnded -= OnBasketDragEnded;
-            _subscribedBasket = null;
-        }
+        Events.Stop();
         _targetField = null;
         _overlay = null;
         _presentedTarget = null;

@@ -38,22 +38,22 @@ public class ProductProgressGuide : GuideScenario
     public ProductGuideAction Action => _action;
     public string TargetProductName => _targetProductName;
 
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => FarmModel.onProductPlanted += OnProductPlanted, () => FarmModel.onProductPlanted -= OnProductPlanted)
+        .On(() => ProductModel.OnProductMerged += OnProductMerged, () => ProductModel.OnProductMerged -= OnProductMerged)
+        .On(() => DragHandler.OnProductDragged += OnProductDragged, () => DragHandler.OnProductDragged -= OnProductDragged);
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        FarmModel.onProductPlanted -= OnProductPlanted;
-        FarmModel.onProductPlanted += OnProductPlanted;
-        ProductModel.OnProductMerged -= OnProductMerged;
-        ProductModel.OnProductMerged += OnProductMerged;
-        DragHandler.OnProductDragged -= OnProductDragged;
-        DragHandler.OnProductDragged += OnProductDragged;
+        Events.Start();
     }
 
     protected override void OnDisable()
     {
-        FarmModel.onProductPlanted -= OnProductPlanted;
-        ProductModel.OnProductMerged -= OnProductMerged;
-        DragHandler.OnProductDragged -= OnProductDragged;
+        Events.Stop();
         StopShelfScroll();
         _overlay = null;
         _presentedSource = null;

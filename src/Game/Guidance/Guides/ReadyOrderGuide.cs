@@ -20,16 +20,20 @@ public class ReadyOrderGuide : GuideScenario
 
     public OrderItemView? TargetItem => _targetItem;
 
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => OrderManager.onOrderSubmited += OnOrderSubmitted, () => OrderManager.onOrderSubmited -= OnOrderSubmitted);
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        OrderManager.onOrderSubmited -= OnOrderSubmitted;
-        OrderManager.onOrderSubmited += OnOrderSubmitted;
+        Events.Start();
     }
 
     protected override void OnDisable()
     {
-        OrderManager.onOrderSubmited -= OnOrderSubmitted;
+        Events.Stop();
         StopScroll();
         Forget();
         base.OnDisable();

@@ -31,7 +31,7 @@ public class TutorialManager : Behaviour
     VillageUnlockedTutorialPhase _villageUnlockedTutorialPhase;
     bool _villageSceneReadyForTutorial;
     TutorialPart? _villageUnlockedVillagePart;
-    bool _listeningToLevelUps;
+    Subscriptions? _subscriptions;
     // Given up for this run (it would freeze the farm); the pending key keeps it owed to a later run.
     bool _villageUnlockedTutorialAbandoned;
     // The frame by which the village's part must have registered once the village was entered.
@@ -100,6 +100,9 @@ public class TutorialManager : Behaviour
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => PlayerModel.onPlayerLevelUp += OnPlayerLevelUp, () => PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp);
+
     protected override void Awake() => SceneSingleton<TutorialManager>.Register(this);
 
     // The first frame comes after the session has built the player: the first run changes the farm at once.
@@ -110,9 +113,7 @@ public class TutorialManager : Behaviour
             SetTutorialActive(false);
             return;
         }
-        PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-        PlayerModel.onPlayerLevelUp += OnPlayerLevelUp;
-        _listeningToLevelUps = true;
+        Events.Start();
         EnsureTutorialsLoaded();
         if (!IsComplete(TutorialPartType.MainIntrod) && IsFarmFromBeforeTheTutorial()) MarkComplete(TutorialPartType.MainIntrod);
         if (IsComplete(TutorialPartType.MainIntrod)) return;
@@ -122,8 +123,7 @@ public class TutorialManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_listeningToLevelUps) PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-        _listeningToLevelUps = false;
+        Events.Stop();
         SceneSingleton<TutorialManager>.Clear(this);
         if (IsTutorialActive) SetTutorialActive(false);
     }

@@ -8,8 +8,8 @@ public class GuiManager : Behaviour, IAlerts
 {
     // One queue per screen: every open gets its own callback, run by the load of its own copy, in order.
     Dictionary<GUIScenes, Queue<Action?>>? _loadingScene;
-    bool _isListeningForSceneLoads;
-    bool _isListeningForModels;
+    Subscriptions? _subscriptions;
+    Subscriptions? _sceneLoads;
     Scene _reportedScene;
 
     public static GuiManager instance => SceneSingleton<GuiManager>.GetOrCreate();
@@ -28,49 +28,35 @@ public class GuiManager : Behaviour, IAlerts
         return FindFirstObjectByType<T>();
     }
 
+    // The models' events from the first frame on; scene loads from waking (or the first open), followed once.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => PlayerModel.onPlayerLevelUp += OnPlayerLevelUp, () => PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp)
+        .On(() => ProductModel.OnProductNewLevel += OnProductNewLevel, () => ProductModel.OnProductNewLevel -= OnProductNewLevel)
+        .On(() => BuildingModel.OnBuildingNewLevel += OnBuildingNewLevel, () => BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel)
+        .Add(new SourceHook<GameManager>(() => GameManager.instance,
+            root => root.onPlayerLoadedSuccessfull += OnPlayerLoaded, root => root.onPlayerLoadedSuccessfull -= OnPlayerLoaded));
+
+    Subscriptions SceneLoads => _sceneLoads ??= Events.Track(new Subscriptions()
+        .On(() => SceneManager.sceneLoaded += OnSceneLoaded, () => SceneManager.sceneLoaded -= OnSceneLoaded));
+
     protected override void Awake()
     {
         ListenForSceneLoads();
         FarmViews.Alerts = this;
     }
 
-    protected override void Start()
-    {
-        PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-        PlayerModel.onPlayerLevelUp += OnPlayerLevelUp;
-        ProductModel.OnProductNewLevel -= OnProductNewLevel;
-        ProductModel.OnProductNewLevel += OnProductNewLevel;
-        BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
-        BuildingModel.OnBuildingNewLevel += OnBuildingNewLevel;
-        if (GameManager.instance is { } root)
-        {
-            root.onPlayerLoadedSuccessfull -= OnPlayerLoaded;
-            root.onPlayerLoadedSuccessfull += OnPlayerLoaded;
-        }
-        _isListeningForModels = true;
-    }
+    protected override void Start() => Events.Start();
 
     protected override void OnDestroy()
     {
-        if (_isListeningForSceneLoads) SceneManager.sceneLoaded -= OnSceneLoaded;
-        _isListeningForSceneLoads = false;
-        if (_isListeningForModels)
-        {
-            PlayerModel.onPlayerLevelUp -= OnPlayerLevelUp;
-            ProductModel.OnProductNewLevel -= OnProductNewLevel;
-            BuildingModel.OnBuildingNewLevel -= OnBuildingNewLevel;
-            if (GameManager.instance is { } root) root.onPlayerLoadedSuccessfull -= OnPlayerLoaded;
-            _isListeningForModels = false;
-        }
+        Events.Stop();
         SceneSingleton<GuiManager>.Clear(this);
         FarmViews.Remove(this);
     }
 
     void ListenForSceneLoads()
     {
-        if (_isListeningForSceneLoads) return;
-        SceneManager.sceneLoaded += OnSceneLoaded;
-        _isListeningForSceneLoads = true;
+        if (!SceneLoads.Active) SceneLoads.Start();
     }
 
     /// <summary>

@@ -20,7 +20,10 @@ public class TextLocalization : Behaviour
     /// <summary>A right-to-left text shapes, orders and colours by itself: it is given the text as it stands.</summary>
     public RtlText? _rtlTextComp;
 
-    LocalizationManager? _listeningTo;
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions().Add(new LocalizationHook(Initialize));
 
     public Text? textUI => _textComp;
 
@@ -35,11 +38,7 @@ public class TextLocalization : Behaviour
     {
         FindComponents();
         if (!_textComp.Alive() && !_persianTextComp.Alive() && !_rtlTextComp.Alive()) return;
-        var manager = LocalizationManager.instance;
-        if (manager == null) return;
-        manager.OnLocalizationLoaded -= Initialize;
-        manager.OnLocalizationLoaded += Initialize;
-        _listeningTo = manager;
+        Events.Start();
     }
 
     protected override void OnEnable()
@@ -48,11 +47,7 @@ public class TextLocalization : Behaviour
     }
 
     // A reload raises the load event again; a text destroyed with its screen must not hear it.
-    protected override void OnDestroy()
-    {
-        if (_listeningTo != null) _listeningTo.OnLocalizationLoaded -= Initialize;
-        _listeningTo = null;
-    }
+    protected override void OnDestroy() => Events.Stop();
 
     public void Initialize() => SetText(localize, localizationKey, arguments);
 

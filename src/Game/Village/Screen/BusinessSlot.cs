@@ -74,9 +74,10 @@ public class BusinessSlot : VillageSlot
     readonly SmoothProgressBar _constructionBar = new();
     readonly SmoothProgressBar _productionBar = new();
     VillageModel? _listenedVillage;
-    readonly OnCoinValueChanged _walletChanged;
-
-    public BusinessSlot() => _walletChanged = RefreshUpgradeMarking;
+    ISubscription? _wallet;
+    ISubscription? _businessEvents;
+    ISubscription? _villageRemovals;
+    ISubscription? _villageCreations;
 
     public string BusinessName => _businessName;
     public BusinessModel? Business => _business;
@@ -85,6 +86,26 @@ public class BusinessSlot : VillageSlot
     public Transform? ConstructButtonTarget => constructButtonTarget.Alive() ? constructButtonTarget : null;
     /// <summary>The level-1 row read when the slot started.</summary>
     public BusinessInfo BusinessInfo => _businessInfo;
+
+    ISubscription Wallet => _wallet ??= Events.Track(() => SubscribeWallet(RefreshUpgradeMarking), () => UnsubscribeWallet(RefreshUpgradeMarking));
+
+    ISubscription BusinessEvents => _businessEvents ??= Events.Track(new SourceHook<BusinessModel>(() => _business,
+        business =>
+        {
+            business.OnBusinessChanged += OnBusinessChanged;
+            business.OnBusinessMilestoneCompleted += OnMilestoneCompleted;
+        },
+        business =>
+        {
+            business.OnBusinessChanged -= OnBusinessChanged;
+            business.OnBusinessMilestoneCompleted -= OnMilestoneCompleted;
+        }));
+
+    ISubscription VillageRemovals => _villageRemovals ??= Events.Track(new SourceHook<VillageModel>(() => _listenedVillage,
+        village => village.OnBusinessRemoved += OnVillageBusinessRemoved, village => village.OnBusinessRemoved -= OnVillageBusinessRemoved));
+
+    ISubscription VillageCreations => _villageCreations ??= Events.Track(new SourceHook<VillageModel>(() => _listenedVillage,
+        village => village.OnBusinessCreated += OnVillageBusinessCreated, village => village.OnBusinessCreated -= OnVillageBusinessCreated));
 
     protected override void Awake()
     {
@@ -98,7 +119,7 @@ public class BusinessSlot : VillageSlot
         if (_constructionInfoPopulationNeeded.Alive()) _populationColor = _constructionInfoPopulationNeeded!.color;
         _indicator = new BobbingIndicator(_upgradeAvailableIndicator);
         _indicator.Stop();
-        SubscribeWallet(_walletChanged);
+        Wallet.Start();
     }
 
     void CheckReferences()
@@ -130,17 +151,9 @@ public class BusinessSlot : VillageSlot
         {
             LeaveVillage();
             _listenedVillage = village;
-            village.OnBusinessRemoved -= OnVillageBusinessRemoved;
-            village.OnBusinessRemoved += OnVillageBusinessRemoved;
+            VillageRemovals.Start();
         }
         SetBusiness(village?.GetBusiness(_businessName));
-    }
-
-    void ListenForCreation(bool listen)
-    {
-        if (_listenedVillage == null) return;
-        _listenedVillage.OnBusinessCreated -= OnVillageBusinessCreated;
-        if (listen) _listenedVillage.OnBusinessCreated += OnVillageBusinessCreated;
     }
 
     void OnVillageBusinessCreated(BusinessModel business)
@@ -157,18 +170,9 @@ public class BusinessSlot : VillageSlot
 
     void SetBusiness(BusinessModel? business)
     {
-        if (_business != null)
-        {
-            _business.OnBusinessChanged -= OnBusinessChanged;
-            _business.OnBusinessMilestoneCompleted -= OnMilestoneCompleted;
-        }
         _business = business;
-        if (_business != null)
-        {
-            _business.OnBusinessChanged += OnBusinessChanged;
-            _business.OnBusinessMilestoneCompleted += OnMilestoneCompleted;
-        }
-        ListenForCreation(_business == null);
+        BusinessEvents.Start();
+        VillageCreations.Follow(_business == null);
         UpdateView();
     }
 
@@ -369,10 +373,9 @@ public class BusinessSlot : VillageSlot
     protected override void OnDestroy()
     {
         OnDisable();
-        LeaveVillage();
-        SetBusinessQuietly(null);
-        LeaveLocalization();
-        UnsubscribeWallet(_walletChanged);
+        Events.Stop();
+        _listenedVillage = null;
+        _business = null;
         OnSlotClicked = null;
         OnCreateRequested = null;
         OnConstructionClicked = null;
@@ -380,20 +383,9 @@ public class BusinessSlot : VillageSlot
 
     void LeaveVillage()
     {
-        if (_listenedVillage == null) return;
-        _listenedVillage.OnBusinessCreated -= OnVillageBusinessCreated;
-        _listenedVillage.OnBusinessRemoved -= OnVillageBusinessRemoved;
+        VillageCreations.Stop();
+        VillageRemovals.Stop();
         _listenedVillage = null;
-    }
-
-    void SetBusinessQuietly(BusinessModel? business)
-    {
-        if (_business != null)
-        {
-            _business.OnBusinessChanged -= OnBusinessChanged;
-            _business.OnBusinessMilestoneCompleted -= OnMilestoneCompleted;
-        }
-        _business = business;
     }
 }
 

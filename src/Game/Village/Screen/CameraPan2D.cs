@@ -45,7 +45,7 @@ public class CameraPan2D : Behaviour
     readonly List<RaycastResult> _uiHits = new();
     PointerEventData? _pointer;
     EventSystem? _pointerSystem;
-    Action? _clamp;
+    Subscriptions? _subscriptions;
     readonly Vector3[] _barCorners = new Vector3[4];
 
     public bool InputEnabled => inputEnabled;
@@ -71,18 +71,13 @@ public class CameraPan2D : Behaviour
         cam = GetComponent<Camera>() ?? Camera.main;
     }
 
-    protected override void OnEnable()
-    {
-        // After every component's frame, whatever the input switch says.
-        _clamp ??= ClampStep;
-        Runtime.RemoveFrameHook(FramePhase.LateUpdate, _clamp);
-        Runtime.AddFrameHook(FramePhase.LateUpdate, _clamp);
-    }
+    // The bounds clamp runs after every component's frame, whatever the input switch says.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => Runtime.AddFrameHook(FramePhase.LateUpdate, ClampStep), () => Runtime.RemoveFrameHook(FramePhase.LateUpdate, ClampStep));
 
-    protected override void OnDisable()
-    {
-        if (_clamp != null) Runtime.RemoveFrameHook(FramePhase.LateUpdate, _clamp);
-    }
+    protected override void OnEnable() => Events.Start();
+
+    protected override void OnDisable() => Events.Stop();
 
     protected override void Start() => Report(true);
 
@@ -359,6 +354,10 @@ public class WorldCanvasZoomScaler : Behaviour
     public Transform? _stableAnchor;
 
     Vector3 _defaultScale = Vector3.One;
+    Subscriptions? _subscriptions;
+
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => CameraPan2D.OnZoomChanged += OnZoomChanged, () => CameraPan2D.OnZoomChanged -= OnZoomChanged);
 
     protected override void Awake()
     {
@@ -369,12 +368,11 @@ public class WorldCanvasZoomScaler : Behaviour
 
     protected override void OnEnable()
     {
-        CameraPan2D.OnZoomChanged -= OnZoomChanged;
-        CameraPan2D.OnZoomChanged += OnZoomChanged;
+        Events.Start();
         if (FindFirstObjectByType<CameraPan2D>() is { } camera) Apply(camera.ZoomOutNormalized);
     }
 
-    protected override void OnDisable() => CameraPan2D.OnZoomChanged -= OnZoomChanged;
+    protected override void OnDisable() => Events.Stop();
 
     void OnZoomChanged(CameraPan2D camera, float zoomOutNormalized, float orthographicSize) => Apply(zoomOutNormalized);
 

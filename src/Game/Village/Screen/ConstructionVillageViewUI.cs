@@ -25,11 +25,15 @@ public class ConstructionVillageViewUI : UISceneView
     BalanceDataModel? _balance;
     bool _isClosing;
     readonly SmoothProgressBar _bar = new();
-    readonly Deleg_OneSecTick _tick;
-    TimeManager? _listenedClock;
+    Subscriptions? _subscriptions;
     HardCurrencyConfirmationViewUI? _gemPopup;
 
-    public ConstructionVillageViewUI() => _tick = _ => UpdateTimer();
+    // The bound business or house and the clock, from a bind until the next one or the panel's disabling.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .Add(new SourceHook<BusinessModel>(() => _business,
+            business => business.OnBusinessChanged += OnBusinessChanged, business => business.OnBusinessChanged -= OnBusinessChanged))
+        .Add(new SourceHook<HouseModel>(() => _house, house => house.OnHouseChanged += OnHouseChanged, house => house.OnHouseChanged -= OnHouseChanged))
+        .Add(new ClockHook(_ => UpdateTimer()));
 
     public BusinessModel? Business => _business;
     public HouseModel? House => _house;
@@ -49,33 +53,18 @@ public class ConstructionVillageViewUI : UISceneView
 
     void Bind(BusinessModel? business, HouseModel? house)
     {
-        Unsubscribe();
+        Events.Stop();
         _bar.Reset();
         _business = business;
         _house = house;
         _balance = FarmSession.Balance;
-        if (_business != null) _business.OnBusinessChanged += OnBusinessChanged;
-        if (_house != null) _house.OnHouseChanged += OnHouseChanged;
-        _listenedClock = TimeManager.instance;
-        if (_listenedClock != null)
-        {
-            _listenedClock.Event_OneSecTick -= _tick;
-            _listenedClock.Event_OneSecTick += _tick;
-        }
+        Events.Start();
         Refresh();
     }
 
     void OnBusinessChanged(BusinessModel business) => Refresh();
 
     void OnHouseChanged(HouseModel house) => Refresh();
-
-    void Unsubscribe()
-    {
-        if (_business != null) _business.OnBusinessChanged -= OnBusinessChanged;
-        if (_house != null) _house.OnHouseChanged -= OnHouseChanged;
-        if (_listenedClock != null) _listenedClock.Event_OneSecTick -= _tick;
-        _listenedClock = null;
-    }
 
     /// <summary>The bound business or house is still being built or upgraded.</summary>
     public bool ConstructionRunning => _business is { IsUnderConstruction: true } || _house is { IsUnderConstruction: true };
@@ -159,6 +148,6 @@ public class ConstructionVillageViewUI : UISceneView
     protected override void OnDisable()
     {
         _bar.Reset();
-        Unsubscribe();
+        Events.Stop();
     }
 }

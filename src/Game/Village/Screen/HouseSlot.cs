@@ -31,6 +31,8 @@ public class HouseSlot : VillageSlot
     HouseModel? _house;
     Color _priceColor = Color.white;
     VillageModel? _listenedVillage;
+    ISubscription? _houseEvents;
+    ISubscription? _villageCreations;
 
     public string HouseName => _houseName;
     public HouseModel? House => _house;
@@ -45,6 +47,12 @@ public class HouseSlot : VillageSlot
         SetUpWorldInfo();
     }
 
+    ISubscription HouseEvents => _houseEvents ??= Events.Track(new SourceHook<HouseModel>(() => _house,
+        house => house.OnHouseChanged += OnHouseChanged, house => house.OnHouseChanged -= OnHouseChanged));
+
+    ISubscription VillageCreations => _villageCreations ??= Events.Track(new SourceHook<VillageModel>(() => _listenedVillage,
+        village => village.OnHouseCreated += OnVillageHouseCreated, village => village.OnHouseCreated -= OnVillageHouseCreated));
+
     protected override void Start() => Init();
 
     public void Init()
@@ -58,14 +66,9 @@ public class HouseSlot : VillageSlot
 
     void SetHouse(HouseModel? house)
     {
-        if (_house != null) _house.OnHouseChanged -= OnHouseChanged;
         _house = house;
-        if (_house != null) _house.OnHouseChanged += OnHouseChanged;
-        if (_listenedVillage != null)
-        {
-            _listenedVillage.OnHouseCreated -= OnVillageHouseCreated;
-            if (_house == null) _listenedVillage.OnHouseCreated += OnVillageHouseCreated;
-        }
+        HouseEvents.Start();
+        VillageCreations.Follow(_house == null);
         UpdateView();
     }
 
@@ -126,9 +129,8 @@ public class HouseSlot : VillageSlot
 
     protected override void OnDestroy()
     {
-        LeaveVillage();
-        if (_house != null) _house.OnHouseChanged -= OnHouseChanged;
-        LeaveLocalization();
+        Events.Stop();
+        _listenedVillage = null;
         OnSlotClicked = null;
         OnCreateRequested = null;
         OnConstructionClicked = null;
@@ -136,7 +138,7 @@ public class HouseSlot : VillageSlot
 
     void LeaveVillage()
     {
-        if (_listenedVillage != null) _listenedVillage.OnHouseCreated -= OnVillageHouseCreated;
+        VillageCreations.Stop();
         _listenedVillage = null;
     }
 }

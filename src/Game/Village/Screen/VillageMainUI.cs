@@ -52,10 +52,17 @@ public class VillageMainUI : UISceneView
     readonly List<AudioListener> _disabledOtherSceneAudioListeners = new();
     bool _poolRegistered;
     bool _entered;
+    Subscriptions? _subscriptions;
 
     public Button? CollectAllButton => btn_collectAll;
     public bool IsConstructionModeOn => _showUnconstructedSlots;
     public bool IsClosing => _isClosing;
+
+    // Followed while the screen is enabled: every lot's requests and the two footer buttons.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => SubscribeSlots(true), () => SubscribeSlots(false))
+        .Add(new ClickHook(() => _constructionToggleButton, ToggleUnconstructedSlots))
+        .Add(new ClickHook(() => btn_collectAll, CollectAllBusinesses));
 
     protected override void OnEnable()
     {
@@ -86,17 +93,7 @@ public class VillageMainUI : UISceneView
 
         if (_businessSlots == null || _businessSlots.Length == 0) _businessSlots = GetComponentsInChildren<BusinessSlot>(includeInactive: true);
         if (_houseSlots == null || _houseSlots.Length == 0) _houseSlots = GetComponentsInChildren<HouseSlot>(includeInactive: true);
-        SubscribeSlots(true);
-        if (_constructionToggleButton.Alive())
-        {
-            _constructionToggleButton!.onClick.RemoveListener(ToggleUnconstructedSlots);
-            _constructionToggleButton.onClick.AddListener(ToggleUnconstructedSlots);
-        }
-        if (btn_collectAll.Alive())
-        {
-            btn_collectAll!.onClick.RemoveListener(CollectAllBusinesses);
-            btn_collectAll.onClick.AddListener(CollectAllBusinesses);
-        }
+        Events.Start();
         UpdateCollectAllVisibility();
         ApplyConstructionModeObjects(false);
         SetUnconstructedSlotsVisible(false);
@@ -427,9 +424,7 @@ public class VillageMainUI : UISceneView
         CancelInvoke(nameof(RefreshCollectAllSprite));
         if (_poolRegistered && FlyingThingsManager.instance is { } flying) flying.UnregisterScenePool();
         _poolRegistered = false;
-        SubscribeSlots(false);
-        if (_constructionToggleButton.Alive()) _constructionToggleButton!.onClick.RemoveListener(ToggleUnconstructedSlots);
-        if (btn_collectAll.Alive()) btn_collectAll!.onClick.RemoveListener(CollectAllBusinesses);
+        Events.Stop();
         if (_header.Alive()) _header!.SetBeforeShopOpenAction(null);
         _slotDetailsInteractionEnabled = true;
         ApplyConstructionModeObjects(false);

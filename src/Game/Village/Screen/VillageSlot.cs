@@ -16,7 +16,11 @@ public abstract class VillageSlot : Behaviour, ITutorialLockable, IPointerDownHa
     protected bool _showExistingWorldInfo = true;
     protected bool _tutorialInteractionEnabled = true;
     protected TapTracker _tap;
-    LocalizationManager? _listenedLocalization;
+    Subscriptions? _subscriptions;
+
+    // Built by each copy for itself: a template's handlers are not a copy's. A lot tracks its own model's and
+    // village's events here too, and releases them all when destroyed.
+    private protected Subscriptions Events => _subscriptions ??= new Subscriptions().Add(new LocalizationHook(UpdateView));
 
     public bool TutorialInteractionEnabled => _tutorialInteractionEnabled;
     public void SetTutorialInteractionEnabled(bool enabled) => _tutorialInteractionEnabled = enabled;
@@ -27,16 +31,7 @@ public abstract class VillageSlot : Behaviour, ITutorialLockable, IPointerDownHa
         if (!_worldCanvas.Alive()) _worldCanvas = GetComponentInChildren<Canvas>(includeInactive: true);
         if (_worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace && !_worldCanvas.worldCamera.Alive())
             _worldCanvas.worldCamera = Camera.main;
-        if (LocalizationManager.instance is not { } localization) return;
-        _listenedLocalization = localization;
-        localization.OnLocalizationLoaded -= UpdateView;
-        localization.OnLocalizationLoaded += UpdateView;
-    }
-
-    protected void LeaveLocalization()
-    {
-        if (_listenedLocalization != null) _listenedLocalization.OnLocalizationLoaded -= UpdateView;
-        _listenedLocalization = null;
+        Events.Start();
     }
 
     public abstract void UpdateView();

@@ -42,11 +42,12 @@ public class OrderItemView : Behaviour
     OrderInfo? _orderInfo;
     Action? _orderDismissed;
     Action<OrderItemView>? _orderExtended;
-    ClockHook? _timeManager;
     bool _hasOrder;
     bool _interactionEnabled = true;
-    bool _listensToWarehouse;
-    bool _listensToDismiss;
+    Subscriptions? _subscriptions;
+    ISubscription? _warehouse;
+    ISubscription? _dismiss;
+    ISubscription? _clock;
     Tween? _progressTween;
 
     public OrderInfo? Order => _orderInfo;
@@ -54,18 +55,24 @@ public class OrderItemView : Behaviour
     public bool InteractionEnabled => _interactionEnabled;
     public bool IsInTimeMode => _orderInfo is { RemainingTime: > 0 };
 
-    protected override void Awake()
-    {
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged;
-    }
+    // Built by each copy for itself: a template's handlers are not a copy's. The tutorial flag is followed from
+    // waking; the warehouse in order mode, the list's dismiss while expanded and the clock in time mode.
+    Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged,
+            () => TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged);
+
+    ISubscription Warehouse => _warehouse ??= Events.Track(() => FarmModel.onWarehouseValueChanged += Refresh,
+        () => FarmModel.onWarehouseValueChanged -= Refresh);
+
+    ISubscription Dismiss => _dismiss ??= Events.Track(() => OrderListView.OnOrderDismiss += Collapse, () => OrderListView.OnOrderDismiss -= Collapse);
+
+    ISubscription Clock => _clock ??= Events.Track(new ClockHook(OnTick));
+
+    protected override void Awake() => Events.Start();
 
     protected override void OnDestroy()
     {
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        ListenToWarehouse(false);
-        ListenToDismiss(false);
-        FollowClock(false);
+        Events.Stop();
         _progressTween.Kill();
     }
 
@@ -113,7 +120,7 @@ public class OrderItemView : Behaviour
             _skipTimeButton.onClick.AddListener(OpenSkipConfirmation);
         }
         RefreshSkipButton();
-        FollowClock(true);
+        Clock.Start();
     }
 
     void ShowTimer()
@@ -130,13 +137,6 @@ public class OrderItemView : Behaviour
         if (_orderInfo == null) return;
         if (_orderInfo.RemainingTime <= 0) ShowOrderMode();
         else ShowTimer();
-    }
-
-    void FollowClock(bool follow)
-    {
-        _timeManager ??= new ClockHook(OnTick);
-        if (follow) _timeManager.Start();
-        else _timeManager.Stop();
     }
 
     void OnTutorialActiveChanged(bool _) => RefreshSkipButton();
@@ -218,8 +218,8 @@ public class OrderItemView : Behaviour
     {
         SetActive(_TimeModeObjects, false);
         SetActive(_OrderModeObjects, true);
-        FollowClock(false);
-        ListenToWarehouse(true);
+        Clock.Stop();
+        Warehouse.Start();
         if (_avatarImage.Alive() && _orderInfo?.AvatarName is { Length: > 0 } avatar)
             _avatarImage!.sprite = SpriteProvider.Instance?.GetAvatar(avatar);
         Refresh();
@@ -233,20 +233,6 @@ public class OrderItemView : Behaviour
             _expandButton!.onClick.RemoveAllListeners();
             _expandButton.onClick.AddListener(OnExpandClicked);
         }
-    }
-
-    void ListenToWarehouse(bool listen)
-    {
-        if (_listensToWarehouse) FarmModel.onWarehouseValueChanged -= Refresh;
-        _listensToWarehouse = listen;
-        if (listen) FarmModel.onWarehouseValueChanged += Refresh;
-    }
-
-    void ListenToDismiss(bool listen)
-    {
-        if (_listensToDismiss) OrderListView.OnOrderDismiss -= Collapse;
-        _listensToDismiss = listen;
-        if (listen) OrderListView.OnOrderDismiss += Collapse;
     }
 
     /// <summary>Shows the order as ready (value and submit look) or not (the products it needs), and its progress.</summary>
@@ -307,7 +293,7 @@ public class OrderItemView : Behaviour
     {
         if (_orderInfo == null || GameManager.Player is not { Farm: not null } player) return;
         _orderExtended?.Invoke(this);
-        ListenToDismiss(true);
+        Dismiss.Start();
         ShowValue(true);
         if (_orderName.Alive() && !string.IsNullOrEmpty(_orderInfo.OrderName)) _orderName!.SetText(false, _orderInfo.OrderName);
         if (_OrderProductReq != null)
@@ -322,7 +308,7 @@ public class OrderItemView : Behaviour
 
     void Collapse()
     {
-        ListenToDismiss(false);
+        Dismiss.Stop();
         _orderDetailPanel?.DeactivePanel();
         SetActive(_orderExtensionPart, false);
         Refresh();
@@ -343,7 +329,7 @@ public class OrderItemView : Behaviour
         var (xp, value) = (order.XP, order.Value);
         var from = _submitButton.Alive() ? _submitButton!.transform.position : transform.position;
         _hasOrder = false;
-        ListenToWarehouse(false);
+        Warehouse.Stop();
         gameObject.SetActive(false);
         Collapse();
         if (!player.SubmitOrder(order)) return;
