@@ -48,8 +48,8 @@ public static class ProductViewScene
         var slider = time.Bar("ProductionTimeSlider", "green", 760, 48, out var bar);
         bar.AnchorAt(0.5f, 0f).At(0, 14);
 
-        var accelerate = product.Button("AccelerateButton", "button_green", "", 48).AnchorAt(0.5f, 0f).Size(380, 164).At(200, 52);
-        accelerate.Find("AccelerateButtonLabel").Stretch(24, 18, 100, 8);
+        var accelerate = product.Button("AccelerateButton", "button_green", "", out var accelerateLabel, 48).AnchorAt(0.5f, 0f).Size(380, 164).At(200, 52);
+        accelerateLabel.Stretch(24, 18, 100, 8);
         accelerate.Icon("AccelerateGemIcon", "img_gem_icon", 76).AnchorAt(1f, 0.5f).At(-26, 6);
 
         var sell = panel.Button("SellButton", "button_orange", UiNode.Caption("productview_sell", "فروش"), 52)
@@ -82,7 +82,7 @@ public static class ProductViewScene
             v._productSeedModeImage = seedImage;
             v._productsImage = images;
             v._accelerateButton = accelerate.Get<Button>();
-            v._accelerateLabel = accelerate.Find("AccelerateButtonLabel").Get<RtlText>();
+            v._accelerateLabel = accelerateLabel.Get<RtlText>();
             v._constructModeDisabledObjects = [count.gameObject, ratio.gameObject];
             v._productMode = product.gameObject;
             v._leafMode = leaf.gameObject;
@@ -96,8 +96,8 @@ public static class ProductViewScene
     static UiNode LevelLine(UiNode product, out Image[] images, out ScrollRect scroll)
     {
         var line = product.Image("ProductLine", "panel_inner").AnchorAt(0.5f, 1f).Size(820, 230).At(0, -280);
-        scroll = line.SideStrip(LevelImageSize, LevelSpacing, new RectOffset(20, 20, 0, 0), out var content);
-        line.Find("Viewport").Stretch(10, 6, 10, 6);
+        scroll = line.SideStrip(LevelImageSize, LevelSpacing, new RectOffset(20, 20, 0, 0), out var content, out var viewport);
+        viewport.Stretch(10, 6, 10, 6);
         images = new Image[LevelImages];
         for (var i = 0; i < images.Length; i++)
         {

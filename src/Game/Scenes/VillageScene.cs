@@ -84,11 +84,10 @@ public static class VillageScene
         var footerIn = root.Child("VillageFooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
         var footerOut = root.Child("VillageFooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
         footer.Image("Plank", "header_bar").Stretch(-30, -20, -30, 50);
-        var back = RoundButton(footer, "BackToFarmButton", "button_green", "farm_barn", 330, UiNode.Caption("village_back_to_farm", "مزرعه"));
-        var toggle = RoundButton(footer, "ConstructionToggle", "button_orange", "hammer", -330, UiNode.Caption("village_construction_button", "ساختن"));
+        var back = RoundButton(footer, "BackToFarmButton", "button_green", "farm_barn", 330, UiNode.Caption("village_back_to_farm", "مزرعه"), out _, out _);
+        var toggle = RoundButton(footer, "ConstructionToggle", "button_orange", "hammer", -330, UiNode.Caption("village_construction_button", "ساختن"),
+            out var hammer, out var constructionBadge);
         var closeIcon = toggle.Icon("CloseConstructionIcon", "close_button", 84).At(0, 10).Active(false);
-        var hammer = toggle.Find("ConstructionToggleIcon");
-        var constructionBadge = toggle.Find("ConstructionToggleBadge");
 
         // Its holder steps aside in construction mode, so the lots under it can be chosen.
         var collectHolder = root.Child("CollectAllHolder").Stretch();
@@ -578,12 +577,12 @@ public static class VillageScene
         return card;
     }
 
-    static UiNode RoundButton(UiNode footer, string name, string skin, string icon, float x, string caption)
+    static UiNode RoundButton(UiNode footer, string name, string skin, string icon, float x, string caption, out UiNode iconNode, out UiNode badge)
     {
         var node = footer.Image(name, skin).AnchorAt(0.5f, 0f).Size(150, 150).At(x, 40).Tappable();
-        node.Icon(name + "Icon", icon, 100).At(0, 10);
+        iconNode = node.Icon(name + "Icon", icon, 100).At(0, 10);
         node.Title(name + "Label", caption, 32).AnchorAt(0.5f, 0f).Size(190, 46).At(0, -32);
-        node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
+        badge = node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
         return node;
     }
 }
