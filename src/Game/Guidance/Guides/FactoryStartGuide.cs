@@ -25,7 +25,7 @@ public class FactoryStartGuide : BuildingGuideScenario
     {
         DragHandler.OnProductDragged -= OnProductDragged;
         BuildingModel.OnProductionStarted -= OnProductionStarted;
-        _isBuildingDragging = false;
+        _isAdvisedDragging = false;
         base.OnDisable();
     }
 
@@ -105,7 +105,7 @@ public class FactoryStartGuide : BuildingGuideScenario
 
     protected override void OnActiveGuideUpdated() => PresentTap();
 
-    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isBuildingDragging || !_hasPresentationTarget);
+    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isAdvisedDragging || !_hasPresentationTarget);
 
     protected override void ForgetPresentation()
     {
@@ -120,5 +120,5 @@ public class FactoryStartGuide : BuildingGuideScenario
     }
 
     void OnProductDragged(IPlaceableObject? dragged, bool dragEnd) =>
-        OnBuildingDragged(dragged, dragEnd, d => d is BuildingModel b && IsTargetName(b.BuildingName));
+        OnAdvisedDragged(dragged, dragEnd, d => d is BuildingModel b && IsTargetName(b.BuildingName));
 }
