@@ -76,12 +76,25 @@ public sealed class DialogGame : IDisposable
     /// <summary>Hands in the first order of the list, stocked for it, worth <paramref name="xp"/> experience (none by default, so no level-up comes between).</summary>
     public void SubmitAnOrder(int xp = 0)
     {
-        for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f);
+        WaitForAnOrder();
         var order = Player.GetCurrentOrders().First();
         foreach (var line in order.OrderProductInfos ?? []) Player.Farm!.WarehouseInfo[line.productName!] = 1000;
         order.XP = xp;
         Assert.True(Player.SubmitOrder(order));
         Host.Step(2);
+    }
+
+    // Customers come a minute or so apart: the wait for the next goes by in quarter-second frames (the longest
+    // the engine's clock takes in one), not in sixtieths.
+    void WaitForAnOrder()
+    {
+        var frame = Host.FrameDelta;
+        Host.FrameDelta = Time.maximumDeltaTime * 0.75f;
+        try
+        {
+            for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f);
+        }
+        finally { Host.FrameDelta = frame; }
     }
 
     public void CloseLevelUps()
