@@ -84,24 +84,20 @@ public sealed class DialogGame : IDisposable
         Host.Step(2);
     }
 
-    // Customers come a minute or so apart: the wait for the next goes by in quarter-second frames (the longest
-    // the engine's clock takes in one), not in sixtieths.
+    /// <summary>The frame long waits go by in: a quarter of a second, within the longest the engine's clock takes in one.</summary>
+    public const float LongWaitFrame = 0.25f;
+
+    // Customers come a minute or so apart.
     void WaitForAnOrder()
     {
-        var frame = Host.FrameDelta;
-        Host.FrameDelta = Time.maximumDeltaTime * 0.75f;
-        try
-        {
-            for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f);
-        }
-        finally { Host.FrameDelta = frame; }
+        for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f, LongWaitFrame);
     }
 
     public void CloseLevelUps()
     {
         for (var i = 0; i < 10 && (Loaded(nameof(GUIScenes.LevelUpView)) > 0 || Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0); i++)
         {
-            Host.AdvanceScaled(20f);
+            Host.AdvanceScaled(20f, LongWaitFrame);
             if (Host.Find("ExitButton") is { activeInHierarchy: true }) Host.Click("ExitButton");
             if (Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0) Host.TapKey(KeyCode.Escape);
             Host.Step(4);

@@ -80,7 +80,7 @@ public sealed class FarmScreenGame : IDisposable
     {
         for (var i = 0; i < 10 && FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)) > 0; i++)
         {
-            Host.AdvanceScaled(20f);
+            Host.AdvanceScaled(20f, Dialogs.DialogGame.LongWaitFrame);
             Host.Click("ExitButton");
             Host.Step(4);
         }
