@@ -82,6 +82,18 @@ public sealed partial class TestHost : IDisposable
             StepFrame(Math.Min(FrameDelta, (target - Time.time) / Time.timeScale));
     }
 
+    /// <summary>
+    /// Steps frames of at most <paramref name="frame"/> seconds until <paramref name="seconds"/> of scaled game time
+    /// have passed: a long wait (for a customer, for a screen to play out) in a few frames.
+    /// </summary>
+    public void AdvanceScaled(float seconds, float frame)
+    {
+        var delta = FrameDelta;
+        FrameDelta = frame;
+        try { AdvanceScaled(seconds); }
+        finally { FrameDelta = delta; }
+    }
+
     /// <summary>Queues a scene load and runs the frame that performs it.</summary>
     public AsyncOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {

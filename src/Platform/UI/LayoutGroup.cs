@@ -15,19 +15,16 @@ public sealed class RectOffset
 /// Base of the layout groups: places its active children (those not ignoring layout) inside its rectangle, minus
 /// padding, and reports the sizes that takes.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILayoutWatcher
+public abstract class LayoutGroup : WatchingLayoutController, ILayoutElement, ILayoutGroup
 {
     RectOffset _padding = new();
     TextAnchor _childAlignment = TextAnchor.UpperLeft;
     readonly List<RectTransform> _rectChildren = new();
     Vector2 _totalMin, _totalPreferred, _totalFlexible;
-    int _signature;
-    WatchedSubtree _watched;
 
     public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
     public TextAnchor childAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
 
-    public RectTransform rectTransform => UIObjects.Rect(this);
     protected List<RectTransform> rectChildren => _rectChildren;
 
     public virtual void CalculateLayoutInputHorizontal()
@@ -97,28 +94,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
         SetDirty();
     }
 
-    protected void SetDirty()
-    {
-        if (Awakened && !IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    internal override void InvokeEnable()
-    {
-        LayoutRebuilder.Register(this);
-        base.InvokeEnable();
-        SetDirty();
-    }
-
     internal override void InvokeDisable()
     {
-        LayoutRebuilder.Unregister(this);
         base.InvokeDisable();
         if (!IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
-    bool ILayoutWatcher.CheckChanged()
+    protected override int LayoutSignature()
     {
-        if (_watched.Unchanged(transform)) return false;
         var rt = rectTransform;
         var h = new HashCode();
         h.Add(rt.rect.size);
@@ -128,10 +111,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, ILa
             h.Add(child.gameObject.activeSelf);
             if (child is RectTransform c && !LayoutUtility.IgnoresLayout(c.gameObject)) h.Add(c.sizeDelta);
         }
-        var s = h.ToHashCode();
-        if (s == _signature) return false;
-        _signature = s;
-        return true;
+        return h.ToHashCode();
     }
 }
 

@@ -111,6 +111,48 @@ interface ILayoutWatcher
 }
 
 /// <summary>
+/// A layout controller known to the rebuilder while it is enabled: it marks its rectangle for a rebuild when its
+/// settings change, and notices the changes it was not told about by a signature of what it lays out from.
+/// </summary>
+public abstract class WatchingLayoutController : Behaviour, ILayoutWatcher
+{
+    int _signature;
+    WatchedSubtree _watched;
+
+    public RectTransform rectTransform => UIObjects.Rect(this);
+
+    protected void SetDirty()
+    {
+        if (Awakened && !IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    internal override void InvokeEnable()
+    {
+        LayoutRebuilder.Register(this);
+        base.InvokeEnable();
+        SetDirty();
+    }
+
+    internal override void InvokeDisable()
+    {
+        LayoutRebuilder.Unregister(this);
+        base.InvokeDisable();
+    }
+
+    /// <summary>A hash of what the layout is made from (its size, its children); looked at only when something under it changed.</summary>
+    protected abstract int LayoutSignature();
+
+    bool ILayoutWatcher.CheckChanged()
+    {
+        if (_watched.Unchanged(transform)) return false;
+        var s = LayoutSignature();
+        if (s == _signature) return false;
+        _signature = s;
+        return true;
+    }
+}
+
+/// <summary>
 /// What a watcher saw of its subtree when it last looked: while nothing under it moved, resized or changed its
 /// structure, the sizes and children it watches cannot have changed, so it need not look again.
 /// </summary>

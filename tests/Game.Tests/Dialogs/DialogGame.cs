@@ -76,7 +76,7 @@ public sealed class DialogGame : IDisposable
     /// <summary>Hands in the first order of the list, stocked for it, worth <paramref name="xp"/> experience (none by default, so no level-up comes between).</summary>
     public void SubmitAnOrder(int xp = 0)
     {
-        for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f);
+        WaitForAnOrder();
         var order = Player.GetCurrentOrders().First();
         foreach (var line in order.OrderProductInfos ?? []) Player.Farm!.WarehouseInfo[line.productName!] = 1000;
         order.XP = xp;
@@ -84,11 +84,20 @@ public sealed class DialogGame : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>The frame long waits go by in: a quarter of a second, within the longest the engine's clock takes in one.</summary>
+    public const float LongWaitFrame = 0.25f;
+
+    // Customers come a minute or so apart.
+    void WaitForAnOrder()
+    {
+        for (var i = 0; i < 20 && Player.GetCurrentOrders().Length == 0; i++) Host.AdvanceScaled(60f, LongWaitFrame);
+    }
+
     public void CloseLevelUps()
     {
         for (var i = 0; i < 10 && (Loaded(nameof(GUIScenes.LevelUpView)) > 0 || Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0); i++)
         {
-            Host.AdvanceScaled(20f);
+            Host.AdvanceScaled(20f, LongWaitFrame);
             if (Host.Find("ExitButton") is { activeInHierarchy: true }) Host.Click("ExitButton");
             if (Loaded(nameof(GUIScenes.ProductNewLevelView)) > 0) Host.TapKey(KeyCode.Escape);
             Host.Step(4);

@@ -9,32 +9,9 @@ public sealed class DialogRuleTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    static DialogTriggerData T(DialogTriggerType type, int level = 0, int orders = 0, int houses = 0, string business = "", string product = "") =>
-        new() { _type = type, _playerLevel = level, _orderCount = orders, _houseCount = houses, _businessName = business, _productName = product };
-
-    public static TheoryData<string, DialogTriggerData, bool> Rules => new()
-    {
-        { "none", T(DialogTriggerType.None), false },
-        { "level 3 met at 5", T(DialogTriggerType.PlayerLevelUp, level: 3), true },
-        { "level 6 not at 5", T(DialogTriggerType.PlayerLevelUp, level: 6), false },
-        { "level 0", T(DialogTriggerType.PlayerLevelUp), false },
-        { "intro never by evaluation", T(DialogTriggerType.BeforeIntroTutorial, level: 1), false },
-        { "orders at exactly level 5", T(DialogTriggerType.DoneOrdersAfterLevel, level: 5, orders: 2), true },
-        { "orders at an earlier level", T(DialogTriggerType.DoneOrdersAfterLevel, level: 4, orders: 1), false },
-        { "more orders than made", T(DialogTriggerType.DoneOrdersAfterLevel, level: 5, orders: 3), false },
-        { "a business by name", T(DialogTriggerType.BuySpecificBusiness, business: "BZ1"), true },
-        { "a business not built", T(DialogTriggerType.BuySpecificBusiness, business: "bz2"), false },
-        { "any business: empty name", T(DialogTriggerType.BuySpecificBusiness), true },
-        { "houses reached", T(DialogTriggerType.BuyNthHouse, houses: 1), true },
-        { "too many houses", T(DialogTriggerType.BuyNthHouse, houses: 99), false },
-        { "product counted enough", T(DialogTriggerType.DoneOrdersAfterProductPlanted, product: "b1", orders: 2), true },
-        { "product counted too little", T(DialogTriggerType.DoneOrdersAfterProductPlanted, product: "b1", orders: 3), false },
-        { "product with no name", T(DialogTriggerType.DoneOrdersAfterProductPlanted, orders: 1), false },
-    };
-
-    [Theory]
-    [MemberData(nameof(Rules))]
-    public void Trigger_rules(string because, DialogTriggerData trigger, bool met)
+    /// <summary>The farm the trigger table is read against, played to it: level 5 with two orders handed in since, two orders since a bakery was made, and the first business built.</summary>
+    [Fact]
+    public void Trigger_rules_read_the_played_farm_and_village()
     {
         _game.Reach(5);
         _game.CloseLevelUps();
@@ -45,7 +22,11 @@ public sealed class DialogRuleTests : IDisposable
         var village = GameManager.instance!.village!;
         if (!village.HasBusiness("bz1")) village.CreateBusiness("bz1");
 
-        Assert.True(met == _game.System.IsTriggerMatched(trigger), because);
+        foreach (var row in DialogTriggerRuleTests.Rules)
+        {
+            var (because, trigger, met) = ((string)row[0], (DialogTriggerData)row[1], (bool)row[2]);
+            Assert.True(met == _game.System.IsTriggerMatched(trigger), because);
+        }
         Assert.False(_game.System.IsTriggerMatched(null));
     }
 

@@ -14,29 +14,22 @@ public sealed class FarmScreenGame : IDisposable
     public readonly TestHost Host;
 
     /// <param name="firstRun">a new player's first start, with the first-run tutorial; otherwise past the tutorials</param>
-    public FarmScreenGame(bool firstRun = false)
+    public FarmScreenGame(bool firstRun = false) => Host = Start(new SceneCatalog().RegisterFarm(), firstRun);
+
+    /// <summary>
+    /// A host with those scenes on which the farm has started: a new farm on the built-in balance, past the
+    /// tutorials unless <paramref name="firstRun"/>; <paramref name="beforeLoad"/> runs just before the farm scene loads.
+    /// </summary>
+    public static TestHost Start(SceneCatalog catalog, bool firstRun = false, Action? beforeLoad = null)
     {
-        var catalog = new SceneCatalog()
-            .Register(FarmMainScene.Name, FarmMainScene.Build)
-            .Register(MainUIScene.Name, MainUIScene.Build)
-            .Register(AlertViewScene.Name, AlertViewScene.Build)
-            .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
-            .Register(ProductViewScene.Name, ProductViewScene.Build)
-            .Register(FactoryViewScene.Name, FactoryViewScene.Build)
-            .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
-            .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
-            .Register(ProductNewLevelViewScene.Name, ProductNewLevelViewScene.Build)
-            .Register(WarehouseScene.Name, WarehouseScene.Build)
-            .Register(FactoryShopScene.Name, FactoryShopScene.Build)
-            .Register(OptionViewScene.Name, OptionViewScene.Build)
-            .Register(RateViewScene.Name, RateViewScene.Build)
-            .Register(DialogViewScene.Name, DialogViewScene.Build);
-        Host = new TestHost(catalog);
+        var host = new TestHost(catalog);
         if (!firstRun) Tutorials.TutorialFlags.PastTutorials();
-        Host.LoadScene(FarmMainScene.Name);
+        beforeLoad?.Invoke();
+        host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
-        Host.AdvanceUnscaled(0.5f);
-        Host.Step(3);
+        host.AdvanceUnscaled(0.5f);
+        host.Step(3);
+        return host;
     }
 
     public PlayerModel Player => GameManager.instance!.player!;
@@ -87,7 +80,7 @@ public sealed class FarmScreenGame : IDisposable
     {
         for (var i = 0; i < 10 && FarmScreenGameScenes.Loaded(nameof(GUIScenes.LevelUpView)) > 0; i++)
         {
-            Host.AdvanceScaled(20f);
+            Host.AdvanceScaled(20f, Dialogs.DialogGame.LongWaitFrame);
             Host.Click("ExitButton");
             Host.Step(4);
         }

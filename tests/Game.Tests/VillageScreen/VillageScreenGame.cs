@@ -15,22 +15,16 @@ public sealed class VillageScreenGame : IDisposable
 
     public VillageScreenGame(bool enter = true)
     {
+        // A farm past its tutorials: these tests play the village, not the guidance. The splash makes the app
+        // manager in the game; it turns minimising into time away.
+        // Of the farm's popups only the alerts and the gem confirmation: the village is played without the farm's other screens.
         var catalog = new SceneCatalog()
             .Register(FarmMainScene.Name, FarmMainScene.Build)
             .Register(MainUIScene.Name, MainUIScene.Build)
             .Register(AlertViewScene.Name, AlertViewScene.Build)
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
             .RegisterVillage();
-        Host = new TestHost(catalog);
-        // A farm past its tutorials: these tests play the village, not the guidance.
-        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
-        DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
-        // The splash makes it in the game; it turns minimising into time away.
-        new GameObject("AppManager").AddComponent<AppManager>();
-        Tutorials.TutorialFlags.PastTutorials();
-        Host.LoadScene(FarmMainScene.Name);
-        Host.AdvanceUnscaled(0.5f);
-        Host.Step(3);
+        Host = FarmScreen.FarmScreenGame.Start(catalog, beforeLoad: () => new GameObject("AppManager").AddComponent<AppManager>());
         FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
         Host.Step(2);
         if (enter) Enter();

@@ -97,7 +97,7 @@ public class GameManager : Behaviour
                 CalculateAbsentTime();
                 _initialOfflineTimeCalculated = true;
                 if (DataAccessManager.TakeRestoredNotice())
-                    GuiManager.instance.ErrorMessage("progress_restored_header", "progress_restored_body", null, true);
+                    GuiManager.Instance.ErrorMessage("progress_restored_header", "progress_restored_body", null, true);
             }
             catch (Exception e)
             {

@@ -126,8 +126,11 @@ public class VillageConstructionAvailableNotificationCondition : IGameNotificati
     void OnFeature(GameFeature feature) { if (feature == GameFeature.Village) Changed?.Invoke(); }
 }
 
-/// <summary>What the farm-building badges share: the player's level and experience, and the farm's first purchases.</summary>
-public abstract class FarmBuildingNotificationConditionBase(PlayerModel? player, FarmModel? farm) : IGameNotificationCondition
+/// <summary>
+/// What the farm's badges share: the player's level and experience, and one kind of the farm's firsts (a building
+/// bought, a crop planted).
+/// </summary>
+public abstract class FarmProgressNotificationConditionBase(PlayerModel? player, FarmModel? farm) : IGameNotificationCondition
 {
     bool _isObserving;
 
@@ -144,7 +147,7 @@ public abstract class FarmBuildingNotificationConditionBase(PlayerModel? player,
         _isObserving = true;
         PlayerModel.onPlayerLevelUp += OnChanged;
         PlayerModel.onXpValueChanged += OnChanged;
-        Farm.OnBuildingFirstPurchased += OnPurchased;
+        ObserveFirsts(Farm, OnFirst, observe: true);
     }
 
     public void StopObserving()
@@ -153,13 +156,26 @@ public abstract class FarmBuildingNotificationConditionBase(PlayerModel? player,
         _isObserving = false;
         PlayerModel.onPlayerLevelUp -= OnChanged;
         PlayerModel.onXpValueChanged -= OnChanged;
-        if (Farm != null) Farm.OnBuildingFirstPurchased -= OnPurchased;
+        if (Farm != null) ObserveFirsts(Farm, OnFirst, observe: false);
     }
 
-    protected virtual bool ShouldReevaluateAfterPurchase(string buildingName) => true;
+    /// <summary>Joins (or, not <paramref name="observe"/>, leaves) the farm's event of this badge's kind of first.</summary>
+    protected abstract void ObserveFirsts(FarmModel farm, Action<string> onFirst, bool observe);
+
+    protected virtual bool ShouldReevaluateAfterFirst(string name) => true;
 
     void OnChanged() => Changed?.Invoke();
-    void OnPurchased(string buildingName) { if (ShouldReevaluateAfterPurchase(buildingName)) Changed?.Invoke(); }
+    void OnFirst(string name) { if (ShouldReevaluateAfterFirst(name)) Changed?.Invoke(); }
+}
+
+/// <summary>A farm-building badge: it looks again when a building is first bought.</summary>
+public abstract class FarmBuildingNotificationConditionBase(PlayerModel? player, FarmModel? farm) : FarmProgressNotificationConditionBase(player, farm)
+{
+    protected override void ObserveFirsts(FarmModel farm, Action<string> onFirst, bool observe)
+    {
+        if (observe) farm.OnBuildingFirstPurchased += onFirst;
+        else farm.OnBuildingFirstPurchased -= onFirst;
+    }
 }
 
 /// <summary>Some building the player's level allows has never been bought: the factory shop has something new.</summary>
@@ -186,45 +202,27 @@ public class FarmBuildingUnlockedNotificationCondition(PlayerModel? player, Farm
     public override bool IsMet =>
         Player != null && Farm != null && Player.Level >= _buildingInfo.unlockLevel && !Farm.HasPurchasedBuilding(_buildingInfo.name);
 
-    protected override bool ShouldReevaluateAfterPurchase(string buildingName) =>
+    protected override bool ShouldReevaluateAfterFirst(string buildingName) =>
         string.Equals(buildingName, _buildingInfo.name, StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>One crop is unlocked and was never planted.</summary>
-public class FarmProductUnlockedNotificationCondition(PlayerModel? player, FarmModel? farm, ProductInfo productInfo) : IGameNotificationCondition
+public class FarmProductUnlockedNotificationCondition(PlayerModel? player, FarmModel? farm, ProductInfo productInfo)
+    : FarmProgressNotificationConditionBase(player, farm)
 {
-    readonly PlayerModel? _player = player;
-    readonly FarmModel? _farm = farm;
     readonly ProductInfo _productInfo = productInfo;
-    bool _isObserving;
 
-    public string NotificationId => GameNotificationIds.FarmProductUnlocked(_productInfo.name);
-    public event Action? Changed;
+    public override string NotificationId => GameNotificationIds.FarmProductUnlocked(_productInfo.name);
 
-    public bool IsMet =>
-        _player != null && _farm != null && _player.Level >= _productInfo.UnlockLevel && !_farm.HasPlantedProduct(_productInfo.name);
+    public override bool IsMet =>
+        Player != null && Farm != null && Player.Level >= _productInfo.UnlockLevel && !Farm.HasPlantedProduct(_productInfo.name);
 
-    public void StartObserving()
+    protected override void ObserveFirsts(FarmModel farm, Action<string> onFirst, bool observe)
     {
-        if (_isObserving || _player == null || _farm == null) return;
-        _isObserving = true;
-        PlayerModel.onPlayerLevelUp += OnChanged;
-        PlayerModel.onXpValueChanged += OnChanged;
-        _farm.OnProductFirstPlanted += OnPlanted;
+        if (observe) farm.OnProductFirstPlanted += onFirst;
+        else farm.OnProductFirstPlanted -= onFirst;
     }
 
-    public void StopObserving()
-    {
-        if (!_isObserving) return;
-        _isObserving = false;
-        PlayerModel.onPlayerLevelUp -= OnChanged;
-        PlayerModel.onXpValueChanged -= OnChanged;
-        if (_farm != null) _farm.OnProductFirstPlanted -= OnPlanted;
-    }
-
-    void OnChanged() => Changed?.Invoke();
-    void OnPlanted(string productName)
-    {
-        if (string.Equals(productName, _productInfo.name, StringComparison.OrdinalIgnoreCase)) Changed?.Invoke();
-    }
+    protected override bool ShouldReevaluateAfterFirst(string productName) =>
+        string.Equals(productName, _productInfo.name, StringComparison.OrdinalIgnoreCase);
 }

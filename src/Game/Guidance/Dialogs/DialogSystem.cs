@@ -135,20 +135,10 @@ public class DialogSystem : Behaviour
     public bool IsTriggerMatched(DialogTriggerData? trigger)
     {
         if (trigger == null || GameManager.Player is not { } player) return false;
-        var village = GameManager.instance?.village;
-        return trigger._type switch
-        {
-            DialogTriggerType.PlayerLevelUp => trigger._playerLevel > 0 && player.Level >= trigger._playerLevel,
-            DialogTriggerType.BuySpecificBusiness => village != null && (string.IsNullOrEmpty(trigger._businessName)
-                ? village.Businesses.Count > 0
-                : village.HasBusiness(trigger._businessName.ToLowerInvariant())),
-            DialogTriggerType.BuyNthHouse => village != null && trigger._houseCount > 0 && village.Houses.Count >= trigger._houseCount,
-            DialogTriggerType.DoneOrdersAfterLevel => trigger._playerLevel > 0 && trigger._orderCount > 0 && player.Level == trigger._playerLevel
-                && player.GetSubmitedOrderCountForLevel(trigger._playerLevel) >= trigger._orderCount,
-            DialogTriggerType.DoneOrdersAfterProductPlanted => !string.IsNullOrEmpty(trigger._productName) && trigger._orderCount > 0
-                && Counts.TryGetValue(trigger._productName, out var count) && count >= trigger._orderCount,
-            _ => false,
-        };
+        var village = GameManager.instance?.village is { } v
+            ? new DialogTriggerRule.Village(v.Businesses.Select(b => b?.BusinessName).ToList(), v.Houses.Count)
+            : null;
+        return DialogTriggerRule.IsMet(trigger, new DialogTriggerRule.Facts(player.Level, player.GetSubmitedOrderCountForLevel, village, Counts));
     }
 
     public bool EvaluateTrigger(DialogData? dialog)

@@ -133,7 +133,7 @@ public abstract class BuildingGuideScenario : GuideScenario
         ApplyPause();
     }
 
-    protected abstract void ApplyPause();
+    protected abstract override void ApplyPause();
 
     protected override void OnDisable()
     {
@@ -166,29 +166,6 @@ public abstract class BuildingGuideScenario : GuideScenario
 
     /// <summary>The guide's own settings' faults.</summary>
     protected virtual void AddOwnFaults(List<string> faults) { }
-
-    // ---- the player dragging a building -------------------------------------------------------------
-
-    protected bool _isBuildingDragging;
-
-    /// <summary>
-    /// Dragging a building the guide advises hides the hint until it is let go, and while the guide only counts it
-    /// starts the count again: the player is doing it.
-    /// </summary>
-    protected void OnBuildingDragged(IPlaceableObject? dragged, bool dragEnd, Func<IPlaceableObject, bool> counts)
-    {
-        if (dragEnd)
-        {
-            if (!_isBuildingDragging) return;
-            _isBuildingDragging = false;
-            if (IsActive) ApplyPause();
-            return;
-        }
-        if (dragged == null || !counts(dragged)) return;
-        _isBuildingDragging = true;
-        if (IsActive) ApplyPause();
-        else ResetInactivityTimer();
-    }
 
     // ---- the tap hint the purchase and start guides share -------------------------------------------
 

@@ -28,7 +28,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
     protected override void OnDisable()
     {
         Events.Stop();
-        _isBuildingDragging = false;
+        _isAdvisedDragging = false;
         base.OnDisable();
     }
 
@@ -93,7 +93,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
     static Transform? GetVisualTransform(BuildingModel? building) =>
         building?.VisualTransform is { } t && t.Alive() ? t : null;
 
-    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isBuildingDragging);
+    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isAdvisedDragging);
 
     protected override void ForgetPresentation()
     {
@@ -108,7 +108,7 @@ public class FactoryMergeGuide : BuildingGuideScenario
     }
 
     void OnProductDragged(IPlaceableObject? dragged, bool dragEnd) =>
-        OnBuildingDragged(dragged, dragEnd, d => d is FactoryModel or AnimalFarmModel && IsTargetName(((BuildingModel)d).BuildingName));
+        OnAdvisedDragged(dragged, dragEnd, d => d is FactoryModel or AnimalFarmModel && IsTargetName(((BuildingModel)d).BuildingName));
 
     protected override void AddOwnFaults(List<string> faults)
     {

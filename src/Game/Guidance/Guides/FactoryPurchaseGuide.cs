@@ -103,6 +103,6 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
 
     protected override void AddOwnFaults(List<string> faults)
     {
-        if (!_factoryShopButton.Alive()) faults.Add("_factoryShopButton is not assigned.");
+        faults.Require(_factoryShopButton, nameof(_factoryShopButton));
     }
 }

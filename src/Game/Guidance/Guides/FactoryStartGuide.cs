@@ -27,7 +27,7 @@ public class FactoryStartGuide : BuildingGuideScenario
     protected override void OnDisable()
     {
         Events.Stop();
-        _isBuildingDragging = false;
+        _isAdvisedDragging = false;
         base.OnDisable();
     }
 
@@ -107,7 +107,7 @@ public class FactoryStartGuide : BuildingGuideScenario
 
     protected override void OnActiveGuideUpdated() => PresentTap();
 
-    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isBuildingDragging || !_hasPresentationTarget);
+    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isAdvisedDragging || !_hasPresentationTarget);
 
     protected override void ForgetPresentation()
     {
@@ -122,5 +122,5 @@ public class FactoryStartGuide : BuildingGuideScenario
     }
 
     void OnProductDragged(IPlaceableObject? dragged, bool dragEnd) =>
-        OnBuildingDragged(dragged, dragEnd, d => d is BuildingModel b && IsTargetName(b.BuildingName));
+        OnAdvisedDragged(dragged, dragEnd, d => d is BuildingModel b && IsTargetName(b.BuildingName));
 }

@@ -122,7 +122,7 @@ public class GuideManager : Behaviour
         }
         if (_evaluationInterval <= 0f) Fail("_evaluationInterval must be greater than zero.");
         // The overlay logs its own faults when it is created.
-        if (!_overlay.Alive()) Fail("_overlay is not assigned.");
+        if (GuideFaults.Unassigned(_overlay, nameof(_overlay)) is { } fault) Fail(fault);
         else if (!_overlay!.ValidateConfiguration(false)) valid = false;
         if (_guides == null || _guides.Length == 0)
         {

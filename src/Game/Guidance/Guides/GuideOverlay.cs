@@ -344,7 +344,7 @@ public class GuideOverlay : Behaviour
         }
         void Required(object? value, string field)
         {
-            if (value == null || value is EngineObject o && !o.Alive()) Fail(field + " is not assigned.");
+            if (GuideFaults.Unassigned(value, field) is { } fault) Fail(fault);
         }
         Required(_canvas, nameof(_canvas));
         Required(_animationRoot, nameof(_animationRoot));

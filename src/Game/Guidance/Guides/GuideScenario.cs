@@ -137,6 +137,32 @@ public abstract class GuideScenario : Behaviour
     /// <summary>The advice was followed.</summary>
     protected void CompleteEpisode() => ResetEpisode();
 
+    // ---- the player dragging what the guide advises ---------------------------------------------------
+
+    protected bool _isAdvisedDragging;
+
+    /// <summary>Shows the hint, or holds it still, by what pauses it now (a drag among them).</summary>
+    protected virtual void ApplyPause() { }
+
+    /// <summary>
+    /// Dragging what the guide advises (what <paramref name="counts"/>) hides the hint until it is let go, and while
+    /// the guide only counts it starts the count again: the player is doing it.
+    /// </summary>
+    protected void OnAdvisedDragged(IPlaceableObject? dragged, bool dragEnd, Func<IPlaceableObject, bool> counts)
+    {
+        if (dragEnd)
+        {
+            if (!_isAdvisedDragging) return;
+            _isAdvisedDragging = false;
+            if (IsActive) ApplyPause();
+            return;
+        }
+        if (dragged == null || !counts(dragged)) return;
+        _isAdvisedDragging = true;
+        if (IsActive) ApplyPause();
+        else ResetInactivityTimer();
+    }
+
     /// <summary>The player has started the very action the guide would suggest: the count starts again.</summary>
     protected void ResetInactivityTimer()
     {

@@ -95,7 +95,7 @@ public class HarvestGuide : GuideScenario
         ApplyPause();
     }
 
-    void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isBasketDragging);
+    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isBasketDragging);
 
     protected override void OnPresentationPausedChanged(bool paused)
     {
@@ -132,8 +132,8 @@ public class HarvestGuide : GuideScenario
     protected override bool ValidateSpecificConfiguration(bool logErrors)
     {
         var faults = new List<string>();
-        if (!_collectButton.Alive()) faults.Add("_collectButton is not assigned.");
-        else if (!_collectButton!.BasketGuideAnchor.Alive()) faults.Add("CollectButton.BasketGuideAnchor is missing because the basket reference is not assigned.");
+        if (faults.Require(_collectButton, nameof(_collectButton)) && !_collectButton!.BasketGuideAnchor.Alive())
+            faults.Add("CollectButton.BasketGuideAnchor is missing because the basket reference is not assigned.");
         return ReportFaults(faults, logErrors);
     }
 }

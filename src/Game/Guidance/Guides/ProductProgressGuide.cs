@@ -32,7 +32,6 @@ public class ProductProgressGuide : GuideScenario
     Transform? _presentedSource;
     Transform? _presentedTarget;
     bool _globallyPaused;
-    bool _isProductDragging;
     bool _isShelfScrolling;
 
     public ProductGuideAction Action => _action;
@@ -58,7 +57,7 @@ public class ProductProgressGuide : GuideScenario
         _overlay = null;
         _presentedSource = null;
         _presentedTarget = null;
-        _globallyPaused = _isProductDragging = _isShelfScrolling = false;
+        _globallyPaused = _isAdvisedDragging = _isShelfScrolling = false;
         ForgetAdvice();
         base.OnDisable();
     }
@@ -259,7 +258,7 @@ public class ProductProgressGuide : GuideScenario
 
     static Transform? GetVisualTransform(ProductModel? crop) => crop?.VisualTransform is { } t && t.Alive() ? t : null;
 
-    void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isProductDragging || _isShelfScrolling);
+    protected override void ApplyPause() => _overlay?.SetPaused(_globallyPaused || _isAdvisedDragging || _isShelfScrolling);
 
     protected override void OnPresentationPausedChanged(bool paused)
     {
@@ -297,25 +296,12 @@ public class ProductProgressGuide : GuideScenario
             CompleteEpisode();
     }
 
-    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd)
-    {
-        if (dragEnd)
-        {
-            if (!_isProductDragging) return;
-            _isProductDragging = false;
-            if (IsActive) ApplyPause();
-            return;
-        }
-        if (dragged is not ProductModel) return;
-        _isProductDragging = true;
-        if (IsActive) ApplyPause();
-        else ResetInactivityTimer();
-    }
+    void OnProductDragged(IPlaceableObject? dragged, bool dragEnd) => OnAdvisedDragged(dragged, dragEnd, d => d is ProductModel);
 
     protected override bool ValidateSpecificConfiguration(bool logErrors)
     {
         var faults = new List<string>();
-        if (!_productsShelf.Alive()) faults.Add("_productsShelf is not assigned.");
+        faults.Require(_productsShelf, nameof(_productsShelf));
         if (_mergeLevelDelays == null || _mergeLevelDelays.Count == 0) faults.Add("_mergeLevelDelays must contain at least one entry.");
         else
         {

@@ -130,7 +130,7 @@ public class ReadyOrderGuide : GuideScenario
     protected override bool ValidateSpecificConfiguration(bool logErrors)
     {
         var faults = new List<string>();
-        if (!_orderList.Alive()) faults.Add("_orderList is not assigned.");
+        faults.Require(_orderList, nameof(_orderList));
         if (!(_scrollDuration > 0f)) faults.Add("_scrollDuration must be greater than zero.");
         if (_targetEdgePadding < 0f) faults.Add("_targetEdgePadding cannot be negative.");
         return ReportFaults(faults, logErrors);

@@ -62,8 +62,8 @@ public static class MainUIScene
             m._wareHouseButton = buttons.Warehouse;
             m._header = headerUi;
             m._farmFooterButtons = footer.rect;
-            m._farmInscenePos = root.Find("FooterInScene").transform;
-            m._farmOutscenePos = root.Find("FooterOutOfScene").transform;
+            m._farmInscenePos = buttons.InScene;
+            m._farmOutscenePos = buttons.OutOfScene;
             m._villageOpenScrollRect = null;
         });
         root.Child("DialogSystem").With<DialogSystem>(d => d._dialogs = DialogStory.Shipped.ToList<DialogData?>());
@@ -95,7 +95,7 @@ public static class MainUIScene
             f._coinSprite = SpriteCatalog.Default.Get("img_coin_icon");
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
-        GuidesPart.Build(root, buttons.FactoryShop);
+        GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop);
         root.Wake();
     }
 
@@ -194,10 +194,13 @@ public static class MainUIScene
         population.Icon("PopulationIcon", "h1", 110).AnchorAt(1f, 0.5f);
 
         // Gaps wider than the icons' overhang, so each icon is seen on its own pill.
-        var cash = header.Counter("Cash", "img_cash_icon").AnchorAt(1f, 1f).At(-314, CounterY);
-        var coin = header.Counter("Coin", "img_coin_icon").AnchorAt(1f, 1f).At(-510, CounterY);
-        var gem = header.Counter("Gem", "img_gem_icon").AnchorAt(1f, 1f).At(-706, CounterY);
-        var quickShop = gem.Icon("QuickShop", "button_plus", 56).AnchorAt(0f, 0.5f).At(-22, 0).Tappable();
+        var cash = header.Counter("Cash", "img_cash_icon");
+        cash.Root.AnchorAt(1f, 1f).At(-314, CounterY);
+        var coin = header.Counter("Coin", "img_coin_icon");
+        coin.Root.AnchorAt(1f, 1f).At(-510, CounterY);
+        var gem = header.Counter("Gem", "img_gem_icon");
+        gem.Root.AnchorAt(1f, 1f).At(-706, CounterY);
+        var quickShop = gem.Root.Icon("QuickShop", "button_plus", 56).AnchorAt(0f, 0.5f).At(-22, 0).Tappable();
 
         var shopBlock = header.Child("ShopBlock").AnchorAt(0f, 1f).Size(140, 140).At(14, -14);
         var shop = shopBlock.Image("ShopButton", "button_orange").Stretch().Tappable();
@@ -211,9 +214,9 @@ public static class MainUIScene
         header.With<HeaderUI>(h =>
         {
             h._xpSlider = bar;
-            h._cashText = cash.Find("CashAmount").Get<RtlText>();
-            h._coinText = coin.Find("CoinAmount").Get<RtlText>();
-            h._gemText = gem.Find("GemAmount").Get<RtlText>();
+            h._cashText = cash.Amount.Get<RtlText>();
+            h._coinText = coin.Amount.Get<RtlText>();
+            h._gemText = gem.Amount.Get<RtlText>();
             h._xpLevelDetail = levelText;
             h._populationText = populationText.Get<RtlText>();
             h._showXpDetail = detail.Get<Button>();
@@ -236,40 +239,40 @@ public static class MainUIScene
     // ---- footer -----------------------------------------------------------------------------------
 
     sealed record FooterButtons(Button Warehouse, Button FactoryShop, Button Village, SuperPowerUI DoubleHarvest, SuperPowerUI Level2,
-        Image Basket, RectTransform FactoryShopBadge, RectTransform VillageBadge);
+        Image Basket, CollectButton Collect, RectTransform FactoryShopBadge, RectTransform VillageBadge, Transform InScene, Transform OutOfScene);
 
     static UiNode Footer(UiNode root, out FooterButtons buttons)
     {
         var footer = root.Child("Footer").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
         // Beside the footer, not on it: markers that moved with it would never bring it back.
-        root.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
-        root.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
+        var inScene = root.Child("FooterInScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, 0);
+        var outOfScene = root.Child("FooterOutOfScene").AnchorAt(0.5f, 0f).Size(1080, FooterHeight).At(0, -FooterHeight - 80);
         footer.Image("Plank", "header_bar").Stretch(-30, -20, -30, 40);
 
         // Right to left, as Persian reads: warehouse, factory shop, double harvest, the basket, level 2, village,
         // and the slot the recycle bin takes.
-        var warehouse = RoundButton(footer, "WarehouseButton", "button_green", "warehouse", 450, UiNode.Caption("footer_warehouse", "انبار"));
-        var factoryShop = RoundButton(footer, "FactoryShopButton", "button_orange", "construction", 300, UiNode.Caption("footer_factory_shop", "کارخانه"));
+        var warehouse = RoundButton(footer, "WarehouseButton", "button_green", "warehouse", 450, UiNode.Caption("footer_warehouse", "انبار"), out _);
+        var factoryShop = RoundButton(footer, "FactoryShopButton", "button_orange", "construction", 300, UiNode.Caption("footer_factory_shop", "کارخانه"), out var factoryShopBadge);
         var doubleHarvest = PowerUp(footer, "DoubleHarvestButton", "double_harvest", 150);
         var level2 = PowerUp(footer, "Level2Button", "plant_level2", -150);
-        var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, UiNode.Caption("footer_village", "روستا"));
+        var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, UiNode.Caption("footer_village", "روستا"), out var villageBadge);
         RecycleBinPart.Build(footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30), root);
 
-        var basket = Basket(footer);
+        var basket = Basket(footer, out var collect);
 
         buttons = new FooterButtons(
             warehouse.Get<Button>(), factoryShop.Get<Button>(), village.Get<Button>(),
-            doubleHarvest.Get<SuperPowerUI>(), level2.Get<SuperPowerUI>(), basket,
-            factoryShop.Find("FactoryShopButtonBadge").rect, village.Find("VillageButtonBadge").rect);
+            doubleHarvest.Get<SuperPowerUI>(), level2.Get<SuperPowerUI>(), basket, collect,
+            factoryShopBadge.rect, villageBadge.rect, inScene.transform, outOfScene.transform);
         return footer;
     }
 
-    static UiNode RoundButton(UiNode footer, string name, string skin, string icon, float x, string caption)
+    static UiNode RoundButton(UiNode footer, string name, string skin, string icon, float x, string caption, out UiNode badge)
     {
         var node = footer.Image(name, skin).AnchorAt(0.5f, 0f).Size(136, 136).At(x, 36).Tappable();
         node.Icon(name + "Icon", icon, 92).At(0, 10);
         node.Title(name + "Label", caption, 30).AnchorAt(0.5f, 0f).Size(170, 44).At(0, -30);
-        node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
+        badge = node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
         return node;
     }
 
@@ -281,7 +284,7 @@ public static class MainUIScene
         return node;
     }
 
-    static Image Basket(UiNode footer)
+    static Image Basket(UiNode footer, out CollectButton collect)
     {
         var area = footer.Image("BasketButton", "glow", Color.white.WithAlpha(0.85f), raycastTarget: true).AnchorAt(0.5f, 0f).Size(220, 220).At(0, 10);
         var shadow = area.Image("BasketShadow", "shadow", Color.white.WithAlpha(0.8f)).Size(150, 40).At(0, -70);
@@ -303,6 +306,7 @@ public static class MainUIScene
             c._shadow = shadow.gameObject;
             c._trailRenderer = trail.Get<BasketTrail>();
         });
+        collect = area.Get<CollectButton>();
         return basket.Get<Image>();
     }
 }

@@ -21,7 +21,7 @@ public static class OptionViewScene
         var panel = dialog.Panel;
 
         var sound = panel.Image("MuteButton", "button_purple").AnchorAt(0.5f, 1f).Size(200, 200).At(0, -200).Tappable();
-        sound.Icon("MuteIcon", "speaker", 120).At(0, 8);
+        var muteIcon = sound.Icon("MuteIcon", "speaker", 120).At(0, 8);
         panel.Title("SoundLabel", UiNode.Caption("option_sound", "صدا"), 44).AnchorAt(0.5f, 1f).Size(300, 60).At(0, -410);
 
         var contact = panel.Button("ContactButton", "button_orange", UiNode.Caption("option_contact", "تماس با ما"), 48)
@@ -31,7 +31,7 @@ public static class OptionViewScene
         var version = panel.Text("VersionText", "", 36, Palette.BodyText, align: TextAnchor.MiddleCenter)
             .AnchorAt(0.5f, 0f).Size(600, 60).At(0, 60).With<TextLocalization>();
 
-        var icon = sound.Find("MuteIcon").Get<Image>();
+        var icon = muteIcon.Get<Image>();
         root.With<OptionView>(v =>
         {
             v._closeButtons = [close];
@@ -75,7 +75,7 @@ public static class RateViewScene
         // Left to right, as stars are counted everywhere.
         for (var i = 0; i < stars.Length; i++)
             stars[i] = row.Icon($"Star_{i + 1}", "star_empty", StarSize).AnchorAt(0f, 0.5f).At(i * (StarSize + 20), 0).Tappable().Get<Button>();
-        var submit = panel.Button("SubmitButton", "button_green", UiNode.Caption("rate_us_submit", "ثبت امتیاز"), 52)
+        var submit = panel.Button("SubmitButton", "button_green", UiNode.Caption("rate_us_submit", "ثبت امتیاز"), out var submitLabel, 52)
             .AnchorAt(0.5f, 0f).Size(420, 160).At(0, 52);
 
         root.With<RateUsView>(v =>
@@ -87,7 +87,7 @@ public static class RateViewScene
             v._submitButton = submit.Get<Button>();
             v._stars = stars;
             v._infoText = info.Get<RtlText>();
-            v._submitButtonText = submit.Find("SubmitButtonLabel").Get<RtlText>();
+            v._submitButtonText = submitLabel.Get<RtlText>();
         });
         root.Wake();
     }

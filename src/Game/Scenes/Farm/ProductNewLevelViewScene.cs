@@ -46,7 +46,7 @@ public static class ProductNewLevelViewScene
         var row = Row(listBack);
 
         var ok = dialog.PrimaryAlone("OkButton");
-        ok.Image("OkBack", "button_green", raycastTarget: true).Stretch().Tappable(ok.transform);
+        var okBack = ok.Image("OkBack", "button_green", raycastTarget: true).Stretch().Tappable(ok.transform);
         ok.Title("OkLabel", UiNode.Caption("alert_ok", "باشه"), 56).Stretch(24, 18, 24, 8);
 
         root.With<ProductNewLevelView>(v =>
@@ -63,7 +63,7 @@ public static class ProductNewLevelViewScene
             v._levelDetailsScrollRect = scroll;
             v._levelDetailsContainer = listBack.gameObject;
             v._animalFarmCharacterGroup = group;
-            v._closeButtons = [close, ok.Find("OkBack").Get<Button>()];
+            v._closeButtons = [close, okBack.Get<Button>()];
             v._outsideArea = outside;
         });
         root.Wake();

@@ -24,8 +24,8 @@ public static class ProductShelfPart
         slot.Image("BoardEdge", "rounded_white", BoardEdge).Anchor(Vector2.Zero, new Vector2(1, 0)).Pivot(0.5f, 0f).Size(-12, 26).At(0, 4);
 
         // The viewport sits inside the board's rim.
-        slot.SideStrip(CardWidth, Spacing, new RectOffset(6, 6, 4, 4), out var content);
-        slot.Find("Viewport").Stretch(14, 10, 14, 8);
+        slot.SideStrip(CardWidth, Spacing, new RectOffset(6, 6, 4, 4), out var content, out var viewport);
+        viewport.Stretch(14, 10, 14, 8);
 
         // Templates wait, asleep, beside the strip; the shelf copies them into it.
         var templates = slot.Child("Templates").Active(false);

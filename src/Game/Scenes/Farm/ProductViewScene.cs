@@ -97,8 +97,8 @@ public static class ProductViewScene
     static UiNode LevelLine(UiNode product, out Image[] images, out ScrollRect scroll)
     {
         var line = product.Image("ProductLine", "panel_inner").AnchorAt(0.5f, 1f).Size(820, 230).At(0, -280);
-        scroll = line.SideStrip(LevelImageSize, LevelSpacing, new RectOffset(20, 20, 0, 0), out var content);
-        line.Find("Viewport").Stretch(10, 6, 10, 6);
+        scroll = line.SideStrip(LevelImageSize, LevelSpacing, new RectOffset(20, 20, 0, 0), out var content, out var viewport);
+        viewport.Stretch(10, 6, 10, 6);
         images = new Image[LevelImages];
         for (var i = 0; i < images.Length; i++)
         {

@@ -32,8 +32,8 @@ public static class DialogViewScene
         var panel = root.Image("SpeechPanel", "panel").AnchorAt(0.5f, 0f).Size(1020, 500).At(0, 120);
         panel.Shadow(Palette.SoftShadow, 0, -10);
         var text = panel.Text("DialogText", "", 60, Palette.BodyText).Stretch(80, 110, 80, 100).ShrinkToFit(38);
-        var leftPlate = NamePlate(panel, "LeftNamePlate", 0f, 60f);
-        var rightPlate = NamePlate(panel, "RightNamePlate", 1f, -60f);
+        var leftPlate = NamePlate(panel, "LeftNamePlate", 0f, 60f, out var leftName);
+        var rightPlate = NamePlate(panel, "RightNamePlate", 1f, -60f, out var rightName);
 
         // The prompt bobs at the panel's lower left, where a right-to-left line ends.
         var pointA = panel.Child("PromptPointA").AnchorAt(0f, 0f).Size(1, 1).At(96, 70);
@@ -54,8 +54,8 @@ public static class DialogViewScene
             v._txtDialog = text.Get<RtlText>();
             v._leftCharacterNameContainer = leftPlate.gameObject;
             v._rightCharacterNameContainer = rightPlate.gameObject;
-            v._leftCharacterName = leftPlate.Find("LeftNamePlateText").Get<RtlText>();
-            v._rightCharacterName = rightPlate.Find("RightNamePlateText").Get<RtlText>();
+            v._leftCharacterName = leftName.Get<RtlText>();
+            v._rightCharacterName = rightName.Get<RtlText>();
             v._nextPromptTriangle = triangle.Get<Image>();
             v._nextPromptPointA = pointA.transform;
             v._nextPromptPointB = pointB.transform;
@@ -68,10 +68,10 @@ public static class DialogViewScene
     static UiNode Speaker(UiNode root, string name, float side, float x) =>
         root.Image(name, null).AnchorAt(side, 0f).Pivot(0.5f, 0f).Size(SpeakerSize, SpeakerSize).At(x, 600);
 
-    static UiNode NamePlate(UiNode panel, string name, float side, float x)
+    static UiNode NamePlate(UiNode panel, string name, float side, float x, out UiNode text)
     {
         var plate = panel.Image(name, "header_bar").AnchorAt(side, 1f).Pivot(side, 0.5f).Size(360, 104).At(x, 0);
-        plate.Title(name + "Text", "", 50).Stretch(20, 10, 20, 14);
+        text = plate.Title(name + "Text", "", 50).Stretch(20, 10, 20, 14);
         return plate.Active(false);
     }
 }

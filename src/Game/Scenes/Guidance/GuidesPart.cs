@@ -18,21 +18,21 @@ public static class GuidesPart
     /// <summary>The farm's buildings and the player level each unlocks at.</summary>
     static readonly (string Name, int UnlockLevel)[] GuidedBuildings = [("b1", 3), ("b3", 4), ("b4", 6), ("b2", 7), ("b5", 11), ("b6", 15)];
 
-    public static void Build(UiNode root, Button factoryShopButton)
+    public static void Build(UiNode root, OrderListView orders, CollectButton basket, ProductsShelf shelf, Button factoryShopButton)
     {
         var overlay = GuideOverlayPart.Build();
         var node = root.Child("Guides");
         // Listed in priority order; the manager picks by priority, ties by this order.
         var readyOrder = Guide<ReadyOrderGuide>(node, 60, (1, 10), (4, 25), (10, 50));
-        readyOrder._orderList = root.Find("OrderStrip").Get<OrderListView>();
+        readyOrder._orderList = orders;
         readyOrder._scrollDuration = 0.4f;
         readyOrder._targetEdgePadding = 24f;
         var harvest = Guide<HarvestGuide>(node, 50, (1, 12), (4, 30), (10, 60));
-        harvest._collectButton = root.Find("BasketButton").Get<CollectButton>();
+        harvest._collectButton = basket;
         var start = Guide<FactoryStartGuide>(node, 40);
         start._buildings = BuildingEntries(20, 3, 45);
         var progress = Guide<ProductProgressGuide>(node, 30, (1, 20), (4, 45), (10, 90));
-        progress._productsShelf = root.Find("ProductShelf").Get<ProductsShelf>();
+        progress._productsShelf = shelf;
         progress._mergeLevelDelays = GuideLevelDelay.List((1, 15), (4, 35), (10, 70));
         var merge = Guide<FactoryMergeGuide>(node, 25);
         merge._buildings = BuildingEntries(30, 3, 60);

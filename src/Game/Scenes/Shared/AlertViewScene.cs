@@ -15,10 +15,10 @@ public static class AlertViewScene
         var outside = dialog.OutsideArea();
         var body = dialog.Body().ShrinkToFit(34);
         body.Get<RtlText>().lineSpacing = 1.1f;
-        var ok = dialog.Primary("OkButton", UiNode.Caption("alert_ok", "باشه"));
+        var ok = dialog.Primary("OkButton", UiNode.Caption("alert_ok", "باشه"), out var okLabel);
         // A price with its icon stays on one line, shrinking to fit, rather than drop the icon onto a line of its own.
-        ok.Find("OkButtonLabel").Get<RtlText>().horizontalOverflow = HorizontalWrapMode.Overflow;
-        var cancel = dialog.Secondary("CancelButton", UiNode.Caption("alert_cancel", "انصراف"));
+        okLabel.Get<RtlText>().horizontalOverflow = HorizontalWrapMode.Overflow;
+        var cancel = dialog.Secondary("CancelButton", UiNode.Caption("alert_cancel", "انصراف"), out var cancelLabel);
         var single = dialog.PrimaryAlone("OkSinglePosition");
 
         root.With<AlertView>(v =>
@@ -26,10 +26,10 @@ public static class AlertViewScene
             v._alertHeader = dialog.Title.Get<RtlText>();
             v._alertBody = body.Get<RtlText>();
             v._okButton = ok.Get<Button>();
-            v._oklabel = ok.Find("OkButtonLabel").Get<RtlText>();
+            v._oklabel = okLabel.Get<RtlText>();
             v._OkSinglePosition = single.transform;
             v._cancelButton = cancel.Get<Button>();
-            v._cancelLabel = cancel.Find("CancelButtonLabel").Get<RtlText>();
+            v._cancelLabel = cancelLabel.Get<RtlText>();
             v._canvas = root.Get<Canvas>();
             v._outsideArea = outside;
             // OK closes once its action has run; cancel only closes.

@@ -8,13 +8,20 @@ public static class GameScenes
     public static SceneCatalog Build() => new SceneCatalog()
         .Register(IntroScene.Name, IntroScene.Build)
         .Register(SplashScreenScene.Name, SplashScreenScene.Build)
+        .RegisterFarm()
+        .Register("Empty", _ => { })
+        .Register(AlertPreviewScene.Name, AlertPreviewScene.Build)
+        .RegisterVillage()
+        .RegisterFarmPreviews()
+        .RegisterVillagePreviews();
+
+    /// <summary>The farm scene, the farm screen over it and its popups.</summary>
+    public static SceneCatalog RegisterFarm(this SceneCatalog catalog) => catalog
         .Register(FarmMainScene.Name, FarmMainScene.Build)
         .Register(MainUIScene.Name, MainUIScene.Build)
-        .Register("Empty", _ => { })
         .Register(AlertViewScene.Name, AlertViewScene.Build)
         .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
         .Register(ProductViewScene.Name, ProductViewScene.Build)
-        .Register(AlertPreviewScene.Name, AlertPreviewScene.Build)
         .Register(FactoryViewScene.Name, FactoryViewScene.Build)
         .Register(AnimalFarmViewScene.Name, AnimalFarmViewScene.Build)
         .Register(LevelUpViewScene.Name, LevelUpViewScene.Build)
@@ -23,10 +30,7 @@ public static class GameScenes
         .Register(FactoryShopScene.Name, FactoryShopScene.Build)
         .Register(OptionViewScene.Name, OptionViewScene.Build)
         .Register(RateViewScene.Name, RateViewScene.Build)
-        .Register(DialogViewScene.Name, DialogViewScene.Build)
-        .RegisterVillage()
-        .RegisterFarmPreviews()
-        .RegisterVillagePreviews();
+        .Register(DialogViewScene.Name, DialogViewScene.Build);
 
     /// <summary>The village screen and its popups.</summary>
     public static SceneCatalog RegisterVillage(this SceneCatalog catalog) => catalog

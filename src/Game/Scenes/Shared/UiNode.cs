@@ -111,14 +111,6 @@ public sealed partial class UiNode
         return this;
     }
 
-    /// <summary>The first child of that name (searched through the whole tree below).</summary>
-    public UiNode Find(string name)
-    {
-        foreach (var t in rect.GetComponentsInChildren<RectTransform>(includeInactive: true))
-            if (t.name == name) return new UiNode(t.gameObject);
-        throw new InvalidOperationException($"'{gameObject.name}' has no child '{name}'.");
-    }
-
     // ---- placement ------------------------------------------------------------------------------
 
     /// <summary>Anchored and pivoted at the middle of the parent.</summary>

@@ -49,11 +49,14 @@ public sealed partial class UiNode
     }
 
     /// <summary>A button of the skin ("button_green", "button_orange", ...) with a title caption named <paramref name="name"/> + "Label".</summary>
-    public UiNode Button(string name, string sprite, string caption, int captionSize = 56)
+    public UiNode Button(string name, string sprite, string caption, int captionSize = 56) => Button(name, sprite, caption, out _, captionSize);
+
+    /// <summary>The button of <see cref="Button(string, string, string, int)"/>, handing back its caption.</summary>
+    public UiNode Button(string name, string sprite, string caption, out UiNode label, int captionSize = 56)
     {
         var node = Image(name, sprite).Tappable();
         // The caption sits a little high: the bottom edge of the skin is its shadow.
-        node.Title(name + "Label", caption, captionSize).Stretch(24, 18, 24, 8);
+        label = node.Title(name + "Label", caption, captionSize).Stretch(24, 18, 24, 8);
         return node;
     }
 
@@ -103,9 +106,13 @@ public sealed partial class UiNode
     /// as Persian reads) and grows with them, dragged with inertia, and moved by one card (<paramref name="cardWidth"/>
     /// and the gap) per wheel notch.
     /// </summary>
-    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content, bool fromRight = false)
+    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content, bool fromRight = false) =>
+        SideStrip(cardWidth, spacing, padding, out content, out _, fromRight);
+
+    /// <summary>The strip of <see cref="SideStrip(float, float, RectOffset, out UiNode, bool)"/>, handing back its viewport too.</summary>
+    public ScrollRect SideStrip(float cardWidth, float spacing, RectOffset padding, out UiNode content, out UiNode viewport, bool fromRight = false)
     {
-        var viewport = Child("Viewport").Stretch().With<RectMask2D>();
+        viewport = Child("Viewport").Stretch().With<RectMask2D>();
         var side = fromRight ? 1f : 0f;
         content = viewport.Child("Content").Anchor(new Vector2(side, 0), new Vector2(side, 1)).Pivot(side, 0.5f).Size(0, 0).At(0, 0);
         var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -138,18 +145,21 @@ public sealed partial class UiNode
         return scroll;
     }
 
+    /// <summary>A currency counter's pill and the amount on it (<see cref="Counter"/>).</summary>
+    public sealed record CounterParts(UiNode Root, UiNode Amount);
+
     /// <summary>
     /// A dark pill ("<paramref name="name"/>Counter") with an icon over its right end and the amount
     /// ("<paramref name="name"/>Amount") beside it; placed by the caller.
     /// </summary>
-    public UiNode Counter(string name, string icon)
+    public CounterParts Counter(string name, string icon)
     {
         var counter = Child(name + "Counter").Size(176, 74);
         counter.Image("Back", "bar_bg").Stretch();
         // Large amounts shrink rather than run under the icon.
-        counter.Title(name + "Amount", "0", 40).Stretch(30, 6, 72, 4).ShrinkToFit(24);
+        var amount = counter.Title(name + "Amount", "0", 40).Stretch(30, 6, 72, 4).ShrinkToFit(24);
         counter.Icon(name + "Icon", icon, 78).AnchorAt(1f, 0.5f).At(8, 0);
-        return counter;
+        return new CounterParts(counter, amount);
     }
 
     /// <summary>
@@ -185,18 +195,25 @@ public sealed class DialogFrame(UiNode dim, UiNode panel, UiNode title)
     // Persian reads from the right: the action on the right, cancel (or the other way) on the left.
 
     /// <summary>The green action button at the bottom right.</summary>
-    public UiNode Primary(string name, string caption) => ButtonAt(name, "button_green", caption, ButtonX);
+    public UiNode Primary(string name, string caption) => Primary(name, caption, out _);
+
+    public UiNode Primary(string name, string caption, out UiNode label) => ButtonAt(name, "button_green", caption, ButtonX, out label);
 
     /// <summary>The orange button at the bottom left.</summary>
-    public UiNode Secondary(string name, string caption) => ButtonAt(name, "button_orange", caption, -ButtonX);
+    public UiNode Secondary(string name, string caption) => Secondary(name, caption, out _);
+
+    public UiNode Secondary(string name, string caption, out UiNode label) => ButtonAt(name, "button_orange", caption, -ButtonX, out label);
 
     /// <summary>Where the action button stands when it is the only one.</summary>
     public UiNode PrimaryAlone(string name) => panel.Child(name).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(0, ButtonY);
 
     // A caption with a price ("sell for 12") shrinks rather than wrap out of sight.
-    UiNode ButtonAt(string name, string sprite, string caption, float x) =>
-        panel.Button(name, sprite, caption).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY)
-            .Also(b => b.Find(name + "Label").ShrinkToFit(30));
+    UiNode ButtonAt(string name, string sprite, string caption, float x, out UiNode label)
+    {
+        var button = panel.Button(name, sprite, caption, out label).AnchorAt(0.5f, 0f).Size(ButtonWidth, ButtonHeight).At(x, ButtonY);
+        label.ShrinkToFit(30);
+        return button;
+    }
 
     /// <summary>The round close button ("CloseButton") over the panel's top right corner.</summary>
     public Button Close() =>

@@ -22,41 +22,47 @@ public static class VillagePanelPart
         return new Frame(root, dialog, close, outside);
     }
 
+    public sealed record PictureParts(UiNode Back, UiNode Picture);
+
     /// <summary>A picture on a warm disc ("PictureBack"), the picture itself named <paramref name="name"/>.</summary>
-    public static UiNode Picture(UiNode parent, string name, string sprite, float size)
+    public static PictureParts Picture(UiNode parent, string name, string sprite, float size)
     {
         var back = parent.Image(name + "Back", "circle", Palette.PictureBack).Size(size, size);
-        back.Icon(name, sprite, size * 0.86f).At(0, 4);
-        return back;
+        var picture = back.Icon(name, sprite, size * 0.86f).At(0, 4);
+        return new PictureParts(back, picture);
     }
 
+    public sealed record FigureParts(UiNode Cell, UiNode Value);
+
     /// <summary>A rounded cell with an icon at its right and its value ("…Value") beside it, as Persian reads.</summary>
-    public static UiNode Figure(UiNode parent, string name, string icon, float width = 270, float height = 110)
+    public static FigureParts Figure(UiNode parent, string name, string icon, float width = 270, float height = 110)
     {
         var cell = parent.Image(name, "panel_inner").Size(width, height);
         cell.Icon(name + "Icon", icon, 76).AnchorAt(1f, 0.5f).At(-14, 0);
-        cell.Text(name + "Value", "0", 46, Palette.BodyText, bold: true, TextAnchor.MiddleCenter).Stretch(14, 8, 96, 8).ShrinkToFit(26);
-        return cell;
+        var value = cell.Text(name + "Value", "0", 46, Palette.BodyText, bold: true, TextAnchor.MiddleCenter).Stretch(14, 8, 96, 8).ShrinkToFit(26);
+        return new FigureParts(cell, value);
     }
 
+    public sealed record RequirementParts(UiNode Row, UiNode Value, UiNode Label, UiNode Tick);
+
     /// <summary>A requirement: icon, the amount ("…Value"), its caption ("…Label") and the tick ("…Tick") when met.</summary>
-    public static UiNode Requirement(UiNode parent, string name, string icon, string caption, float width = 760)
+    public static RequirementParts Requirement(UiNode parent, string name, string icon, string caption, float width = 760)
     {
         var row = parent.Image(name, "panel_inner").Size(width, 120);
-        row.Text(name + "Label", caption, 42, Palette.BodyText, bold: true).AnchorAt(1f, 0.5f).Size(330, 90).At(-30, 0).ShrinkToFit(26);
+        var label = row.Text(name + "Label", caption, 42, Palette.BodyText, bold: true).AnchorAt(1f, 0.5f).Size(330, 90).At(-30, 0).ShrinkToFit(26);
         row.Icon(name + "Icon", icon, 84).AnchorAt(0.5f, 0.5f).At(-20, 0);
-        row.Text(name + "Value", "0", 50, Palette.BodyText, bold: true, TextAnchor.MiddleLeft).AnchorAt(0f, 0.5f).Size(230, 90).At(110, 0).ShrinkToFit(28);
-        row.Icon(name + "Tick", "checkmark", 76).AnchorAt(0f, 0.5f).At(20, 0).Active(false);
-        return row;
+        var value = row.Text(name + "Value", "0", 50, Palette.BodyText, bold: true, TextAnchor.MiddleLeft).AnchorAt(0f, 0.5f).Size(230, 90).At(110, 0).ShrinkToFit(28);
+        var tick = row.Icon(name + "Tick", "checkmark", 76).AnchorAt(0f, 0.5f).At(20, 0).Active(false);
+        return new RequirementParts(row, value, label, tick);
     }
 
     /// <summary>The population a house gives: its figure ("PopulationValue") with a caption beside it.</summary>
-    public static UiNode Population(UiNode parent, string caption)
+    public static FigureParts Population(UiNode parent, string caption)
     {
-        var cell = Figure(parent, "Population", "h2", 420, 116);
-        cell.Text("PopulationCaption", caption, 38, Palette.BodyText).AnchorAt(1f, 0.5f).Size(170, 80).At(-100, 0);
-        cell.Find("PopulationValue").Stretch(14, 8, 270, 8);
-        return cell;
+        var figure = Figure(parent, "Population", "h2", 420, 116);
+        figure.Cell.Text("PopulationCaption", caption, 38, Palette.BodyText).AnchorAt(1f, 0.5f).Size(170, 80).At(-100, 0);
+        figure.Value.Stretch(14, 8, 270, 8);
+        return figure;
     }
 
     /// <summary>The green build button alone at the bottom of the dialog.</summary>

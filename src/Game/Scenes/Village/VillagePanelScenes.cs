@@ -64,8 +64,8 @@ public static class BusinessViewScene
         var remaining = timer.Title("RemainingTime", "", 44).AnchorAt(1f, 0.5f).Size(220, 70).At(0, 0);
 
         var actions = panel.Child("Actions").AnchorAt(0.5f, 0f).Size(Width, 230).At(0, 40);
-        var upgrade = actions.Button("UpgradeButton", "button_green", UiNode.Caption("business_upgrade_button", "ارتقا"), 52).GreysOut().Size(440, 160).At(0, 0);
-        var milestone = actions.Button("MilestoneButton", "button_orange", UiNode.Caption("business_milestone_button", "ستاره‌ی تازه"), 48).GreysOut().Size(440, 160).At(0, 0).Active(false);
+        var upgrade = actions.Button("UpgradeButton", "button_green", UiNode.Caption("business_upgrade_button", "ارتقا"), out var upgradeLabel, 52).GreysOut().Size(440, 160).At(0, 0);
+        var milestone = actions.Button("MilestoneButton", "button_orange", UiNode.Caption("business_milestone_button", "ستاره‌ی تازه"), out var milestoneLabel, 48).GreysOut().Size(440, 160).At(0, 0).Active(false);
         var indicator = actions.Icon("UpgradeIndicator", "arrow_up", 110).At(270, 30).Active(false);
         indicator.Get<Image>().color = Palette.UpgradePreview;
 
@@ -98,9 +98,9 @@ public static class BusinessViewScene
             v._remainingTime = remaining.Get<RtlText>();
             v._remainingTimeProgress = remainingBar;
             v._upgradeButton = upgrade.Get<Button>();
-            v._upgradeButtonText = upgrade.Find("UpgradeButtonLabel").Get<RtlText>();
+            v._upgradeButtonText = upgradeLabel.Get<RtlText>();
             v._milestoneButton = milestone.Get<Button>();
-            v._milestoneButtonText = milestone.Find("MilestoneButtonLabel").Get<RtlText>();
+            v._milestoneButtonText = milestoneLabel.Get<RtlText>();
             v._backgroundImage = background.Get<Image>();
             v._tierOneBackgroundSprite = SpriteCatalog.Default.Get("frame_wood");
             v._tierTwoBackgroundSprite = SpriteCatalog.Default.Get("frame_bronze");
@@ -135,8 +135,9 @@ public static class BusinessViewScene
     /// <summary>A figure with its icon; during a level preview the current figure shows small above it, with an arrow up to the new one.</summary>
     static RtlText Stat(UiNode stats, string name, string icon, float x, out RtlText current, out UiNode arrow)
     {
-        var cell = VillagePanelPart.Figure(stats, name, icon, 270, 110).At(x, 0);
-        var value = cell.Find(name + "Value").Get<RtlText>();
+        var figure = VillagePanelPart.Figure(stats, name, icon, 270, 110);
+        var cell = figure.Cell.At(x, 0);
+        var value = figure.Value.Get<RtlText>();
         var now = cell.Text("Current" + name, "", 32, Palette.BodyText, bold: true, TextAnchor.MiddleCenter).AnchorAt(0.5f, 1f).Size(140, 44).At(-40, 40);
         now.Get<RtlText>().color = Palette.BodyText.WithAlpha(0f);
         current = now.Get<RtlText>();
@@ -155,15 +156,21 @@ public static class BusinessConstructionViewScene
     {
         var frame = VillagePanelPart.Dialog(Name, 960, 1400);
         var panel = frame.Dialog.Panel;
-        var picture = VillagePanelPart.Picture(panel, "BusinessImage", "bz1", 380).AnchorAt(0.5f, 1f).At(0, -190);
+        var picture = VillagePanelPart.Picture(panel, "BusinessImage", "bz1", 380);
+        picture.Back.AnchorAt(0.5f, 1f).At(0, -190);
 
         var stats = panel.Child("Stats").AnchorAt(0.5f, 1f).Size(860, 110).At(0, -640);
-        var capacity = VillagePanelPart.Figure(stats, "Capacity", "money_bag").At(290, 0);
-        var amount = VillagePanelPart.Figure(stats, "AmountsPerCycle", "img_coin_icon").At(0, 0);
-        var time = VillagePanelPart.Figure(stats, "TimeToGenerate", "clock").At(-290, 0);
+        var capacity = VillagePanelPart.Figure(stats, "Capacity", "money_bag");
+        capacity.Cell.At(290, 0);
+        var amount = VillagePanelPart.Figure(stats, "AmountsPerCycle", "img_coin_icon");
+        amount.Cell.At(0, 0);
+        var time = VillagePanelPart.Figure(stats, "TimeToGenerate", "clock");
+        time.Cell.At(-290, 0);
 
-        var price = VillagePanelPart.Requirement(panel, "Price", "img_cash_icon", UiNode.Caption("village_price_label", "قیمت")).AnchorAt(0.5f, 1f).At(0, -800);
-        var population = VillagePanelPart.Requirement(panel, "Population", "h2", UiNode.Caption("village_population_needed_label", "جمعیت لازم")).AnchorAt(0.5f, 1f).At(0, -940);
+        var price = VillagePanelPart.Requirement(panel, "Price", "img_cash_icon", UiNode.Caption("village_price_label", "قیمت"));
+        price.Row.AnchorAt(0.5f, 1f).At(0, -800);
+        var population = VillagePanelPart.Requirement(panel, "Population", "h2", UiNode.Caption("village_population_needed_label", "جمعیت لازم"));
+        population.Row.AnchorAt(0.5f, 1f).At(0, -940);
 
         var construct = VillagePanelPart.ConstructButton(frame.Dialog);
         // The village tutorial's target, found once this panel has loaded.
@@ -172,16 +179,16 @@ public static class BusinessConstructionViewScene
         frame.Root.With<BusinessConstructionViewUI>(v =>
         {
             v._businessName = frame.Dialog.Title.Get<RtlText>();
-            v._businessImage = picture.Find("BusinessImage").Get<Image>();
-            v._timeToGenerate = time.Find("TimeToGenerateValue").Get<RtlText>();
-            v._amountsPerCycle = amount.Find("AmountsPerCycleValue").Get<RtlText>();
-            v._capacity = capacity.Find("CapacityValue").Get<RtlText>();
-            v._price = price.Find("PriceValue").Get<RtlText>();
-            v._priceLabel = price.Find("PriceLabel").Get<RtlText>();
-            v._priceTick = price.Find("PriceTick").gameObject;
-            v._neededPopulation = population.Find("PopulationValue").Get<RtlText>();
-            v._neededPopulationLabel = population.Find("PopulationLabel").Get<RtlText>();
-            v._neededPopulationTick = population.Find("PopulationTick").gameObject;
+            v._businessImage = picture.Picture.Get<Image>();
+            v._timeToGenerate = time.Value.Get<RtlText>();
+            v._amountsPerCycle = amount.Value.Get<RtlText>();
+            v._capacity = capacity.Value.Get<RtlText>();
+            v._price = price.Value.Get<RtlText>();
+            v._priceLabel = price.Label.Get<RtlText>();
+            v._priceTick = price.Tick.gameObject;
+            v._neededPopulation = population.Value.Get<RtlText>();
+            v._neededPopulationLabel = population.Label.Get<RtlText>();
+            v._neededPopulationTick = population.Tick.gameObject;
             v._constructButton = construct;
             v._enoughRequirementColor = Palette.RequirementMet;
             v._notEnoughRequirementColor = Palette.RequirementShort;
@@ -201,20 +208,23 @@ public static class HouseConstructionViewScene
     {
         var frame = VillagePanelPart.Dialog(Name, 920, 1160);
         var panel = frame.Dialog.Panel;
-        var picture = VillagePanelPart.Picture(panel, "HouseImage", "h3", 380).AnchorAt(0.5f, 1f).At(0, -190);
-        var price = VillagePanelPart.Requirement(panel, "Price", "img_cash_icon", UiNode.Caption("village_price_label", "قیمت")).AnchorAt(0.5f, 1f).At(0, -630);
-        var population = VillagePanelPart.Population(panel, UiNode.Caption("village_population_added_label", "جمعیت")).AnchorAt(0.5f, 1f).At(0, -770);
+        var picture = VillagePanelPart.Picture(panel, "HouseImage", "h3", 380);
+        picture.Back.AnchorAt(0.5f, 1f).At(0, -190);
+        var price = VillagePanelPart.Requirement(panel, "Price", "img_cash_icon", UiNode.Caption("village_price_label", "قیمت"));
+        price.Row.AnchorAt(0.5f, 1f).At(0, -630);
+        var population = VillagePanelPart.Population(panel, UiNode.Caption("village_population_added_label", "جمعیت"));
+        population.Cell.AnchorAt(0.5f, 1f).At(0, -770);
 
         var construct = VillagePanelPart.ConstructButton(frame.Dialog);
 
         frame.Root.With<HouseConstructionViewUI>(v =>
         {
-            v._houseImage = picture.Find("HouseImage").Get<Image>();
+            v._houseImage = picture.Picture.Get<Image>();
             v._houseName = frame.Dialog.Title.Get<RtlText>();
-            v._price = price.Find("PriceValue").Get<RtlText>();
-            v._priceLabel = price.Find("PriceLabel").Get<RtlText>();
-            v._priceTick = price.Find("PriceTick").gameObject;
-            v._population = population.Find("PopulationValue").Get<RtlText>();
+            v._price = price.Value.Get<RtlText>();
+            v._priceLabel = price.Label.Get<RtlText>();
+            v._priceTick = price.Tick.gameObject;
+            v._population = population.Value.Get<RtlText>();
             v._constructButton = construct;
             v._enoughRequirementColor = Palette.RequirementMet;
             v._notEnoughRequirementColor = Palette.RequirementShort;
@@ -234,14 +244,16 @@ public static class HouseViewScene
     {
         var frame = VillagePanelPart.Dialog(Name, 880, 960);
         var panel = frame.Dialog.Panel;
-        var picture = VillagePanelPart.Picture(panel, "HouseImage", "h1", 400).AnchorAt(0.5f, 1f).At(0, -190);
-        var population = VillagePanelPart.Population(panel, UiNode.Caption("village_population_label", "جمعیت")).AnchorAt(0.5f, 0f).At(0, 70);
+        var picture = VillagePanelPart.Picture(panel, "HouseImage", "h1", 400);
+        picture.Back.AnchorAt(0.5f, 1f).At(0, -190);
+        var population = VillagePanelPart.Population(panel, UiNode.Caption("village_population_label", "جمعیت"));
+        population.Cell.AnchorAt(0.5f, 0f).At(0, 70);
 
         frame.Root.With<HouseViewUI>(v =>
         {
-            v._houseImage = picture.Find("HouseImage").Get<Image>();
+            v._houseImage = picture.Picture.Get<Image>();
             v._houseName = frame.Dialog.Title.Get<RtlText>();
-            v._population = population.Find("PopulationValue").Get<RtlText>();
+            v._population = population.Value.Get<RtlText>();
             v._closeButtons = [frame.Close];
             v._outsideArea = frame.Outside;
         });
