@@ -45,7 +45,7 @@ public static class LocalNotificationService
         var center = LocalNotifications.Center;
         center.Initialize();
         center.RegisterChannel(new NotificationChannel(ChannelId, "Pomelund", "Pomelund reminders", NotificationImportance.Default));
-        if (owner.Alive()) owner!.StartRoutine(RequestPermission(center));
+        if (owner.Alive()) owner.StartRoutine(RequestPermission(center));
         // Reminders left from the previous run are for a player who is now back.
         MarkApplicationForegrounded();
     }
