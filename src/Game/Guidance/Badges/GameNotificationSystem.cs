@@ -98,7 +98,7 @@ public class GameNotificationSystem : Behaviour
     public bool TryGetDefinition(string? notificationId, out GameNotificationDefinition? definition)
     {
         definition = null;
-        return !string.IsNullOrWhiteSpace(notificationId) && _definitions.TryGetValue(notificationId!, out definition);
+        return !string.IsNullOrWhiteSpace(notificationId) && _definitions.TryGetValue(notificationId, out definition);
     }
 
     public void RegisterDefinition(GameNotificationDefinition? definition)
@@ -106,14 +106,14 @@ public class GameNotificationSystem : Behaviour
         if (definition == null || string.IsNullOrWhiteSpace(definition.Id)) return;
         if (definition.PresentationPrefab == null)
             Debug.LogError("Game notification definition '" + definition.name + "' needs a presentation prefab.");
-        if (_definitions.TryGetValue(definition.Id!, out var known))
+        if (_definitions.TryGetValue(definition.Id, out var known))
         {
             if (!ReferenceEquals(known, definition))
                 Debug.LogWarning("Duplicate game notification definition id '" + definition.Id + "'. Using '" + known.name +
                     "' and ignoring '" + definition.name + "'.");
             return;
         }
-        _definitions[definition.Id!] = definition;
+        _definitions[definition.Id] = definition;
     }
 
     public GameNotificationDefinition? RegisterRuntimeDefinition(GameNotificationDefinition? template, string? notificationId)
@@ -145,16 +145,16 @@ public class GameNotificationSystem : Behaviour
 
     public void UnregisterCondition(string? notificationId)
     {
-        if (string.IsNullOrWhiteSpace(notificationId) || !_states.TryGetValue(notificationId!, out var state)) return;
+        if (string.IsNullOrWhiteSpace(notificationId) || !_states.TryGetValue(notificationId, out var state)) return;
         var wasVisible = IsVisible(notificationId);
         state.Condition.Changed -= state.ConditionChangedHandler;
         state.Condition.StopObserving();
-        _states.Remove(notificationId!);
-        if (wasVisible) VisibilityChanged?.Invoke(notificationId!, false);
+        _states.Remove(notificationId);
+        if (wasVisible) VisibilityChanged?.Invoke(notificationId, false);
     }
 
     public bool IsVisible(string? notificationId) =>
-        !string.IsNullOrWhiteSpace(notificationId) && _states.TryGetValue(notificationId!, out var state) && state.ConditionMet && !state.Dismissed;
+        !string.IsNullOrWhiteSpace(notificationId) && _states.TryGetValue(notificationId, out var state) && state.ConditionMet && !state.Dismissed;
 
     void Reevaluate(string id)
     {

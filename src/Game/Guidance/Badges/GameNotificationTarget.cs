@@ -54,10 +54,10 @@ public class GameNotificationTarget : Behaviour
         if (!target.Alive()) return null;
         if (anchor == null)
         {
-            Debug.LogError("Notification target '" + target!.name + "' needs a presentation anchor for notification '" + notificationId + "'.");
+            Debug.LogError("Notification target '" + target.name + "' needs a presentation anchor for notification '" + notificationId + "'.");
             return null;
         }
-        var component = target!.GetComponent<GameNotificationTarget>() ?? target.AddComponent<GameNotificationTarget>();
+        var component = target.GetComponent<GameNotificationTarget>() ?? target.AddComponent<GameNotificationTarget>();
         component.AddRuntimeBinding(new GameNotificationTargetBinding(notificationId, anchor, focusPoint));
         return component;
     }

@@ -24,7 +24,7 @@ public abstract class BuildingGuideScenario : GuideScenario
         episodeId = "";
         delay = 0f;
         ForgetTarget();
-        if (!GameManager.instance.Alive() || GameManager.instance!.player is not { Farm: { } farm } player
+        if (!GameManager.instance.Alive() || GameManager.instance.player is not { Farm: { } farm } player
             || GameManager.instance.balanceData is not { } balance || !PrepareResolution(farm) || _buildings == null)
             return false;
         BuildingGuideStepConfiguration? chosen = null;

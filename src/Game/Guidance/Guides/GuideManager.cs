@@ -39,10 +39,10 @@ public class GuideManager : Behaviour
     {
         AppManager.onApplicationToBackground -= OnBackground;
         AppManager.onApplicationToForeground -= OnForeground;
-        if (_activeGuide.Alive()) _activeGuide!.Deactivate();
+        if (_activeGuide.Alive()) _activeGuide.Deactivate();
         _activeGuide = null;
         _accumulatedEvaluationTime = 0f;
-        if (_overlay.Alive()) _overlay!.Clear();
+        if (_overlay.Alive()) _overlay.Clear();
     }
 
     void OnBackground() => _isInBackground = true;
@@ -77,7 +77,7 @@ public class GuideManager : Behaviour
     void ReleaseInactiveGuide()
     {
         if (_activeGuide == null || (_activeGuide.Alive() && _activeGuide.IsActive)) return;
-        if (_overlay.Alive()) _overlay!.Clear();
+        if (_overlay.Alive()) _overlay.Clear();
         _activeGuide = null;
     }
 
@@ -107,7 +107,7 @@ public class GuideManager : Behaviour
             var scene = SceneManager.GetSceneAt(i);
             if (!scene.isLoaded || !GuideScreens.TryGetScreen(scene.name, out var screen)) continue;
             if (screen == GUIScenes.MainUI) continue;
-            if (_activeGuide.Alive() && _activeGuide!.AllowsGuiScene(screen)) continue;
+            if (_activeGuide.Alive() && _activeGuide.AllowsGuiScene(screen)) continue;
             return true;
         }
         return false;
@@ -124,7 +124,7 @@ public class GuideManager : Behaviour
         if (_evaluationInterval <= 0f) Fail("_evaluationInterval must be greater than zero.");
         // The overlay logs its own faults when it is created.
         if (!_overlay.Alive()) Fail("_overlay is not assigned.");
-        else if (!_overlay!.ValidateConfiguration(false)) valid = false;
+        else if (!_overlay.ValidateConfiguration(false)) valid = false;
         if (_guides == null || _guides.Length == 0)
         {
             Fail("_guides must contain at least one guide.");
@@ -141,10 +141,10 @@ public class GuideManager : Behaviour
             }
             if (Array.IndexOf(_guides, guide) < i)
             {
-                Fail("_guides contains duplicate guide '" + guide!.GetType().Name + "' at index " + i + ".", invalidates: false);
+                Fail("_guides contains duplicate guide '" + guide.GetType().Name + "' at index " + i + ".", invalidates: false);
                 continue;
             }
-            if (guide!.ValidateScenario(logErrors)) anyValid = true;
+            if (guide.ValidateScenario(logErrors)) anyValid = true;
         }
         if (!anyValid) Fail("No valid guide scenario is configured.");
         return valid;

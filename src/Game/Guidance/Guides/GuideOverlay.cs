@@ -55,13 +55,13 @@ public class GuideOverlay : Behaviour
     protected override void Awake()
     {
         IsConfigured = ValidateConfiguration(true);
-        if (_plantHandImage.Alive()) _plantHandVisibleAlpha = _plantHandImage!.color.a;
+        if (_plantHandImage.Alive()) _plantHandVisibleAlpha = _plantHandImage.color.a;
         if (_mergeGhostImage.Alive())
         {
-            _mergeGhostVisibleAlpha = _mergeGhostImage!.color.a;
+            _mergeGhostVisibleAlpha = _mergeGhostImage.color.a;
             _mergeGhostBaseSize = _mergeGhostImage.rectTransform.sizeDelta;
         }
-        if (_canvas.Alive()) _editorSortingOrder = _canvas!.sortingOrder;
+        if (_canvas.Alive()) _editorSortingOrder = _canvas.sortingOrder;
         HideAll();
     }
 
@@ -116,7 +116,7 @@ public class GuideOverlay : Behaviour
         _paused = false;
         _presentationType = PresentationType.None;
         HideAll();
-        if (_canvas.Alive()) _canvas!.sortingOrder = _editorSortingOrder;
+        if (_canvas.Alive()) _canvas.sortingOrder = _editorSortingOrder;
     }
 
     void Show(Transform source, Transform target, PresentationType type)
@@ -138,7 +138,7 @@ public class GuideOverlay : Behaviour
         var canvas = target.GetComponentInParent<Canvas>(includeInactive: true)?.rootCanvas;
         if (canvas != null && canvas.renderMode == RenderMode.ScreenSpaceOverlay && !ReferenceEquals(canvas, _canvas))
             order = Math.Max(order, canvas.sortingOrder + 1);
-        _canvas!.sortingOrder = order;
+        _canvas.sortingOrder = order;
     }
 
     // ---- the loops ------------------------------------------------------------------------------
@@ -269,7 +269,7 @@ public class GuideOverlay : Behaviour
         var local = ToOverlay(target, target is RectTransform rect ? rect.TransformPoint(new Vector3(rect.rect.center, 0f)) : target.position);
         SetLocal(visual, local);
         var below = visual.rect.height * visual.pivot.Y;
-        var fromAbove = _animationRoot.Alive() && local.Y - _animationRoot!.rect.yMin < below;
+        var fromAbove = _animationRoot.Alive() && local.Y - _animationRoot.rect.yMin < below;
         var scale = visual.localScale;
         visual.localScale = new Vector3(scale.X, fromAbove ? -Math.Abs(scale.Y) : Math.Abs(scale.Y), scale.Z);
     }
@@ -296,8 +296,8 @@ public class GuideOverlay : Behaviour
         if (!_animationRoot.Alive() || !TryCameraOf(target, out var targetCamera)) return false;
         var screen = RectTransformUtility.WorldToScreenPoint(targetCamera, worldPoint);
         if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) return false;
-        if (!TryCameraOf(_animationRoot!, out var overlayCamera)) return false;
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(_animationRoot!, screen, overlayCamera, out local)
+        if (!TryCameraOf(_animationRoot, out var overlayCamera)) return false;
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(_animationRoot, screen, overlayCamera, out local)
                && float.IsFinite(local.X) && float.IsFinite(local.Y);
     }
 
@@ -318,17 +318,17 @@ public class GuideOverlay : Behaviour
 
     static void SetShown(Image? image, bool shown)
     {
-        if (image.Alive() && image!.gameObject.activeSelf != shown) image.gameObject.SetActive(shown);
+        if (image.Alive() && image.gameObject.activeSelf != shown) image.gameObject.SetActive(shown);
     }
 
     void HideAll()
     {
         SetShown(_handImage, false);
-        if (_plantHandImage.Alive()) _plantHandImage!.color = _plantHandImage.color.WithAlpha(_plantHandVisibleAlpha);
+        if (_plantHandImage.Alive()) _plantHandImage.color = _plantHandImage.color.WithAlpha(_plantHandVisibleAlpha);
         SetShown(_plantHandImage, false);
         SetShown(_mergeHandImage, false);
         SetShown(_ghostImage, false);
-        if (_mergeGhostImage.Alive()) _mergeGhostImage!.color = _mergeGhostImage.color.WithAlpha(_mergeGhostVisibleAlpha);
+        if (_mergeGhostImage.Alive()) _mergeGhostImage.color = _mergeGhostImage.color.WithAlpha(_mergeGhostVisibleAlpha);
         SetShown(_mergeGhostImage, false);
     }
 
@@ -356,14 +356,14 @@ public class GuideOverlay : Behaviour
         Required(_basketGhostSprite, nameof(_basketGhostSprite));
         void NoHits(Image? image, string field)
         {
-            if (image.Alive() && image!.raycastTarget) Fail(field + " must have Raycast Target disabled.");
+            if (image.Alive() && image.raycastTarget) Fail(field + " must have Raycast Target disabled.");
         }
         NoHits(_handImage, nameof(_handImage));
         NoHits(_ghostImage, nameof(_ghostImage));
         NoHits(_plantHandImage, nameof(_plantHandImage));
         NoHits(_mergeHandImage, nameof(_mergeHandImage));
         NoHits(_mergeGhostImage, nameof(_mergeGhostImage));
-        if (_mergeGhostImage.Alive() && _mergeGhostImage!.color.a is <= 0f or >= 1f)
+        if (_mergeGhostImage.Alive() && _mergeGhostImage.color.a is <= 0f or >= 1f)
             Fail("_mergeGhostImage color alpha must be greater than 0 and less than 1.");
         void Frames(Sprite?[]? frames, string field)
         {

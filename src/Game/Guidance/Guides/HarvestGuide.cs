@@ -26,7 +26,7 @@ public class HarvestGuide : GuideScenario
         if (_collectButton.Alive())
         {
             _subscribedBasket = _collectButton;
-            _subscribedBasket!.BasketDragStarted -= OnBasketDragStarted;
+            _subscribedBasket.BasketDragStarted -= OnBasketDragStarted;
             _subscribedBasket.BasketDragStarted += OnBasketDragStarted;
             _subscribedBasket.BasketDragEnded -= OnBasketDragEnded;
             _subscribedBasket.BasketDragEnded += OnBasketDragEnded;
@@ -91,7 +91,7 @@ public class HarvestGuide : GuideScenario
     void Present()
     {
         if (_overlay == null || _targetField?.Transform is not { } target || !_collectButton.Alive()) return;
-        _overlay.ShowHarvest(_collectButton!.BasketGuideAnchor, target);
+        _overlay.ShowHarvest(_collectButton.BasketGuideAnchor, target);
         _presentedTarget = target;
         ApplyPause();
     }
@@ -134,7 +134,7 @@ public class HarvestGuide : GuideScenario
     {
         var faults = new List<string>();
         if (!_collectButton.Alive()) faults.Add("_collectButton is not assigned.");
-        else if (!_collectButton!.BasketGuideAnchor.Alive()) faults.Add("CollectButton.BasketGuideAnchor is missing because the basket reference is not assigned.");
+        else if (!_collectButton.BasketGuideAnchor.Alive()) faults.Add("CollectButton.BasketGuideAnchor is missing because the basket reference is not assigned.");
         return ReportFaults(faults, logErrors);
     }
 }

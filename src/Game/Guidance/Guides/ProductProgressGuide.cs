@@ -84,7 +84,7 @@ public class ProductProgressGuide : GuideScenario
     protected override bool TryResolveCondition()
     {
         ForgetAdvice();
-        if (!GameManager.instance.Alive() || GameManager.instance!.player is not { Farm: { } farm } player
+        if (!GameManager.instance.Alive() || GameManager.instance.player is not { Farm: { } farm } player
             || GameManager.instance.balanceData is not { } balance || !_productsShelf.Alive())
             return false;
         CollectPlannerInputs(player, farm, balance);
@@ -280,7 +280,7 @@ public class ProductProgressGuide : GuideScenario
 
     void StopShelfScroll()
     {
-        if (_isShelfScrolling && _productsShelf.Alive()) _productsShelf!.StopScrollForTouch();
+        if (_isShelfScrolling && _productsShelf.Alive()) _productsShelf.StopScrollForTouch();
         _isShelfScrolling = false;
     }
 

@@ -123,13 +123,13 @@ public class TutVillageUnlocked : TutorialPart
     {
         CancelPendingSteps();
         ListenToVillageButton(false);
-        if (_TutorialDialog.Alive()) _TutorialDialog!.Hide();
-        if (_pointer.Alive()) _pointer!.Clear();
-        if (_gridMovementDisabled && _gridManager.Alive()) _gridManager!.SetMovementActivity(true);
+        if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
+        if (_pointer.Alive()) _pointer.Clear();
+        if (_gridMovementDisabled && _gridManager.Alive()) _gridManager.SetMovementActivity(true);
         _gridMovementDisabled = false;
-        if (_ordersDisabled && _orderList.Alive()) _orderList!.ActiveAll();
+        if (_ordersDisabled && _orderList.Alive()) _orderList.ActiveAll();
         _ordersDisabled = false;
-        if (_mainUiControlsDisabled && _mainUI.Alive()) _mainUI!.SetVillageTutorialControlsLocked(false);
+        if (_mainUiControlsDisabled && _mainUI.Alive()) _mainUI.SetVillageTutorialControlsLocked(false);
         _mainUiControlsDisabled = false;
         SetListOfDisabledActive(true);
     }

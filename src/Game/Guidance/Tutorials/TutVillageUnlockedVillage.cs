@@ -88,11 +88,11 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     public States State => (States)_currentState;
     public BusinessModel? FirstBusiness => _firstBusiness;
-    string FirstBusinessName => _firstBusinessSlot.Alive() ? _firstBusinessSlot!.BusinessName : "";
+    string FirstBusinessName => _firstBusinessSlot.Alive() ? _firstBusinessSlot.BusinessName : "";
 
     protected override void OnEnable()
     {
-        if (_screenClickButton.Alive()) _screenClickButton!.gameObject.SetActive(false);
+        if (_screenClickButton.Alive()) _screenClickButton.gameObject.SetActive(false);
         TutorialManager.Instance?.RegisterVillageUnlockedTutorialPart(this);
     }
 
@@ -373,20 +373,20 @@ public class TutVillageUnlockedVillage : TutorialPart
     string? MissingReference()
     {
         const string part = nameof(TutVillageUnlockedVillage);
-        if (!_villageMainUI.Alive() || !_villageMainUI!.CollectAllButton.Alive()) return part + " needs VillageMainUI with its collect button assigned.";
+        if (!_villageMainUI.Alive() || !_villageMainUI.CollectAllButton.Alive()) return part + " needs VillageMainUI with its collect button assigned.";
         if (!_pointer.Alive()) return part + " needs _pointer assigned.";
         if (!_TutorialDialog.Alive()) return part + " needs _TutorialDialog assigned.";
         if (!_screenClickButton.Alive()) return part + " needs _screenClickButton assigned.";
         if (!_farmButton.Alive()) return part + " needs _farmButton assigned.";
         if (!_cameraPan.Alive()) return part + " needs _cameraPan assigned.";
-        if (_cameraPan!.GetComponent<Camera>() == null) return part + " _cameraPan must be assigned on the Village camera object.";
+        if (_cameraPan.GetComponent<Camera>() == null) return part + " _cameraPan must be assigned on the Village camera object.";
         if (!_businessSlotsGroup.Alive()) return part + " needs _businessSlotsGroup assigned.";
         if (!_houseSlotsGroup.Alive()) return part + " needs _houseSlotsGroup assigned.";
         if (!_helperForConstructionButton.Alive()) return part + " needs _helperForConstructionButton assigned.";
         if (!_constructionButton.Alive()) return part + " needs _constructionButton assigned.";
         if (!_helperForFirstBusiness.Alive()) return part + " needs _helperForFirstBusiness assigned.";
         if (!_firstBusinessSlot.Alive()) return part + " needs _firstBusinessSlot assigned.";
-        if (_firstBusinessSlot!.ConstructButtonTarget == null) return part + " needs the first BusinessSlot constructButtonTarget assigned.";
+        if (_firstBusinessSlot.ConstructButtonTarget == null) return part + " needs the first BusinessSlot constructButtonTarget assigned.";
         if (!_helperForBuildButton.Alive()) return part + " needs _helperForBuildButton assigned.";
         if (!_firstBusinessCameraTarget.Alive()) return part + " needs _firstBusinessCameraTarget assigned.";
         if (!_helperForCollectCoins.Alive()) return part + " needs _helperForCollectCoins assigned.";
@@ -433,7 +433,7 @@ public class TutVillageUnlockedVillage : TutorialPart
             _lockedPanel?.SetCloseInteractionLocked(true);
             return;
         }
-        if (_lockedPanel.Alive()) _lockedPanel!.SetCloseInteractionLocked(false);
+        if (_lockedPanel.Alive()) _lockedPanel.SetCloseInteractionLocked(false);
         _lockedPanel = null;
     }
 
@@ -444,10 +444,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         CancelPendingSteps();
         StopGrant();
         ListenToScreenClick(false);
-        if (_screenClickButton.Alive()) _screenClickButton!.gameObject.SetActive(false);
+        if (_screenClickButton.Alive()) _screenClickButton.gameObject.SetActive(false);
         ListenToFarmButton(false);
         ListenToConstructionButton(false);
-        if (_constructionButtonDisabledByTutorial && _constructionButton.Alive()) _constructionButton!.interactable = _constructionButtonWasInteractable;
+        if (_constructionButtonDisabledByTutorial && _constructionButton.Alive()) _constructionButton.interactable = _constructionButtonWasInteractable;
         _constructionButtonDisabledByTutorial = false;
         ListenToBuildRequests(false);
         LockConstructionPanel(false);
@@ -456,8 +456,8 @@ public class TutVillageUnlockedVillage : TutorialPart
         _firstBusiness = null;
         ListenToElements(false);
         ListenToBusinessCreations(false);
-        if (_TutorialDialog.Alive()) _TutorialDialog!.Hide();
-        if (_pointer.Alive()) _pointer!.Clear();
+        if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
+        if (_pointer.Alive()) _pointer.Clear();
         UnlockVillage();
         SetListOfDisabledActive(true);
     }
@@ -466,19 +466,19 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (_villageActionsDisabled)
         {
-            if (_farmButton.Alive()) _farmButton!.interactable = _farmButtonWasInteractable;
-            if (_villageMainUI.Alive() && _villageMainUI!.CollectAllButton.Alive()) _villageMainUI.CollectAllButton!.interactable = _collectButtonWasInteractable;
-            if (_cameraPan.Alive()) _cameraPan!.SetInputEnabled(_cameraPanWasInputEnabled);
+            if (_farmButton.Alive()) _farmButton.interactable = _farmButtonWasInteractable;
+            if (_villageMainUI.Alive() && _villageMainUI.CollectAllButton.Alive()) _villageMainUI.CollectAllButton.interactable = _collectButtonWasInteractable;
+            if (_cameraPan.Alive()) _cameraPan.SetInputEnabled(_cameraPanWasInputEnabled);
             _villageActionsDisabled = false;
         }
-        if (_shopInteractionLocked && _header.Alive()) _header!.SetShopInteractionLocked(false);
+        if (_shopInteractionLocked && _header.Alive()) _header.SetShopInteractionLocked(false);
         _shopInteractionLocked = false;
-        if (_slotDetailsInteractionLocked && _villageMainUI.Alive()) _villageMainUI!.SetSlotDetailsInteractionEnabled(true);
+        if (_slotDetailsInteractionLocked && _villageMainUI.Alive()) _villageMainUI.SetSlotDetailsInteractionEnabled(true);
         _slotDetailsInteractionLocked = false;
         if (_villageSlotGroupsDisabled)
         {
-            if (_businessSlotsGroup.Alive()) _businessSlotsGroup!.SetInteractionEnabled(true);
-            if (_houseSlotsGroup.Alive()) _houseSlotsGroup!.SetInteractionEnabled(true);
+            if (_businessSlotsGroup.Alive()) _businessSlotsGroup.SetInteractionEnabled(true);
+            if (_houseSlotsGroup.Alive()) _houseSlotsGroup.SetInteractionEnabled(true);
             _villageSlotGroupsDisabled = false;
         }
     }
@@ -508,9 +508,9 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void ListenToBuildRequests(bool listen)
     {
-        if (_listenedSlot.Alive()) _listenedSlot!.OnCreateRequested -= OnFirstBusinessBuildRequested;
+        if (_listenedSlot.Alive()) _listenedSlot.OnCreateRequested -= OnFirstBusinessBuildRequested;
         _listenedSlot = listen ? _firstBusinessSlot : null;
-        if (_listenedSlot.Alive()) _listenedSlot!.OnCreateRequested += OnFirstBusinessBuildRequested;
+        if (_listenedSlot.Alive()) _listenedSlot.OnCreateRequested += OnFirstBusinessBuildRequested;
     }
 
     void ListenToElements(bool listen)

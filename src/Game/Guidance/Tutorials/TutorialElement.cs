@@ -32,7 +32,7 @@ public static class TutorialElementRegistry
     public static void Register(TutorialElement? element)
     {
         if (!element.Alive()) return;
-        _elements[element!.Id] = element;
+        _elements[element.Id] = element;
         OnElementRegistered?.Invoke(element);
     }
 

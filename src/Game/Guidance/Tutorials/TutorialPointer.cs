@@ -33,12 +33,12 @@ public class TutorialPointer : Behaviour
     Tween? _tween;
 
     /// <summary>The pointer shows now (the image is not fully transparent).</summary>
-    public bool IsShown => _image.Alive() && _image!.color.a > 0f;
+    public bool IsShown => _image.Alive() && _image.color.a > 0f;
 
     protected override void Awake()
     {
-        if (_image.Alive()) _image!.color = new Color(0f, 0f, 0f, 0f);
-        if (centerOfTarget.Alive()) centerOfTarget!.SetActive(false);
+        if (_image.Alive()) _image.color = new Color(0f, 0f, 0f, 0f);
+        if (centerOfTarget.Alive()) centerOfTarget.SetActive(false);
     }
 
     protected override void OnDestroy() => KillTween();
@@ -57,7 +57,7 @@ public class TutorialPointer : Behaviour
         target = aimed;
         targetWorldCamera = camera;
         isPointingToWorldTarget = world;
-        if (_image.Alive()) _image!.color = Color.white;
+        if (_image.Alive()) _image.color = Color.white;
         transform.position = startPoint;
         switch (type)
         {
@@ -84,15 +84,15 @@ public class TutorialPointer : Behaviour
         target = null;
         targetWorldCamera = null;
         isPointingToWorldTarget = false;
-        if (_image.Alive()) _image!.color = new Color(0f, 0f, 0f, 0f);
+        if (_image.Alive()) _image.color = new Color(0f, 0f, 0f, 0f);
         transform.position = Vector3.Zero;
         transform.localEulerAngles = Vector3.Zero;
-        if (centerOfTarget.Alive()) centerOfTarget!.SetActive(false);
+        if (centerOfTarget.Alive()) centerOfTarget.SetActive(false);
     }
 
     void SetSprite(Sprite? sprite)
     {
-        if (_image.Alive() && sprite != null) _image!.sprite = sprite;
+        if (_image.Alive() && sprite != null) _image.sprite = sprite;
     }
 
     void KillTween()
@@ -114,9 +114,9 @@ public class TutorialPointer : Behaviour
     public bool PlaceAimPoint()
     {
         if (!target.Alive() || !centerOfTarget.Alive()) return false;
-        var aim = centerOfTarget!.transform;
+        var aim = centerOfTarget.transform;
         aim.SetParent(transform.parent, true);
-        aim.position = isPointingToWorldTarget ? WorldAimPoint(target!) : InterfaceAimPoint(target!);
+        aim.position = isPointingToWorldTarget ? WorldAimPoint(target) : InterfaceAimPoint(target);
         centerOfTarget.SetActive(true);
         return true;
     }
@@ -135,7 +135,7 @@ public class TutorialPointer : Behaviour
     {
         var p = InterfaceAimPoint(target);
         if (transform.parent is not RectTransform parent || !targetWorldCamera.Alive()) return p;
-        var screen = targetWorldCamera!.WorldToScreenPoint(p);
+        var screen = targetWorldCamera.WorldToScreenPoint(p);
         var canvas = parent.GetComponentInParent<Canvas>();
         var uiCamera = canvas?.EventCamera;
         return RectTransformUtility.ScreenPointToWorldPointInRectangle(parent, new Vector2(screen.X, screen.Y), uiCamera, out var onPlane) ? onPlane : p;
