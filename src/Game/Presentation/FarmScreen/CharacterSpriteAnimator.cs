@@ -118,13 +118,13 @@ public class CharacterImageTarget : CharacterSpriteTarget
     void FindImage()
     {
         if (!_image.Alive()) _image = GetComponent<Image>();
-        if (_image.Alive()) _image!.preserveAspect = _preserveAspect;
+        if (_image.Alive()) _image.preserveAspect = _preserveAspect;
     }
 
     public override void SetSprite(Sprite? sprite)
     {
         if (!_image.Alive()) FindImage();
-        if (_image.Alive()) _image!.sprite = sprite;
+        if (_image.Alive()) _image.sprite = sprite;
     }
 }
 
@@ -141,7 +141,7 @@ public class CharacterSpriteRendererTarget : CharacterSpriteTarget
     public override void SetSprite(Sprite? sprite)
     {
         if (!_spriteRenderer.Alive()) _spriteRenderer = GetComponent<SpriteRenderer>();
-        if (_spriteRenderer.Alive()) _spriteRenderer!.sprite = sprite;
+        if (_spriteRenderer.Alive()) _spriteRenderer.sprite = sprite;
     }
 }
 

@@ -64,7 +64,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
             _basketObj.position += offset;
         }
         _basketPrimaryPosition = _basketObj.position;
-        if (_trailRenderer.Alive()) _trailRenderer!.emitting = false;
+        if (_trailRenderer.Alive()) _trailRenderer.emitting = false;
     }
 
     Vector3 PointerWorld(Vector2 screen)
@@ -83,9 +83,9 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         DragHandler.collectEnable = true;
         _sweptTo = eventData.pressPosition;
         _lastSwept = null;
-        if (_shadow.Alive()) _shadow!.transform.DOScale(0f, 0.1f);
+        if (_shadow.Alive()) _shadow.transform.DOScale(0f, 0.1f);
         if (_trailRenderer.Alive() && GameManager.Player is { Farm: not null } player && player.CollectDoubleSuperPower().isActivate)
-            _trailRenderer!.emitting = true;
+            _trailRenderer.emitting = true;
         BasketDragStarted?.Invoke();
     }
 
@@ -120,10 +120,10 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
             _basketObj.position = _basketPrimaryPosition;
             _basketObj.localEulerAngles = Vector3.Zero;
         }
-        if (_trailRenderer.Alive()) _trailRenderer!.emitting = false;
+        if (_trailRenderer.Alive()) _trailRenderer.emitting = false;
         if (_shadow.Alive())
         {
-            _shadow!.transform.DOKill();
+            _shadow.transform.DOKill();
             _shadow.transform.localScale = Vector3.One;
         }
         BasketDragEnded?.Invoke();

@@ -43,10 +43,10 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
     {
         if (!_image.Alive()) return;
         var sprite = isOpen ? _openSprite : _normalSprite;
-        if (sprite != null) _image!.sprite = sprite;
+        if (sprite != null) _image.sprite = sprite;
     }
 
-    public bool IsOpen => _image.Alive() && _openSprite != null && ReferenceEquals(_image!.sprite, _openSprite);
+    public bool IsOpen => _image.Alive() && _openSprite != null && ReferenceEquals(_image.sprite, _openSprite);
 
     static bool CanAcceptDraggedObject()
     {
@@ -71,7 +71,7 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
         _visibleRequested = visible;
         transform.DOKill();
         var marker = visible ? _insidePosition : _outsidePosition;
-        if (marker.Alive()) transform.position = marker!.position;
+        if (marker.Alive()) transform.position = marker.position;
         if (gameObject.activeSelf != visible) gameObject.SetActive(visible);
     }
 
@@ -80,13 +80,13 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
         var wasActive = gameObject.activeSelf;
         gameObject.SetActive(true);
         transform.DOKill();
-        if (!wasActive && _outsidePosition.Alive()) transform.position = _outsidePosition!.position;
+        if (!wasActive && _outsidePosition.Alive()) transform.position = _outsidePosition.position;
         if (!_insidePosition.Alive() || _transitionDuration <= 0f)
         {
-            if (_insidePosition.Alive()) transform.position = _insidePosition!.position;
+            if (_insidePosition.Alive()) transform.position = _insidePosition.position;
             return;
         }
-        transform.DOMove(_insidePosition!.position, _transitionDuration).SetEase(_transitionEase);
+        transform.DOMove(_insidePosition.position, _transitionDuration).SetEase(_transitionEase);
     }
 
     void PlayExitTransition()
@@ -95,11 +95,11 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
         transform.DOKill();
         if (!_outsidePosition.Alive() || _transitionDuration <= 0f)
         {
-            if (_outsidePosition.Alive()) transform.position = _outsidePosition!.position;
+            if (_outsidePosition.Alive()) transform.position = _outsidePosition.position;
             gameObject.SetActive(false);
             return;
         }
-        transform.DOMove(_outsidePosition!.position, _transitionDuration).SetEase(_transitionEase)
+        transform.DOMove(_outsidePosition.position, _transitionDuration).SetEase(_transitionEase)
             .OnComplete(() =>
             {
                 if (!_visibleRequested && this.Alive()) gameObject.SetActive(false);
@@ -139,7 +139,7 @@ public class RecycleBinController : Behaviour
         TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged;
         if (_recycleBin.Alive())
         {
-            _recycleBin!.PlaceableDropped -= OnPlaceableDropped;
+            _recycleBin.PlaceableDropped -= OnPlaceableDropped;
             _recycleBin.PlaceableDropped += OnPlaceableDropped;
             _recycleBin.SetVisible(false, true);
         }
@@ -150,7 +150,7 @@ public class RecycleBinController : Behaviour
         DragHandler.OnProductDragged -= OnProductDragged;
         TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
         if (!_recycleBin.Alive()) return;
-        _recycleBin!.PlaceableDropped -= OnPlaceableDropped;
+        _recycleBin.PlaceableDropped -= OnPlaceableDropped;
         _recycleBin.SetVisible(false, true);
     }
 
@@ -159,19 +159,19 @@ public class RecycleBinController : Behaviour
     void OnProductDragged(IPlaceableObject? obj, bool dragEnd)
     {
         if (!_recycleBin.Alive()) return;
-        _recycleBin!.SetVisible(IsSellable(obj) && !dragEnd && !TutorialManager.IsTutorialActive, false);
+        _recycleBin.SetVisible(IsSellable(obj) && !dragEnd && !TutorialManager.IsTutorialActive, false);
     }
 
     void OnTutorialActiveChanged(bool active)
     {
         if (!_recycleBin.Alive()) return;
-        _recycleBin!.SetVisible(!active && IsSellable(DragHandler.DraggingProduct?.Model), false);
+        _recycleBin.SetVisible(!active && IsSellable(DragHandler.DraggingProduct?.Model), false);
     }
 
     void OnPlaceableDropped(IPlaceableObject obj)
     {
         if (TutorialManager.IsTutorialActive || obj == null) return;
-        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, false);
+        if (_recycleBin.Alive()) _recycleBin.SetVisible(false, false);
         switch (obj)
         {
             case ProductModel product:
