@@ -96,7 +96,7 @@ public class BusinessViewUI : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        if (_remainingTimeProgress.Alive()) _remainingTimeProgress!.wholeNumbers = false;
+        if (_remainingTimeProgress.Alive()) _remainingTimeProgress.wholeNumbers = false;
         Wire(_upgradeButton, RequestUpgrade);
         Wire(_milestoneButton, RequestUpgrade);
         Wire(_upgradeNoButton, () => ResetConfirmation(true, false));
@@ -185,7 +185,7 @@ public class BusinessViewUI : UISceneView
         _upgradeInfo = b.GetUpgradeInfo();
         var tier = b.VisualTier;
         SetText(_businessName, Localized(b.BusinessName));
-        if (_businessImage.Alive()) _businessImage!.sprite = SpriteProvider.Instance?.GetBusinessInVillageSprite(b.BusinessName ?? "", tier);
+        if (_businessImage.Alive()) _businessImage.sprite = SpriteProvider.Instance?.GetBusinessInVillageSprite(b.BusinessName ?? "", tier);
 
         var gold = tier > 3;
         SetActive(_businessLevelLabel, !gold);
@@ -196,13 +196,13 @@ public class BusinessViewUI : UISceneView
 
         RefreshActionButtons();
         var background = tier switch { 1 => _tierOneBackgroundSprite, 2 => _tierTwoBackgroundSprite, 3 => _tierThreeBackgroundSprite, _ => _goldBackgroundSprite };
-        if (_backgroundImage.Alive() && background != null) _backgroundImage!.sprite = background;
+        if (_backgroundImage.Alive() && background != null) _backgroundImage.sprite = background;
         SetColor(_businessName, tier >= 3 ? _lateTierTitleColor : _earlyTierTitleColor);
 
         SetText(_generatedAmount, $"{Number(b.CurrentGeneratedAmount)}/{Number(b.Capacity)}");
         if (_generatedAmountProgress.Alive())
         {
-            _generatedAmountProgress!.maxValue = Math.Max(b.Capacity, 1);
+            _generatedAmountProgress.maxValue = Math.Max(b.Capacity, 1);
             _generatedAmountProgress.value = Math.Clamp(b.CurrentGeneratedAmount, 0, Math.Max(b.Capacity, 0));
         }
         SetText(_capacity, Whole(b.Capacity));
@@ -221,8 +221,8 @@ public class BusinessViewUI : UISceneView
         var canPress = !_isShowingUpgradeConfirmation && _business is { IsConstructed: true };
         SetActive(_upgradeButton, _upgradeAction == BusinessUpgradeAction.Level);
         SetActive(_milestoneButton, _upgradeAction is BusinessUpgradeAction.Milestone or BusinessUpgradeAction.Gold);
-        if (_upgradeButton.Alive()) _upgradeButton!.interactable = canPress;
-        if (_milestoneButton.Alive()) _milestoneButton!.interactable = canPress;
+        if (_upgradeButton.Alive()) _upgradeButton.interactable = canPress;
+        if (_milestoneButton.Alive()) _milestoneButton.interactable = canPress;
         SetText(_upgradeButtonText, Localized(UpgradeButtonLocalizationKey));
         SetText(_milestoneButtonText, Localized(_upgradeAction == BusinessUpgradeAction.Gold ? GoldLevelLocalizationKey : MilestoneButtonLocalizationKey));
     }
@@ -291,8 +291,8 @@ public class BusinessViewUI : UISceneView
             RestoreStatColors();
         }
         SetText(_upgradeCostText, string.IsNullOrEmpty(_upgradeInfo.name) ? "" : Whole(_upgradeInfo.price));
-        if (_upgradeButton.Alive()) _upgradeButton!.interactable = false;
-        if (_milestoneButton.Alive()) _milestoneButton!.interactable = false;
+        if (_upgradeButton.Alive()) _upgradeButton.interactable = false;
+        if (_milestoneButton.Alive()) _milestoneButton.interactable = false;
         RefreshIndicator();
         MovePanel(_upgradeConfirmationPoint, null);
     }
@@ -334,8 +334,8 @@ public class BusinessViewUI : UISceneView
             ResetConfirmation(true, true);
             return;
         }
-        if (_upgradeYesButton.Alive()) _upgradeYesButton!.interactable = false;
-        if (_upgradeNoButton.Alive()) _upgradeNoButton!.interactable = false;
+        if (_upgradeYesButton.Alive()) _upgradeYesButton.interactable = false;
+        if (_upgradeNoButton.Alive()) _upgradeNoButton.interactable = false;
         MovePanel(_upgradeConfirmedPoint, () =>
         {
             if (_business != null && _business.Upgrade()) CloseView();
@@ -351,8 +351,8 @@ public class BusinessViewUI : UISceneView
         SetActive(_arrows, false);
         ShowCurrentTexts(false);
         RestoreStatColors();
-        if (_upgradeYesButton.Alive()) _upgradeYesButton!.interactable = true;
-        if (_upgradeNoButton.Alive()) _upgradeNoButton!.interactable = true;
+        if (_upgradeYesButton.Alive()) _upgradeYesButton.interactable = true;
+        if (_upgradeNoButton.Alive()) _upgradeNoButton.interactable = true;
         RefreshActionButtons();
         if (slide)
         {
@@ -392,8 +392,8 @@ public class BusinessViewUI : UISceneView
         _isShowingUpgradeConfirmation = false;
         ShowCurrentTexts(false);
         RestoreStatColors();
-        if (_upgradeYesButton.Alive()) _upgradeYesButton!.interactable = true;
-        if (_upgradeNoButton.Alive()) _upgradeNoButton!.interactable = true;
+        if (_upgradeYesButton.Alive()) _upgradeYesButton.interactable = true;
+        if (_upgradeNoButton.Alive()) _upgradeNoButton.interactable = true;
         if (_upgradeConfirmationPanel is { } panel && panel.Alive())
         {
             panel.DOKill();

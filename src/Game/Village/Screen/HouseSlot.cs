@@ -36,12 +36,12 @@ public class HouseSlot : VillageSlot
     public HouseModel? House => _house;
     public bool IsConstructed => _house is { IsConstructed: true };
     public bool IsUnderConstruction => _house is { IsUnderConstruction: true };
-    public Sprite? ConstructedSprite => constructedRenderer.Alive() ? constructedRenderer!.sprite : null;
+    public Sprite? ConstructedSprite => constructedRenderer.Alive() ? constructedRenderer.sprite : null;
     public HouseInfo HouseInfo => _houseInfo;
 
     protected override void Awake()
     {
-        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView!.color;
+        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView.color;
         SetUpWorldInfo();
     }
 
@@ -149,6 +149,6 @@ public class HouseConstructionClickArea : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (_houseSlot.Alive()) _houseSlot!.OpenConstructionFromClickArea();
+        if (_houseSlot.Alive()) _houseSlot.OpenConstructionFromClickArea();
     }
 }
