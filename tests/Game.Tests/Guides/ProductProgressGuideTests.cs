@@ -67,7 +67,7 @@ public sealed class ProductProgressGuideTests : IDisposable
     {
         var crop = _g.Game.Plant("p2", 1, 2, 0);
         _g.Game.Plant("p2", 1, 2, FarmScreenGame.Mid);
-        var transform = crop.VisualTransform!;
+        var transform = crop.VisualTransform;
         for (var p = 0f; p <= 1f && GuideScenario.IsVisibleOnScreen(transform); p += 0.05f)
         {
             _g.Game.Board.horizontalNormalizedPosition = p;
