@@ -373,11 +373,11 @@ public sealed class VillageTutorialTests : IDisposable
             Fault.VillageReferenceMissing => c => c.RegisterVillage().Register(VillageScene.Name, scene =>
             {
                 VillageScene.Build(scene);
-                foreach (var part in EngineObject.FindObjectsByType<TutVillageUnlockedVillage>()) part._cameraPan = null;
+                foreach (var part in EngineObject.FindObjectsByType<TutVillageUnlockedVillage>()) part._cameraPan = null!;
             }),
             _ => null,
         });
-        if (fault == Fault.FarmReferenceMissing) _game.FarmPart._orderList = null;
+        if (fault == Fault.FarmReferenceMissing) _game.FarmPart._orderList = null!;
         _game.Unlock();
         if (fault != Fault.FarmReferenceMissing) _game.EnterVillage();
 

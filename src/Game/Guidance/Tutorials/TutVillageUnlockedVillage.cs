@@ -23,23 +23,24 @@ public class TutVillageUnlockedVillage : TutorialPart
         EndCurrentImplementedSteps,
     }
 
-    // Editor-set:
-    public Button? _screenClickButton;
-    public Button? _farmButton;
+    // Set by the village scene builder; MissingReference gives the tutorial up before its first step without one.
+    public Button _screenClickButton;
+    public Button _farmButton;
+    public VillageMainUI _villageMainUI;
+    public CameraPan2D _cameraPan;
+    public TutorialInteractionGroup _businessSlotsGroup;
+    public TutorialInteractionGroup _houseSlotsGroup;
+    public Button _constructionButton;
+    public BusinessSlot _firstBusinessSlot;
+    /// <summary>Optional: looked up when unset, its shop locked only when found.</summary>
     public HeaderUI? _header;
-    public VillageMainUI? _villageMainUI;
-    public CameraPan2D? _cameraPan;
-    public TutorialInteractionGroup? _businessSlotsGroup;
-    public TutorialInteractionGroup? _houseSlotsGroup;
-    public Button? _constructionButton;
-    public BusinessSlot? _firstBusinessSlot;
     public TutorialElementId _businessConstructButtonElementId = TutorialElementId.BusinessConstructButton;
-    public Transform? _firstBusinessCameraTarget;
-    public Transform? _helperForConstructionButton;
-    public Transform? _helperForFirstBusiness;
-    public Transform? _helperForBuildButton;
-    public Transform? _helperForCollectCoins;
-    public Transform? _helperForEndingVillageButton;
+    public Transform _firstBusinessCameraTarget;
+    public Transform _helperForConstructionButton;
+    public Transform _helperForFirstBusiness;
+    public Transform _helperForBuildButton;
+    public Transform _helperForCollectCoins;
+    public Transform _helperForEndingVillageButton;
     public float _cameraFocusZoom = 7f;
     public float _cameraFocusDuration = 0.6f;
     public Ease _cameraFocusEase = Ease.InOutCubic;
@@ -131,14 +132,14 @@ public class TutVillageUnlockedVillage : TutorialPart
     void InitSteps()
     {
         if (!_header.Alive()) _header = FindFirstObjectByType<HeaderUI>();
-        if (!_villageMainUI.Alive()) _villageMainUI = FindFirstObjectByType<VillageMainUI>();
+        if (!_villageMainUI.Alive() && FindFirstObjectByType<VillageMainUI>() is { } found) _villageMainUI = found;
         if (MissingReference() is { } missing)
         {
             TutorialManager.GiveUpVillageUnlockedTutorial(missing);
             return;
         }
         ListenToBusinessCreations(true);
-        _screenClickButton!.gameObject.SetActive(false);
+        _screenClickButton.gameObject.SetActive(false);
         LockVillage();
         SetListOfDisabledActive(false);
         GoToNextStep();
@@ -146,8 +147,8 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void ShowVillageOverview()
     {
-        _TutorialDialog!.SetText("Tut_VillageOverview", _villageOverviewDialogPosition);
-        _screenClickButton!.gameObject.SetActive(true);
+        _TutorialDialog.SetText("Tut_VillageOverview", _villageOverviewDialogPosition);
+        _screenClickButton.gameObject.SetActive(true);
         ListenToScreenClick(true);
     }
 
@@ -155,14 +156,14 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (State != States.ShowVillageOverview) return;
         ListenToScreenClick(false);
-        _screenClickButton!.gameObject.SetActive(false);
+        _screenClickButton.gameObject.SetActive(false);
         GoToNextStep();
     }
 
     void PointToConstructionButton()
     {
-        _TutorialDialog!.SetText("Tut_ConstructionButton", _constructionButtonDialogPosition);
-        _pointer!.PointTo(_helperForConstructionButton!.position, _constructionButton!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForConstructionButton);
+        _TutorialDialog.SetText("Tut_ConstructionButton", _constructionButtonDialogPosition);
+        _pointer.PointTo(_helperForConstructionButton.position, _constructionButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForConstructionButton);
         ListenToConstructionButton(true);
     }
 
@@ -171,10 +172,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         if (State != States.PointToConstructionButton) return;
         ListenToConstructionButton(false);
         // Construction mode stays on until the build: no way out of it mid-step.
-        _constructionButtonWasInteractable = _constructionButton!.interactable;
+        _constructionButtonWasInteractable = _constructionButton.interactable;
         _constructionButton.interactable = false;
         _constructionButtonDisabledByTutorial = true;
-        _pointer!.Clear();
+        _pointer.Clear();
         GoToNextStep();
     }
 
@@ -185,20 +186,20 @@ public class TutVillageUnlockedVillage : TutorialPart
         // collection need the slot's coins shown and the game at full speed.
         if (FindFirstBusiness() != null)
         {
-            _pointer!.Clear();
-            _villageMainUI!.ExitConstructionMode();
+            _pointer.Clear();
+            _villageMainUI.ExitConstructionMode();
             GoToStep(States.WaitForConstructionDone);
             return;
         }
-        _TutorialDialog!.SetText("Tut_FirstBusiness", _firstBusinessDialogPosition);
-        _firstBusinessSlot!.SetTutorialInteractionEnabled(false);
-        _cameraPan!.FocusOnWorldPosition(_firstBusinessCameraTarget!.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, OnFirstBusinessFocused);
+        _TutorialDialog.SetText("Tut_FirstBusiness", _firstBusinessDialogPosition);
+        _firstBusinessSlot.SetTutorialInteractionEnabled(false);
+        _cameraPan.FocusOnWorldPosition(_firstBusinessCameraTarget.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, OnFirstBusinessFocused);
     }
 
     void OnFirstBusinessFocused()
     {
         if (!isActiveAndEnabled || State != States.PointToFirstBusiness) return;
-        _pointer!.PointToWorld(_helperForFirstBusiness!.position, _firstBusinessSlot!.ConstructButtonTarget, _villageMainUI!._villageCamera,
+        _pointer.PointToWorld(_helperForFirstBusiness.position, _firstBusinessSlot.ConstructButtonTarget, _villageMainUI._villageCamera,
             TutorialPointer.PointerType.Arrow, _timeAnimForFirstBusiness);
         _firstBusinessSlot.SetTutorialInteractionEnabled(true);
         ListenToBuildRequests(true);
@@ -208,8 +209,8 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (State != States.PointToFirstBusiness) return;
         ListenToBuildRequests(false);
-        _pointer!.Clear();
-        _TutorialDialog!.Hide();
+        _pointer.Clear();
+        _TutorialDialog.Hide();
         GoToNextStep();
     }
 
@@ -236,25 +237,25 @@ public class TutVillageUnlockedVillage : TutorialPart
         {
             // No arrow at a button that has gone, and no price until it is pointed at again.
             StopGrant();
-            _pointer!.Clear();
+            _pointer.Clear();
             GoToStep(States.WaitForBusinessConstructButton);
             return;
         }
-        _pointer!.Clear();
+        _pointer.Clear();
         LockConstructionPanel(true);
-        _TutorialDialog!.SetText("Tut_BuildButton", _buildButtonDialogPosition);
-        _pointer.PointTo(_helperForBuildButton!.position, element!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForBuildButton);
+        _TutorialDialog.SetText("Tut_BuildButton", _buildButtonDialogPosition);
+        _pointer.PointTo(_helperForBuildButton.position, element!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForBuildButton);
         StartGrant();
     }
 
     void WaitForConstructionDone()
     {
-        _pointer!.Clear();
-        _TutorialDialog!.SetText("Tut_WaitForConstruct", _waitForConstructDialogPosition);
-        _firstBusinessSlot!.SetTutorialInteractionEnabled(false);
+        _pointer.Clear();
+        _TutorialDialog.SetText("Tut_WaitForConstruct", _waitForConstructDialogPosition);
+        _firstBusinessSlot.SetTutorialInteractionEnabled(false);
         if (FindFirstBusiness() is not { } business) return;
         ListenToConstruction(null);
-        _cameraPan!.FocusOnWorldPosition(_firstBusinessCameraTarget!.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, () =>
+        _cameraPan.FocusOnWorldPosition(_firstBusinessCameraTarget.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, () =>
         {
             _firstBusinessCameraFocusFinished = true;
             TryFinishConstructionWait();
@@ -289,11 +290,11 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void PointToCollectCoins()
     {
-        _villageMainUI!.ShowCollectAllButtonForTutorial();
+        _villageMainUI.ShowCollectAllButtonForTutorial();
         var collect = _villageMainUI.CollectAllButton!;
         collect.interactable = true;
-        _TutorialDialog!.SetText("Tut_CollectingCoins", _collectCoinsDialogPosition);
-        _pointer!.PointTo(_helperForCollectCoins!.position, collect.transform, TutorialPointer.PointerType.Arrow, _timeAnimForCollectCoins);
+        _TutorialDialog.SetText("Tut_CollectingCoins", _collectCoinsDialogPosition);
+        _pointer.PointTo(_helperForCollectCoins.position, collect.transform, TutorialPointer.PointerType.Arrow, _timeAnimForCollectCoins);
         if (FindFirstBusiness() is not { } business) return;
         ListenToCollection(business);
     }
@@ -302,18 +303,18 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         ListenToCollection(null);
         if (State != States.PointToCollectCoins) return;
-        if (_villageMainUI.Alive() && _villageMainUI!.CollectAllButton.Alive()) _villageMainUI.CollectAllButton!.interactable = false;
-        _pointer!.Clear();
-        _TutorialDialog!.Hide();
+        if (_villageMainUI.Alive() && _villageMainUI.CollectAllButton.Alive()) _villageMainUI.CollectAllButton.interactable = false;
+        _pointer.Clear();
+        _TutorialDialog.Hide();
         GoToNextStep();
     }
 
     void PointToEndingVillageButton()
     {
-        _firstBusinessSlot!.SetTutorialInteractionEnabled(false);
-        _farmButton!.interactable = true;
-        _TutorialDialog!.SetText("Tut_EndingTutorial", _endingTutorialDialogPosition);
-        _pointer!.PointTo(_helperForEndingVillageButton!.position, _farmButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForEndingVillageButton);
+        _firstBusinessSlot.SetTutorialInteractionEnabled(false);
+        _farmButton.interactable = true;
+        _TutorialDialog.SetText("Tut_EndingTutorial", _endingTutorialDialogPosition);
+        _pointer.PointTo(_helperForEndingVillageButton.position, _farmButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForEndingVillageButton);
         ListenToFarmButton(true);
     }
 
@@ -321,8 +322,8 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (State != States.PointToEndingVillageButton) return;
         ListenToFarmButton(false);
-        _pointer!.Clear();
-        _TutorialDialog!.Hide();
+        _pointer.Clear();
+        _TutorialDialog.Hide();
         GoToNextStep();
     }
 
@@ -365,7 +366,7 @@ public class TutVillageUnlockedVillage : TutorialPart
         if (_firstBusinessCostGrantDelay > 0f) yield return new WaitForSecondsRealtime(_firstBusinessCostGrantDelay);
         _grantRoutine = null;
         if (State != States.PointToBuildButton) yield break;
-        VillageUnlockedTutorialTransaction.GrantFirstBusinessCost(FirstBusinessName, _TutorialDialog!.GetFlyingSourcePosition());
+        VillageUnlockedTutorialTransaction.GrantFirstBusinessCost(FirstBusinessName, _TutorialDialog.GetFlyingSourcePosition());
     }
 
     // ---- references ---------------------------------------------------------------------------------
@@ -400,16 +401,16 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (!_villageActionsDisabled)
         {
-            var collect = _villageMainUI!.CollectAllButton!;
+            var collect = _villageMainUI.CollectAllButton!;
             _farmButtonWasInteractable = _farmButton!.interactable;
             _collectButtonWasInteractable = collect.interactable;
-            _cameraPanWasInputEnabled = _cameraPan!.InputEnabled;
+            _cameraPanWasInputEnabled = _cameraPan.InputEnabled;
             _farmButton.interactable = false;
             collect.interactable = false;
             _cameraPan.SetInputEnabled(false);
             if (_header.Alive())
             {
-                _header!.SetShopInteractionLocked(true);
+                _header.SetShopInteractionLocked(true);
                 _shopInteractionLocked = true;
             }
             _villageMainUI.SetSlotDetailsInteractionEnabled(false);
@@ -418,10 +419,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         }
         if (!_villageSlotGroupsDisabled)
         {
-            _businessSlotsGroup!.SetInteractionEnabled(false);
-            _houseSlotsGroup!.SetInteractionEnabled(false);
+            _businessSlotsGroup.SetInteractionEnabled(false);
+            _houseSlotsGroup.SetInteractionEnabled(false);
             _villageSlotGroupsDisabled = true;
-            _firstBusinessSlot!.SetTutorialInteractionEnabled(true);
+            _firstBusinessSlot.SetTutorialInteractionEnabled(true);
         }
     }
 

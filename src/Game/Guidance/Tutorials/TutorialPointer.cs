@@ -147,7 +147,7 @@ public class TutorialPointer : Behaviour
     {
         if (!PlaceAimPoint()) return;
         var here = transform.position;
-        var a = (origin_arrow.Alive() ? origin_arrow!.position : here) - here;
+        var a = (origin_arrow.Alive() ? origin_arrow.position : here) - here;
         var b = centerOfTarget!.transform.position - here;
         transform.localEulerAngles += new Vector3(0f, 0f, SignedAngle(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
 
@@ -160,7 +160,7 @@ public class TutorialPointer : Behaviour
     {
         if (!PlaceAimPoint()) return;
         // The fingertip on the start point, then the fingertip to the aim point, pass after pass.
-        var tip = origin_handKaj.Alive() ? origin_handKaj!.position : transform.position;
+        var tip = origin_handKaj.Alive() ? origin_handKaj.position : transform.position;
         transform.position += startPoint - tip;
         var end = transform.position + (centerOfTarget!.transform.position - startPoint);
         Run(transform.DOMove(end, time).SetEase(easeType_handKaj).SetUpdate(true).SetLoops(-1, LoopType.Restart));
