@@ -47,7 +47,7 @@ public class GameNotificationSystem : Behaviour
 
     public static GameNotificationSystem Initialize(Transform? owner)
     {
-        if (_instance.Alive()) return _instance!;
+        if (_instance.Alive()) return _instance;
         var go = new GameObject("GameNotificationSystem");
         if (owner.Alive()) go.transform.SetParent(owner, false);
         go.AddComponent<GameNotificationSystem>();

@@ -138,7 +138,7 @@ public class DialogView : UISceneView
         StopRoutineIfAny(ref _autoAdvance);
         ShowPrompt(false);
         var node = _data!._nodes[_dialogIndex] ?? new DialogNode();
-        if (_txtDialog.Alive()) _txtDialog!.text = LocalizationManager.instance?.GetString(node._key) ?? node._key;
+        if (_txtDialog.Alive()) _txtDialog.text = LocalizationManager.instance?.GetString(node._key) ?? node._key;
         ShowSpeakerName(node);
         var clip = PlayVoiceOver(node);
 

@@ -50,7 +50,7 @@ public class GuideManager : Behaviour
 
     protected override void Update()
     {
-        if (!_configurationValid || !GameManager.instance.Alive() || GameManager.instance!.player == null) return;
+        if (!_configurationValid || !GameManager.instance.Alive() || GameManager.instance.player == null) return;
         ReleaseInactiveGuide();
         if (IsGameplayBlocked())
         {

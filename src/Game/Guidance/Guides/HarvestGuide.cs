@@ -52,7 +52,7 @@ public class HarvestGuide : GuideScenario
 
     protected override bool TryResolveCondition()
     {
-        if (!GameManager.instance.Alive() || GameManager.instance!.player?.Farm?.Fields is not { } fields)
+        if (!GameManager.instance.Alive() || GameManager.instance.player?.Farm?.Fields is not { } fields)
         {
             _targetField = null;
             return false;

@@ -223,7 +223,7 @@ public class ProductProgressGuide : GuideScenario
         _presentedTarget = null;
         _isShelfScrolling = true;
         _overlay.Clear();
-        if (_productsShelf.Alive() && _productsShelf!.CenterShelfItem(_targetShelfItem, OnShelfScrollDone)) return;
+        if (_productsShelf.Alive() && _productsShelf.CenterShelfItem(_targetShelfItem, OnShelfScrollDone)) return;
         _isShelfScrolling = false;
         ShowTap();
     }
