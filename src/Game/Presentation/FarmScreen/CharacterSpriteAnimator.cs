@@ -302,7 +302,7 @@ public class CharacterSpriteAnimator : Behaviour
     void ShowFrame()
     {
         if (!_spriteTarget.Alive() || _currentClip is not { HasFrames: true } clip) return;
-        _spriteTarget!.SetSprite(clip.Frames![_currentFrame]);
+        _spriteTarget.SetSprite(clip.Frames![_currentFrame]);
     }
 
     public void Stop() => _isPlaying = false;

@@ -322,7 +322,7 @@ public class AnimalFarmCharacterGroup : Behaviour
             Debug.LogError(string.Format("AnimalFarmCharacterGroup missing position for farm '{0}', level {1}.", _farmName, _farmLevel));
             return;
         }
-        t.position = anchor!.position;
+        t.position = anchor.position;
         t.eulerAngles = anchor.eulerAngles;
         var scale = anchor.localScale;
         t.localScale = new Vector3(slot._flipX ? -Math.Abs(scale.X) : Math.Abs(scale.X), scale.Y, scale.Z);

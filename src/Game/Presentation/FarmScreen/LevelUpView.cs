@@ -288,7 +288,7 @@ public class LevelUpView : UISceneView
     {
         var scroll = _rewardsScrollRect!;
         var position = scroll.normalizedPosition;
-        var reference = scroll.viewport.Alive() ? scroll.viewport! : (RectTransform)scroll.transform;
+        var reference = scroll.viewport.Alive() ? scroll.viewport : (RectTransform)scroll.transform;
         var refRect = reference.rect;
         var (contentMin, contentMax) = RelativeBounds(reference, scroll.content!);
         var (childMin, childMax) = RelativeBounds(reference, (RectTransform)item.transform);

@@ -259,14 +259,14 @@ public class OrderItemView : Behaviour
         SetAll(_readyModeObjects, ready);
         SetAll(_normalModeObjects, !ready);
         // Submitting does nothing until the warehouse covers the order, and the button says so.
-        if (_submitButton.Alive()) _submitButton!.interactable = ready;
+        if (_submitButton.Alive()) _submitButton.interactable = ready;
         if (_OrderProductReq == null) return;
         for (var i = 0; i < _OrderProductReq.Length; i++)
         {
             var icon = _OrderProductReq[i];
             if (!icon.Alive()) continue;
             var shown = !ready && !IsExpanded && i < lines.Length;
-            icon!.gameObject.SetActive(shown);
+            icon.gameObject.SetActive(shown);
             if (shown) icon.Show(SpriteProvider.Instance?.GetProductSprite(lines[i].productName));
         }
     }

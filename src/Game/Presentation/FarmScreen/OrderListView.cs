@@ -237,7 +237,7 @@ public class OrderListView : Behaviour
     IEnumerator ScrollRoutine(OrderItemView item, float duration, Action? onComplete)
     {
         yield return null;
-        bool Gone() => !item.Alive() || !item.gameObject.activeInHierarchy || !_scrollRect.Alive() || !_scrollRect!.content.Alive();
+        bool Gone() => !item.Alive() || !item.gameObject.activeInHierarchy || !_scrollRect.Alive() || !_scrollRect.content.Alive();
         if (Gone())
         {
             _itemScrollAnimation = null;

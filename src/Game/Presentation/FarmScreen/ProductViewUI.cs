@@ -171,7 +171,7 @@ public class ProductViewUI : UISceneView
             var image = _productsImage[i];
             if (!image.Alive()) continue;
             var exists = i < levels;
-            image!.gameObject.SetActive(exists);
+            image.gameObject.SetActive(exists);
             if (!exists) continue;
             image.sprite = FarmViews.Sprites.GetProductInFarmSprite(name, i + 1);
             image.color = i < _pModel!.GetLevel() ? Reached : NotReached;

@@ -189,8 +189,8 @@ public class ProductsShelf : Behaviour
             yield break;
         }
         Canvas.ForceUpdateCanvases();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(content!);
-        if (index < 0 || index >= content!.childCount)
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        if (index < 0 || index >= content.childCount)
         {
             Complete(false);
             yield break;
