@@ -228,9 +228,9 @@ public class BusinessSlot : VillageSlot
             _ => (_constructedView, _baseConstructedUIPosition),
         };
         if (!version.Alive() || !position.Alive()) return;
-        version!.SetActive(true);
+        version.SetActive(true);
         _activeVersion = version;
-        if (_constructedInfoBusiness.Alive()) _constructedInfoBusiness!.transform.position = position!.position;
+        if (_constructedInfoBusiness.Alive()) _constructedInfoBusiness.transform.position = position.position;
     }
 
     void UpdateEmptyInfo()

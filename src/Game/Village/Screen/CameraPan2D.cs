@@ -385,7 +385,7 @@ public class WorldCanvasZoomScaler : Behaviour
         var factor = 1f + t * (Math.Max(_maxZoomedOutScale, 0f) - 1f);
         var anchored = _stableAnchor.Alive();
         var before = anchored ? _stableAnchor!.position : Vector3.Zero;
-        _scaleTarget!.localScale = _defaultScale * factor;
+        _scaleTarget.localScale = _defaultScale * factor;
         if (anchored) _scaleTarget.position += before - _stableAnchor!.position;
     }
 }

@@ -101,10 +101,10 @@ public class HouseSlot : VillageSlot
         if (showTimer)
         {
             var max = Math.Max(_house!.ConstructionDuration, _house.ConstructionRemainingTime);
-            _constructionProgress!.maxValue = max;
+            _constructionProgress.maxValue = max;
             _constructionProgress.value = max - _house.ConstructionRemainingTime;
         }
-        else _constructionProgress!.value = 0f;
+        else _constructionProgress.value = 0f;
     }
 
     protected override void Tapped()
