@@ -113,7 +113,7 @@ public class DialogView : UISceneView
         SetPicture(_leftImg, left);
         SetPicture(_rightImg, right);
         _currentSide = DialogNode.DialogSide.None;
-        ShowLine();
+        ShowLine(dialog);
     }
 
     static Vector3 Mirrored(Vector3 scale) => new(-Math.Abs(scale.X), scale.Y, scale.Z);
@@ -133,11 +133,11 @@ public class DialogView : UISceneView
         image.enabled = image.sprite != null;
     }
 
-    void ShowLine()
+    void ShowLine(DialogData data)
     {
         StopRoutineIfAny(ref _autoAdvance);
         ShowPrompt(false);
-        var node = _data!._nodes[_dialogIndex] ?? new DialogNode();
+        var node = data._nodes[_dialogIndex] ?? new DialogNode();
         if (_txtDialog.Alive()) _txtDialog.text = LocalizationManager.instance?.GetString(node._key) ?? node._key;
         ShowSpeakerName(node);
         var clip = PlayVoiceOver(node);
@@ -260,7 +260,7 @@ public class DialogView : UISceneView
     {
         if (_data == null || _finished) return;
         _dialogIndex++;
-        if (_dialogIndex < _data._nodes.Count) ShowLine();
+        if (_dialogIndex < _data._nodes.Count) ShowLine(_data);
         else EndDialog();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -12,18 +13,18 @@ public class GuideOverlay : Behaviour
 {
     public enum PresentationType { None = 0, Harvest = 1, Click = 2, Merge = 3 }
 
-    // Editor-set:
-    public Canvas? _canvas;
-    public RectTransform? _animationRoot;
-    public Image? _handImage;
-    public Image? _plantHandImage;
-    public Image? _mergeHandImage;
-    public Image? _ghostImage;
-    public Image? _mergeGhostImage;
-    public Sprite?[]? _basketHoldFrames;
+    // Set by the overlay's scene part; ValidateConfiguration keeps every hint off when one is missing.
+    public Canvas _canvas;
+    public RectTransform _animationRoot;
+    public Image _handImage;
+    public Image _plantHandImage;
+    public Image _mergeHandImage;
+    public Image _ghostImage;
+    public Image _mergeGhostImage;
+    public Sprite?[] _basketHoldFrames;
     public Sprite? _basketGhostSprite;
-    public Sprite?[]? _clickFrames;
-    public Sprite?[]? _mergeHoldFrames;
+    public Sprite?[] _clickFrames;
+    public Sprite?[] _mergeHoldFrames;
     public float _handFramesPerSecond;
     public float _ghostMoveDuration;
     public float _repeatDelay;
@@ -91,7 +92,7 @@ public class GuideOverlay : Behaviour
     {
         if (!IsConfigured || source == null || target == null || sourceSprite == null) return;
         _mergeGhostSprite = sourceSprite;
-        _mergeGhostImage!.rectTransform.sizeDelta = _mergeGhostBaseSize * sizeMultiplier;
+        _mergeGhostImage.rectTransform.sizeDelta = _mergeGhostBaseSize * sizeMultiplier;
         Show(source, target, PresentationType.Merge);
     }
 
@@ -163,6 +164,7 @@ public class GuideOverlay : Behaviour
         _animationRoutine = null;
     }
 
+    [MemberNotNullWhen(true, nameof(_source), nameof(_target))]
     bool TargetsAlive => _source.Alive() && _target.Alive();
 
     IEnumerator HarvestLoop()
@@ -170,31 +172,31 @@ public class GuideOverlay : Behaviour
         SetShown(_plantHandImage, false);
         SetShown(_mergeHandImage, false);
         SetShown(_mergeGhostImage, false);
-        return CarryLoop(_handImage!, _ghostImage!, _basketHoldFrames!, _handFramesPerSecond, _basketGhostSprite, _ghostMoveDuration, _repeatDelay);
+        return CarryLoop(_handImage, _ghostImage, _basketHoldFrames, _handFramesPerSecond, _basketGhostSprite, _ghostMoveDuration, _repeatDelay);
     }
 
     IEnumerator ClickLoop()
     {
         SetShown(_ghostImage, false);
         SetShown(_handImage, false);
-        var hand = _plantHandImage!;
+        var hand = _plantHandImage;
         while (true)
         {
             if (!TargetsAlive) yield break;
             hand.color = hand.color.WithAlpha(_plantHandVisibleAlpha);
             SetShown(hand, true);
-            foreach (var frame in _clickFrames!)
+            foreach (var frame in _clickFrames)
             {
                 if (!TargetsAlive) yield break;
                 hand.sprite = frame;
-                PlaceOnButton(hand.rectTransform, _target!);
+                PlaceOnButton(hand.rectTransform, _target);
                 yield return new WaitForSecondsRealtime(1f / _clickFramesPerSecond);
             }
             for (var elapsed = 0f; elapsed < _clickFadeDuration; elapsed += Time.unscaledDeltaTime)
             {
                 if (!TargetsAlive) yield break;
                 hand.color = hand.color.WithAlpha(_plantHandVisibleAlpha * (1f - Math.Clamp(elapsed / _clickFadeDuration, 0f, 1f)));
-                PlaceOnButton(hand.rectTransform, _target!);
+                PlaceOnButton(hand.rectTransform, _target);
                 yield return null;
             }
             SetShown(hand, false);
@@ -207,7 +209,7 @@ public class GuideOverlay : Behaviour
         SetShown(_handImage, false);
         SetShown(_plantHandImage, false);
         SetShown(_ghostImage, false);
-        return CarryLoop(_mergeHandImage!, _mergeGhostImage!, _mergeHoldFrames!, _mergeFramesPerSecond, _mergeGhostSprite, _mergeMoveDuration, _mergeRepeatDelay);
+        return CarryLoop(_mergeHandImage, _mergeGhostImage, _mergeHoldFrames, _mergeFramesPerSecond, _mergeGhostSprite, _mergeMoveDuration, _mergeRepeatDelay);
     }
 
     // The harvest and merge hints alike: the hand closes on the source frame by frame, then carries a copy of it
@@ -223,17 +225,17 @@ public class GuideOverlay : Behaviour
             {
                 if (!TargetsAlive) yield break;
                 hand.sprite = frame;
-                Place(hand.rectTransform, _source!);
+                Place(hand.rectTransform, _source);
                 yield return new WaitForSecondsRealtime(1f / framesPerSecond);
             }
             if (!TargetsAlive) yield break;
             copy.sprite = copySprite;
             SetShown(copy, true);
-            Place(copy.rectTransform, _source!);
+            Place(copy.rectTransform, _source);
             for (var elapsed = 0f; elapsed < moveDuration; elapsed += Time.unscaledDeltaTime)
             {
                 if (!TargetsAlive) yield break;
-                var at = Between(_source!, _target!, SmoothStep(elapsed / moveDuration));
+                var at = Between(_source, _target, SmoothStep(elapsed / moveDuration));
                 SetLocal(hand.rectTransform, at);
                 SetLocal(copy.rectTransform, at);
                 yield return null;
