@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>
@@ -89,6 +90,7 @@ public abstract class BuildingGuideScenario : GuideScenario
             farm.CompleteBuildingGuideStep(entry.BuildingName, Step);
     }
 
+    [MemberNotNullWhen(true, nameof(_targetConfiguration))]
     protected bool IsTargetName(string? buildingName) =>
         _targetConfiguration != null && NameIs(_targetConfiguration.BuildingName, buildingName);
 

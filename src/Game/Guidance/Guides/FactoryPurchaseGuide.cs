@@ -82,7 +82,7 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
     void OnBuildingPurchased(string buildingName)
     {
         if (!IsTargetName(buildingName)) return;
-        var entry = _targetConfiguration!;
+        var entry = _targetConfiguration;
         if (entry.Recurrence == BuildingGuideRecurrence.Once && _subscribedFarm is { } farm && HoldsPurchaseObjective(farm, entry.BuildingName))
             farm.CompleteBuildingGuideStep(entry.BuildingName, Step);
         // The guide may come back after its wait to advise the second copy.

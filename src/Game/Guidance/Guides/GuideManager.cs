@@ -11,7 +11,7 @@ public class GuideManager : Behaviour
 {
     // Editor-set:
     public GuideOverlay? _overlay;
-    public GuideScenario?[]? _guides;
+    public GuideScenario?[] _guides = [];
     public float _evaluationInterval;
 
     GuideScenario? _activeGuide;
@@ -63,8 +63,8 @@ public class GuideManager : Behaviour
         {
             var elapsed = _accumulatedEvaluationTime;
             _accumulatedEvaluationTime = 0f;
-            for (var i = 0; i < (_guides?.Length ?? 0); i++)
-                if (IsListedFirstAt(i) && _guides![i]!.isActiveAndEnabled) _guides[i]!.Evaluate(elapsed);
+            for (var i = 0; i < _guides.Length; i++)
+                if (FirstListedAt(i) is { isActiveAndEnabled: true } guide) guide.Evaluate(elapsed);
             ReleaseInactiveGuide();
         }
         if (_activeGuide == null && !IsGameplayBlocked() && PickReadyGuide() is { } next)
@@ -85,17 +85,16 @@ public class GuideManager : Behaviour
     GuideScenario? PickReadyGuide()
     {
         GuideScenario? best = null;
-        for (var i = 0; i < (_guides?.Length ?? 0); i++)
+        for (var i = 0; i < _guides.Length; i++)
         {
-            if (!IsListedFirstAt(i)) continue;
-            var guide = _guides![i]!;
+            if (FirstListedAt(i) is not { } guide) continue;
             if (guide.IsReady && (best == null || guide.Priority > best.Priority)) best = guide;
         }
         return best;
     }
 
     // A guide listed twice counts once, at its first place. Index loops: this runs every frame.
-    bool IsListedFirstAt(int i) => _guides![i].Alive() && Array.IndexOf(_guides, _guides[i]) == i;
+    GuideScenario? FirstListedAt(int i) => _guides[i] is var guide && guide.Alive() && Array.IndexOf(_guides, guide) == i ? guide : null;
 
     /// <summary>Whether the farm is not the player's alone just now, so no guide counts or shows.</summary>
     public bool IsGameplayBlocked()

@@ -244,7 +244,7 @@ public class TutVillageUnlockedVillage : TutorialPart
         _pointer.Clear();
         LockConstructionPanel(true);
         _TutorialDialog.SetText("Tut_BuildButton", _buildButtonDialogPosition);
-        _pointer.PointTo(_helperForBuildButton.position, element!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForBuildButton);
+        _pointer.PointTo(_helperForBuildButton.position, element.transform, TutorialPointer.PointerType.Arrow, _timeAnimForBuildButton);
         StartGrant();
     }
 
@@ -402,7 +402,7 @@ public class TutVillageUnlockedVillage : TutorialPart
         if (!_villageActionsDisabled)
         {
             var collect = _villageMainUI.CollectAllButton!;
-            _farmButtonWasInteractable = _farmButton!.interactable;
+            _farmButtonWasInteractable = _farmButton.interactable;
             _collectButtonWasInteractable = collect.interactable;
             _cameraPanWasInputEnabled = _cameraPan.InputEnabled;
             _farmButton.interactable = false;

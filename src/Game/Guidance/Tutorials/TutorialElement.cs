@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 public enum TutorialElementId { BusinessConstructButton = 0 }
@@ -43,7 +44,7 @@ public static class TutorialElementRegistry
     }
 
     /// <summary>True only for an element that is registered, still exists, and is active and enabled.</summary>
-    public static bool TryGet(TutorialElementId id, out TutorialElement? element)
+    public static bool TryGet(TutorialElementId id, [NotNullWhen(true)] out TutorialElement? element)
     {
         element = _elements.TryGetValue(id, out var stored) && stored.Alive() && stored.isActiveAndEnabled ? stored : null;
         return element != null;

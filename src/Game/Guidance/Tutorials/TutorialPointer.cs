@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
@@ -111,6 +112,7 @@ public class TutorialPointer : Behaviour
     // ---- the aim point ----------------------------------------------------------------------------
 
     /// <summary>Puts <see cref="centerOfTarget"/> on the target; false when there is nothing to aim at.</summary>
+    [MemberNotNullWhen(true, nameof(centerOfTarget))]
     public bool PlaceAimPoint()
     {
         if (!target.Alive() || !centerOfTarget.Alive()) return false;
@@ -148,7 +150,7 @@ public class TutorialPointer : Behaviour
         if (!PlaceAimPoint()) return;
         var here = transform.position;
         var a = (origin_arrow.Alive() ? origin_arrow.position : here) - here;
-        var b = centerOfTarget!.transform.position - here;
+        var b = centerOfTarget.transform.position - here;
         transform.localEulerAngles += new Vector3(0f, 0f, SignedAngle(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
 
         var from = transform.localPosition;
@@ -162,7 +164,7 @@ public class TutorialPointer : Behaviour
         // The fingertip on the start point, then the fingertip to the aim point, pass after pass.
         var tip = origin_handKaj.Alive() ? origin_handKaj.position : transform.position;
         transform.position += startPoint - tip;
-        var end = transform.position + (centerOfTarget!.transform.position - startPoint);
+        var end = transform.position + (centerOfTarget.transform.position - startPoint);
         Run(transform.DOMove(end, time).SetEase(easeType_handKaj).SetUpdate(true).SetLoops(-1, LoopType.Restart));
     }
 
