@@ -205,22 +205,22 @@ public class BusinessSlot : VillageSlot
             _emptySlotCollider.enabled = on;
         }
         SetActive(_underConstructionView, building);
-        ShowVersion(built);
+        ShowVersion(built ? _business : null);
         UpdateEmptyInfo();
         UpdateConstructionTimerView(building && _showExistingWorldInfo);
         UpdateConstructedInfo(built && _showExistingWorldInfo);
         RefreshUpgradeMarking();
     }
 
-    void ShowVersion(bool built)
+    void ShowVersion(BusinessModel? built)
     {
         SetActive(_constructedView, false);
         SetActive(_oneStarConstructedView, false);
         SetActive(_twoStarConstructedView, false);
         SetActive(_goldConstructedView, false);
         _activeVersion = null;
-        if (!built) return;
-        var (version, position) = _business!.VisualTier switch
+        if (built == null) return;
+        var (version, position) = built.VisualTier switch
         {
             >= 4 => (_goldConstructedView, _goldConstructedUIPosition),
             3 => (_twoStarConstructedView, _twoStarConstructedUIPosition),

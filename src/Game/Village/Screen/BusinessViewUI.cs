@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Economy;
 using Engine;
 using Engine.Tweening;
@@ -125,8 +126,8 @@ public class BusinessViewUI : UISceneView
         }
         for (var i = 0; i < 3; i++)
         {
-            var theme = _levelStarThemes![i];
-            if (!_levelStarBackgrounds![i].Alive() || !_levelStars![i].Alive() || theme?.backgroundSprite == null || theme.fillSprite == null)
+            var theme = _levelStarThemes[i];
+            if (!_levelStarBackgrounds[i].Alive() || !_levelStars[i].Alive() || theme?.backgroundSprite == null || theme.fillSprite == null)
             {
                 Debug.LogError($"BusinessViewUI star references and both sprites in every theme must be assigned in the editor. ({name})");
                 return;
@@ -134,6 +135,7 @@ public class BusinessViewUI : UISceneView
         }
     }
 
+    [MemberNotNullWhen(true, nameof(_levelStarBackgrounds), nameof(_levelStars), nameof(_levelStarThemes))]
     bool StarsComplete => _levelStarBackgrounds is { Length: 3 } && _levelStars is { Length: 3 } && _levelStarThemes is { Length: 3 };
 
     TextGraphic?[] StatTexts => [_capacity, _amountPerCycle, _generationTime, _currentCapacityAmount, _currentAmountPerCycle, _currentGenerationTime];
@@ -144,7 +146,10 @@ public class BusinessViewUI : UISceneView
         var texts = StatTexts;
         _defaultStatColors = new Color[texts.Length];
         for (var i = 0; i < texts.Length; i++)
-            _defaultStatColors[i] = texts[i].Alive() && texts[i]!.color.a > 0f ? texts[i]!.color : _normalStatsColor;
+        {
+            var text = texts[i];
+            _defaultStatColors[i] = text.Alive() && text.color.a > 0f ? text.color : _normalStatsColor;
+        }
     }
 
     public void Init(BusinessModel? business)
@@ -233,13 +238,15 @@ public class BusinessViewUI : UISceneView
         var tier = b.VisualTier;
         var count = tier > 3 ? 3 : tier switch { 3 => b.Level - 6, 2 => b.Level - 3, _ => b.Level };
         count = Math.Clamp(count, 0, 3);
-        var theme = _levelStarThemes![Math.Clamp(tier - 1, 0, 2)];
+        var theme = _levelStarThemes[Math.Clamp(tier - 1, 0, 2)];
         for (var k = 0; k < 3; k++)
         {
-            if (_levelStarBackgrounds![k].Alive() && theme?.backgroundSprite != null) _levelStarBackgrounds[k]!.sprite = theme.backgroundSprite;
-            if (!_levelStars![k].Alive()) continue;
-            if (theme?.fillSprite != null) _levelStars[k]!.sprite = theme.fillSprite;
-            _levelStars[k]!.fillAmount = k < count ? 1f : 0f;
+            var background = _levelStarBackgrounds[k];
+            if (background.Alive() && theme?.backgroundSprite != null) background.sprite = theme.backgroundSprite;
+            var star = _levelStars[k];
+            if (!star.Alive()) continue;
+            if (theme?.fillSprite != null) star.sprite = theme.fillSprite;
+            star.fillAmount = k < count ? 1f : 0f;
         }
     }
 
@@ -316,7 +323,10 @@ public class BusinessViewUI : UISceneView
         if (_defaultStatColors == null) return;
         var texts = StatTexts;
         for (var i = 3; i < 6; i++)
-            if (texts[i].Alive()) texts[i]!.color = visible ? _defaultStatColors[i].WithAlpha(_defaultStatColors[i].a > 0f ? _defaultStatColors[i].a : 1f) : _defaultStatColors[i].WithAlpha(0f);
+        {
+            var text = texts[i];
+            if (text.Alive()) text.color = visible ? _defaultStatColors[i].WithAlpha(_defaultStatColors[i].a > 0f ? _defaultStatColors[i].a : 1f) : _defaultStatColors[i].WithAlpha(0f);
+        }
     }
 
     void RestoreStatColors()
@@ -324,7 +334,10 @@ public class BusinessViewUI : UISceneView
         if (_defaultStatColors == null) return;
         var texts = StatTexts;
         for (var i = 0; i < 3; i++)
-            if (texts[i].Alive()) texts[i]!.color = _defaultStatColors[i];
+        {
+            var text = texts[i];
+            if (text.Alive()) text.color = _defaultStatColors[i];
+        }
     }
 
     void ConfirmUpgrade()

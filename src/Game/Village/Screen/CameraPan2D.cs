@@ -383,9 +383,9 @@ public class WorldCanvasZoomScaler : Behaviour
         if (!_scaleTarget.Alive()) return;
         t = Math.Clamp(t, 0f, 1f);
         var factor = 1f + t * (Math.Max(_maxZoomedOutScale, 0f) - 1f);
-        var anchored = _stableAnchor.Alive();
-        var before = anchored ? _stableAnchor!.position : Vector3.Zero;
+        var anchor = _stableAnchor.Alive() ? _stableAnchor : null;
+        var before = anchor != null ? anchor.position : Vector3.Zero;
         _scaleTarget.localScale = _defaultScale * factor;
-        if (anchored) _scaleTarget.position += before - _stableAnchor!.position;
+        if (anchor != null) _scaleTarget.position += before - anchor.position;
     }
 }

@@ -92,17 +92,17 @@ public class HouseSlot : VillageSlot
         SetText(_constructionInfoPriceView, empty ? _houseInfo.price.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
         if (empty) RefreshConstructionRequirementColors();
 
-        var showTimer = building && _showExistingWorldInfo;
-        SetActive(_underConstructionInfoHouse, showTimer);
-        SetText(_underConstructionHouseName, showTimer ? Localized(_house!.HouseName) : "");
-        SetText(_constructionTimeText, showTimer ? Clock(_house!.ConstructionRemainingTime) : "");
-        SetActive(_constructionProgress, showTimer);
+        var timed = building && _showExistingWorldInfo ? _house : null;
+        SetActive(_underConstructionInfoHouse, timed != null);
+        SetText(_underConstructionHouseName, timed != null ? Localized(timed.HouseName) : "");
+        SetText(_constructionTimeText, timed != null ? Clock(timed.ConstructionRemainingTime) : "");
+        SetActive(_constructionProgress, timed != null);
         if (!_constructionProgress.Alive()) return;
-        if (showTimer)
+        if (timed != null)
         {
-            var max = Math.Max(_house!.ConstructionDuration, _house.ConstructionRemainingTime);
+            var max = Math.Max(timed.ConstructionDuration, timed.ConstructionRemainingTime);
             _constructionProgress.maxValue = max;
-            _constructionProgress.value = max - _house.ConstructionRemainingTime;
+            _constructionProgress.value = max - timed.ConstructionRemainingTime;
         }
         else _constructionProgress.value = 0f;
     }
