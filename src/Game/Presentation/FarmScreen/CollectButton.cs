@@ -157,7 +157,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         for (var i = 0; i <= steps; i++)
         {
             _probe.position = Vector2.Lerp(from, to, i / (float)steps);
-            var visual = TopVisualUnder(events);
+            var visual = TopVisualUnder(events, _probe);
             if (visual != null && !ReferenceEquals(visual, _lastSwept)) visual.OnPointerEnter(_probe);
             _lastSwept = visual;
             if (!DragHandler.collectEnable) return;
@@ -165,9 +165,9 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     }
 
     // What the pointer would enter there: the topmost hit apart from the basket itself, when it is a placed object.
-    ProductVisual? TopVisualUnder(EventSystem events)
+    ProductVisual? TopVisualUnder(EventSystem events, PointerEventData probe)
     {
-        events.RaycastAll(_probe!, _hits);
+        events.RaycastAll(probe, _hits);
         foreach (var hit in _hits)
         {
             if (hit.gameObject is not { } hitObject || hitObject.transform.IsChildOf(transform)) continue;

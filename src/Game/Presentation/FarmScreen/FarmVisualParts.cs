@@ -228,7 +228,7 @@ public class AnimalFarmCharacterGroup : Behaviour
 
     /// <summary>The animals shown now, in slot order.</summary>
     public IEnumerable<CharacterSpriteAnimator> ActiveAnimators =>
-        (_activeSlots ?? []).Select(s => s._animator).Where(a => a.Alive() && a!.gameObject.activeSelf)!;
+        (_activeSlots ?? []).Select(s => s._animator).OfType<CharacterSpriteAnimator>().Where(a => a.Alive() && a.gameObject.activeSelf);
 
     public void Init(string farmName, int farmLevel, bool isFeeding)
     {

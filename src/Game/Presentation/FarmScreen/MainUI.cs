@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Tweening;
@@ -232,8 +233,8 @@ public class MainUI : Behaviour
     {
         var parts = new CompletionCounter(onComplete);
         if (_header.Alive()) _header.PlayExitTransition(parts.Part());
-        if (_farmFooterButtons.Alive() && _farmOutscenePos.Alive()) MoveFooter(_farmOutscenePos, parts.Part());
-        if (CanResetScroll) ResetScroll(parts.Part());
+        if (_farmFooterButtons.Alive() && _farmOutscenePos.Alive()) MoveFooter(_farmFooterButtons, _farmOutscenePos, parts.Part());
+        if (CanResetScroll) ResetScroll(_villageOpenScrollRect, parts.Part());
         parts.Seal();
     }
 
@@ -248,29 +249,28 @@ public class MainUI : Behaviour
                 _farmFooterButtons.DOKill();
                 _farmFooterButtons.position = _farmOutscenePos.position;
             }
-            MoveFooter(_farmInscenePos, parts.Part());
+            MoveFooter(_farmFooterButtons, _farmInscenePos, parts.Part());
         }
         parts.Seal();
     }
 
     public void PlayShopOpenScrollResetTransition(Action? onComplete)
     {
-        if (CanResetScroll) ResetScroll(onComplete ?? (() => { }));
+        if (CanResetScroll) ResetScroll(_villageOpenScrollRect, onComplete ?? (() => { }));
         else onComplete?.Invoke();
     }
 
-    void MoveFooter(Transform target, Action arrived)
+    void MoveFooter(RectTransform footer, Transform target, Action arrived)
     {
-        var footer = _farmFooterButtons!;
         footer.DOKill();
         footer.DOMove(target.position, Math.Max(_footerTransitionDuration, 0f)).SetEase(_footerTransitionEase).OnComplete(arrived);
     }
 
+    [MemberNotNullWhen(true, nameof(_villageOpenScrollRect))]
     bool CanResetScroll => _villageOpenScrollRect.Alive() && _villageOpenScrollRect.content != null;
 
-    void ResetScroll(Action done)
+    void ResetScroll(ScrollRect view, Action done)
     {
-        var view = _villageOpenScrollRect!;
         _scrollTween.Kill();
         view.DOKill();
         view.StopMovement();

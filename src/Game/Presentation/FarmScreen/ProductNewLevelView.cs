@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -124,7 +125,7 @@ public class ProductNewLevelView : UISceneView
         EnsureLevelDetailsParent();
         if (!ValidateBuildingLevelDetailsReferences()) return;
         SetLevelDetailsContainerActive(true);
-        var template = _levelDetailTemplate!;
+        var template = _levelDetailTemplate;
         if (template.transform.IsChildOf(transform)) template.gameObject.SetActive(false);
         foreach (var detail in details)
         {
@@ -169,6 +170,7 @@ public class ProductNewLevelView : UISceneView
         return true;
     }
 
+    [MemberNotNullWhen(true, nameof(_levelDetailTemplate), nameof(_levelDetailsScrollRect), nameof(_levelDetailsParent))]
     bool ValidateBuildingLevelDetailsReferences()
     {
         if (!_levelDetailTemplate.Alive())

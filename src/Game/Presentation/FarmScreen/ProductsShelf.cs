@@ -181,13 +181,13 @@ public class ProductsShelf : Behaviour
     IEnumerator ScrollTo(int index, bool resetToStart)
     {
         yield return null;
-        var view = _scrollRect!;
-        var content = view.content;
-        if (!view.Alive() || !content.Alive())
+        var view = _scrollRect;
+        if (!view.Alive() || !view.content.Alive())
         {
             Complete(false);
             yield break;
         }
+        var content = view.content;
         Canvas.ForceUpdateCanvases();
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         if (index < 0 || index >= content.childCount)

@@ -60,8 +60,7 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
 
     public void OnDrop(PointerEventData eventData)
     {
-        if (!isActiveAndEnabled || !CanAcceptDraggedObject()) return;
-        var model = DragHandler.DraggingProduct!.Model!;
+        if (!isActiveAndEnabled || !CanAcceptDraggedObject() || DragHandler.DraggingProduct?.Model is not { } model) return;
         SetOpen(false);
         PlaceableDropped?.Invoke(model);
     }
