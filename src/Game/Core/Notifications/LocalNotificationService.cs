@@ -1,10 +1,11 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>A source of localised texts by key; the localisation manager is one.</summary>
 public interface ILocalizedTextSource
 {
-    bool TryGetText(string key, out string text);
+    bool TryGetText(string key, [MaybeNullWhen(false)] out string text);
 }
 
 /// <summary>
