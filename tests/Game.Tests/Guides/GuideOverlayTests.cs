@@ -189,10 +189,10 @@ public sealed class GuideOverlayTests : IDisposable
     {
         { o => o._canvas = null!, "_canvas is not assigned." },
         { o => o._basketGhostSprite = null, "_basketGhostSprite is not assigned." },
-        { o => o._ghostImage!.raycastTarget = true, "_ghostImage must have Raycast Target disabled." },
-        { o => o._mergeGhostImage!.color = Color.white, "_mergeGhostImage color alpha must be greater than 0 and less than 1." },
+        { o => o._ghostImage.raycastTarget = true, "_ghostImage must have Raycast Target disabled." },
+        { o => o._mergeGhostImage.color = Color.white, "_mergeGhostImage color alpha must be greater than 0 and less than 1." },
         { o => o._clickFrames = [], "_clickFrames must contain at least one frame." },
-        { o => o._mergeHoldFrames = [o._mergeHoldFrames![0], null], "_mergeHoldFrames contains a missing frame at index 1." },
+        { o => o._mergeHoldFrames = [o._mergeHoldFrames[0], null], "_mergeHoldFrames contains a missing frame at index 1." },
         { o => o._clickFadeDuration = 0f, "_clickFadeDuration must be greater than zero." },
         { o => o._repeatDelay = -1f, "_repeatDelay cannot be negative." },
     };

@@ -28,7 +28,7 @@ public sealed class ProductProgressGuideTests : IDisposable
         // The shelf has scrolled to the card; the hand taps its buy button.
         _g.Seconds(1f);
         Assert.Equal(GuideOverlay.PresentationType.Click, _g.Overlay.Presentation);
-        var hand = _g.Overlay._plantHandImage!;
+        var hand = _g.Overlay._plantHandImage;
         for (var i = 0; i < 200 && !hand.gameObject.activeSelf; i++) _g.Host.Step();
         Assert.True(hand.gameObject.activeSelf);
         // The fingertip is on the middle of the buy button.
