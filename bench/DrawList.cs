@@ -78,7 +78,7 @@ sealed class DrawList
                     Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, size.X, size.Y), op.Color);
                     break;
                 case Kind.Text:
-                    Raylib.DrawTextEx(op.Font, op.Text!, op.Quad.TopLeft, op.Size, 0f, op.Color);
+                    Raylib.DrawTextEx(op.Font, op.Text, op.Quad.TopLeft, op.Size, 0f, op.Color);
                     break;
                 case Kind.Glyph:
                     Raylib.DrawTextCodepoint(op.Font, op.Codepoint, op.Quad.TopLeft, op.Size, op.Color);

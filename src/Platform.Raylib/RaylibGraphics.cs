@@ -153,7 +153,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
             return null;
         }
         var points = codepoints.Count > 0 ? codepoints.ToArray() : null;
-        var font = Raylib.LoadFontEx(path, baseSize, points!, points?.Length ?? 0);
+        var font = Raylib.LoadFontEx(path, baseSize, points, points?.Length ?? 0);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Debug.LogError($"Font {path} could not be loaded.");

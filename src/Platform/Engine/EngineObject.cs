@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -47,14 +48,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!obj.Alive()) return;
-        Runtime.World.ScheduleDestroy(obj!, delay);
+        Runtime.World.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once. Meant for tools and tests; game code uses <see cref="Destroy"/>.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!obj.Alive()) return;
-        Runtime.World.DestroyNow(obj!);
+        Runtime.World.DestroyNow(obj);
     }
 
     public static void DontDestroyOnLoad(EngineObject obj) => SceneManager.MoveToDontDestroyOnLoad(obj);
@@ -86,7 +87,7 @@ public abstract class EngineObject
 public static class EngineObjectExtensions
 {
     /// <summary>False for null and for destroyed objects. Use this instead of comparing with null.</summary>
-    public static bool Alive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }
 
 /// <summary>A field type that needs its own copy when its component is instantiated (events with listeners, for instance).</summary>

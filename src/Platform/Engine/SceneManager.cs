@@ -95,7 +95,7 @@ public static class SceneManager
     {
         var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
         if (!go.Alive()) return;
-        var root = go!.transform.root.gameObject;
+        var root = go.transform.root.gameObject;
         W.DetachRoot(root);
         W.AttachRoot(root, W.DontDestroyScene);
     }

@@ -69,8 +69,8 @@ public class PointerEventData : BaseEventData
     /// <summary>A handler may switch this off (on initialize-potential-drag) to start the drag on the first movement.</summary>
     public bool useDragThreshold { get; set; } = true;
 
-    public Camera? enterEventCamera => pointerCurrentRaycast.module.Alive() ? pointerCurrentRaycast.module!.eventCamera : null;
-    public Camera? pressEventCamera => pointerPressRaycast.module.Alive() ? pointerPressRaycast.module!.eventCamera : null;
+    public Camera? enterEventCamera => pointerCurrentRaycast.module.Alive() ? pointerCurrentRaycast.module.eventCamera : null;
+    public Camera? pressEventCamera => pointerPressRaycast.module.Alive() ? pointerPressRaycast.module.eventCamera : null;
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0f;
     public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;

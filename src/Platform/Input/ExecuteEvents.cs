@@ -32,7 +32,7 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (!target.Alive()) return false;
-        var handlers = Handlers<T>(target!);
+        var handlers = Handlers<T>(target);
         foreach (var handler in handlers)
         {
             // A handler can deactivate later ones (or the object) while the event runs.
@@ -46,7 +46,7 @@ public static class ExecuteEvents
     /// <summary>Sends to the first object from <paramref name="root"/> up its parents that handles <typeparamref name="T"/>; returns that object.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData eventData, EventFunction<T> callbackFunction) where T : class, IEventSystemHandler
     {
-        for (var t = root.Alive() ? root!.transform : null; t != null; t = t.parent)
+        for (var t = root.Alive() ? root.transform : null; t != null; t = t.parent)
             if (Execute(t.gameObject, eventData, callbackFunction)) return t.gameObject;
         return null;
     }
@@ -54,13 +54,13 @@ public static class ExecuteEvents
     /// <summary>The first object from <paramref name="root"/> up its parents with an enabled handler of <typeparamref name="T"/>.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
     {
-        for (var t = root.Alive() ? root!.transform : null; t != null; t = t.parent)
+        for (var t = root.Alive() ? root.transform : null; t != null; t = t.parent)
             if (CanHandleEvent<T>(t.gameObject)) return t.gameObject;
         return null;
     }
 
     public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler =>
-        go.Alive() && Handlers<T>(go!).Count > 0;
+        go.Alive() && Handlers<T>(go).Count > 0;
 
     static List<T> Handlers<T>(GameObject go) where T : class
     {

@@ -141,7 +141,7 @@ public struct RaycastHit2D
     public Vector2 point;
     public float distance;
 
-    public readonly Transform? transform => collider.Alive() ? collider!.transform : null;
+    public readonly Transform? transform => collider.Alive() ? collider.transform : null;
     public static implicit operator bool(RaycastHit2D hit) => hit.collider.Alive();
 }
 

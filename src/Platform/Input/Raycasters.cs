@@ -72,7 +72,7 @@ namespace Engine.EventSystems
             {
                 var lc = lhs.module.eventCamera;
                 var rc = rhs.module.eventCamera;
-                if (lc.Alive() && rc.Alive() && lc!.depth != rc!.depth) return rc.depth.CompareTo(lc.depth);
+                if (lc.Alive() && rc.Alive() && lc.depth != rc.depth) return rc.depth.CompareTo(lc.depth);
                 if (lhs.module.sortOrderPriority != rhs.module.sortOrderPriority) return rhs.module.sortOrderPriority.CompareTo(lhs.module.sortOrderPriority);
                 if (lhs.module.renderOrderPriority != rhs.module.renderOrderPriority) return rhs.module.renderOrderPriority.CompareTo(lhs.module.renderOrderPriority);
             }

@@ -65,7 +65,7 @@ public sealed record AppOptions
                             o = o with { Msaa = value == "on" };
                             break;
                         case "--window":
-                            var size = ParseSize(value!);
+                            var size = ParseSize(value);
                             if (size == null)
                             {
                                 error = $"--window needs a size like 1280x720, each side from 100 to 10000, not '{value}'.";

@@ -57,7 +57,7 @@ public partial class Canvas : TrackedBehaviour<Canvas>
         get
         {
             var root = rootCanvas;
-            return root.renderMode != RenderMode.ScreenSpaceOverlay && root.worldCamera.Alive() && !root.worldCamera!.isActiveAndEnabled;
+            return root.renderMode != RenderMode.ScreenSpaceOverlay && root.worldCamera.Alive() && !root.worldCamera.isActiveAndEnabled;
         }
     }
 

@@ -30,7 +30,7 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
         if (!rect.Alive()) return;
-        var root = rect!;
+        var root = rect;
         while (root.parent is RectTransform parent && HasEnabled<ILayoutGroup>(parent)) root = parent;
         if (ReferenceEquals(root, rect) && !HasEnabled<ILayoutController>(root)) return;
         Dirty.Add(root);

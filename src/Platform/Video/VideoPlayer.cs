@@ -383,7 +383,7 @@ public class VideoPlayer : Behaviour
         if (audioOutputMode == VideoAudioOutputMode.AudioSource)
         {
             if (!_targetSource.Alive()) return;
-            var s = _targetSource!;
+            var s = _targetSource;
             if (!ReferenceEquals(s.clip, _audioClip)) s.clip = _audioClip;
             s.loop = false;
             s.pitch = Math.Max(0.01f, _playbackSpeed);
@@ -403,7 +403,7 @@ public class VideoPlayer : Behaviour
     {
         _voice?.Stop();
         _voice = null;
-        if (audioOutputMode == VideoAudioOutputMode.AudioSource && _targetSource.Alive() && ReferenceEquals(_targetSource!.clip, _audioClip))
+        if (audioOutputMode == VideoAudioOutputMode.AudioSource && _targetSource.Alive() && ReferenceEquals(_targetSource.clip, _audioClip))
             _targetSource.Stop();
     }
 

@@ -123,7 +123,7 @@ public sealed class FarmWorld : IDisposable
         var size = type == BuildingType.None ? Balance.GetProductInfo(name, level).Size : Balance.GetBuildingInfo(name).size;
         var obj = PlaceableObjFactory.CreateNewPlaceableObj(name, level, size, type, immediate, new GridCellInfo(row, column));
         Assert.NotNull(obj);
-        Assert.Same(Field(row, column), obj!.Owner);
+        Assert.Same(Field(row, column), obj.Owner);
         return (T)obj;
     }
 

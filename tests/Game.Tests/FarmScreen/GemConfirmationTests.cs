@@ -17,7 +17,7 @@ public class GemConfirmationTests
                 var gems = (int)Math.Ceiling(response.GemNeeded);
                 game.Player.ChangeCurrencyValue(Economy.CurrencyType.Gem, -gems);
                 paid.Add(gems);
-            }, null));
+            }));
         game.Host.Step(3);
         var view = game.Host.FindComponent<HardCurrencyConfirmationViewUI>();
         Assert.NotNull(view);

@@ -41,7 +41,7 @@ public sealed class FactoryGuideTests : IDisposable
         Assert.True(panel.TryGetFirstAvailableProductionAction(out var action));
         Assert.Same(action, OverlayTarget());
         Assert.False(_g.Overlay.IsPaused);
-        Assert.True(_g.Host.FindComponent<GuideOverlay>()!._canvas!.sortingOrder > BuildingPanelPart.SortingOrder);
+        Assert.True(_g.Host.FindComponent<GuideOverlay>()!._canvas.sortingOrder > BuildingPanelPart.SortingOrder);
 
         _g.Host.Click(action!.gameObject);
         _g.Host.Step(3);
@@ -97,7 +97,7 @@ public sealed class FactoryGuideTests : IDisposable
         Assert.True(shop.TryGetPurchaseAction("b1", out var card));
         Assert.Same(card!.transform, OverlayTarget());
         Assert.False(_g.Overlay.IsPaused);
-        Assert.True(_g.Overlay._canvas!.sortingOrder > FactoryShopScene.SortingOrder);
+        Assert.True(_g.Overlay._canvas.sortingOrder > FactoryShopScene.SortingOrder);
 
         _g.Host.Click(card);
         _g.Host.Step(3);

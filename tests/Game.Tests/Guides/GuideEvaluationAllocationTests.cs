@@ -24,7 +24,7 @@ public sealed class GuideEvaluationAllocationTests : IDisposable
         _g.Game.Plant("p1", 1, 4, Mid);
         _g.Game.Plant("p1", 1, 4, Mid + 1);
         _g.Host.Step(30);
-        var guides = _g.Manager._guides!;
+        var guides = _g.Manager._guides;
         foreach (var guide in guides) guide!.Evaluate(0f);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -19,11 +19,11 @@ public sealed class GuideOverlayTests : IDisposable
     }
 
     GuideOverlay O => _f.Overlay;
-    Image HarvestHand => O._handImage!;
-    Image TapHand => O._plantHandImage!;
-    Image MergeHand => O._mergeHandImage!;
-    Image Ghost => O._ghostImage!;
-    Image MergeGhost => O._mergeGhostImage!;
+    Image HarvestHand => O._handImage;
+    Image TapHand => O._plantHandImage;
+    Image MergeHand => O._mergeHandImage;
+    Image Ghost => O._ghostImage;
+    Image MergeGhost => O._mergeGhostImage;
 
     void Run(float seconds)
     {
@@ -42,7 +42,7 @@ public sealed class GuideOverlayTests : IDisposable
         O.ShowHarvest(_basket, _crop);
         _f.World.Host.StepFrame(Step);
         Assert.True(HarvestHand.gameObject.activeSelf);
-        Assert.Same(O._basketHoldFrames![0], HarvestHand.sprite);
+        Assert.Same(O._basketHoldFrames[0], HarvestHand.sprite);
         Near(new Vector2(-300, -700), At(HarvestHand));
         Run(0.3f);
         Assert.Same(O._basketHoldFrames[2], HarvestHand.sprite);
@@ -113,7 +113,7 @@ public sealed class GuideOverlayTests : IDisposable
         Assert.False(O.IsPaused);
         O.ShowHarvest(_basket, _crop);
         Run(0.25f);
-        Assert.NotSame(O._basketHoldFrames![0], HarvestHand.sprite);
+        Assert.NotSame(O._basketHoldFrames[0], HarvestHand.sprite);
         O.SetPaused(true);
         O.SetPaused(true);
         Assert.True(O.IsPaused);
@@ -153,7 +153,7 @@ public sealed class GuideOverlayTests : IDisposable
         Time.timeScale = 0f;
         O.ShowClick(_crop);
         Run(0.3f);
-        Assert.Same(O._clickFrames![2], TapHand.sprite);
+        Assert.Same(O._clickFrames[2], TapHand.sprite);
     }
 
     [Fact]
@@ -187,12 +187,12 @@ public sealed class GuideOverlayTests : IDisposable
 
     public static TheoryData<Action<GuideOverlay>, string> Faults => new()
     {
-        { o => o._canvas = null, "_canvas is not assigned." },
+        { o => o._canvas = null!, "_canvas is not assigned." },
         { o => o._basketGhostSprite = null, "_basketGhostSprite is not assigned." },
-        { o => o._ghostImage!.raycastTarget = true, "_ghostImage must have Raycast Target disabled." },
-        { o => o._mergeGhostImage!.color = Color.white, "_mergeGhostImage color alpha must be greater than 0 and less than 1." },
+        { o => o._ghostImage.raycastTarget = true, "_ghostImage must have Raycast Target disabled." },
+        { o => o._mergeGhostImage.color = Color.white, "_mergeGhostImage color alpha must be greater than 0 and less than 1." },
         { o => o._clickFrames = [], "_clickFrames must contain at least one frame." },
-        { o => o._mergeHoldFrames = [o._mergeHoldFrames![0], null], "_mergeHoldFrames contains a missing frame at index 1." },
+        { o => o._mergeHoldFrames = [o._mergeHoldFrames[0], null], "_mergeHoldFrames contains a missing frame at index 1." },
         { o => o._clickFadeDuration = 0f, "_clickFadeDuration must be greater than zero." },
         { o => o._repeatDelay = -1f, "_repeatDelay cannot be negative." },
     };

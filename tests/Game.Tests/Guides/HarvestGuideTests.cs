@@ -25,13 +25,13 @@ public sealed class HarvestGuideTests : IDisposable
         Assert.True(Harvest.IsActive);
         Assert.Equal(GuideOverlay.PresentationType.Harvest, _g.Overlay.Presentation);
         _g.Seconds(0.5f);
-        Assert.True(_g.Overlay._handImage!.gameObject.activeSelf);
+        Assert.True(_g.Overlay._handImage.gameObject.activeSelf);
 
         _g.Harvest(Harvest.TargetField!.CurrentPlaceableObject as ProductModel ?? crop);
         Assert.False(Harvest.IsActive);
         _g.Host.Step();
         Assert.Equal(GuideOverlay.PresentationType.None, _g.Overlay.Presentation);
-        Assert.False(_g.Overlay._handImage!.gameObject.activeSelf);
+        Assert.False(_g.Overlay._handImage.gameObject.activeSelf);
 
         // The other crop is still full: the hint returns, but only after the whole wait.
         _g.Seconds(11f);
@@ -128,7 +128,7 @@ public sealed class HarvestGuideTests : IDisposable
         _g.Seconds(3f);
         Assert.True(Harvest.IsPresentationPaused);
         Assert.True(_g.Overlay.IsPaused);
-        Assert.False(_g.Overlay._handImage!.gameObject.activeSelf);
+        Assert.False(_g.Overlay._handImage.gameObject.activeSelf);
         _g.Game.SkipDialogs();
         _g.Seconds(1f);
         Assert.True(Harvest.IsActive);

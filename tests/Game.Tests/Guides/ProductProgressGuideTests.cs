@@ -28,7 +28,7 @@ public sealed class ProductProgressGuideTests : IDisposable
         // The shelf has scrolled to the card; the hand taps its buy button.
         _g.Seconds(1f);
         Assert.Equal(GuideOverlay.PresentationType.Click, _g.Overlay.Presentation);
-        var hand = _g.Overlay._plantHandImage!;
+        var hand = _g.Overlay._plantHandImage;
         for (var i = 0; i < 200 && !hand.gameObject.activeSelf; i++) _g.Host.Step();
         Assert.True(hand.gameObject.activeSelf);
         // The fingertip is on the middle of the buy button.
@@ -67,7 +67,7 @@ public sealed class ProductProgressGuideTests : IDisposable
     {
         var crop = _g.Game.Plant("p2", 1, 2, 0);
         _g.Game.Plant("p2", 1, 2, FarmScreenGame.Mid);
-        var transform = crop.VisualTransform!;
+        var transform = crop.VisualTransform;
         for (var p = 0f; p <= 1f && GuideScenario.IsVisibleOnScreen(transform); p += 0.05f)
         {
             _g.Game.Board.horizontalNormalizedPosition = p;

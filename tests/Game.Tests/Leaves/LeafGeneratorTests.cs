@@ -86,7 +86,7 @@ public sealed class LeafGeneratorTests : IDisposable
         _world.Seconds(1);
         var leaf = _leaves.ActiveLeaf;
         Assert.NotNull(leaf);
-        Assert.True(leaf!.gameObject.activeSelf);
+        Assert.True(leaf.gameObject.activeSelf);
         Assert.Same(_leaves._leafParent, leaf.transform.parent);
         Assert.Equal(30, _leaves.SecondsUntilNextLeaf);
 

@@ -86,7 +86,7 @@ public sealed class OrderGeneratorTests : IDisposable
 
         var order = Generator(Products(1), sinceEraser: 5).GenerateNewOrder(0);
 
-        Assert.Equal([new OrderProductInfo(asked, "p1")], order.OrderProductInfos!);
+        Assert.Equal([new OrderProductInfo(asked, "p1")], order.OrderProductInfos);
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public sealed class OrderGeneratorTests : IDisposable
 
         var order = Generator(balance).GenerateNewOrder(0);
 
-        Assert.Equal([new OrderProductInfo(expected, "p7")], order.OrderProductInfos!);
+        Assert.Equal([new OrderProductInfo(expected, "p7")], order.OrderProductInfos);
     }
 
     [Theory]
@@ -184,7 +184,7 @@ public sealed class OrderGeneratorTests : IDisposable
             .Plenty(1, 1).Product("p2", xp: 1, price: 1), sinceEraser: 5).GenerateNewOrder(0);
 
         Assert.Equal((3, 3), (premade.XP, premade.Value));
-        Assert.Equal([new OrderProductInfo(10, "p2")], eraser.OrderProductInfos!);
+        Assert.Equal([new OrderProductInfo(10, "p2")], eraser.OrderProductInfos);
         Assert.Equal((7, 7), (eraser.XP, eraser.Value));
     }
 

@@ -183,7 +183,7 @@ public class SpriteAndPoolTests
         Assert.Equal("p2_4", FarmViews.Sprites.GetProductInFarmSprite("p2", 4)?.name);
         var visual = FarmViews.Pool.GetProductVisual();
         Assert.IsType<PooledVisual>(visual);
-        FarmViews.Pool.GiveBackProduct(visual!);
-        Assert.Equal(1, ((PooledVisual)visual!).clears);
+        FarmViews.Pool.GiveBackProduct(visual);
+        Assert.Equal(1, ((PooledVisual)visual).clears);
     }
 }

@@ -115,7 +115,7 @@ public sealed class SessionTests : IDisposable
     public void Disposing_the_session_twice_ends_it_once()
     {
         var root = _world.StartFromSplash();
-        var player = root.player!;
+        var player = root.player;
         var credits = 0;
         root.onAbsentTime += _ => credits++;
 

@@ -66,7 +66,7 @@ public sealed class VillageTutorialGame : IDisposable
         Host.Step(5);
     }
 
-    public GameObject? BuildButton => TutorialElementRegistry.TryGet(TutorialElementId.BusinessConstructButton, out var e) ? e!.gameObject : null;
+    public GameObject? BuildButton => TutorialElementRegistry.TryGet(TutorialElementId.BusinessConstructButton, out var e) ? e.gameObject : null;
 
     /// <summary>Lets the grant's delay pass.</summary>
     public void AwaitGrant()

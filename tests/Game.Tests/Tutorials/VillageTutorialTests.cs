@@ -58,15 +58,15 @@ public sealed class VillageTutorialTests : IDisposable
         _game.Host.Step(2);
         var farm = _game.FarmPart;
         Assert.Equal(TutVillageUnlocked.States.PointToVillageButton, farm.State);
-        Assert.Equal("Tut_PointTovillage", farm._TutorialDialog!.CurrentKey);
-        Assert.Same(_game.Host.Get("VillageButton").transform, farm._pointer!.target);
+        Assert.Equal("Tut_PointTovillage", farm._TutorialDialog.CurrentKey);
+        Assert.Same(_game.Host.Get("VillageButton").transform, farm._pointer.target);
         Assert.False(Button("FactoryShopButton").interactable);
         Assert.False(_game.Host.Get("ShopButton").activeSelf);
         Assert.False(BoardPans);
 
         _game.EnterVillage();
         Assert.Equal(States.ShowVillageOverview, _game.State);
-        Assert.Equal("Tut_VillageOverview", _game.VillagePart._TutorialDialog!.CurrentKey);
+        Assert.Equal("Tut_VillageOverview", _game.VillagePart._TutorialDialog.CurrentKey);
         Assert.False(Button("BackToFarmButton").interactable);
         _game.Tap("VillageTutorialScreenClick");
         Assert.Equal(States.PointToConstructionButton, _game.State);
@@ -81,7 +81,7 @@ public sealed class VillageTutorialTests : IDisposable
 
         _game.ChooseFirstLot();
         Assert.Equal(States.PointToBuildButton, _game.State);
-        Assert.Same(_game.BuildButton!.transform, _game.VillagePart._pointer!.target);
+        Assert.Same(_game.BuildButton!.transform, _game.VillagePart._pointer.target);
         var before = _game.Cash;
         _game.AwaitGrant();
         Assert.Equal(before + _game.FirstRow.price, _game.Cash);
@@ -123,7 +123,7 @@ public sealed class VillageTutorialTests : IDisposable
         _game.Host.Step(2);
         _game.AwaitGrant();
         Assert.Equal(States.WaitForBusinessConstructButton, _game.State);
-        Assert.False(_game.VillagePart._pointer!.IsShown);
+        Assert.False(_game.VillagePart._pointer.IsShown);
         Assert.Equal(before, _game.Cash);
 
         button.SetActive(true);
@@ -235,7 +235,7 @@ public sealed class VillageTutorialTests : IDisposable
                 _game.VillagePart.Run();
                 host.Step(2);
                 Assert.Equal(States.WaitForBusinessConstructButton, _game.State);
-                Assert.False(_game.VillagePart._pointer!.IsShown);
+                Assert.False(_game.VillagePart._pointer.IsShown);
                 button.SetActive(true);
                 host.Step(3);
                 Assert.Equal(States.PointToBuildButton, _game.State);
@@ -258,7 +258,7 @@ public sealed class VillageTutorialTests : IDisposable
         Assert.True(_game.Village.GetBusiness(VillageTutorialGame.FirstBusiness)!.CanCollect);
         Assert.True(host.Get("CollectAllButton").activeInHierarchy);
         Assert.True(Button("CollectAllButton").interactable);
-        Assert.Same(host.Get("CollectAllButton").transform, _game.VillagePart._pointer!.target);
+        Assert.Same(host.Get("CollectAllButton").transform, _game.VillagePart._pointer.target);
         var coins = _game.Player.Coin;
         _game.Tap("CollectAllButton");
         Assert.True(_game.Player.Coin > coins);
@@ -373,11 +373,11 @@ public sealed class VillageTutorialTests : IDisposable
             Fault.VillageReferenceMissing => c => c.RegisterVillage().Register(VillageScene.Name, scene =>
             {
                 VillageScene.Build(scene);
-                foreach (var part in EngineObject.FindObjectsByType<TutVillageUnlockedVillage>()) part._cameraPan = null;
+                foreach (var part in EngineObject.FindObjectsByType<TutVillageUnlockedVillage>()) part._cameraPan = null!;
             }),
             _ => null,
         });
-        if (fault == Fault.FarmReferenceMissing) _game.FarmPart._orderList = null;
+        if (fault == Fault.FarmReferenceMissing) _game.FarmPart._orderList = null!;
         _game.Unlock();
         if (fault != Fault.FarmReferenceMissing) _game.EnterVillage();
 

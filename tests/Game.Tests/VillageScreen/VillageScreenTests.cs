@@ -377,7 +377,7 @@ public class VillageScreenTests
         var business = game.Built("bz1");
         game.Enter();
         business.SetCurrentGeneratedAmount(9);
-        EngineObject.Destroy(FlyingThingsManager.instance!);
+        EngineObject.Destroy(FlyingThingsManager.instance);
         game.Host.Step(2);
         Assert.Null(FlyingThingsManager.instance);
         var coins = game.Player.Coin;

@@ -21,10 +21,10 @@ public class DataFolderLockTests : IDisposable
         Assert.Null(DataFolderLock.Acquire(_folder));
         Assert.Equal($"{Application.productName} is already running with data folder {_folder}", Assert.Single(capture.Errors));
 
-        first!.Dispose();
+        first.Dispose();
         var again = DataFolderLock.Acquire(_folder);
         Assert.True(again is { IsHeld: true });
-        again!.Dispose();
+        again.Dispose();
         Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(Path.Combine(_folder, DataFolderLock.FileName)));
     }
 

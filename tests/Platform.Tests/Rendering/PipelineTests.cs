@@ -268,7 +268,7 @@ public class PipelineTests
         Assert.Equal(1, Drawn());
         parent.transform.position = Vector3.Zero;
         Assert.Equal(0, Drawn());
-        sprite.sprite = Engine.Sprite.Create(sprite.sprite!.texture, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2);
+        sprite.sprite = Engine.Sprite.Create(sprite.sprite.texture, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2);
         Assert.Equal(1, Drawn());
         sprite.sprite = NewSprite(host.DataFolder, "box", 100, 100);
         Assert.Equal(0, Drawn());
@@ -318,7 +318,7 @@ public class PipelineTests
         var expectedClip = new Rect(70, 230, 200, 100);
         var itemDraw = Assert.Single(draws, d => d.Color == Color.red);
         Assert.NotNull(itemDraw.Clip);
-        AssertRect(expectedClip, itemDraw.Clip!.Value);
+        AssertRect(expectedClip, itemDraw.Clip.Value);
         Assert.Null(Assert.Single(draws, d => d.Color == Color.blue).Clip);
         Assert.Null(Assert.Single(draws, d => d.Color == Color.white && d.Kind == "rect").Clip);
     }

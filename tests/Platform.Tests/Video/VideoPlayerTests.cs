@@ -83,7 +83,7 @@ public class VideoPlayerTests : IDisposable
         Assert.Equal(0.5, player.length, 3);
         Assert.Equal((16u, 8u), (player.width, player.height));
         Assert.NotNull(player.texture);
-        Assert.Equal(16, player.texture!.Width);
+        Assert.Equal(16, player.texture.Width);
         AssertColour(Colours[0], Pixel(player));
 
         Time.timeScale = 0f; // video runs on real time

@@ -120,13 +120,13 @@ public class FarmModel : IDisposable
     {
         var balance = FarmSession.Balance;
         if (balance == null) return;
-        var masters = _fields.Where(f => f.IsMasterField && !f.IsEmpty).Select(f => f.CurrentPlaceableObject!).ToList();
+        var masters = _fields.Where(f => f.IsMasterField && !f.IsEmpty).Select(f => f.CurrentPlaceableObject).ToList();
         foreach (var row in balance.GetAllBuilding())
-            if (!string.IsNullOrEmpty(row.name) && !Contains(_purchasedBuildingNames!, row.name)
+            if (!string.IsNullOrEmpty(row.name) && !Contains(_purchasedBuildingNames, row.name)
                 && masters.Any(o => o is BuildingModel && string.Equals(o.GetObjName(), row.name, StringComparison.OrdinalIgnoreCase)))
                 _purchasedBuildingNames!.Add(row.name);
         foreach (var row in balance.GetShelfProductsInfo())
-            if (!Contains(_plantedProductNames!, row.name)
+            if (!Contains(_plantedProductNames, row.name)
                 && masters.Any(o => o is ProductModel && string.Equals(o.GetObjName(), row.name, StringComparison.OrdinalIgnoreCase)))
                 _plantedProductNames!.Add(row.name);
         foreach (var factory in masters.OfType<FactoryModel>())

@@ -96,7 +96,7 @@ public class LeafGenerator : Behaviour, ILeafGenerator
             Debug.LogError("LeafGenerator needs a leaf template assigned.");
             return;
         }
-        var leaf = Instantiate(_leafObject!, _leafOriginPosition);
+        var leaf = Instantiate(_leafObject, _leafOriginPosition);
         if (_leafParent != null) leaf.transform.SetParent(_leafParent, true);
         leaf.gameObject.SetActive(true);
         _activeLeaf = leaf;

@@ -1,10 +1,11 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>A source of localised texts by key; the localisation manager is one.</summary>
 public interface ILocalizedTextSource
 {
-    bool TryGetText(string key, out string text);
+    bool TryGetText(string key, [MaybeNullWhen(false)] out string text);
 }
 
 /// <summary>
@@ -45,7 +46,7 @@ public static class LocalNotificationService
         var center = LocalNotifications.Center;
         center.Initialize();
         center.RegisterChannel(new NotificationChannel(ChannelId, "Pomelund", "Pomelund reminders", NotificationImportance.Default));
-        if (owner.Alive()) owner!.StartRoutine(RequestPermission(center));
+        if (owner.Alive()) owner.StartRoutine(RequestPermission(center));
         // Reminders left from the previous run are for a player who is now back.
         MarkApplicationForegrounded();
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Xml;
 using Engine;
 
@@ -11,7 +12,7 @@ internal sealed class ReminderTexts : ILocalizedTextSource
 
     ReminderTexts(Dictionary<string, string> texts) => _texts = texts;
 
-    public bool TryGetText(string key, out string text) => _texts.TryGetValue(key, out text!);
+    public bool TryGetText(string key, [MaybeNullWhen(false)] out string text) => _texts.TryGetValue(key, out text);
 
     /// <summary>The texts of the language the player chose ("defaultLanguage"), Persian unless that is English.</summary>
     public static ReminderTexts ForStoredLanguage() =>

@@ -157,12 +157,12 @@ sealed class ClickHook(Func<Button?> button, Action onClick) : ISubscription
     {
         Stop();
         _button = button();
-        if (_button.Alive()) _button!.onClick.AddListener(onClick);
+        if (_button.Alive()) _button.onClick.AddListener(onClick);
     }
 
     public void Stop()
     {
-        if (_button.Alive()) _button!.onClick.RemoveListener(onClick);
+        if (_button.Alive()) _button.onClick.RemoveListener(onClick);
         _button = null;
     }
 }

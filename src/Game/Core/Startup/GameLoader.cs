@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Account.Auth;
 using Engine;
 using Engine.Tasks;
@@ -194,6 +195,7 @@ public class GameLoader : Behaviour
         else InternetConnectionChecker.Stop();
     }
 
+    [MemberNotNull(nameof(Shop))]
     static void TryInitShopService() => Shop ??= new ShopService();
 
     void TryStartGameDataSync()
@@ -361,7 +363,7 @@ public class GameLoader : Behaviour
     async Task LoadShopDataAsync(CancellationToken token)
     {
         TryInitShopService();
-        await Shop!.InitShopData(!forceOnline, token);
+        await Shop.InitShopData(!forceOnline, token);
     }
 
     void InitializeVideoAds()

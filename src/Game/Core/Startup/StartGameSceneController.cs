@@ -272,7 +272,7 @@ public class VideoScreen : Behaviour
     protected override void LateUpdate()
     {
         if (image == null) return;
-        var texture = player.Alive() ? player!.texture : null;
+        var texture = player.Alive() ? player.texture : null;
         image.texture = texture;
         image.enabled = texture != null;
     }

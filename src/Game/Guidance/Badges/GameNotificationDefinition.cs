@@ -84,7 +84,7 @@ public class GameNotificationDefinition
             {
                 var record = JsonSerializer.Deserialize<Record>(File.ReadAllText(file), Options);
                 if (record == null) continue;
-                var template = string.IsNullOrWhiteSpace(record.PresentationPrefab) ? null : templates(record.PresentationPrefab!);
+                var template = string.IsNullOrWhiteSpace(record.PresentationPrefab) ? null : templates(record.PresentationPrefab);
                 result.Add(new GameNotificationDefinition(name, record.Id, template, record.Priority, record.DismissalMode,
                     record.RearmContextId, record.PresentationType));
             }

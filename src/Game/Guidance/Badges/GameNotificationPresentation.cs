@@ -62,7 +62,7 @@ public class GameNotificationHeartbeatAnimation : GameNotificationPresentation
 
     protected override void Update()
     {
-        if (!_isPlaying || _target == null) return;
+        if (!_isPlaying || _target is not { } target) return;
         var delta = _ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
         // A long frame may finish several steps; each is left at its end value.
         for (var guard = 0; guard < 8; guard++)
@@ -75,12 +75,12 @@ public class GameNotificationHeartbeatAnimation : GameNotificationPresentation
             }
             delta -= length - _stepTime;
             _stepTime = length;
-            Apply();
+            Apply(target);
             _step = (_step + 1) % 6;
             _stepTime = 0f;
             _activeTweenId = _step;
         }
-        Apply();
+        Apply(target);
     }
 
     float StepLength(int step) => step switch
@@ -91,7 +91,7 @@ public class GameNotificationHeartbeatAnimation : GameNotificationPresentation
         _ => Math.Max(0f, _loopDelay),
     };
 
-    void Apply()
+    void Apply(Transform target)
     {
         var length = StepLength(_step);
         var t = length <= 0f ? 1f : Math.Clamp(_stepTime / length, 0f, 1f);
@@ -102,7 +102,7 @@ public class GameNotificationHeartbeatAnimation : GameNotificationPresentation
             1 or 4 => peak + (1f - peak) * EaseFunctions.Evaluate(_scaleDownEase, t),
             _ => 1f,
         };
-        _target!.localScale = _initialScale * factor;
+        target.localScale = _initialScale * factor;
     }
 
     public void Stop()

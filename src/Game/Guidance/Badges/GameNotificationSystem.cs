@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>What a badge waits for: whether its situation holds now, and a signal when that may have changed.</summary>
@@ -47,14 +48,14 @@ public class GameNotificationSystem : Behaviour
 
     public static GameNotificationSystem Initialize(Transform? owner)
     {
-        if (_instance.Alive()) return _instance!;
+        if (_instance.Alive()) return _instance;
         var go = new GameObject("GameNotificationSystem");
         if (owner.Alive()) go.transform.SetParent(owner, false);
-        go.AddComponent<GameNotificationSystem>();
-        return _instance!;
+        // No live instance, so its Awake takes this one as the instance.
+        return go.AddComponent<GameNotificationSystem>();
     }
 
-    public static bool TryGetInstance(out GameNotificationSystem? system)
+    public static bool TryGetInstance([NotNullWhen(true)] out GameNotificationSystem? system)
     {
         system = _instance.Alive() ? _instance : null;
         return system != null;
@@ -95,10 +96,10 @@ public class GameNotificationSystem : Behaviour
 
     // ---- definitions ----------------------------------------------------------------------------
 
-    public bool TryGetDefinition(string? notificationId, out GameNotificationDefinition? definition)
+    public bool TryGetDefinition(string? notificationId, [NotNullWhen(true)] out GameNotificationDefinition? definition)
     {
         definition = null;
-        return !string.IsNullOrWhiteSpace(notificationId) && _definitions.TryGetValue(notificationId!, out definition);
+        return !string.IsNullOrWhiteSpace(notificationId) && _definitions.TryGetValue(notificationId, out definition);
     }
 
     public void RegisterDefinition(GameNotificationDefinition? definition)
@@ -106,14 +107,14 @@ public class GameNotificationSystem : Behaviour
         if (definition == null || string.IsNullOrWhiteSpace(definition.Id)) return;
         if (definition.PresentationPrefab == null)
             Debug.LogError("Game notification definition '" + definition.name + "' needs a presentation prefab.");
-        if (_definitions.TryGetValue(definition.Id!, out var known))
+        if (_definitions.TryGetValue(definition.Id, out var known))
         {
             if (!ReferenceEquals(known, definition))
                 Debug.LogWarning("Duplicate game notification definition id '" + definition.Id + "'. Using '" + known.name +
                     "' and ignoring '" + definition.name + "'.");
             return;
         }
-        _definitions[definition.Id!] = definition;
+        _definitions[definition.Id] = definition;
     }
 
     public GameNotificationDefinition? RegisterRuntimeDefinition(GameNotificationDefinition? template, string? notificationId)
@@ -145,16 +146,16 @@ public class GameNotificationSystem : Behaviour
 
     public void UnregisterCondition(string? notificationId)
     {
-        if (string.IsNullOrWhiteSpace(notificationId) || !_states.TryGetValue(notificationId!, out var state)) return;
+        if (string.IsNullOrWhiteSpace(notificationId) || !_states.TryGetValue(notificationId, out var state)) return;
         var wasVisible = IsVisible(notificationId);
         state.Condition.Changed -= state.ConditionChangedHandler;
         state.Condition.StopObserving();
-        _states.Remove(notificationId!);
-        if (wasVisible) VisibilityChanged?.Invoke(notificationId!, false);
+        _states.Remove(notificationId);
+        if (wasVisible) VisibilityChanged?.Invoke(notificationId, false);
     }
 
-    public bool IsVisible(string? notificationId) =>
-        !string.IsNullOrWhiteSpace(notificationId) && _states.TryGetValue(notificationId!, out var state) && state.ConditionMet && !state.Dismissed;
+    public bool IsVisible([NotNullWhen(true)] string? notificationId) =>
+        !string.IsNullOrWhiteSpace(notificationId) && _states.TryGetValue(notificationId, out var state) && state.ConditionMet && !state.Dismissed;
 
     void Reevaluate(string id)
     {
@@ -163,7 +164,7 @@ public class GameNotificationSystem : Behaviour
         var previous = state.ConditionMet;
         state.ConditionMet = state.Condition.IsMet;
         // Only a context entry re-arms those badges; for the others the first reading of false does.
-        if (!(TryGetDefinition(id, out var definition) && definition!.DismissalMode == GameNotificationDismissalMode.OnInteractionUntilContextReentry)
+        if (!(TryGetDefinition(id, out var definition) && definition.DismissalMode == GameNotificationDismissalMode.OnInteractionUntilContextReentry)
             && (!previous || !state.ConditionMet))
             state.Dismissed = false;
         var after = IsVisible(id);
@@ -174,10 +175,10 @@ public class GameNotificationSystem : Behaviour
 
     public void NotifyTargetInteraction(string? notificationId)
     {
-        if (!IsVisible(notificationId) || !_states.TryGetValue(notificationId!, out var state)) return;
-        if (!TryGetDefinition(notificationId, out var definition) || definition!.DismissalMode == GameNotificationDismissalMode.ConditionOnly) return;
+        if (!IsVisible(notificationId) || !_states.TryGetValue(notificationId, out var state)) return;
+        if (!TryGetDefinition(notificationId, out var definition) || definition.DismissalMode == GameNotificationDismissalMode.ConditionOnly) return;
         state.Dismissed = true;
-        VisibilityChanged?.Invoke(notificationId!, false);
+        VisibilityChanged?.Invoke(notificationId, false);
     }
 
     public void NotifyContextEntered(string? contextId)
@@ -186,7 +187,7 @@ public class GameNotificationSystem : Behaviour
         foreach (var (id, state) in _states.ToList())
         {
             if (!TryGetDefinition(id, out var definition)
-                || definition!.DismissalMode != GameNotificationDismissalMode.OnInteractionUntilContextReentry
+                || definition.DismissalMode != GameNotificationDismissalMode.OnInteractionUntilContextReentry
                 || !string.Equals(definition.RearmContextId, contextId, StringComparison.Ordinal))
                 continue;
             var before = IsVisible(id);

@@ -53,10 +53,10 @@ public class GameNotificationTarget : Behaviour
         if (!target.Alive()) return null;
         if (anchor == null)
         {
-            Debug.LogError("Notification target '" + target!.name + "' needs a presentation anchor for notification '" + notificationId + "'.");
+            Debug.LogError("Notification target '" + target.name + "' needs a presentation anchor for notification '" + notificationId + "'.");
             return null;
         }
-        var component = target!.GetComponent<GameNotificationTarget>() ?? target.AddComponent<GameNotificationTarget>();
+        var component = target.GetComponent<GameNotificationTarget>() ?? target.AddComponent<GameNotificationTarget>();
         component.AddRuntimeBinding(new GameNotificationTargetBinding(notificationId, anchor, focusPoint));
         return component;
     }
@@ -89,7 +89,7 @@ public class GameNotificationTarget : Behaviour
     protected override void OnEnable()
     {
         Events.Start();
-        if (GameNotificationSystem.TryGetInstance(out var system)) Connect(system!);
+        if (GameNotificationSystem.TryGetInstance(out var system)) Connect(system);
         Clicks.Start();
     }
 
@@ -134,25 +134,19 @@ public class GameNotificationTarget : Behaviour
             Hide();
             return;
         }
-        GameNotificationTargetBinding? selected = null;
-        GameNotificationDefinition? selectedDefinition = null;
+        (GameNotificationTargetBinding Binding, GameNotificationDefinition Definition)? selected = null;
         foreach (var binding in _bindings.Concat(_runtimeBindings))
         {
-            var id = binding?.NotificationId;
-            if (string.IsNullOrWhiteSpace(id) || !_system.IsVisible(id)) continue;
-            var definition = binding!.Definition;
+            if (binding?.NotificationId is not { } id || !_system.IsVisible(id)) continue;
+            var definition = binding.Definition;
             if (definition == null && !_system.TryGetDefinition(id, out definition)) continue;
-            if (selectedDefinition == null || definition!.Priority > selectedDefinition.Priority)
-            {
-                selected = binding;
-                selectedDefinition = definition;
-            }
+            if (selected == null || definition.Priority > selected.Value.Definition.Priority) selected = (binding, definition);
         }
         // The badge already shown stays, so its pulse runs on.
         if (selected != null && _presentationInstance != null
-            && string.Equals(selected.NotificationId, _presentedNotificationId, StringComparison.Ordinal)) return;
+            && string.Equals(selected.Value.Binding.NotificationId, _presentedNotificationId, StringComparison.Ordinal)) return;
         Hide();
-        if (selected != null) Show(selected, selectedDefinition!);
+        if (selected is { } pick) Show(pick.Binding, pick.Definition);
     }
 
     void Show(GameNotificationTargetBinding binding, GameNotificationDefinition definition)

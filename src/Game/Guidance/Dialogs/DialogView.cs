@@ -61,7 +61,7 @@ public class DialogView : UISceneView
         base.ManualStart();
         if (_nextBtn.Alive() && !_nextListening)
         {
-            _nextBtn!.onClick.AddListener(OnNextClicked);
+            _nextBtn.onClick.AddListener(OnNextClicked);
             _nextListening = true;
         }
         StartPromptAnimation();
@@ -95,8 +95,8 @@ public class DialogView : UISceneView
             return;
         }
         _dialogIndex = 0;
-        if (_nextBtn.Alive()) _nextBtn!.interactable = !autoPlayVoiceOver;
-        if (_txtDialog.Alive()) _txtDialog!.gameObject.SetActive(true);
+        if (_nextBtn.Alive()) _nextBtn.interactable = !autoPlayVoiceOver;
+        if (_txtDialog.Alive()) _txtDialog.gameObject.SetActive(true);
         SetSpeaker(_leftImg, Mirrored(_imageMinScale), _fadeValue);
         SetSpeaker(_rightImg, _imageMinScale, _fadeValue);
         _leftImg?.gameObject.SetActive(true);
@@ -113,7 +113,7 @@ public class DialogView : UISceneView
         SetPicture(_leftImg, left);
         SetPicture(_rightImg, right);
         _currentSide = DialogNode.DialogSide.None;
-        ShowLine();
+        ShowLine(dialog);
     }
 
     static Vector3 Mirrored(Vector3 scale) => new(-Math.Abs(scale.X), scale.Y, scale.Z);
@@ -121,24 +121,24 @@ public class DialogView : UISceneView
     static void SetSpeaker(Image? image, Vector3 scale, float alpha)
     {
         if (!image.Alive()) return;
-        image!.transform.localScale = scale;
+        image.transform.localScale = scale;
         image.color = image.color.WithAlpha(alpha);
     }
 
     static void SetPicture(Image? image, string? sprite)
     {
         if (!image.Alive()) return;
-        image!.sprite = string.IsNullOrEmpty(sprite) ? null : SpriteCatalog.Default.Get(sprite);
+        image.sprite = string.IsNullOrEmpty(sprite) ? null : SpriteCatalog.Default.Get(sprite);
         // A side no one speaks on shows no one.
         image.enabled = image.sprite != null;
     }
 
-    void ShowLine()
+    void ShowLine(DialogData data)
     {
         StopRoutineIfAny(ref _autoAdvance);
         ShowPrompt(false);
-        var node = _data!._nodes[_dialogIndex] ?? new DialogNode();
-        if (_txtDialog.Alive()) _txtDialog!.text = LocalizationManager.instance?.GetString(node._key) ?? node._key;
+        var node = data._nodes[_dialogIndex] ?? new DialogNode();
+        if (_txtDialog.Alive()) _txtDialog.text = LocalizationManager.instance?.GetString(node._key) ?? node._key;
         ShowSpeakerName(node);
         var clip = PlayVoiceOver(node);
 
@@ -163,7 +163,7 @@ public class DialogView : UISceneView
     void TweenSpeaker(Image? image, Vector3 scale, float alpha)
     {
         if (!image.Alive()) return;
-        var speaker = image!;
+        var speaker = image;
         speaker.DOKill();
         speaker.transform.DOKill();
         speaker.transform.DOScale(scale, _scaleTime).SetEase(Ease.OutBack);
@@ -193,8 +193,8 @@ public class DialogView : UISceneView
             Debug.LogError("DialogView on " + this.name + " is missing character name container reference.");
             return;
         }
-        plate!.SetActive(name != null);
-        if (label.Alive()) label!.text = name ?? "";
+        plate.SetActive(name != null);
+        if (label.Alive()) label.text = name ?? "";
     }
 
     AudioClip? PlayVoiceOver(DialogNode node)
@@ -204,7 +204,7 @@ public class DialogView : UISceneView
         var interactable = !_autoPlayVoiceOver;
         if (clip == null)
         {
-            if (_nextBtn.Alive()) _nextBtn!.interactable = interactable;
+            if (_nextBtn.Alive()) _nextBtn.interactable = interactable;
             ShowPrompt(interactable);
             return null;
         }
@@ -216,7 +216,7 @@ public class DialogView : UISceneView
         if (!_autoPlayVoiceOver)
         {
             // The player may tap through the voice; the prompt waits for its end.
-            if (_nextBtn.Alive()) _nextBtn!.interactable = true;
+            if (_nextBtn.Alive()) _nextBtn.interactable = true;
             ShowPrompt(false);
             if (isActiveAndEnabled) _voiceWatcher = StartRoutine(WatchVoiceOver());
         }
@@ -232,7 +232,7 @@ public class DialogView : UISceneView
 
     IEnumerator WatchVoiceOver()
     {
-        while (_voiceSource.Alive() && _voiceSource!.isPlaying) yield return null;
+        while (_voiceSource.Alive() && _voiceSource.isPlaying) yield return null;
         _voiceWatcher = null;
         ShowPrompt(true);
     }
@@ -240,14 +240,14 @@ public class DialogView : UISceneView
     void StopVoiceOver()
     {
         StopRoutineIfAny(ref _voiceWatcher);
-        if (_voiceSource.Alive() && _voiceSource!.isPlaying) _voiceSource.Stop();
+        if (_voiceSource.Alive() && _voiceSource.isPlaying) _voiceSource.Stop();
     }
 
     void OnNextClicked()
     {
         if (_autoPlayVoiceOver || _data == null || _finished) return;
         ShowPrompt(false);
-        if (_voiceSource.Alive() && _voiceSource!.isPlaying)
+        if (_voiceSource.Alive() && _voiceSource.isPlaying)
         {
             StopVoiceOver();
             ShowPrompt(true);
@@ -260,13 +260,13 @@ public class DialogView : UISceneView
     {
         if (_data == null || _finished) return;
         _dialogIndex++;
-        if (_dialogIndex < _data._nodes.Count) ShowLine();
+        if (_dialogIndex < _data._nodes.Count) ShowLine(_data);
         else EndDialog();
     }
 
     void ShowPrompt(bool show)
     {
-        if (_nextPromptTriangle.Alive()) _nextPromptTriangle!.enabled = show && (!_nextBtn.Alive() || _nextBtn!.interactable);
+        if (_nextPromptTriangle.Alive()) _nextPromptTriangle.enabled = show && (!_nextBtn.Alive() || _nextBtn.interactable);
     }
 
     void StartPromptAnimation()
@@ -277,10 +277,10 @@ public class DialogView : UISceneView
             Debug.LogError("DialogView on " + name + " is missing next prompt triangle animation points.");
             return;
         }
-        var triangle = _nextPromptTriangle!.transform;
+        var triangle = _nextPromptTriangle.transform;
         triangle.DOKill();
-        triangle.position = _nextPromptPointA!.position;
-        triangle.DOMove(_nextPromptPointB!.position, Math.Max(0f, _nextPromptLoopTime)).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        triangle.position = _nextPromptPointA.position;
+        triangle.DOMove(_nextPromptPointB.position, Math.Max(0f, _nextPromptLoopTime)).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     /// <summary>Where the current speaker stands; rewards fly from there.</summary>
@@ -293,7 +293,7 @@ public class DialogView : UISceneView
             DialogNode.DialogSide.Right => _rightImg,
             _ => null,
         };
-        if (!image.Alive() || image!.sprite == null) return false;
+        if (!image.Alive() || image.sprite == null) return false;
         position = image.transform.position;
         return true;
     }
@@ -328,10 +328,10 @@ public class DialogView : UISceneView
 
     protected override void OnDestroy()
     {
-        if (_nextListening && _nextBtn.Alive()) _nextBtn!.onClick.RemoveListener(OnNextClicked);
+        if (_nextListening && _nextBtn.Alive()) _nextBtn.onClick.RemoveListener(OnNextClicked);
         _nextListening = false;
-        if (_voiceSource.Alive() && _voiceSource!.isPlaying) _voiceSource.Stop();
-        if (_nextPromptTriangle.Alive()) _nextPromptTriangle!.transform.DOKill();
+        if (_voiceSource.Alive() && _voiceSource.isPlaying) _voiceSource.Stop();
+        if (_nextPromptTriangle.Alive()) _nextPromptTriangle.transform.DOKill();
         UnregisterFlyingPool();
         base.OnDestroy();
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>
@@ -24,7 +25,7 @@ public abstract class BuildingGuideScenario : GuideScenario
         episodeId = "";
         delay = 0f;
         ForgetTarget();
-        if (!GameManager.instance.Alive() || GameManager.instance!.player is not { Farm: { } farm } player
+        if (!GameManager.instance.Alive() || GameManager.instance.player is not { Farm: { } farm } player
             || FarmSession.Balance is not { } balance || !PrepareResolution(farm) || _buildings == null)
             return false;
         BuildingGuideStepConfiguration? chosen = null;
@@ -89,6 +90,7 @@ public abstract class BuildingGuideScenario : GuideScenario
             farm.CompleteBuildingGuideStep(entry.BuildingName, Step);
     }
 
+    [MemberNotNullWhen(true, nameof(_targetConfiguration))]
     protected bool IsTargetName(string? buildingName) =>
         _targetConfiguration != null && NameIs(_targetConfiguration.BuildingName, buildingName);
 

@@ -83,8 +83,9 @@ public class FactoryMergeGuide : BuildingGuideScenario
 
     void Present()
     {
-        if (_overlay == null || GetVisualTransform(_sourceBuilding) is not { } source || GetVisualTransform(_targetBuilding) is not { } target) return;
-        _overlay.ShowMerge(source, target, _sourceBuilding!.VisualSprite, _factoryImageSizeMultiplier);
+        if (_overlay == null || _sourceBuilding is not { } sourceBuilding || GetVisualTransform(sourceBuilding) is not { } source
+            || GetVisualTransform(_targetBuilding) is not { } target) return;
+        _overlay.ShowMerge(source, target, sourceBuilding.VisualSprite, _factoryImageSizeMultiplier);
         _presentedSource = source;
         _presentedTarget = target;
         ApplyPause();

@@ -51,12 +51,12 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
     Transform? ResolvePurchaseAnchor(string buildingName, BuildingType type)
     {
         if (GuideScreens.Find<FactoryShopView>(GUIScenes.FactoryShop) is not { } shop)
-            return _factoryShopButton.Alive() && _factoryShopButton!.gameObject.activeInHierarchy && _factoryShopButton.interactable
+            return _factoryShopButton.Alive() && _factoryShopButton.gameObject.activeInHierarchy && _factoryShopButton.interactable
                 ? _factoryShopButton.transform
                 : null;
         if (shop.CurrentCategory == type)
-            return shop.TryGetPurchaseAction(buildingName, out var card) && card.Alive() ? card!.transform : null;
-        return shop.TryGetCategoryAction(type, out var tab) && tab.Alive() ? tab!.transform : null;
+            return shop.TryGetPurchaseAction(buildingName, out var card) && card.Alive() ? card.transform : null;
+        return shop.TryGetCategoryAction(type, out var tab) && tab.Alive() ? tab.transform : null;
     }
 
     protected override Transform? ResolveTapTarget() =>
@@ -82,7 +82,7 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
     void OnBuildingPurchased(string buildingName)
     {
         if (!IsTargetName(buildingName)) return;
-        var entry = _targetConfiguration!;
+        var entry = _targetConfiguration;
         if (entry.Recurrence == BuildingGuideRecurrence.Once && _subscribedFarm is { } farm && HoldsPurchaseObjective(farm, entry.BuildingName))
             farm.CompleteBuildingGuideStep(entry.BuildingName, Step);
         // The guide may come back after its wait to advise the second copy.

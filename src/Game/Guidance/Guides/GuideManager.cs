@@ -11,7 +11,7 @@ public class GuideManager : Behaviour
 {
     // Editor-set:
     public GuideOverlay? _overlay;
-    public GuideScenario?[]? _guides;
+    public GuideScenario?[] _guides = [];
     public float _evaluationInterval;
 
     GuideScenario? _activeGuide;
@@ -38,10 +38,10 @@ public class GuideManager : Behaviour
     protected override void OnDisable()
     {
         Events.Stop();
-        if (_activeGuide.Alive()) _activeGuide!.Deactivate();
+        if (_activeGuide.Alive()) _activeGuide.Deactivate();
         _activeGuide = null;
         _accumulatedEvaluationTime = 0f;
-        if (_overlay.Alive()) _overlay!.Clear();
+        if (_overlay.Alive()) _overlay.Clear();
     }
 
     void OnBackground() => _isInBackground = true;
@@ -49,7 +49,7 @@ public class GuideManager : Behaviour
 
     protected override void Update()
     {
-        if (!_configurationValid || !GameManager.instance.Alive() || GameManager.instance!.player == null) return;
+        if (!_configurationValid || !GameManager.instance.Alive() || GameManager.instance.player == null) return;
         ReleaseInactiveGuide();
         if (IsGameplayBlocked())
         {
@@ -62,8 +62,8 @@ public class GuideManager : Behaviour
         {
             var elapsed = _accumulatedEvaluationTime;
             _accumulatedEvaluationTime = 0f;
-            for (var i = 0; i < (_guides?.Length ?? 0); i++)
-                if (IsListedFirstAt(i) && _guides![i]!.isActiveAndEnabled) _guides[i]!.Evaluate(elapsed);
+            for (var i = 0; i < _guides.Length; i++)
+                if (FirstListedAt(i) is { isActiveAndEnabled: true } guide) guide.Evaluate(elapsed);
             ReleaseInactiveGuide();
         }
         if (_activeGuide == null && !IsGameplayBlocked() && PickReadyGuide() is { } next)
@@ -76,7 +76,7 @@ public class GuideManager : Behaviour
     void ReleaseInactiveGuide()
     {
         if (_activeGuide == null || (_activeGuide.Alive() && _activeGuide.IsActive)) return;
-        if (_overlay.Alive()) _overlay!.Clear();
+        if (_overlay.Alive()) _overlay.Clear();
         _activeGuide = null;
     }
 
@@ -84,17 +84,16 @@ public class GuideManager : Behaviour
     GuideScenario? PickReadyGuide()
     {
         GuideScenario? best = null;
-        for (var i = 0; i < (_guides?.Length ?? 0); i++)
+        for (var i = 0; i < _guides.Length; i++)
         {
-            if (!IsListedFirstAt(i)) continue;
-            var guide = _guides![i]!;
+            if (FirstListedAt(i) is not { } guide) continue;
             if (guide.IsReady && (best == null || guide.Priority > best.Priority)) best = guide;
         }
         return best;
     }
 
     // A guide listed twice counts once, at its first place. Index loops: this runs every frame.
-    bool IsListedFirstAt(int i) => _guides![i].Alive() && Array.IndexOf(_guides, _guides[i]) == i;
+    GuideScenario? FirstListedAt(int i) => _guides[i] is var guide && guide.Alive() && Array.IndexOf(_guides, guide) == i ? guide : null;
 
     /// <summary>Whether the farm is not the player's alone just now, so no guide counts or shows.</summary>
     public bool IsGameplayBlocked()
@@ -106,7 +105,7 @@ public class GuideManager : Behaviour
             var scene = SceneManager.GetSceneAt(i);
             if (!scene.isLoaded || !GuideScreens.TryGetScreen(scene.name, out var screen)) continue;
             if (screen == GUIScenes.MainUI) continue;
-            if (_activeGuide.Alive() && _activeGuide!.AllowsGuiScene(screen)) continue;
+            if (_activeGuide.Alive() && _activeGuide.AllowsGuiScene(screen)) continue;
             return true;
         }
         return false;
@@ -140,10 +139,10 @@ public class GuideManager : Behaviour
             }
             if (Array.IndexOf(_guides, guide) < i)
             {
-                Fail("_guides contains duplicate guide '" + guide!.GetType().Name + "' at index " + i + ".", invalidates: false);
+                Fail("_guides contains duplicate guide '" + guide.GetType().Name + "' at index " + i + ".", invalidates: false);
                 continue;
             }
-            if (guide!.ValidateScenario(logErrors)) anyValid = true;
+            if (guide.ValidateScenario(logErrors)) anyValid = true;
         }
         if (!anyValid) Fail("No valid guide scenario is configured.");
         return valid;

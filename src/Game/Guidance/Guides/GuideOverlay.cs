@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -12,18 +13,18 @@ public class GuideOverlay : Behaviour
 {
     public enum PresentationType { None = 0, Harvest = 1, Click = 2, Merge = 3 }
 
-    // Editor-set:
-    public Canvas? _canvas;
-    public RectTransform? _animationRoot;
-    public Image? _handImage;
-    public Image? _plantHandImage;
-    public Image? _mergeHandImage;
-    public Image? _ghostImage;
-    public Image? _mergeGhostImage;
-    public Sprite?[]? _basketHoldFrames;
+    // Set by the overlay's scene part; ValidateConfiguration keeps every hint off when one is missing.
+    public Canvas _canvas;
+    public RectTransform _animationRoot;
+    public Image _handImage;
+    public Image _plantHandImage;
+    public Image _mergeHandImage;
+    public Image _ghostImage;
+    public Image _mergeGhostImage;
+    public Sprite?[] _basketHoldFrames;
     public Sprite? _basketGhostSprite;
-    public Sprite?[]? _clickFrames;
-    public Sprite?[]? _mergeHoldFrames;
+    public Sprite?[] _clickFrames;
+    public Sprite?[] _mergeHoldFrames;
     public float _handFramesPerSecond;
     public float _ghostMoveDuration;
     public float _repeatDelay;
@@ -55,13 +56,13 @@ public class GuideOverlay : Behaviour
     protected override void Awake()
     {
         IsConfigured = ValidateConfiguration(true);
-        if (_plantHandImage.Alive()) _plantHandVisibleAlpha = _plantHandImage!.color.a;
+        if (_plantHandImage.Alive()) _plantHandVisibleAlpha = _plantHandImage.color.a;
         if (_mergeGhostImage.Alive())
         {
-            _mergeGhostVisibleAlpha = _mergeGhostImage!.color.a;
+            _mergeGhostVisibleAlpha = _mergeGhostImage.color.a;
             _mergeGhostBaseSize = _mergeGhostImage.rectTransform.sizeDelta;
         }
-        if (_canvas.Alive()) _editorSortingOrder = _canvas!.sortingOrder;
+        if (_canvas.Alive()) _editorSortingOrder = _canvas.sortingOrder;
         HideAll();
     }
 
@@ -91,7 +92,7 @@ public class GuideOverlay : Behaviour
     {
         if (!IsConfigured || source == null || target == null || sourceSprite == null) return;
         _mergeGhostSprite = sourceSprite;
-        _mergeGhostImage!.rectTransform.sizeDelta = _mergeGhostBaseSize * sizeMultiplier;
+        _mergeGhostImage.rectTransform.sizeDelta = _mergeGhostBaseSize * sizeMultiplier;
         Show(source, target, PresentationType.Merge);
     }
 
@@ -116,7 +117,7 @@ public class GuideOverlay : Behaviour
         _paused = false;
         _presentationType = PresentationType.None;
         HideAll();
-        if (_canvas.Alive()) _canvas!.sortingOrder = _editorSortingOrder;
+        if (_canvas.Alive()) _canvas.sortingOrder = _editorSortingOrder;
     }
 
     void Show(Transform source, Transform target, PresentationType type)
@@ -138,7 +139,7 @@ public class GuideOverlay : Behaviour
         var canvas = target.GetComponentInParent<Canvas>(includeInactive: true)?.rootCanvas;
         if (canvas != null && canvas.renderMode == RenderMode.ScreenSpaceOverlay && !ReferenceEquals(canvas, _canvas))
             order = Math.Max(order, canvas.sortingOrder + 1);
-        _canvas!.sortingOrder = order;
+        _canvas.sortingOrder = order;
     }
 
     // ---- the loops ------------------------------------------------------------------------------
@@ -163,6 +164,7 @@ public class GuideOverlay : Behaviour
         _animationRoutine = null;
     }
 
+    [MemberNotNullWhen(true, nameof(_source), nameof(_target))]
     bool TargetsAlive => _source.Alive() && _target.Alive();
 
     IEnumerator HarvestLoop()
@@ -170,31 +172,31 @@ public class GuideOverlay : Behaviour
         SetShown(_plantHandImage, false);
         SetShown(_mergeHandImage, false);
         SetShown(_mergeGhostImage, false);
-        return CarryLoop(_handImage!, _ghostImage!, _basketHoldFrames!, _handFramesPerSecond, _basketGhostSprite, _ghostMoveDuration, _repeatDelay);
+        return CarryLoop(_handImage, _ghostImage, _basketHoldFrames, _handFramesPerSecond, _basketGhostSprite, _ghostMoveDuration, _repeatDelay);
     }
 
     IEnumerator ClickLoop()
     {
         SetShown(_ghostImage, false);
         SetShown(_handImage, false);
-        var hand = _plantHandImage!;
+        var hand = _plantHandImage;
         while (true)
         {
             if (!TargetsAlive) yield break;
             hand.color = hand.color.WithAlpha(_plantHandVisibleAlpha);
             SetShown(hand, true);
-            foreach (var frame in _clickFrames!)
+            foreach (var frame in _clickFrames)
             {
                 if (!TargetsAlive) yield break;
                 hand.sprite = frame;
-                PlaceOnButton(hand.rectTransform, _target!);
+                PlaceOnButton(hand.rectTransform, _target);
                 yield return new WaitForSecondsRealtime(1f / _clickFramesPerSecond);
             }
             for (var elapsed = 0f; elapsed < _clickFadeDuration; elapsed += Time.unscaledDeltaTime)
             {
                 if (!TargetsAlive) yield break;
                 hand.color = hand.color.WithAlpha(_plantHandVisibleAlpha * (1f - Math.Clamp(elapsed / _clickFadeDuration, 0f, 1f)));
-                PlaceOnButton(hand.rectTransform, _target!);
+                PlaceOnButton(hand.rectTransform, _target);
                 yield return null;
             }
             SetShown(hand, false);
@@ -207,7 +209,7 @@ public class GuideOverlay : Behaviour
         SetShown(_handImage, false);
         SetShown(_plantHandImage, false);
         SetShown(_ghostImage, false);
-        return CarryLoop(_mergeHandImage!, _mergeGhostImage!, _mergeHoldFrames!, _mergeFramesPerSecond, _mergeGhostSprite, _mergeMoveDuration, _mergeRepeatDelay);
+        return CarryLoop(_mergeHandImage, _mergeGhostImage, _mergeHoldFrames, _mergeFramesPerSecond, _mergeGhostSprite, _mergeMoveDuration, _mergeRepeatDelay);
     }
 
     // The harvest and merge hints alike: the hand closes on the source frame by frame, then carries a copy of it
@@ -223,17 +225,17 @@ public class GuideOverlay : Behaviour
             {
                 if (!TargetsAlive) yield break;
                 hand.sprite = frame;
-                Place(hand.rectTransform, _source!);
+                Place(hand.rectTransform, _source);
                 yield return new WaitForSecondsRealtime(1f / framesPerSecond);
             }
             if (!TargetsAlive) yield break;
             copy.sprite = copySprite;
             SetShown(copy, true);
-            Place(copy.rectTransform, _source!);
+            Place(copy.rectTransform, _source);
             for (var elapsed = 0f; elapsed < moveDuration; elapsed += Time.unscaledDeltaTime)
             {
                 if (!TargetsAlive) yield break;
-                var at = Between(_source!, _target!, SmoothStep(elapsed / moveDuration));
+                var at = Between(_source, _target, SmoothStep(elapsed / moveDuration));
                 SetLocal(hand.rectTransform, at);
                 SetLocal(copy.rectTransform, at);
                 yield return null;
@@ -269,7 +271,7 @@ public class GuideOverlay : Behaviour
         var local = ToOverlay(target, target is RectTransform rect ? rect.TransformPoint(new Vector3(rect.rect.center, 0f)) : target.position);
         SetLocal(visual, local);
         var below = visual.rect.height * visual.pivot.Y;
-        var fromAbove = _animationRoot.Alive() && local.Y - _animationRoot!.rect.yMin < below;
+        var fromAbove = _animationRoot.Alive() && local.Y - _animationRoot.rect.yMin < below;
         var scale = visual.localScale;
         visual.localScale = new Vector3(scale.X, fromAbove ? -Math.Abs(scale.Y) : Math.Abs(scale.Y), scale.Z);
     }
@@ -296,8 +298,8 @@ public class GuideOverlay : Behaviour
         if (!_animationRoot.Alive() || !TryCameraOf(target, out var targetCamera)) return false;
         var screen = RectTransformUtility.WorldToScreenPoint(targetCamera, worldPoint);
         if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) return false;
-        if (!TryCameraOf(_animationRoot!, out var overlayCamera)) return false;
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(_animationRoot!, screen, overlayCamera, out local)
+        if (!TryCameraOf(_animationRoot, out var overlayCamera)) return false;
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(_animationRoot, screen, overlayCamera, out local)
                && float.IsFinite(local.X) && float.IsFinite(local.Y);
     }
 
@@ -318,17 +320,17 @@ public class GuideOverlay : Behaviour
 
     static void SetShown(Image? image, bool shown)
     {
-        if (image.Alive() && image!.gameObject.activeSelf != shown) image.gameObject.SetActive(shown);
+        if (image.Alive() && image.gameObject.activeSelf != shown) image.gameObject.SetActive(shown);
     }
 
     void HideAll()
     {
         SetShown(_handImage, false);
-        if (_plantHandImage.Alive()) _plantHandImage!.color = _plantHandImage.color.WithAlpha(_plantHandVisibleAlpha);
+        if (_plantHandImage.Alive()) _plantHandImage.color = _plantHandImage.color.WithAlpha(_plantHandVisibleAlpha);
         SetShown(_plantHandImage, false);
         SetShown(_mergeHandImage, false);
         SetShown(_ghostImage, false);
-        if (_mergeGhostImage.Alive()) _mergeGhostImage!.color = _mergeGhostImage.color.WithAlpha(_mergeGhostVisibleAlpha);
+        if (_mergeGhostImage.Alive()) _mergeGhostImage.color = _mergeGhostImage.color.WithAlpha(_mergeGhostVisibleAlpha);
         SetShown(_mergeGhostImage, false);
     }
 
@@ -356,14 +358,14 @@ public class GuideOverlay : Behaviour
         Required(_basketGhostSprite, nameof(_basketGhostSprite));
         void NoHits(Image? image, string field)
         {
-            if (image.Alive() && image!.raycastTarget) Fail(field + " must have Raycast Target disabled.");
+            if (image.Alive() && image.raycastTarget) Fail(field + " must have Raycast Target disabled.");
         }
         NoHits(_handImage, nameof(_handImage));
         NoHits(_ghostImage, nameof(_ghostImage));
         NoHits(_plantHandImage, nameof(_plantHandImage));
         NoHits(_mergeHandImage, nameof(_mergeHandImage));
         NoHits(_mergeGhostImage, nameof(_mergeGhostImage));
-        if (_mergeGhostImage.Alive() && _mergeGhostImage!.color.a is <= 0f or >= 1f)
+        if (_mergeGhostImage.Alive() && _mergeGhostImage.color.a is <= 0f or >= 1f)
             Fail("_mergeGhostImage color alpha must be greater than 0 and less than 1.");
         void Frames(Sprite?[]? frames, string field)
         {

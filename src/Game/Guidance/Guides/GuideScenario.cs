@@ -179,7 +179,7 @@ public abstract class GuideScenario : Behaviour
     }
 
     protected static int GetPlayerLevel() =>
-        GameManager.instance.Alive() && GameManager.instance!.player is { } player ? player.Level : 0;
+        GameManager.instance.Alive() && GameManager.instance.player is { } player ? player.Level : 0;
 
     protected void LogConfigurationError(string message) =>
         Debug.LogError(GetType().Name + " on '" + gameObject.name + "': " + message);
@@ -239,7 +239,7 @@ public abstract class GuideScenario : Behaviour
     /// <summary>On the game's screen (the portrait part of the window), edges included.</summary>
     public static bool IsVisibleOnScreen(Transform? transform)
     {
-        if (!transform.Alive() || !transform!.gameObject.activeInHierarchy) return false;
+        if (!transform.Alive() || !transform.gameObject.activeInHierarchy) return false;
         var p = GetScreenPosition(transform);
         return p.X >= 0f && p.X <= Screen.width && p.Y >= 0f && p.Y <= Screen.height;
     }

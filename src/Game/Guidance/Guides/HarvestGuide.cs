@@ -51,7 +51,7 @@ public class HarvestGuide : GuideScenario
 
     protected override bool TryResolveCondition()
     {
-        if (!GameManager.instance.Alive() || GameManager.instance!.player?.Farm?.Fields is not { } fields)
+        if (!GameManager.instance.Alive() || GameManager.instance.player?.Farm?.Fields is not { } fields)
         {
             _targetField = null;
             return false;
@@ -90,7 +90,7 @@ public class HarvestGuide : GuideScenario
     void Present()
     {
         if (_overlay == null || _targetField?.Transform is not { } target || !_collectButton.Alive()) return;
-        _overlay.ShowHarvest(_collectButton!.BasketGuideAnchor, target);
+        _overlay.ShowHarvest(_collectButton.BasketGuideAnchor, target);
         _presentedTarget = target;
         ApplyPause();
     }

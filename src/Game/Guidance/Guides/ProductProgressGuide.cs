@@ -83,14 +83,14 @@ public class ProductProgressGuide : GuideScenario
     protected override bool TryResolveCondition()
     {
         ForgetAdvice();
-        if (!GameManager.instance.Alive() || GameManager.instance!.player is not { Farm: { } farm } player
+        if (!GameManager.instance.Alive() || GameManager.instance.player is not { Farm: { } farm } player
             || FarmSession.Balance is not { } balance || !_productsShelf.Alive())
             return false;
         CollectPlannerInputs(player, farm, balance);
         if (TryFindMerge(balance, out var mergePossible)) return true;
         // Planting never jumps ahead of a merge that waits, even one half off screen.
         if (mergePossible) return false;
-        return TryFindPlant(player, farm, balance);
+        return TryFindPlant(player, farm, balance, _productsShelf);
     }
 
     void ForgetAdvice()
@@ -181,13 +181,13 @@ public class ProductProgressGuide : GuideScenario
     static bool IsMergeCandidate(ProductModel crop) =>
         crop.IsMade && crop.VisualTransform.Alive() && crop.VisualSprite != null && IsVisibleOnScreen(crop.VisualTransform);
 
-    bool TryFindPlant(PlayerModel player, FarmModel farm, BalanceDataModel balance)
+    bool TryFindPlant(PlayerModel player, FarmModel farm, BalanceDataModel balance, ProductsShelf shelf)
     {
         if (!ProductProgressPlanner.TryFindTarget(player.Level, _definitions, _snapshots, out var name, out var goal)) return false;
         var seed = balance.GetProductInfo(name, 1);
         if (string.IsNullOrEmpty(seed.name) || player.Cash < seed.Cost) return false;
         if (!HasRoomFor(farm, seed.Size)) return false;
-        if (!_productsShelf!.TryGetShelfItem(name, out var card) || card == null || !card.IsAvailable || card.GuideAnchor == null) return false;
+        if (!shelf.TryGetShelfItem(name, out var card) || card == null || !card.IsAvailable || card.GuideAnchor == null) return false;
         _action = ProductGuideAction.Plant;
         _targetShelfItem = card;
         _targetProductName = name;
@@ -211,8 +211,9 @@ public class ProductProgressGuide : GuideScenario
         if (_overlay == null) return;
         if (_action == ProductGuideAction.Merge)
         {
-            if (GetVisualTransform(_sourceProduct) is not { } source || GetVisualTransform(_targetProduct) is not { } target) return;
-            _overlay.ShowMerge(source, target, _sourceProduct!.VisualSprite, 1f);
+            if (_sourceProduct is not { } sourceProduct || GetVisualTransform(sourceProduct) is not { } source
+                || GetVisualTransform(_targetProduct) is not { } target) return;
+            _overlay.ShowMerge(source, target, sourceProduct.VisualSprite, 1f);
             _presentedSource = source;
             _presentedTarget = target;
             ApplyPause();
@@ -222,7 +223,7 @@ public class ProductProgressGuide : GuideScenario
         _presentedTarget = null;
         _isShelfScrolling = true;
         _overlay.Clear();
-        if (_productsShelf.Alive() && _productsShelf!.CenterShelfItem(_targetShelfItem, OnShelfScrollDone)) return;
+        if (_productsShelf.Alive() && _productsShelf.CenterShelfItem(_targetShelfItem, OnShelfScrollDone)) return;
         _isShelfScrolling = false;
         ShowTap();
     }
@@ -279,7 +280,7 @@ public class ProductProgressGuide : GuideScenario
 
     void StopShelfScroll()
     {
-        if (_isShelfScrolling && _productsShelf.Alive()) _productsShelf!.StopScrollForTouch();
+        if (_isShelfScrolling && _productsShelf.Alive()) _productsShelf.StopScrollForTouch();
         _isShelfScrolling = false;
     }
 

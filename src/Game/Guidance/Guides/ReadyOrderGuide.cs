@@ -44,10 +44,10 @@ public class ReadyOrderGuide : GuideScenario
     {
         _targetItem = null;
         if (!_orderList.Alive()) return false;
-        for (var i = 0; i < _orderList!.VisualOrderItemCount; i++)
+        for (var i = 0; i < _orderList.VisualOrderItemCount; i++)
         {
             var item = _orderList.GetOrderItemInVisualOrder(i);
-            if (!item.Alive() || item!.CurrentActionAnchor is not { } anchor || !anchor.Alive() || !anchor.gameObject.activeInHierarchy) continue;
+            if (!item.Alive() || item.CurrentActionAnchor is not { } anchor || !anchor.Alive() || !anchor.gameObject.activeInHierarchy) continue;
             if (!item.IsReadyForSubmission) continue;
             _targetItem = item;
             return true;
@@ -63,14 +63,14 @@ public class ReadyOrderGuide : GuideScenario
 
     protected override void OnActiveGuideUpdated()
     {
-        if (!_isScrolling && _targetItem.Alive() && _targetItem!.CurrentActionAnchor is { } anchor && !ReferenceEquals(anchor, _presentedTarget))
+        if (!_isScrolling && _targetItem.Alive() && _targetItem.CurrentActionAnchor is { } anchor && !ReferenceEquals(anchor, _presentedTarget))
             Present();
     }
 
     void Present()
     {
-        if (_overlay == null || !_targetItem.Alive() || _targetItem!.CurrentActionAnchor is null || !_orderList.Alive()) return;
-        if (_orderList!.IsItemTargetVisible(_targetItem, _targetEdgePadding))
+        if (_overlay == null || !_targetItem.Alive() || _targetItem.CurrentActionAnchor is null || !_orderList.Alive()) return;
+        if (_orderList.IsItemTargetVisible(_targetItem, _targetEdgePadding))
         {
             ShowTap();
             return;
@@ -85,7 +85,7 @@ public class ReadyOrderGuide : GuideScenario
             // A card the list cannot bring further in (it sits in the list's own padding at an end) counts as in view
             // once the scroll has done what it can, or its hint would never come.
             if (IsActive && ReferenceEquals(item, _targetItem) && item.Alive() && item.IsReadyForSubmission && _orderList.Alive()
-                && (_orderList!.IsItemTargetVisible(item, _targetEdgePadding) || _orderList.IsItemTargetVisible(item, 0f)))
+                && (_orderList.IsItemTargetVisible(item, _targetEdgePadding) || _orderList.IsItemTargetVisible(item, 0f)))
                 ShowTap();
         });
     }
@@ -112,7 +112,7 @@ public class ReadyOrderGuide : GuideScenario
 
     void StopScroll()
     {
-        if (_isScrolling && _orderList.Alive()) _orderList!.StopItemScroll();
+        if (_isScrolling && _orderList.Alive()) _orderList.StopItemScroll();
         _isScrolling = false;
     }
 

@@ -95,22 +95,22 @@ public class TutMainIntrod : TutorialPart
     GridCellInfo CellA => new(_gridManager!.RowCount / 2 - 1, _gridManager.ColumnCount / 2);
     GridCellInfo CellB => new(_gridManager!.RowCount / 2, _gridManager.ColumnCount / 2 - 1);
 
-    Transform? Cell(GridCellInfo cell) => _gridManager.Alive() ? _gridManager!.GetCellTransform(cell) : null;
+    Transform? Cell(GridCellInfo cell) => _gridManager.Alive() ? _gridManager.GetCellTransform(cell) : null;
 
-    static Vector3 From(Transform? helper) => helper.Alive() ? helper!.position : Vector3.Zero;
+    static Vector3 From(Transform? helper) => helper.Alive() ? helper.position : Vector3.Zero;
 
     // ---- steps --------------------------------------------------------------------------------------
 
     void InitSteps()
     {
         foreach (var item in _listOfDisabled)
-            if (item.Alive()) item!.SetActive(false);
-        if (_prodShelfScrolRect.Alive()) _prodShelfScrolRect!.horizontal = false;
-        if (_orderScrolRect.Alive()) _orderScrolRect!.horizontal = false;
-        if (_gridManager.Alive()) _gridManager!.SetMovementActivity(false);
-        if (_prodShelf.Alive()) _prodShelf!.SetActivity(false);
-        if (_orderList.Alive()) _orderList!.TryToDisableAll();
-        if (_mainUI.Alive()) _mainUI!.SetActivity(false);
+            if (item.Alive()) item.SetActive(false);
+        if (_prodShelfScrolRect.Alive()) _prodShelfScrolRect.horizontal = false;
+        if (_orderScrolRect.Alive()) _orderScrolRect.horizontal = false;
+        if (_gridManager.Alive()) _gridManager.SetMovementActivity(false);
+        if (_prodShelf.Alive()) _prodShelf.SetActivity(false);
+        if (_orderList.Alive()) _orderList.TryToDisableAll();
+        if (_mainUI.Alive()) _mainUI.SetActivity(false);
         DragHandler.dragEnable = false;
         if (GameManager.Player is { Farm: not null } player)
             foreach (var field in player.GetSaleableFileds()) field.MakeBareable();
@@ -150,7 +150,7 @@ public class TutMainIntrod : TutorialPart
         _TutorialDialog?.SetText("Tut_ShowOrder", TutorialDialog.DialogPosType.Mid);
         if (_orderList.Alive())
         {
-            _orderList!.ActivateItem(0);
+            _orderList.ActivateItem(0);
             _pointer?.PointTo(From(_helperForOrder), _orderList.GetOrderItemTransform(0), TutorialPointer.PointerType.Arrow, _timeAnimForOrder);
         }
         ListenToOpenedCards(true);
@@ -162,7 +162,7 @@ public class TutMainIntrod : TutorialPart
         ListenToOpenedCards(false);
         _pointer?.Clear();
         if (_extendedOrder.Alive())
-            _pointer?.PointTo(From(_helperForOrder), _extendedOrder!.GetSubmitOrderTransform(), TutorialPointer.PointerType.Arrow, _timeAnimForOrder);
+            _pointer?.PointTo(From(_helperForOrder), _extendedOrder.GetSubmitOrderTransform(), TutorialPointer.PointerType.Arrow, _timeAnimForOrder);
         ListenToSubmissions(true);
     }
 
@@ -195,7 +195,7 @@ public class TutMainIntrod : TutorialPart
         _TutorialDialog?.SetText("Tut_PlantNewProduct", TutorialDialog.DialogPosType.Mid);
         if (_prodShelf.Alive())
         {
-            _prodShelf!.SetActiveForAShelf(0, true);
+            _prodShelf.SetActiveForAShelf(0, true);
             _pointer?.PointTo(From(_helperForTomatoIcon), _prodShelf.GetTransformOfShelfItem(0), TutorialPointer.PointerType.Arrow, _timeAnimForTomato);
         }
         ListenToNewObjects(true);
@@ -233,7 +233,7 @@ public class TutMainIntrod : TutorialPart
     void ListenToOpenedCards(bool listen)
     {
         if (!_orderList.Alive()) return;
-        _orderList!.onOrderDetailViewOpened -= OnOrderCardOpened;
+        _orderList.onOrderDetailViewOpened -= OnOrderCardOpened;
         if (listen) _orderList.onOrderDetailViewOpened += OnOrderCardOpened;
         _listensToOpenedCards = listen;
     }
@@ -278,16 +278,16 @@ public class TutMainIntrod : TutorialPart
         if (_orderList.Alive())
         {
             ListenToOpenedCards(false);
-            _orderList!.ActiveAll();
+            _orderList.ActiveAll();
         }
-        if (_TutorialDialog.Alive()) _TutorialDialog!.Hide();
-        if (_pointer.Alive()) _pointer!.Clear();
+        if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
+        if (_pointer.Alive()) _pointer.Clear();
         foreach (var item in _listOfDisabled)
-            if (item.Alive()) item!.SetActive(true);
-        if (_prodShelfScrolRect.Alive()) _prodShelfScrolRect!.horizontal = true;
-        if (_orderScrolRect.Alive()) _orderScrolRect!.horizontal = true;
-        if (_gridManager.Alive()) _gridManager!.SetMovementActivity(true);
-        if (_prodShelf.Alive()) _prodShelf!.SetActivity(true);
-        if (_mainUI.Alive()) _mainUI!.SetActivity(true);
+            if (item.Alive()) item.SetActive(true);
+        if (_prodShelfScrolRect.Alive()) _prodShelfScrolRect.horizontal = true;
+        if (_orderScrolRect.Alive()) _orderScrolRect.horizontal = true;
+        if (_gridManager.Alive()) _gridManager.SetMovementActivity(true);
+        if (_prodShelf.Alive()) _prodShelf.SetActivity(true);
+        if (_mainUI.Alive()) _mainUI.SetActivity(true);
     }
 }

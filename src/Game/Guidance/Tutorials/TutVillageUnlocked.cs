@@ -9,11 +9,11 @@ public class TutVillageUnlocked : TutorialPart
 {
     public enum States { InitSteps, PointToVillageButton }
 
-    // Editor-set:
-    public Transform? _helperForVillageButton;
-    public Button? _villageButton;
-    public OrderListView? _orderList;
-    public MainUI? _mainUI;
+    // Set by the farm scene builder; MissingReference gives the tutorial up before its first step without one.
+    public Transform _helperForVillageButton;
+    public Button _villageButton;
+    public OrderListView _orderList;
+    public MainUI _mainUI;
     public string _firstBusinessName = "";
     public float _timeAnimForVillageButton = 0.7f;
     public TutorialDialog.DialogPosType _villageButtonDialogPosition = TutorialDialog.DialogPosType.Mid;
@@ -69,8 +69,8 @@ public class TutVillageUnlocked : TutorialPart
             Invoke(nameof(Run), DialogPollSeconds);
             return;
         }
-        _TutorialDialog!.SetText("Tut_PointTovillage", _villageButtonDialogPosition);
-        _pointer!.PointTo(_helperForVillageButton!.position, _villageButton!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForVillageButton);
+        _TutorialDialog.SetText("Tut_PointTovillage", _villageButtonDialogPosition);
+        _pointer.PointTo(_helperForVillageButton.position, _villageButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForVillageButton);
         ListenToVillageButton(true);
     }
 
@@ -100,17 +100,17 @@ public class TutVillageUnlocked : TutorialPart
         if (!_gridManager.Alive()) _gridManager = GridManager.Instance;
         if (_gridManager.Alive() && !_gridMovementDisabled)
         {
-            _gridManager!.SetMovementActivity(false);
+            _gridManager.SetMovementActivity(false);
             _gridMovementDisabled = true;
         }
         if (!_ordersDisabled)
         {
-            _orderList!.TryToDisableAll();
+            _orderList.TryToDisableAll();
             _ordersDisabled = true;
         }
         if (!_mainUiControlsDisabled)
         {
-            _mainUI!.SetVillageTutorialControlsLocked(true);
+            _mainUI.SetVillageTutorialControlsLocked(true);
             _mainUiControlsDisabled = true;
         }
     }
@@ -123,13 +123,13 @@ public class TutVillageUnlocked : TutorialPart
     {
         CancelPendingSteps();
         ListenToVillageButton(false);
-        if (_TutorialDialog.Alive()) _TutorialDialog!.Hide();
-        if (_pointer.Alive()) _pointer!.Clear();
-        if (_gridMovementDisabled && _gridManager.Alive()) _gridManager!.SetMovementActivity(true);
+        if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
+        if (_pointer.Alive()) _pointer.Clear();
+        if (_gridMovementDisabled && _gridManager.Alive()) _gridManager.SetMovementActivity(true);
         _gridMovementDisabled = false;
-        if (_ordersDisabled && _orderList.Alive()) _orderList!.ActiveAll();
+        if (_ordersDisabled && _orderList.Alive()) _orderList.ActiveAll();
         _ordersDisabled = false;
-        if (_mainUiControlsDisabled && _mainUI.Alive()) _mainUI!.SetVillageTutorialControlsLocked(false);
+        if (_mainUiControlsDisabled && _mainUI.Alive()) _mainUI.SetVillageTutorialControlsLocked(false);
         _mainUiControlsDisabled = false;
         SetListOfDisabledActive(true);
     }

@@ -23,23 +23,24 @@ public class TutVillageUnlockedVillage : TutorialPart
         EndCurrentImplementedSteps,
     }
 
-    // Editor-set:
-    public Button? _screenClickButton;
-    public Button? _farmButton;
+    // Set by the village scene builder; MissingReference gives the tutorial up before its first step without one.
+    public Button _screenClickButton;
+    public Button _farmButton;
+    public VillageMainUI _villageMainUI;
+    public CameraPan2D _cameraPan;
+    public TutorialInteractionGroup _businessSlotsGroup;
+    public TutorialInteractionGroup _houseSlotsGroup;
+    public Button _constructionButton;
+    public BusinessSlot _firstBusinessSlot;
+    /// <summary>Optional: looked up when unset, its shop locked only when found.</summary>
     public HeaderUI? _header;
-    public VillageMainUI? _villageMainUI;
-    public CameraPan2D? _cameraPan;
-    public TutorialInteractionGroup? _businessSlotsGroup;
-    public TutorialInteractionGroup? _houseSlotsGroup;
-    public Button? _constructionButton;
-    public BusinessSlot? _firstBusinessSlot;
     public TutorialElementId _businessConstructButtonElementId = TutorialElementId.BusinessConstructButton;
-    public Transform? _firstBusinessCameraTarget;
-    public Transform? _helperForConstructionButton;
-    public Transform? _helperForFirstBusiness;
-    public Transform? _helperForBuildButton;
-    public Transform? _helperForCollectCoins;
-    public Transform? _helperForEndingVillageButton;
+    public Transform _firstBusinessCameraTarget;
+    public Transform _helperForConstructionButton;
+    public Transform _helperForFirstBusiness;
+    public Transform _helperForBuildButton;
+    public Transform _helperForCollectCoins;
+    public Transform _helperForEndingVillageButton;
     public float _cameraFocusZoom = 7f;
     public float _cameraFocusDuration = 0.6f;
     public Ease _cameraFocusEase = Ease.InOutCubic;
@@ -88,11 +89,11 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     public States State => (States)_currentState;
     public BusinessModel? FirstBusiness => _firstBusiness;
-    string FirstBusinessName => _firstBusinessSlot.Alive() ? _firstBusinessSlot!.BusinessName : "";
+    string FirstBusinessName => _firstBusinessSlot.Alive() ? _firstBusinessSlot.BusinessName : "";
 
     protected override void OnEnable()
     {
-        if (_screenClickButton.Alive()) _screenClickButton!.gameObject.SetActive(false);
+        if (_screenClickButton.Alive()) _screenClickButton.gameObject.SetActive(false);
         TutorialManager.Instance?.RegisterVillageUnlockedTutorialPart(this);
     }
 
@@ -131,14 +132,14 @@ public class TutVillageUnlockedVillage : TutorialPart
     void InitSteps()
     {
         if (!_header.Alive()) _header = FindFirstObjectByType<HeaderUI>();
-        if (!_villageMainUI.Alive()) _villageMainUI = FindFirstObjectByType<VillageMainUI>();
+        if (!_villageMainUI.Alive() && FindFirstObjectByType<VillageMainUI>() is { } found) _villageMainUI = found;
         if (MissingReference() is { } missing)
         {
             TutorialManager.GiveUpVillageUnlockedTutorial(missing);
             return;
         }
         ListenToBusinessCreations(true);
-        _screenClickButton!.gameObject.SetActive(false);
+        _screenClickButton.gameObject.SetActive(false);
         LockVillage();
         SetListOfDisabledActive(false);
         GoToNextStep();
@@ -146,8 +147,8 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void ShowVillageOverview()
     {
-        _TutorialDialog!.SetText("Tut_VillageOverview", _villageOverviewDialogPosition);
-        _screenClickButton!.gameObject.SetActive(true);
+        _TutorialDialog.SetText("Tut_VillageOverview", _villageOverviewDialogPosition);
+        _screenClickButton.gameObject.SetActive(true);
         ListenToScreenClick(true);
     }
 
@@ -155,14 +156,14 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (State != States.ShowVillageOverview) return;
         ListenToScreenClick(false);
-        _screenClickButton!.gameObject.SetActive(false);
+        _screenClickButton.gameObject.SetActive(false);
         GoToNextStep();
     }
 
     void PointToConstructionButton()
     {
-        _TutorialDialog!.SetText("Tut_ConstructionButton", _constructionButtonDialogPosition);
-        _pointer!.PointTo(_helperForConstructionButton!.position, _constructionButton!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForConstructionButton);
+        _TutorialDialog.SetText("Tut_ConstructionButton", _constructionButtonDialogPosition);
+        _pointer.PointTo(_helperForConstructionButton.position, _constructionButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForConstructionButton);
         ListenToConstructionButton(true);
     }
 
@@ -171,10 +172,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         if (State != States.PointToConstructionButton) return;
         ListenToConstructionButton(false);
         // Construction mode stays on until the build: no way out of it mid-step.
-        _constructionButtonWasInteractable = _constructionButton!.interactable;
+        _constructionButtonWasInteractable = _constructionButton.interactable;
         _constructionButton.interactable = false;
         _constructionButtonDisabledByTutorial = true;
-        _pointer!.Clear();
+        _pointer.Clear();
         GoToNextStep();
     }
 
@@ -185,20 +186,20 @@ public class TutVillageUnlockedVillage : TutorialPart
         // collection need the slot's coins shown and the game at full speed.
         if (FindFirstBusiness() != null)
         {
-            _pointer!.Clear();
-            _villageMainUI!.ExitConstructionMode();
+            _pointer.Clear();
+            _villageMainUI.ExitConstructionMode();
             GoToStep(States.WaitForConstructionDone);
             return;
         }
-        _TutorialDialog!.SetText("Tut_FirstBusiness", _firstBusinessDialogPosition);
-        _firstBusinessSlot!.SetTutorialInteractionEnabled(false);
-        _cameraPan!.FocusOnWorldPosition(_firstBusinessCameraTarget!.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, OnFirstBusinessFocused);
+        _TutorialDialog.SetText("Tut_FirstBusiness", _firstBusinessDialogPosition);
+        _firstBusinessSlot.SetTutorialInteractionEnabled(false);
+        _cameraPan.FocusOnWorldPosition(_firstBusinessCameraTarget.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, OnFirstBusinessFocused);
     }
 
     void OnFirstBusinessFocused()
     {
         if (!isActiveAndEnabled || State != States.PointToFirstBusiness) return;
-        _pointer!.PointToWorld(_helperForFirstBusiness!.position, _firstBusinessSlot!.ConstructButtonTarget, _villageMainUI!._villageCamera,
+        _pointer.PointToWorld(_helperForFirstBusiness.position, _firstBusinessSlot.ConstructButtonTarget, _villageMainUI._villageCamera,
             TutorialPointer.PointerType.Arrow, _timeAnimForFirstBusiness);
         _firstBusinessSlot.SetTutorialInteractionEnabled(true);
         ListenToBuildRequests(true);
@@ -208,8 +209,8 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (State != States.PointToFirstBusiness) return;
         ListenToBuildRequests(false);
-        _pointer!.Clear();
-        _TutorialDialog!.Hide();
+        _pointer.Clear();
+        _TutorialDialog.Hide();
         GoToNextStep();
     }
 
@@ -236,25 +237,25 @@ public class TutVillageUnlockedVillage : TutorialPart
         {
             // No arrow at a button that has gone, and no price until it is pointed at again.
             StopGrant();
-            _pointer!.Clear();
+            _pointer.Clear();
             GoToStep(States.WaitForBusinessConstructButton);
             return;
         }
-        _pointer!.Clear();
+        _pointer.Clear();
         LockConstructionPanel(true);
-        _TutorialDialog!.SetText("Tut_BuildButton", _buildButtonDialogPosition);
-        _pointer.PointTo(_helperForBuildButton!.position, element!.transform, TutorialPointer.PointerType.Arrow, _timeAnimForBuildButton);
+        _TutorialDialog.SetText("Tut_BuildButton", _buildButtonDialogPosition);
+        _pointer.PointTo(_helperForBuildButton.position, element.transform, TutorialPointer.PointerType.Arrow, _timeAnimForBuildButton);
         StartGrant();
     }
 
     void WaitForConstructionDone()
     {
-        _pointer!.Clear();
-        _TutorialDialog!.SetText("Tut_WaitForConstruct", _waitForConstructDialogPosition);
-        _firstBusinessSlot!.SetTutorialInteractionEnabled(false);
+        _pointer.Clear();
+        _TutorialDialog.SetText("Tut_WaitForConstruct", _waitForConstructDialogPosition);
+        _firstBusinessSlot.SetTutorialInteractionEnabled(false);
         if (FindFirstBusiness() is not { } business) return;
         ListenToConstruction(null);
-        _cameraPan!.FocusOnWorldPosition(_firstBusinessCameraTarget!.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, () =>
+        _cameraPan.FocusOnWorldPosition(_firstBusinessCameraTarget.position, _cameraFocusZoom, _cameraFocusDuration, _cameraFocusEase, () =>
         {
             _firstBusinessCameraFocusFinished = true;
             TryFinishConstructionWait();
@@ -289,11 +290,11 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void PointToCollectCoins()
     {
-        _villageMainUI!.ShowCollectAllButtonForTutorial();
+        _villageMainUI.ShowCollectAllButtonForTutorial();
         var collect = _villageMainUI.CollectAllButton!;
         collect.interactable = true;
-        _TutorialDialog!.SetText("Tut_CollectingCoins", _collectCoinsDialogPosition);
-        _pointer!.PointTo(_helperForCollectCoins!.position, collect.transform, TutorialPointer.PointerType.Arrow, _timeAnimForCollectCoins);
+        _TutorialDialog.SetText("Tut_CollectingCoins", _collectCoinsDialogPosition);
+        _pointer.PointTo(_helperForCollectCoins.position, collect.transform, TutorialPointer.PointerType.Arrow, _timeAnimForCollectCoins);
         if (FindFirstBusiness() is not { } business) return;
         ListenToCollection(business);
     }
@@ -302,18 +303,18 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         ListenToCollection(null);
         if (State != States.PointToCollectCoins) return;
-        if (_villageMainUI.Alive() && _villageMainUI!.CollectAllButton.Alive()) _villageMainUI.CollectAllButton!.interactable = false;
-        _pointer!.Clear();
-        _TutorialDialog!.Hide();
+        if (_villageMainUI.Alive() && _villageMainUI.CollectAllButton.Alive()) _villageMainUI.CollectAllButton.interactable = false;
+        _pointer.Clear();
+        _TutorialDialog.Hide();
         GoToNextStep();
     }
 
     void PointToEndingVillageButton()
     {
-        _firstBusinessSlot!.SetTutorialInteractionEnabled(false);
-        _farmButton!.interactable = true;
-        _TutorialDialog!.SetText("Tut_EndingTutorial", _endingTutorialDialogPosition);
-        _pointer!.PointTo(_helperForEndingVillageButton!.position, _farmButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForEndingVillageButton);
+        _firstBusinessSlot.SetTutorialInteractionEnabled(false);
+        _farmButton.interactable = true;
+        _TutorialDialog.SetText("Tut_EndingTutorial", _endingTutorialDialogPosition);
+        _pointer.PointTo(_helperForEndingVillageButton.position, _farmButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForEndingVillageButton);
         ListenToFarmButton(true);
     }
 
@@ -321,8 +322,8 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (State != States.PointToEndingVillageButton) return;
         ListenToFarmButton(false);
-        _pointer!.Clear();
-        _TutorialDialog!.Hide();
+        _pointer.Clear();
+        _TutorialDialog.Hide();
         GoToNextStep();
     }
 
@@ -365,7 +366,7 @@ public class TutVillageUnlockedVillage : TutorialPart
         if (_firstBusinessCostGrantDelay > 0f) yield return new WaitForSecondsRealtime(_firstBusinessCostGrantDelay);
         _grantRoutine = null;
         if (State != States.PointToBuildButton) yield break;
-        VillageUnlockedTutorialTransaction.GrantFirstBusinessCost(FirstBusinessName, _TutorialDialog!.GetFlyingSourcePosition());
+        VillageUnlockedTutorialTransaction.GrantFirstBusinessCost(FirstBusinessName, _TutorialDialog.GetFlyingSourcePosition());
     }
 
     // ---- references ---------------------------------------------------------------------------------
@@ -373,20 +374,20 @@ public class TutVillageUnlockedVillage : TutorialPart
     string? MissingReference()
     {
         const string part = nameof(TutVillageUnlockedVillage);
-        if (!_villageMainUI.Alive() || !_villageMainUI!.CollectAllButton.Alive()) return part + " needs VillageMainUI with its collect button assigned.";
+        if (!_villageMainUI.Alive() || !_villageMainUI.CollectAllButton.Alive()) return part + " needs VillageMainUI with its collect button assigned.";
         if (!_pointer.Alive()) return part + " needs _pointer assigned.";
         if (!_TutorialDialog.Alive()) return part + " needs _TutorialDialog assigned.";
         if (!_screenClickButton.Alive()) return part + " needs _screenClickButton assigned.";
         if (!_farmButton.Alive()) return part + " needs _farmButton assigned.";
         if (!_cameraPan.Alive()) return part + " needs _cameraPan assigned.";
-        if (_cameraPan!.GetComponent<Camera>() == null) return part + " _cameraPan must be assigned on the Village camera object.";
+        if (_cameraPan.GetComponent<Camera>() == null) return part + " _cameraPan must be assigned on the Village camera object.";
         if (!_businessSlotsGroup.Alive()) return part + " needs _businessSlotsGroup assigned.";
         if (!_houseSlotsGroup.Alive()) return part + " needs _houseSlotsGroup assigned.";
         if (!_helperForConstructionButton.Alive()) return part + " needs _helperForConstructionButton assigned.";
         if (!_constructionButton.Alive()) return part + " needs _constructionButton assigned.";
         if (!_helperForFirstBusiness.Alive()) return part + " needs _helperForFirstBusiness assigned.";
         if (!_firstBusinessSlot.Alive()) return part + " needs _firstBusinessSlot assigned.";
-        if (_firstBusinessSlot!.ConstructButtonTarget == null) return part + " needs the first BusinessSlot constructButtonTarget assigned.";
+        if (_firstBusinessSlot.ConstructButtonTarget == null) return part + " needs the first BusinessSlot constructButtonTarget assigned.";
         if (!_helperForBuildButton.Alive()) return part + " needs _helperForBuildButton assigned.";
         if (!_firstBusinessCameraTarget.Alive()) return part + " needs _firstBusinessCameraTarget assigned.";
         if (!_helperForCollectCoins.Alive()) return part + " needs _helperForCollectCoins assigned.";
@@ -400,16 +401,16 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (!_villageActionsDisabled)
         {
-            var collect = _villageMainUI!.CollectAllButton!;
-            _farmButtonWasInteractable = _farmButton!.interactable;
+            var collect = _villageMainUI.CollectAllButton!;
+            _farmButtonWasInteractable = _farmButton.interactable;
             _collectButtonWasInteractable = collect.interactable;
-            _cameraPanWasInputEnabled = _cameraPan!.InputEnabled;
+            _cameraPanWasInputEnabled = _cameraPan.InputEnabled;
             _farmButton.interactable = false;
             collect.interactable = false;
             _cameraPan.SetInputEnabled(false);
             if (_header.Alive())
             {
-                _header!.SetShopInteractionLocked(true);
+                _header.SetShopInteractionLocked(true);
                 _shopInteractionLocked = true;
             }
             _villageMainUI.SetSlotDetailsInteractionEnabled(false);
@@ -418,10 +419,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         }
         if (!_villageSlotGroupsDisabled)
         {
-            _businessSlotsGroup!.SetInteractionEnabled(false);
-            _houseSlotsGroup!.SetInteractionEnabled(false);
+            _businessSlotsGroup.SetInteractionEnabled(false);
+            _houseSlotsGroup.SetInteractionEnabled(false);
             _villageSlotGroupsDisabled = true;
-            _firstBusinessSlot!.SetTutorialInteractionEnabled(true);
+            _firstBusinessSlot.SetTutorialInteractionEnabled(true);
         }
     }
 
@@ -433,7 +434,7 @@ public class TutVillageUnlockedVillage : TutorialPart
             _lockedPanel?.SetCloseInteractionLocked(true);
             return;
         }
-        if (_lockedPanel.Alive()) _lockedPanel!.SetCloseInteractionLocked(false);
+        if (_lockedPanel.Alive()) _lockedPanel.SetCloseInteractionLocked(false);
         _lockedPanel = null;
     }
 
@@ -444,10 +445,10 @@ public class TutVillageUnlockedVillage : TutorialPart
         CancelPendingSteps();
         StopGrant();
         ListenToScreenClick(false);
-        if (_screenClickButton.Alive()) _screenClickButton!.gameObject.SetActive(false);
+        if (_screenClickButton.Alive()) _screenClickButton.gameObject.SetActive(false);
         ListenToFarmButton(false);
         ListenToConstructionButton(false);
-        if (_constructionButtonDisabledByTutorial && _constructionButton.Alive()) _constructionButton!.interactable = _constructionButtonWasInteractable;
+        if (_constructionButtonDisabledByTutorial && _constructionButton.Alive()) _constructionButton.interactable = _constructionButtonWasInteractable;
         _constructionButtonDisabledByTutorial = false;
         ListenToBuildRequests(false);
         LockConstructionPanel(false);
@@ -456,8 +457,8 @@ public class TutVillageUnlockedVillage : TutorialPart
         _firstBusiness = null;
         ListenToElements(false);
         ListenToBusinessCreations(false);
-        if (_TutorialDialog.Alive()) _TutorialDialog!.Hide();
-        if (_pointer.Alive()) _pointer!.Clear();
+        if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
+        if (_pointer.Alive()) _pointer.Clear();
         UnlockVillage();
         SetListOfDisabledActive(true);
     }
@@ -466,19 +467,19 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         if (_villageActionsDisabled)
         {
-            if (_farmButton.Alive()) _farmButton!.interactable = _farmButtonWasInteractable;
-            if (_villageMainUI.Alive() && _villageMainUI!.CollectAllButton.Alive()) _villageMainUI.CollectAllButton!.interactable = _collectButtonWasInteractable;
-            if (_cameraPan.Alive()) _cameraPan!.SetInputEnabled(_cameraPanWasInputEnabled);
+            if (_farmButton.Alive()) _farmButton.interactable = _farmButtonWasInteractable;
+            if (_villageMainUI.Alive() && _villageMainUI.CollectAllButton.Alive()) _villageMainUI.CollectAllButton.interactable = _collectButtonWasInteractable;
+            if (_cameraPan.Alive()) _cameraPan.SetInputEnabled(_cameraPanWasInputEnabled);
             _villageActionsDisabled = false;
         }
-        if (_shopInteractionLocked && _header.Alive()) _header!.SetShopInteractionLocked(false);
+        if (_shopInteractionLocked && _header.Alive()) _header.SetShopInteractionLocked(false);
         _shopInteractionLocked = false;
-        if (_slotDetailsInteractionLocked && _villageMainUI.Alive()) _villageMainUI!.SetSlotDetailsInteractionEnabled(true);
+        if (_slotDetailsInteractionLocked && _villageMainUI.Alive()) _villageMainUI.SetSlotDetailsInteractionEnabled(true);
         _slotDetailsInteractionLocked = false;
         if (_villageSlotGroupsDisabled)
         {
-            if (_businessSlotsGroup.Alive()) _businessSlotsGroup!.SetInteractionEnabled(true);
-            if (_houseSlotsGroup.Alive()) _houseSlotsGroup!.SetInteractionEnabled(true);
+            if (_businessSlotsGroup.Alive()) _businessSlotsGroup.SetInteractionEnabled(true);
+            if (_houseSlotsGroup.Alive()) _houseSlotsGroup.SetInteractionEnabled(true);
             _villageSlotGroupsDisabled = false;
         }
     }
@@ -508,9 +509,9 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     void ListenToBuildRequests(bool listen)
     {
-        if (_listenedSlot.Alive()) _listenedSlot!.OnCreateRequested -= OnFirstBusinessBuildRequested;
+        if (_listenedSlot.Alive()) _listenedSlot.OnCreateRequested -= OnFirstBusinessBuildRequested;
         _listenedSlot = listen ? _firstBusinessSlot : null;
-        if (_listenedSlot.Alive()) _listenedSlot!.OnCreateRequested += OnFirstBusinessBuildRequested;
+        if (_listenedSlot.Alive()) _listenedSlot.OnCreateRequested += OnFirstBusinessBuildRequested;
     }
 
     void ListenToElements(bool listen)

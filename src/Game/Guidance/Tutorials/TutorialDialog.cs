@@ -19,10 +19,10 @@ public class TutorialDialog : Behaviour
     public void SetText(string key, DialogPosType position)
     {
         gameObject.SetActive(true);
-        if (_panel.Alive() && Helper(position) is { } helper) _panel!.position = helper.position;
+        if (_panel.Alive() && Helper(position) is { } helper) _panel.position = helper.position;
         CurrentKey = key;
         // Without the string tables (a bare test scene) the key itself shows.
-        if (_rtlText.Alive()) _rtlText!.text = LocalizationManager.instance?.GetString(key) ?? key;
+        if (_rtlText.Alive()) _rtlText.text = LocalizationManager.instance?.GetString(key) ?? key;
     }
 
     public void Hide()
@@ -32,7 +32,7 @@ public class TutorialDialog : Behaviour
     }
 
     /// <summary>Where rewards fly from while the panel talks: the panel, or this object without one.</summary>
-    public Vector3 GetFlyingSourcePosition() => _panel.Alive() ? _panel!.position : transform.position;
+    public Vector3 GetFlyingSourcePosition() => _panel.Alive() ? _panel.position : transform.position;
 
     Transform? Helper(DialogPosType position)
     {

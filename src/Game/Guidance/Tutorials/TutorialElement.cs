@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 public enum TutorialElementId { BusinessConstructButton = 0 }
@@ -32,7 +33,7 @@ public static class TutorialElementRegistry
     public static void Register(TutorialElement? element)
     {
         if (!element.Alive()) return;
-        _elements[element!.Id] = element;
+        _elements[element.Id] = element;
         OnElementRegistered?.Invoke(element);
     }
 
@@ -43,7 +44,7 @@ public static class TutorialElementRegistry
     }
 
     /// <summary>True only for an element that is registered, still exists, and is active and enabled.</summary>
-    public static bool TryGet(TutorialElementId id, out TutorialElement? element)
+    public static bool TryGet(TutorialElementId id, [NotNullWhen(true)] out TutorialElement? element)
     {
         element = _elements.TryGetValue(id, out var stored) && stored.Alive() && stored.isActiveAndEnabled ? stored : null;
         return element != null;

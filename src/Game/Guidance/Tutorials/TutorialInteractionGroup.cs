@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>Switches the taps of every tutorial-lockable control below it, hidden ones included.</summary>
@@ -7,6 +8,7 @@ public class TutorialInteractionGroup : Behaviour
 
     protected override void Awake() => EnsureLockablesCached();
 
+    [MemberNotNull(nameof(_lockables))]
     public void EnsureLockablesCached()
     {
         if (_lockables != null) return;
@@ -16,6 +18,6 @@ public class TutorialInteractionGroup : Behaviour
     public void SetInteractionEnabled(bool enabled)
     {
         EnsureLockablesCached();
-        foreach (var lockable in _lockables!) lockable.SetTutorialInteractionEnabled(enabled);
+        foreach (var lockable in _lockables) lockable.SetTutorialInteractionEnabled(enabled);
     }
 }

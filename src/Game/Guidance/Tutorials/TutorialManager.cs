@@ -163,7 +163,7 @@ public class TutorialManager : Behaviour
     TutorialPart? FindPart(TutorialPartType type)
     {
         foreach (var part in _parts)
-            if (part.Alive() && part!.TutorialPartType == type) return part;
+            if (part.Alive() && part.TutorialPartType == type) return part;
         return null;
     }
 
@@ -285,7 +285,7 @@ public class TutorialManager : Behaviour
             return;
         }
         _villagePartDueFrame = -1;
-        var part = _villageUnlockedVillagePart!;
+        var part = _villageUnlockedVillagePart;
         _curTut = part;
         _villageUnlockedTutorialPhase = VillageUnlockedTutorialPhase.RunningVillageSceneSteps;
         // The analytics tutorial goes on from the farm's part: no second start.
@@ -336,7 +336,7 @@ public class TutorialManager : Behaviour
         foreach (var part in new[] { FindPart(TutorialPartType.VillageUnlocked), _villageUnlockedVillagePart })
         {
             if (!part.Alive()) continue;
-            part!.ResetAllRelativeObjToDefault();
+            part.ResetAllRelativeObjToDefault();
             part.ResetTutorialProgressTracking();
         }
         SetTutorialActive(false);

@@ -11,10 +11,11 @@ public abstract class TutorialPart : Behaviour
 {
     // Editor-set:
     public TutorialPartType _tutorialPartType;
-    public TutorialPointer? _pointer;
+    /// <summary>Set with the dialog by the scene builder for every part; each part checks both before its first step.</summary>
+    public TutorialPointer _pointer;
     /// <summary>Referenced for the layout; no part drives it.</summary>
     public TutorialFocusBox? _focusBox;
-    public TutorialDialog? _TutorialDialog;
+    public TutorialDialog _TutorialDialog;
     /// <summary>Hidden while the part runs, shown again at its end: whatever would open a screen mid-step.</summary>
     public GameObject?[] _listOfDisabled = [];
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
@@ -33,12 +34,12 @@ public class TutorialPointer : Behaviour
     Tween? _tween;
 
     /// <summary>The pointer shows now (the image is not fully transparent).</summary>
-    public bool IsShown => _image.Alive() && _image!.color.a > 0f;
+    public bool IsShown => _image.Alive() && _image.color.a > 0f;
 
     protected override void Awake()
     {
-        if (_image.Alive()) _image!.color = new Color(0f, 0f, 0f, 0f);
-        if (centerOfTarget.Alive()) centerOfTarget!.SetActive(false);
+        if (_image.Alive()) _image.color = new Color(0f, 0f, 0f, 0f);
+        if (centerOfTarget.Alive()) centerOfTarget.SetActive(false);
     }
 
     protected override void OnDestroy() => KillTween();
@@ -57,7 +58,7 @@ public class TutorialPointer : Behaviour
         target = aimed;
         targetWorldCamera = camera;
         isPointingToWorldTarget = world;
-        if (_image.Alive()) _image!.color = Color.white;
+        if (_image.Alive()) _image.color = Color.white;
         transform.position = startPoint;
         switch (type)
         {
@@ -84,15 +85,15 @@ public class TutorialPointer : Behaviour
         target = null;
         targetWorldCamera = null;
         isPointingToWorldTarget = false;
-        if (_image.Alive()) _image!.color = new Color(0f, 0f, 0f, 0f);
+        if (_image.Alive()) _image.color = new Color(0f, 0f, 0f, 0f);
         transform.position = Vector3.Zero;
         transform.localEulerAngles = Vector3.Zero;
-        if (centerOfTarget.Alive()) centerOfTarget!.SetActive(false);
+        if (centerOfTarget.Alive()) centerOfTarget.SetActive(false);
     }
 
     void SetSprite(Sprite? sprite)
     {
-        if (_image.Alive() && sprite != null) _image!.sprite = sprite;
+        if (_image.Alive() && sprite != null) _image.sprite = sprite;
     }
 
     void KillTween()
@@ -111,12 +112,13 @@ public class TutorialPointer : Behaviour
     // ---- the aim point ----------------------------------------------------------------------------
 
     /// <summary>Puts <see cref="centerOfTarget"/> on the target; false when there is nothing to aim at.</summary>
+    [MemberNotNullWhen(true, nameof(centerOfTarget))]
     public bool PlaceAimPoint()
     {
         if (!target.Alive() || !centerOfTarget.Alive()) return false;
-        var aim = centerOfTarget!.transform;
+        var aim = centerOfTarget.transform;
         aim.SetParent(transform.parent, true);
-        aim.position = isPointingToWorldTarget ? WorldAimPoint(target!) : InterfaceAimPoint(target!);
+        aim.position = isPointingToWorldTarget ? WorldAimPoint(target) : InterfaceAimPoint(target);
         centerOfTarget.SetActive(true);
         return true;
     }
@@ -135,7 +137,7 @@ public class TutorialPointer : Behaviour
     {
         var p = InterfaceAimPoint(target);
         if (transform.parent is not RectTransform parent || !targetWorldCamera.Alive()) return p;
-        var screen = targetWorldCamera!.WorldToScreenPoint(p);
+        var screen = targetWorldCamera.WorldToScreenPoint(p);
         var canvas = parent.GetComponentInParent<Canvas>();
         var uiCamera = canvas?.EventCamera;
         return RectTransformUtility.ScreenPointToWorldPointInRectangle(parent, new Vector2(screen.X, screen.Y), uiCamera, out var onPlane) ? onPlane : p;
@@ -147,8 +149,8 @@ public class TutorialPointer : Behaviour
     {
         if (!PlaceAimPoint()) return;
         var here = transform.position;
-        var a = (origin_arrow.Alive() ? origin_arrow!.position : here) - here;
-        var b = centerOfTarget!.transform.position - here;
+        var a = (origin_arrow.Alive() ? origin_arrow.position : here) - here;
+        var b = centerOfTarget.transform.position - here;
         transform.localEulerAngles += new Vector3(0f, 0f, SignedAngle(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
 
         var from = transform.localPosition;
@@ -160,9 +162,9 @@ public class TutorialPointer : Behaviour
     {
         if (!PlaceAimPoint()) return;
         // The fingertip on the start point, then the fingertip to the aim point, pass after pass.
-        var tip = origin_handKaj.Alive() ? origin_handKaj!.position : transform.position;
+        var tip = origin_handKaj.Alive() ? origin_handKaj.position : transform.position;
         transform.position += startPoint - tip;
-        var end = transform.position + (centerOfTarget!.transform.position - startPoint);
+        var end = transform.position + (centerOfTarget.transform.position - startPoint);
         Run(transform.DOMove(end, time).SetEase(easeType_handKaj).SetUpdate(true).SetLoops(-1, LoopType.Restart));
     }
 

@@ -10,7 +10,7 @@ static class TutorialSwitches
         if (hidden == !active) return;
         hidden = !active;
         foreach (var go in list)
-            if (go.Alive()) go!.SetActive(active);
+            if (go.Alive()) go.SetActive(active);
     }
 
     /// <summary>Starts or stops hearing the button's clicks, never twice.</summary>
@@ -21,8 +21,8 @@ static class TutorialSwitches
             listening = false;
             return;
         }
-        if (listening) button!.onClick.RemoveListener(handler);
+        if (listening) button.onClick.RemoveListener(handler);
         listening = listen;
-        if (listen) button!.onClick.AddListener(handler);
+        if (listen) button.onClick.AddListener(handler);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>
@@ -14,9 +15,9 @@ public static class VillageUnlockedTutorialTransaction
     static bool FirstBusinessConstructed => DataAccessManager.LoadBoolFromDisk(FIRST_BUSINESS_CONSTRUCTED_KEY, false);
 
     // The level-1 price of the business; default when the player or the balance tables are missing.
-    static bool TryGetPrice(string businessName, out PlayerModel player, out BusinessInfo row)
+    static bool TryGetPrice(string businessName, [NotNullWhen(true)] out PlayerModel? player, out BusinessInfo row)
     {
-        player = GameManager.Player!;
+        player = GameManager.Player;
         row = default;
         if (player == null || FarmSession.Balance is not { } balance) return false;
         row = balance.GetBusinessInfo(businessName, 1);

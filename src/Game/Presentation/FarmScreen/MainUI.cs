@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Tweening;
@@ -57,7 +58,7 @@ public class MainUI : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_header.Alive()) _header!.SetAdditionalShopOpenTransition(null);
+        if (_header.Alive()) _header.SetAdditionalShopOpenTransition(null);
         if (_subscribed)
         {
             _subscribed = false;
@@ -74,15 +75,15 @@ public class MainUI : Behaviour
         RefreshVillageButton();
 
         if (_villageButton.Alive())
-            GameNotificationTarget.AddRuntimeBinding(_villageButton!.gameObject, VillageBusinessesFullBadge, _villageBusinessFullNotificationAnchor, null);
+            GameNotificationTarget.AddRuntimeBinding(_villageButton.gameObject, VillageBusinessesFullBadge, _villageBusinessFullNotificationAnchor, null);
         if (_factoryShopButton.Alive())
-            GameNotificationTarget.AddRuntimeBinding(_factoryShopButton!.gameObject, FarmBuildingPurchaseBadge, _factoryShopNotificationAnchor, null);
+            GameNotificationTarget.AddRuntimeBinding(_factoryShopButton.gameObject, FarmBuildingPurchaseBadge, _factoryShopNotificationAnchor, null);
 
         _villageButton?.onClick.AddListener(OnVillageClicked);
         _factoryShopButton?.onClick.AddListener(() => GuiManager.Instance.OpenUIScene(GUIScenes.FactoryShop));
         if (_wareHouseButton.Alive())
         {
-            _wareHouseButton!.onClick.RemoveAllListeners();
+            _wareHouseButton.onClick.RemoveAllListeners();
             _wareHouseButton.onClick.AddListener(() => GuiManager.Instance.OpenUIScene(GUIScenes.Warehouse));
         }
 
@@ -93,7 +94,7 @@ public class MainUI : Behaviour
             if (_doubleCollectUI.Alive())
             {
                 var doubleHarvest = player.CollectDoubleSuperPower();
-                _doubleCollectUI!.Init(doubleHarvest, _videoDesc, OnDoubleHarvestActivated, OnDoubleHarvestEnded);
+                _doubleCollectUI.Init(doubleHarvest, _videoDesc, OnDoubleHarvestActivated, OnDoubleHarvestEnded);
                 if (doubleHarvest.isActivate) ShowBasket(_basketActivated);
             }
             _level2productUI?.Init(player.Level2ProductSuperPower(), _videoDesc, OnLevel2Activated, null);
@@ -107,9 +108,9 @@ public class MainUI : Behaviour
 
     public void SetActivity(bool value)
     {
-        if (_wareHouseButton.Alive()) _wareHouseButton!.interactable = value;
-        if (_factoryShopButton.Alive()) _factoryShopButton!.interactable = value;
-        if (_villageButton.Alive()) _villageButton!.interactable = value;
+        if (_wareHouseButton.Alive()) _wareHouseButton.interactable = value;
+        if (_factoryShopButton.Alive()) _factoryShopButton.interactable = value;
+        if (_villageButton.Alive()) _villageButton.interactable = value;
     }
 
     public void SetVillageTutorialControlsLocked(bool locked)
@@ -118,15 +119,15 @@ public class MainUI : Behaviour
         _villageTutorialControlsLocked = locked;
         if (locked)
         {
-            _factoryShopWasInteractable = _factoryShopButton.Alive() && _factoryShopButton!.interactable;
-            _warehouseWasInteractable = _wareHouseButton.Alive() && _wareHouseButton!.interactable;
-            if (_factoryShopButton.Alive()) _factoryShopButton!.interactable = false;
-            if (_wareHouseButton.Alive()) _wareHouseButton!.interactable = false;
+            _factoryShopWasInteractable = _factoryShopButton.Alive() && _factoryShopButton.interactable;
+            _warehouseWasInteractable = _wareHouseButton.Alive() && _wareHouseButton.interactable;
+            if (_factoryShopButton.Alive()) _factoryShopButton.interactable = false;
+            if (_wareHouseButton.Alive()) _wareHouseButton.interactable = false;
         }
         else
         {
-            if (_factoryShopButton.Alive()) _factoryShopButton!.interactable = _factoryShopWasInteractable;
-            if (_wareHouseButton.Alive()) _wareHouseButton!.interactable = _warehouseWasInteractable;
+            if (_factoryShopButton.Alive()) _factoryShopButton.interactable = _factoryShopWasInteractable;
+            if (_wareHouseButton.Alive()) _wareHouseButton.interactable = _warehouseWasInteractable;
         }
         _doubleCollectUI?.SetInteractionLocked(locked);
         _level2productUI?.SetInteractionLocked(locked);
@@ -147,7 +148,7 @@ public class MainUI : Behaviour
 
     void OnDoubleHarvestEnded()
     {
-        if (_basketImage.Alive() && !ReferenceEquals(_basketImage!.sprite, _basketNormal)) ShowBasket(_basketNormal);
+        if (_basketImage.Alive() && !ReferenceEquals(_basketImage.sprite, _basketNormal)) ShowBasket(_basketNormal);
     }
 
     void OnLevel2Activated()
@@ -165,7 +166,7 @@ public class MainUI : Behaviour
 
     void ShowBasket(Sprite? sprite)
     {
-        if (_basketImage.Alive()) _basketImage!.sprite = sprite;
+        if (_basketImage.Alive()) _basketImage.sprite = sprite;
     }
 
     // ---- village ----------------------------------------------------------------------------------
@@ -173,7 +174,7 @@ public class MainUI : Behaviour
     void RefreshVillageButton()
     {
         if (!_villageButton.Alive()) return;
-        _villageButton!.gameObject.SetActive(true);
+        _villageButton.gameObject.SetActive(true);
         var image = _villageButton.targetGraphic as Image ?? _villageButton.GetComponent<Image>();
         if (image == null) return;
         var sprite = FeatureUnlockManager.Instance.IsUnlocked(GameFeature.Village) ? _villageUnlockedSprite : _villageLockedSprite;
@@ -231,46 +232,45 @@ public class MainUI : Behaviour
     public void PlayVillageOpenTransition(Action? onComplete)
     {
         var parts = new CompletionCounter(onComplete);
-        if (_header.Alive()) _header!.PlayExitTransition(parts.Part());
-        if (_farmFooterButtons.Alive() && _farmOutscenePos.Alive()) MoveFooter(_farmOutscenePos!, parts.Part());
-        if (CanResetScroll) ResetScroll(parts.Part());
+        if (_header.Alive()) _header.PlayExitTransition(parts.Part());
+        if (_farmFooterButtons.Alive() && _farmOutscenePos.Alive()) MoveFooter(_farmFooterButtons, _farmOutscenePos, parts.Part());
+        if (CanResetScroll) ResetScroll(_villageOpenScrollRect, parts.Part());
         parts.Seal();
     }
 
     public void PlayMainSceneReturnTransition(Action? onComplete)
     {
         var parts = new CompletionCounter(onComplete);
-        if (_header.Alive()) _header!.PlayEnterTransition(parts.Part());
+        if (_header.Alive()) _header.PlayEnterTransition(parts.Part());
         if (_farmFooterButtons.Alive() && _farmInscenePos.Alive())
         {
             if (_farmOutscenePos.Alive())
             {
-                _farmFooterButtons!.DOKill();
-                _farmFooterButtons!.position = _farmOutscenePos!.position;
+                _farmFooterButtons.DOKill();
+                _farmFooterButtons.position = _farmOutscenePos.position;
             }
-            MoveFooter(_farmInscenePos!, parts.Part());
+            MoveFooter(_farmFooterButtons, _farmInscenePos, parts.Part());
         }
         parts.Seal();
     }
 
     public void PlayShopOpenScrollResetTransition(Action? onComplete)
     {
-        if (CanResetScroll) ResetScroll(onComplete ?? (() => { }));
+        if (CanResetScroll) ResetScroll(_villageOpenScrollRect, onComplete ?? (() => { }));
         else onComplete?.Invoke();
     }
 
-    void MoveFooter(Transform target, Action arrived)
+    void MoveFooter(RectTransform footer, Transform target, Action arrived)
     {
-        var footer = _farmFooterButtons!;
         footer.DOKill();
         footer.DOMove(target.position, Math.Max(_footerTransitionDuration, 0f)).SetEase(_footerTransitionEase).OnComplete(arrived);
     }
 
-    bool CanResetScroll => _villageOpenScrollRect.Alive() && _villageOpenScrollRect!.content != null;
+    [MemberNotNullWhen(true, nameof(_villageOpenScrollRect))]
+    bool CanResetScroll => _villageOpenScrollRect.Alive() && _villageOpenScrollRect.content != null;
 
-    void ResetScroll(Action done)
+    void ResetScroll(ScrollRect view, Action done)
     {
-        var view = _villageOpenScrollRect!;
         _scrollTween.Kill();
         view.DOKill();
         view.StopMovement();

@@ -122,6 +122,6 @@ public class RateUsView : UISceneView
     public void SetLocalizedText(RtlText? text, string key)
     {
         if (!text.Alive()) return;
-        text!.text = LocalizationManager.instance?.GetString(key) ?? key;
+        text.text = LocalizationManager.instance?.GetString(key) ?? key;
     }
 }

@@ -22,7 +22,7 @@ public class AlertView : UISceneView
     /// <summary>Raised once, as the alert starts to close or is destroyed with its scene.</summary>
     public event Action? Closed;
 
-    bool HasCancel => _cancelButton.Alive() && _cancelButton!.gameObject.activeSelf;
+    bool HasCancel => _cancelButton.Alive() && _cancelButton.gameObject.activeSelf;
 
     protected override Button? EscapeButton => HasCancel ? _cancelButton : _okButton;
 
@@ -38,11 +38,11 @@ public class AlertView : UISceneView
         SetText(_alertHeader, GetLocalizedString(alertheader));
 
         // A second Init replaces the first one's OK action rather than adding to it.
-        if (_okListener != null && _okButton.Alive()) _okButton!.onClick.RemoveListener(_okListener);
+        if (_okListener != null && _okButton.Alive()) _okButton.onClick.RemoveListener(_okListener);
         _answered = false;
         if (onOK != null)
         {
-            if (_cancelButton.Alive()) _cancelButton!.gameObject.SetActive(!justOk);
+            if (_cancelButton.Alive()) _cancelButton.gameObject.SetActive(!justOk);
             // However fast OK is pressed, its action runs once: the alert is closing after the first press.
             _okListener = () =>
             {
@@ -53,15 +53,15 @@ public class AlertView : UISceneView
         }
         else
         {
-            if (_cancelButton.Alive()) _cancelButton!.gameObject.SetActive(false);
+            if (_cancelButton.Alive()) _cancelButton.gameObject.SetActive(false);
             if (_okButton.Alive() && _OkSinglePosition.Alive())
             {
-                _okButton!.transform.position = _OkSinglePosition!.position;
+                _okButton.transform.position = _OkSinglePosition.position;
                 _okButton.transform.eulerAngles = Vector3.Zero;
             }
             _okListener = CloseView;
         }
-        if (_okButton.Alive()) _okButton!.onClick.AddListener(_okListener);
+        if (_okButton.Alive()) _okButton.onClick.AddListener(_okListener);
     }
 
     public const string SellForPriceKey = "sellingproductwithprice";
@@ -126,6 +126,6 @@ public class AlertView : UISceneView
 
     public static void SetText(RtlText? field, string value)
     {
-        if (field.Alive()) field!.text = value;
+        if (field.Alive()) field.text = value;
     }
 }

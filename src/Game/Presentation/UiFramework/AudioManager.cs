@@ -65,8 +65,8 @@ public class AudioManager : Behaviour, ISoundPlayer
         SceneSingleton<AudioManager>.Register(this);
         SetMute(DataAccessManager.LoadBoolFromDisk(KEY_MUTE_SFX, false), AudioType.SFX);
         SetMute(DataAccessManager.LoadBoolFromDisk(KEY_MUTE_MUSIC, false), AudioType.Music);
-        if (_audioSource_Music.Alive()) _musicVolume = _audioSource_Music!.volume;
-        if (_audioSource_Ambient.Alive()) _ambientVolume = _audioSource_Ambient!.volume;
+        if (_audioSource_Music.Alive()) _musicVolume = _audioSource_Music.volume;
+        if (_audioSource_Ambient.Alive()) _ambientVolume = _audioSource_Ambient.volume;
         _clipDic.Clear();
         foreach (var clip in _clips ?? Array.Empty<AudioClip?>())
         {
@@ -116,14 +116,14 @@ public class AudioManager : Behaviour, ISoundPlayer
         {
             if (!_audioSource_Music.Alive()) return;
             StopMusicFade();
-            var music = _audioSource_Music!;
+            var music = _audioSource_Music;
             music.clip = clip;
             music.loop = true;
             music.volume = GetMusicTargetVolume();
             music.Play();
             return;
         }
-        if (_audioSource_SFX.Alive()) _audioSource_SFX!.PlayOneShot(clip);
+        if (_audioSource_SFX.Alive()) _audioSource_SFX.PlayOneShot(clip);
     }
 
     public void PlayLoopSFX(AudioClipType type, float delay = 0f)
@@ -142,13 +142,13 @@ public class AudioManager : Behaviour, ISoundPlayer
             return;
         }
         if (clip == null || !_audioSource_LoopSFX.Alive()) return;
-        _audioSource_LoopSFX!.clip = clip;
+        _audioSource_LoopSFX.clip = clip;
         _audioSource_LoopSFX.Play();
     }
 
     public void StopLoopSFX()
     {
-        if (_audioSource_LoopSFX.Alive()) _audioSource_LoopSFX!.Stop();
+        if (_audioSource_LoopSFX.Alive()) _audioSource_LoopSFX.Stop();
     }
 
     public AudioClip? GetRandomClip(AudioClip?[]? clips) =>
@@ -169,7 +169,7 @@ public class AudioManager : Behaviour, ISoundPlayer
         _lastMergeIndex = Math.Clamp(_lastMergeIndex, 0, clips.Length - 1);
         _lastMergeTime = now;
         var clip = clips[_lastMergeIndex];
-        if (clip != null && _audioSource_SFX.Alive()) _audioSource_SFX!.PlayOneShot(clip);
+        if (clip != null && _audioSource_SFX.Alive()) _audioSource_SFX.PlayOneShot(clip);
     }
 
     // ---- music and ambience ---------------------------------------------------------------------
@@ -195,7 +195,7 @@ public class AudioManager : Behaviour, ISoundPlayer
         if (!_audioSource_Music.Alive() || clip == null) return;
         StopMusicFade();
         _musicChangeTo = clip;
-        _musicFadeRoutine = StartRoutine(MusicCrossFade(_audioSource_Music!, clip, fadeOutDuration, fadeInDuration, GetMusicTargetVolume(), restartSameClip));
+        _musicFadeRoutine = StartRoutine(MusicCrossFade(_audioSource_Music, clip, fadeOutDuration, fadeInDuration, GetMusicTargetVolume(), restartSameClip));
     }
 
     IEnumerator MusicCrossFade(AudioSource channel, AudioClip clip, float fadeOut, float fadeIn, float target, bool restartSameClip)
@@ -224,7 +224,7 @@ public class AudioManager : Behaviour, ISoundPlayer
     public void StopMusic()
     {
         StopMusicFade();
-        if (_audioSource_Music.Alive()) _audioSource_Music!.Stop();
+        if (_audioSource_Music.Alive()) _audioSource_Music.Stop();
     }
 
     /// <summary>Stops a running music fade where it stands.</summary>
@@ -270,7 +270,7 @@ public class AudioManager : Behaviour, ISoundPlayer
         if (!_audioSource_Ambient.Alive()) return;
         StopAmbientFade();
         _ambientStopping = true;
-        _ambientFadeRoutine = StartRoutine(AmbientFadeOut(_audioSource_Ambient!, GetAmbientTargetVolume()));
+        _ambientFadeRoutine = StartRoutine(AmbientFadeOut(_audioSource_Ambient, GetAmbientTargetVolume()));
     }
 
     IEnumerator AmbientFadeOut(AudioSource channel, float restoreVolume)
@@ -349,10 +349,10 @@ public class AudioManager : Behaviour, ISoundPlayer
     {
         var effects = _isTemporarilyMuted || IsMute_SFX;
         var music = _isTemporarilyMuted || IsMute_Music;
-        if (_audioSource_SFX.Alive()) _audioSource_SFX!.mute = effects;
-        if (_audioSource_LoopSFX.Alive()) _audioSource_LoopSFX!.mute = effects;
-        if (_audioSource_Music.Alive()) _audioSource_Music!.mute = music;
-        if (_audioSource_Ambient.Alive()) _audioSource_Ambient!.mute = music;
+        if (_audioSource_SFX.Alive()) _audioSource_SFX.mute = effects;
+        if (_audioSource_LoopSFX.Alive()) _audioSource_LoopSFX.mute = effects;
+        if (_audioSource_Music.Alive()) _audioSource_Music.mute = music;
+        if (_audioSource_Ambient.Alive()) _audioSource_Ambient.mute = music;
     }
 
     /// <summary>
@@ -370,11 +370,11 @@ public class AudioManager : Behaviour, ISoundPlayer
         _isDialogDucked = isDucked;
 
         if (musicTo != null) StartMusicChange(musicTo, _musicFadeOutDuration, _musicFadeInDuration, restartSameClip: false);
-        else if (_audioSource_Music.Alive() && _audioSource_Music!.isPlaying) _audioSource_Music.volume = GetMusicTargetVolume();
+        else if (_audioSource_Music.Alive() && _audioSource_Music.isPlaying) _audioSource_Music.volume = GetMusicTargetVolume();
 
         if (ambientStopping) StopAmbient();
         else if (ambientTo != null) StartAmbientFadeIn(ambientTo, restartSameClip: false);
-        else if (_audioSource_Ambient.Alive() && _audioSource_Ambient!.isPlaying) _audioSource_Ambient.volume = GetAmbientTargetVolume();
+        else if (_audioSource_Ambient.Alive() && _audioSource_Ambient.isPlaying) _audioSource_Ambient.volume = GetAmbientTargetVolume();
     }
 
     public float GetDialogDuckingMultiplier()

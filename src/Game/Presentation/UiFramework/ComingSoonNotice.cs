@@ -22,18 +22,18 @@ public class ComingSoonNotice : Behaviour
     internal static void ResetStatics() => _instance = null;
 
     /// <summary>The notice while it shows, else null.</summary>
-    public static ComingSoonNotice? Showing => _instance.Alive() && _instance!.gameObject.activeSelf ? _instance : null;
+    public static ComingSoonNotice? Showing => _instance.Alive() && _instance.gameObject.activeSelf ? _instance : null;
 
     /// <summary>Shows the notice, made on first use in the scene that is open.</summary>
     public static void Show()
     {
         if (!_instance.Alive()) _instance = ComingSoonNoticePart.Build();
-        _instance!.Play();
+        _instance.Play();
     }
 
     void Play()
     {
-        if (_text.Alive()) _text!.text = AlertView.GetLocalizedString(TextKey);
+        if (_text.Alive()) _text.text = AlertView.GetLocalizedString(TextKey);
         gameObject.SetActive(true);
         if (_group is not { } group || !group.Alive()) return;
         group.DOKill();

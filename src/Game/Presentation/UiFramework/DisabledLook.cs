@@ -26,14 +26,14 @@ public class DisabledLook : Behaviour
     void Apply()
     {
         if (!_button.Alive() || !_skin.Alive()) return;
-        var disabled = !_button!.IsInteractable();
+        var disabled = !_button.IsInteractable();
         if (disabled == _showsDisabled) return;
         _showsDisabled = disabled;
         if (disabled)
         {
-            _ownSkin = _skin!.sprite;
+            _ownSkin = _skin.sprite;
             _skin.sprite = _disabledSkin;
         }
-        else _skin!.sprite = _ownSkin;
+        else _skin.sprite = _ownSkin;
     }
 }

@@ -46,7 +46,7 @@ public class FlyingThingsPool : Behaviour
     {
         foreach (var thing in _objects)
         {
-            if (!thing.Alive() || thing!.gameObject.activeSelf) continue;
+            if (!thing.Alive() || thing.gameObject.activeSelf) continue;
             thing.gameObject.SetActive(true);
             return thing;
         }
@@ -56,7 +56,7 @@ public class FlyingThingsPool : Behaviour
     public void DeactivateAll()
     {
         foreach (var thing in _objects)
-            if (thing.Alive()) thing!.ResetAndFree();
+            if (thing.Alive()) thing.ResetAndFree();
     }
 
     public void DestroyObject(GameObject obj) => obj.SetActive(false);
@@ -139,7 +139,7 @@ public class FlyingThingsManager : Behaviour
         _activeCoinDestination = coin.Alive() ? coin : _CoinDestination;
         _activeGemDestination = gem.Alive() ? gem : _GemDestination;
         if (!_activeGemDestination.Alive()) _activeGemDestination = _activeCashDestination;
-        var canvas = pool!.GetComponent<Canvas>() ?? pool.gameObject.AddComponent<Canvas>();
+        var canvas = pool.GetComponent<Canvas>() ?? pool.gameObject.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = OverlaySortingOrder;
         pool.transform.SetAsLastSibling();
@@ -152,17 +152,17 @@ public class FlyingThingsManager : Behaviour
         if (!_defaultPool.Alive()) _defaultPool = _pool;
         if (!_defaultPool.Alive() || !scenePool.Alive()) return;
         _scenePool = scenePool;
-        scenePool!.DeactivateAll();
+        scenePool.DeactivateAll();
         _poolStack.Push(CurrentState);
         if (header.Alive())
-            SetActivePool(scenePool, header!.XpDestination, header.CashDestination, header.CoinDestination, header.GemDestination);
+            SetActivePool(scenePool, header.XpDestination, header.CashDestination, header.CoinDestination, header.GemDestination);
         else
             SetActivePool(scenePool, _XPBarDestination, _CashDestination, _CoinDestination, _GemDestination);
     }
 
     public void UnregisterScenePool()
     {
-        if (_scenePool.Alive()) _scenePool!.DeactivateAll();
+        if (_scenePool.Alive()) _scenePool.DeactivateAll();
         _scenePool = null;
         Restore();
     }
@@ -170,7 +170,7 @@ public class FlyingThingsManager : Behaviour
     public void RegisterOverlayPool(FlyingThingsPool? overlayPool)
     {
         if (!overlayPool.Alive()) return;
-        overlayPool!.DeactivateAll();
+        overlayPool.DeactivateAll();
         var state = CurrentState;
         _poolStack.Push(state);
         SetActivePool(overlayPool, state.XpDestination, state.CashDestination, state.CoinDestination, state.GemDestination);
@@ -178,7 +178,7 @@ public class FlyingThingsManager : Behaviour
 
     public void UnregisterOverlayPool(FlyingThingsPool? overlayPool)
     {
-        if (overlayPool.Alive()) overlayPool!.DeactivateAll();
+        if (overlayPool.Alive()) overlayPool.DeactivateAll();
         Restore();
     }
 
@@ -196,7 +196,7 @@ public class FlyingThingsManager : Behaviour
     FlyingThing? TakeIcon()
     {
         var pool = _activePool.Alive() ? _activePool : _pool;
-        return pool.Alive() ? pool!.GetInstance() : null;
+        return pool.Alive() ? pool.GetInstance() : null;
     }
 
     /// <summary>A world position seen by a camera, as a point in the active pool's plane.</summary>
@@ -251,7 +251,7 @@ public class FlyingThingsManager : Behaviour
         var image = icon.Image;
         icon.transform.DOScale(1.5f, 0.75f * t).SetEase(Ease.OutQuad).SetUpdate(true).OnComplete(() =>
         {
-            if (image.Alive() && icon.gameObject.activeSelf) image!.DOFade(0f, 0.25f * t).SetUpdate(true);
+            if (image.Alive() && icon.gameObject.activeSelf) image.DOFade(0f, 0.25f * t).SetUpdate(true);
         });
         icon.transform.DOMove(source + new Vector3(0f, 1f, 0f), t).SetEase(Ease.OutCubic).SetUpdate(true).OnComplete(() => Arrive(icon, null));
     }
@@ -339,7 +339,7 @@ public class FlyingThingsManager : Behaviour
 
     void MoveTo(FlyingThing icon, GameObject? target, float duration, Ease ease)
     {
-        var destination = target.Alive() ? target!.transform.position : icon.transform.position;
+        var destination = target.Alive() ? target.transform.position : icon.transform.position;
         destination.Z = icon.transform.position.Z;
         icon._destinationVector = new Vector2(destination.X, destination.Y);
         icon.transform.DOMove(destination, duration).SetEase(ease).SetUpdate(true).OnComplete(() => Arrive(icon, target));
@@ -353,7 +353,7 @@ public class FlyingThingsManager : Behaviour
         // The counter it lands on gives a little bounce, so every arrival is seen.
         if (target.Alive() && icon._thingType != FlyingThingsType.none)
         {
-            var landing = target!.transform;
+            var landing = target.transform;
             landing.DOKill(true);
             landing.DOPunchScale(new Vector3(0.15f, 0.15f, 0f), 0.25f, 5, 0.6f).SetUpdate(true);
         }

@@ -100,14 +100,14 @@ public class HardCurrencyConfirmationViewUI : UISceneView
 
     public void RefreshAdButton()
     {
-        if (btn_adPlay.Alive()) btn_adPlay!.gameObject.SetActive(CanPayWithAd);
+        if (btn_adPlay.Alive()) btn_adPlay.gameObject.SetActive(CanPayWithAd);
     }
 
     protected override void OnEnable() => Subscribe();
 
     protected override void OnDisable()
     {
-        if (_videoAdManager.Alive()) _videoAdManager!.AvailabilityChanged -= OnAvailabilityChanged;
+        if (_videoAdManager.Alive()) _videoAdManager.AvailabilityChanged -= OnAvailabilityChanged;
         _videoAdManager = null;
     }
 
@@ -116,7 +116,7 @@ public class HardCurrencyConfirmationViewUI : UISceneView
         var manager = VideoAdManager.instance;
         if (!ReferenceEquals(manager, _videoAdManager))
         {
-            if (_videoAdManager.Alive()) _videoAdManager!.AvailabilityChanged -= OnAvailabilityChanged;
+            if (_videoAdManager.Alive()) _videoAdManager.AvailabilityChanged -= OnAvailabilityChanged;
             _videoAdManager = manager;
             if (manager != null) manager.AvailabilityChanged += OnAvailabilityChanged;
         }
@@ -139,12 +139,12 @@ public class HardCurrencyConfirmationViewUI : UISceneView
         base.ManualStart();
         if (_confirmOkButton.Alive())
         {
-            _confirmOkButton!.onClick.RemoveAllListeners();
+            _confirmOkButton.onClick.RemoveAllListeners();
             _confirmOkButton.onClick.AddListener(Confirm);
         }
         if (btn_adPlay.Alive())
         {
-            btn_adPlay!.gameObject.SetActive(false);
+            btn_adPlay.gameObject.SetActive(false);
             btn_adPlay.onClick.RemoveAllListeners();
             btn_adPlay.onClick.AddListener(PlayAd);
         }
@@ -157,7 +157,7 @@ public class HardCurrencyConfirmationViewUI : UISceneView
     {
         if (_confirmInProgress) return;
         _confirmInProgress = true;
-        if (_confirmOkButton.Alive()) _confirmOkButton!.interactable = false;
+        if (_confirmOkButton.Alive()) _confirmOkButton.interactable = false;
         if (_onConfirmAsync != null) await _onConfirmAsync(_loading);
         else _onConfirm?.Invoke();
         _closingAfterConfirm = true;
@@ -200,13 +200,13 @@ public class HardCurrencyConfirmationViewUI : UISceneView
 
     void SetInteractable(bool value)
     {
-        if (_confirmOkButton.Alive()) _confirmOkButton!.interactable = value;
-        if (btn_adPlay.Alive()) btn_adPlay!.interactable = value;
+        if (_confirmOkButton.Alive()) _confirmOkButton.interactable = value;
+        if (btn_adPlay.Alive()) btn_adPlay.interactable = value;
     }
 
     public void SetLoadingActive(bool active)
     {
-        if (_loading.Alive()) _loading!.gameObject.SetActive(active);
+        if (_loading.Alive()) _loading.gameObject.SetActive(active);
     }
 
     public override void CloseView()

@@ -11,7 +11,7 @@ public class Loading : Behaviour
     protected override void Update()
     {
         if (!_loadingObj.Alive()) return;
-        var t = _loadingObj!.transform;
+        var t = _loadingObj.transform;
         t.localEulerAngles += new Vector3(0f, 0f, StepDegrees);
     }
 }
@@ -24,7 +24,7 @@ public class CanvasCameraBringer : Behaviour
 
     protected override void Awake()
     {
-        if (_canvas.Alive()) _canvas!.worldCamera = Camera.main;
+        if (_canvas.Alive()) _canvas.worldCamera = Camera.main;
     }
 }
 

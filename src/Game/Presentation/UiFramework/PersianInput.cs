@@ -16,7 +16,7 @@ public class PersianInput : InputField
     void ShowTyped(string typed)
     {
         if (!persianText.Alive()) return;
-        if (string.IsNullOrEmpty(typed)) persianText!.Clear();
-        else persianText!.SetText(typed, true);
+        if (string.IsNullOrEmpty(typed)) persianText.Clear();
+        else persianText.SetText(typed, true);
     }
 }

@@ -41,7 +41,7 @@ public class PersianText : Text
         if (!_contentSizeFitter.Alive()) _contentSizeFitter = GetComponent<ContentSizeFitter>();
         if (_contentSizeFitter.Alive())
         {
-            _contentSizeFitter!.SetLayoutVertical();
+            _contentSizeFitter.SetLayoutVertical();
             _contentSizeFitter.SetLayoutHorizontal();
         }
         count = StepBudget;
@@ -51,7 +51,7 @@ public class PersianText : Text
             this.text = "";
             return;
         }
-        var rect = _rectTransform!.rect;
+        var rect = _rectTransform.rect;
         var width = rect.width;
         // Not laid out yet: the next call or enable does it.
         if (width <= 10f) return;

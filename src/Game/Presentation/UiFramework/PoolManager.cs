@@ -68,7 +68,7 @@ public class PoolManager : Behaviour, IVisualPool
             Debug.LogError("PoolManager needs a product visual template assigned to make more visuals.");
             return null;
         }
-        var copy = Instantiate(_productVisualTemplate!.gameObject, _poolProductsParent);
+        var copy = Instantiate(_productVisualTemplate.gameObject, _poolProductsParent);
         var visual = copy.GetComponent<IPooledProductVisual>();
         if (visual == null) Debug.LogError($"The product visual template '{_productVisualTemplate.name}' has no component that is a pooled product visual.");
         return visual;

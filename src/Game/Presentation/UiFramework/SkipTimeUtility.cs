@@ -88,7 +88,7 @@ public static class SkipTimeUtility
 
     public static void SetLoadingActive(GameObject? loadingObject, bool active)
     {
-        if (loadingObject.Alive()) loadingObject!.SetActive(active);
+        if (loadingObject.Alive()) loadingObject.SetActive(active);
     }
 }
 

@@ -67,19 +67,19 @@ public class TextLocalization : Behaviour
         {
             if (_rtlTextComp.Alive())
             {
-                _rtlTextComp!.text = Unescape(text).Trim();
+                _rtlTextComp.text = Unescape(text).Trim();
                 return;
             }
             if (manager?.GetCurrentLanguage() == LocalizationManager.Languages.fa || persianFixEnabled)
             {
                 if (_persianTextComp.Alive())
                 {
-                    _persianTextComp!.SetText(Unescape(LocalizationUtilities.FixColor(text)).Trim(), true);
+                    _persianTextComp.SetText(Unescape(LocalizationUtilities.FixColor(text)).Trim(), true);
                     return;
                 }
                 text = PersianShaper.Shape(LocalizationUtilities.FixColor(text));
             }
-            if (_textComp.Alive()) _textComp!.text = Unescape(text).Trim();
+            if (_textComp.Alive()) _textComp.text = Unescape(text).Trim();
         }
         catch (ArgumentException e)
         {
@@ -93,10 +93,10 @@ public class TextLocalization : Behaviour
     public void Clear()
     {
         FindComponents();
-        if (_textComp.Alive()) _textComp!.text = "";
-        if (_rtlTextComp.Alive()) _rtlTextComp!.text = "";
+        if (_textComp.Alive()) _textComp.text = "";
+        if (_rtlTextComp.Alive()) _rtlTextComp.text = "";
         localizationKey = "";
-        if (_persianTextComp.Alive()) _persianTextComp!.Clear();
+        if (_persianTextComp.Alive()) _persianTextComp.Clear();
     }
 
     public Color color
@@ -104,18 +104,18 @@ public class TextLocalization : Behaviour
         get
         {
             FindComponents();
-            if (_persianTextComp.Alive()) return _persianTextComp!.color;
-            if (_textComp.Alive()) return _textComp!.color;
-            if (_rtlTextComp.Alive()) return _rtlTextComp!.color;
+            if (_persianTextComp.Alive()) return _persianTextComp.color;
+            if (_textComp.Alive()) return _textComp.color;
+            if (_rtlTextComp.Alive()) return _rtlTextComp.color;
             Debug.LogError("There is no Text component to get color from");
             return Color.white;
         }
         set
         {
             FindComponents();
-            if (_persianTextComp.Alive()) _persianTextComp!.color = value;
-            else if (_textComp.Alive()) _textComp!.color = value;
-            else if (_rtlTextComp.Alive()) _rtlTextComp!.color = value;
+            if (_persianTextComp.Alive()) _persianTextComp.color = value;
+            else if (_textComp.Alive()) _textComp.color = value;
+            else if (_rtlTextComp.Alive()) _rtlTextComp.color = value;
             else Debug.LogError("There is no Text component to set color");
         }
     }

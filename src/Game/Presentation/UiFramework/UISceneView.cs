@@ -44,7 +44,7 @@ public class UISceneView : Behaviour
     protected override void Start()
     {
         _open.Add(this);
-        if (_outsideArea.Alive()) _outsideArea!.onClick.AddListener(() => Dismiss(OutsideClickButton));
+        if (_outsideArea.Alive()) _outsideArea.onClick.AddListener(() => Dismiss(OutsideClickButton));
         ManualStart();
     }
 
@@ -105,7 +105,7 @@ public class UISceneView : Behaviour
     // As a tap would: only a shown, interactable button answers.
     static void Press(Button? button)
     {
-        if (button.Alive() && button!.isActiveAndEnabled && button.IsInteractable()) button.onClick.Invoke();
+        if (button.Alive() && button.isActiveAndEnabled && button.IsInteractable()) button.onClick.Invoke();
     }
 
     /// <summary>Runs once on the view's first frame, after whoever opened it has initialised it.</summary>

@@ -56,6 +56,8 @@ public sealed class FarmPreview : Behaviour
 
     void Set(PlayerModel player, BalanceDataModel balance)
     {
+        // A running session's player always has its farm.
+        var farm = player.Farm!;
         player.ChangeCurrencyValue(Economy.CurrencyType.Coin, 200);
         player.ChangeCurrencyValue(Economy.CurrencyType.Gem, 40);
         switch (shot)
@@ -65,8 +67,8 @@ public sealed class FarmPreview : Behaviour
                 break;
             case FarmPreviewScenes.Shot.FactoryIdle or FarmPreviewScenes.Shot.FactoryRunning:
                 Reach(player, 5);
-                player.Farm!.WarehouseInfo["p1"] = 8;
-                player.Farm.WarehouseInfo["p2"] = 1;
+                farm.WarehouseInfo["p1"] = 8;
+                farm.WarehouseInfo["p2"] = 1;
                 var factory = Building<FactoryModel>(player, balance, "b1", made: true);
                 if (shot == FarmPreviewScenes.Shot.FactoryRunning) factory.ActivateProduction("p13", false);
                 OpenFactory(factory);
@@ -76,7 +78,7 @@ public sealed class FarmPreview : Behaviour
                 break;
             case FarmPreviewScenes.Shot.CowFarmHungry or FarmPreviewScenes.Shot.CowFarmFed or FarmPreviewScenes.Shot.CowFarmFull:
                 Reach(player, 4);
-                player.Farm!.WarehouseInfo["p1"] = shot == FarmPreviewScenes.Shot.CowFarmHungry ? 1 : 9;
+                farm.WarehouseInfo["p1"] = shot == FarmPreviewScenes.Shot.CowFarmHungry ? 1 : 9;
                 var cows = Building<AnimalFarmModel>(player, balance, "b3", made: true, level: 3);
                 if (shot != FarmPreviewScenes.Shot.CowFarmHungry) cows.ActivateProduction("p21", false);
                 if (shot == FarmPreviewScenes.Shot.CowFarmFull) cows.ForceGenerateAll();
@@ -84,7 +86,7 @@ public sealed class FarmPreview : Behaviour
                 break;
             case FarmPreviewScenes.Shot.HenFarmFed:
                 Reach(player, 6);
-                player.Farm!.WarehouseInfo["p3"] = 9;
+                farm.WarehouseInfo["p3"] = 9;
                 var hens = Building<AnimalFarmModel>(player, balance, "b4", made: true, level: 4);
                 hens.ActivateProduction("p22", false);
                 OpenFarm(hens);
@@ -122,7 +124,7 @@ public sealed class FarmPreview : Behaviour
                             dialogs.SetDialogState(dialog, DialogState.Finished);
                 foreach (var order in player.GetCurrentOrders())
                     foreach (var line in order.OrderProductInfos ?? [])
-                        player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
+                        farm.WarehouseInfo[line.productName ?? ""] = 50;
                 break;
             case FarmPreviewScenes.Shot.TutorialPointer:
                 TutorialPreview.Show(PlaceableObjFactory.CreateNewPlaceableObj("p1", 1, 1, BuildingType.None, true, new GridCellInfo(2, 5)));
@@ -146,7 +148,7 @@ public sealed class FarmPreview : Behaviour
                 PastTutorial();
                 foreach (var order in player.GetCurrentOrders())
                     foreach (var line in order.OrderProductInfos ?? [])
-                        player.Farm!.WarehouseInfo[line.productName ?? ""] = 50;
+                        farm.WarehouseInfo[line.productName ?? ""] = 50;
                 break;
             case FarmPreviewScenes.Shot.PastTutorialLevel3:
                 // The bakery has just unlocked; no cash for seeds, so buying it is the advice.
@@ -165,10 +167,10 @@ public sealed class FarmPreview : Behaviour
                 {
                     player.ChangeCurrencyValue(Economy.CurrencyType.Coin, -(int)player.Coin);
                     // Land beside the farm's own for the second bakery.
-                    foreach (var row in new[] { 1, 2 }) player.Farm!.Fields[mid - 2 + row * FarmBoardPart.Columns].MakeCultivable();
+                    foreach (var row in new[] { 1, 2 }) farm.Fields[mid - 2 + row * FarmBoardPart.Columns].MakeCultivable();
                     Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid - 2);
                 }
-                else player.Farm!.WarehouseInfo["p1"] = 12;
+                else farm.WarehouseInfo["p1"] = 12;
                 Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid);
                 break;
             case FarmPreviewScenes.Shot.Merge:

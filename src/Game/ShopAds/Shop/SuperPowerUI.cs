@@ -24,7 +24,7 @@ public class SuperPowerUI : Behaviour
         if (!power.isActivate) _onEnd?.Invoke();
         if (_button.Alive() && !_wired)
         {
-            _button!.onClick.AddListener(OnClicked);
+            _button.onClick.AddListener(OnClicked);
             _wired = true;
         }
         Apply();
@@ -45,6 +45,6 @@ public class SuperPowerUI : Behaviour
 
     void Apply()
     {
-        if (_button.Alive()) _button!.interactable = !_locked;
+        if (_button.Alive()) _button.interactable = !_locked;
     }
 }

@@ -112,11 +112,11 @@ public class BusinessSlot : VillageSlot
         if (!_emptySlotCollider.Alive()) _emptySlotCollider = GetComponent<Collider2D>();
         SetUpWorldInfo();
         CheckReferences();
-        _defaultBackground = _constructedInfoBackgroundImage.Alive() ? _constructedInfoBackgroundImage!.sprite : null;
-        if (_constructionProgress.Alive()) _constructionProgress!.wholeNumbers = false;
-        if (_constructedRemainingProgress.Alive()) _constructedRemainingProgress!.wholeNumbers = false;
-        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView!.color;
-        if (_constructionInfoPopulationNeeded.Alive()) _populationColor = _constructionInfoPopulationNeeded!.color;
+        _defaultBackground = _constructedInfoBackgroundImage.Alive() ? _constructedInfoBackgroundImage.sprite : null;
+        if (_constructionProgress.Alive()) _constructionProgress.wholeNumbers = false;
+        if (_constructedRemainingProgress.Alive()) _constructedRemainingProgress.wholeNumbers = false;
+        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView.color;
+        if (_constructionInfoPopulationNeeded.Alive()) _populationColor = _constructionInfoPopulationNeeded.color;
         _indicator = new BobbingIndicator(_upgradeAvailableIndicator);
         _indicator.Stop();
         Wallet.Start();
@@ -181,7 +181,7 @@ public class BusinessSlot : VillageSlot
     void OnMilestoneCompleted(BusinessModel business, int level)
     {
         UpdateView();
-        if (_milestoneEffectAnimator.Alive()) _milestoneEffectAnimator!.PlayOnceAndDisable(1f, null, null);
+        if (_milestoneEffectAnimator.Alive()) _milestoneEffectAnimator.PlayOnceAndDisable(1f, null, null);
         else Debug.LogError($"BusinessSlot '{name}' cannot play its milestone effect because no SpriteArrayAnimator is assigned.");
     }
 
@@ -206,25 +206,25 @@ public class BusinessSlot : VillageSlot
         {
             var on = _business == null && _showUnconstructedView;
             if (!on) _tap.Forget();
-            _emptySlotCollider!.enabled = on;
+            _emptySlotCollider.enabled = on;
         }
         SetActive(_underConstructionView, building);
-        ShowVersion(built);
+        ShowVersion(built ? _business : null);
         UpdateEmptyInfo();
         UpdateConstructionTimerView(building && _showExistingWorldInfo);
         UpdateConstructedInfo(built && _showExistingWorldInfo);
         RefreshUpgradeMarking();
     }
 
-    void ShowVersion(bool built)
+    void ShowVersion(BusinessModel? built)
     {
         SetActive(_constructedView, false);
         SetActive(_oneStarConstructedView, false);
         SetActive(_twoStarConstructedView, false);
         SetActive(_goldConstructedView, false);
         _activeVersion = null;
-        if (!built) return;
-        var (version, position) = _business!.VisualTier switch
+        if (built == null) return;
+        var (version, position) = built.VisualTier switch
         {
             >= 4 => (_goldConstructedView, _goldConstructedUIPosition),
             3 => (_twoStarConstructedView, _twoStarConstructedUIPosition),
@@ -232,9 +232,9 @@ public class BusinessSlot : VillageSlot
             _ => (_constructedView, _baseConstructedUIPosition),
         };
         if (!version.Alive() || !position.Alive()) return;
-        version!.SetActive(true);
+        version.SetActive(true);
         _activeVersion = version;
-        if (_constructedInfoBusiness.Alive()) _constructedInfoBusiness!.transform.position = position!.position;
+        if (_constructedInfoBusiness.Alive()) _constructedInfoBusiness.transform.position = position.position;
     }
 
     void UpdateEmptyInfo()
@@ -277,7 +277,7 @@ public class BusinessSlot : VillageSlot
     {
         var gold = _business is { VisualTier: >= 4 };
         if (_constructedInfoBackgroundImage.Alive())
-            _constructedInfoBackgroundImage!.sprite = gold && _goldConstructedInfoBackgroundSprite != null ? _goldConstructedInfoBackgroundSprite : _defaultBackground;
+            _constructedInfoBackgroundImage.sprite = gold && _goldConstructedInfoBackgroundSprite != null ? _goldConstructedInfoBackgroundSprite : _defaultBackground;
         SetActive(_constructedInfoBusiness, show);
         if (!show || _business == null)
         {
@@ -313,8 +313,8 @@ public class BusinessSlot : VillageSlot
     void RefreshUpgradeMarking()
     {
         var affordable = IsUpgradeAffordable(_business, GameManager.Player);
-        if (img_levelBG.Alive() && (affordable ? _levelBGUpgradableSprite : _levelBGNotUpgradableSprite) is { } level) img_levelBG!.sprite = level;
-        if (img_nameBG.Alive() && (affordable ? _nameBGUpgradableSprite : _nameBGNotUpgradableSprite) is { } nameBg) img_nameBG!.sprite = nameBg;
+        if (img_levelBG.Alive() && (affordable ? _levelBGUpgradableSprite : _levelBGNotUpgradableSprite) is { } level) img_levelBG.sprite = level;
+        if (img_nameBG.Alive() && (affordable ? _nameBGUpgradableSprite : _nameBGNotUpgradableSprite) is { } nameBg) img_nameBG.sprite = nameBg;
         if (affordable && _showExistingWorldInfo) _indicator?.Play(_upgradeIndicatorMoveAmount, _upgradeIndicatorMoveDuration, _upgradeIndicatorEase);
         else _indicator?.Stop();
     }
@@ -346,8 +346,8 @@ public class BusinessSlot : VillageSlot
         var coins = _business.CurrentGeneratedAmount;
         if (_business.Collect(multiplier) && FlyingThingsManager.instance is { } flying)
         {
-            var from = _activeVersion.Alive() ? _activeVersion!.transform.position : transform.position;
-            var camera = _worldCanvas.Alive() && _worldCanvas!.worldCamera.Alive() ? _worldCanvas.worldCamera : Camera.main;
+            var from = _activeVersion.Alive() ? _activeVersion.transform.position : transform.position;
+            var camera = _worldCanvas.Alive() && _worldCanvas.worldCamera.Alive() ? _worldCanvas.worldCamera : Camera.main;
             flying.FlyingCoinsFromWorld(coins * Math.Max(1, multiplier), from, camera);
         }
         UpdateView();
@@ -406,7 +406,7 @@ public abstract class BusinessSlotTapArea : Behaviour, IPointerDownHandler, IPoi
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (_tap.Release(eventData) && _businessSlot.Alive()) Tapped(_businessSlot!);
+        if (_tap.Release(eventData) && _businessSlot.Alive()) Tapped(_businessSlot);
     }
 
     protected abstract void Tapped(BusinessSlot slot);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Economy;
 using Engine;
 using Engine.Tweening;
@@ -96,7 +97,7 @@ public class BusinessViewUI : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        if (_remainingTimeProgress.Alive()) _remainingTimeProgress!.wholeNumbers = false;
+        if (_remainingTimeProgress.Alive()) _remainingTimeProgress.wholeNumbers = false;
         Wire(_upgradeButton, RequestUpgrade);
         Wire(_milestoneButton, RequestUpgrade);
         Wire(_upgradeNoButton, () => ResetConfirmation(true, false));
@@ -125,8 +126,8 @@ public class BusinessViewUI : UISceneView
         }
         for (var i = 0; i < 3; i++)
         {
-            var theme = _levelStarThemes![i];
-            if (!_levelStarBackgrounds![i].Alive() || !_levelStars![i].Alive() || theme?.backgroundSprite == null || theme.fillSprite == null)
+            var theme = _levelStarThemes[i];
+            if (!_levelStarBackgrounds[i].Alive() || !_levelStars[i].Alive() || theme?.backgroundSprite == null || theme.fillSprite == null)
             {
                 Debug.LogError($"BusinessViewUI star references and both sprites in every theme must be assigned in the editor. ({name})");
                 return;
@@ -134,6 +135,7 @@ public class BusinessViewUI : UISceneView
         }
     }
 
+    [MemberNotNullWhen(true, nameof(_levelStarBackgrounds), nameof(_levelStars), nameof(_levelStarThemes))]
     bool StarsComplete => _levelStarBackgrounds is { Length: 3 } && _levelStars is { Length: 3 } && _levelStarThemes is { Length: 3 };
 
     TextGraphic?[] StatTexts => [_capacity, _amountPerCycle, _generationTime, _currentCapacityAmount, _currentAmountPerCycle, _currentGenerationTime];
@@ -144,7 +146,10 @@ public class BusinessViewUI : UISceneView
         var texts = StatTexts;
         _defaultStatColors = new Color[texts.Length];
         for (var i = 0; i < texts.Length; i++)
-            _defaultStatColors[i] = texts[i].Alive() && texts[i]!.color.a > 0f ? texts[i]!.color : _normalStatsColor;
+        {
+            var text = texts[i];
+            _defaultStatColors[i] = text.Alive() && text.color.a > 0f ? text.color : _normalStatsColor;
+        }
     }
 
     public void Init(BusinessModel? business)
@@ -185,7 +190,7 @@ public class BusinessViewUI : UISceneView
         _upgradeInfo = b.GetUpgradeInfo();
         var tier = b.VisualTier;
         SetText(_businessName, Localized(b.BusinessName));
-        if (_businessImage.Alive()) _businessImage!.sprite = SpriteProvider.Instance?.GetBusinessInVillageSprite(b.BusinessName ?? "", tier);
+        if (_businessImage.Alive()) _businessImage.sprite = SpriteProvider.Instance?.GetBusinessInVillageSprite(b.BusinessName ?? "", tier);
 
         var gold = tier > 3;
         SetActive(_businessLevelLabel, !gold);
@@ -196,13 +201,13 @@ public class BusinessViewUI : UISceneView
 
         RefreshActionButtons();
         var background = tier switch { 1 => _tierOneBackgroundSprite, 2 => _tierTwoBackgroundSprite, 3 => _tierThreeBackgroundSprite, _ => _goldBackgroundSprite };
-        if (_backgroundImage.Alive() && background != null) _backgroundImage!.sprite = background;
+        if (_backgroundImage.Alive() && background != null) _backgroundImage.sprite = background;
         SetColor(_businessName, tier >= 3 ? _lateTierTitleColor : _earlyTierTitleColor);
 
         SetText(_generatedAmount, $"{Number(b.CurrentGeneratedAmount)}/{Number(b.Capacity)}");
         if (_generatedAmountProgress.Alive())
         {
-            _generatedAmountProgress!.maxValue = Math.Max(b.Capacity, 1);
+            _generatedAmountProgress.maxValue = Math.Max(b.Capacity, 1);
             _generatedAmountProgress.value = Math.Clamp(b.CurrentGeneratedAmount, 0, Math.Max(b.Capacity, 0));
         }
         SetText(_capacity, Whole(b.Capacity));
@@ -221,8 +226,8 @@ public class BusinessViewUI : UISceneView
         var canPress = !_isShowingUpgradeConfirmation && _business is { IsConstructed: true };
         SetActive(_upgradeButton, _upgradeAction == BusinessUpgradeAction.Level);
         SetActive(_milestoneButton, _upgradeAction is BusinessUpgradeAction.Milestone or BusinessUpgradeAction.Gold);
-        if (_upgradeButton.Alive()) _upgradeButton!.interactable = canPress;
-        if (_milestoneButton.Alive()) _milestoneButton!.interactable = canPress;
+        if (_upgradeButton.Alive()) _upgradeButton.interactable = canPress;
+        if (_milestoneButton.Alive()) _milestoneButton.interactable = canPress;
         SetText(_upgradeButtonText, Localized(UpgradeButtonLocalizationKey));
         SetText(_milestoneButtonText, Localized(_upgradeAction == BusinessUpgradeAction.Gold ? GoldLevelLocalizationKey : MilestoneButtonLocalizationKey));
     }
@@ -233,13 +238,15 @@ public class BusinessViewUI : UISceneView
         var tier = b.VisualTier;
         var count = tier > 3 ? 3 : tier switch { 3 => b.Level - 6, 2 => b.Level - 3, _ => b.Level };
         count = Math.Clamp(count, 0, 3);
-        var theme = _levelStarThemes![Math.Clamp(tier - 1, 0, 2)];
+        var theme = _levelStarThemes[Math.Clamp(tier - 1, 0, 2)];
         for (var k = 0; k < 3; k++)
         {
-            if (_levelStarBackgrounds![k].Alive() && theme?.backgroundSprite != null) _levelStarBackgrounds[k]!.sprite = theme.backgroundSprite;
-            if (!_levelStars![k].Alive()) continue;
-            if (theme?.fillSprite != null) _levelStars[k]!.sprite = theme.fillSprite;
-            _levelStars[k]!.fillAmount = k < count ? 1f : 0f;
+            var background = _levelStarBackgrounds[k];
+            if (background.Alive() && theme?.backgroundSprite != null) background.sprite = theme.backgroundSprite;
+            var star = _levelStars[k];
+            if (!star.Alive()) continue;
+            if (theme?.fillSprite != null) star.sprite = theme.fillSprite;
+            star.fillAmount = k < count ? 1f : 0f;
         }
     }
 
@@ -291,8 +298,8 @@ public class BusinessViewUI : UISceneView
             RestoreStatColors();
         }
         SetText(_upgradeCostText, string.IsNullOrEmpty(_upgradeInfo.name) ? "" : Whole(_upgradeInfo.price));
-        if (_upgradeButton.Alive()) _upgradeButton!.interactable = false;
-        if (_milestoneButton.Alive()) _milestoneButton!.interactable = false;
+        if (_upgradeButton.Alive()) _upgradeButton.interactable = false;
+        if (_milestoneButton.Alive()) _milestoneButton.interactable = false;
         RefreshIndicator();
         MovePanel(_upgradeConfirmationPoint, null);
     }
@@ -316,7 +323,10 @@ public class BusinessViewUI : UISceneView
         if (_defaultStatColors == null) return;
         var texts = StatTexts;
         for (var i = 3; i < 6; i++)
-            if (texts[i].Alive()) texts[i]!.color = visible ? _defaultStatColors[i].WithAlpha(_defaultStatColors[i].a > 0f ? _defaultStatColors[i].a : 1f) : _defaultStatColors[i].WithAlpha(0f);
+        {
+            var text = texts[i];
+            if (text.Alive()) text.color = visible ? _defaultStatColors[i].WithAlpha(_defaultStatColors[i].a > 0f ? _defaultStatColors[i].a : 1f) : _defaultStatColors[i].WithAlpha(0f);
+        }
     }
 
     void RestoreStatColors()
@@ -324,7 +334,10 @@ public class BusinessViewUI : UISceneView
         if (_defaultStatColors == null) return;
         var texts = StatTexts;
         for (var i = 0; i < 3; i++)
-            if (texts[i].Alive()) texts[i]!.color = _defaultStatColors[i];
+        {
+            var text = texts[i];
+            if (text.Alive()) text.color = _defaultStatColors[i];
+        }
     }
 
     void ConfirmUpgrade()
@@ -334,8 +347,8 @@ public class BusinessViewUI : UISceneView
             ResetConfirmation(true, true);
             return;
         }
-        if (_upgradeYesButton.Alive()) _upgradeYesButton!.interactable = false;
-        if (_upgradeNoButton.Alive()) _upgradeNoButton!.interactable = false;
+        if (_upgradeYesButton.Alive()) _upgradeYesButton.interactable = false;
+        if (_upgradeNoButton.Alive()) _upgradeNoButton.interactable = false;
         MovePanel(_upgradeConfirmedPoint, () =>
         {
             if (_business != null && _business.Upgrade()) CloseView();
@@ -351,8 +364,8 @@ public class BusinessViewUI : UISceneView
         SetActive(_arrows, false);
         ShowCurrentTexts(false);
         RestoreStatColors();
-        if (_upgradeYesButton.Alive()) _upgradeYesButton!.interactable = true;
-        if (_upgradeNoButton.Alive()) _upgradeNoButton!.interactable = true;
+        if (_upgradeYesButton.Alive()) _upgradeYesButton.interactable = true;
+        if (_upgradeNoButton.Alive()) _upgradeNoButton.interactable = true;
         RefreshActionButtons();
         if (slide)
         {
@@ -392,8 +405,8 @@ public class BusinessViewUI : UISceneView
         _isShowingUpgradeConfirmation = false;
         ShowCurrentTexts(false);
         RestoreStatColors();
-        if (_upgradeYesButton.Alive()) _upgradeYesButton!.interactable = true;
-        if (_upgradeNoButton.Alive()) _upgradeNoButton!.interactable = true;
+        if (_upgradeYesButton.Alive()) _upgradeYesButton.interactable = true;
+        if (_upgradeNoButton.Alive()) _upgradeNoButton.interactable = true;
         if (_upgradeConfirmationPanel is { } panel && panel.Alive())
         {
             panel.DOKill();

@@ -49,14 +49,14 @@ public class CameraPan2D : Behaviour
     readonly Vector3[] _barCorners = new Vector3[4];
 
     public bool InputEnabled => inputEnabled;
-    public float OrthographicSize => cam.Alive() ? cam!.orthographicSize : 0f;
+    public float OrthographicSize => cam.Alive() ? cam.orthographicSize : 0f;
 
     public float ZoomOutNormalized
     {
         get
         {
             if (!cam.Alive() || Approximately(minZoom, maxZoom)) return 0f;
-            return Math.Clamp((cam!.orthographicSize - minZoom) / (maxZoom - minZoom), 0f, 1f);
+            return Math.Clamp((cam.orthographicSize - minZoom) / (maxZoom - minZoom), 0f, 1f);
         }
     }
 
@@ -91,7 +91,7 @@ public class CameraPan2D : Behaviour
     public void SetZoom(float zoom)
     {
         if (!cam.Alive()) return;
-        cam!.orthographicSize = Math.Clamp(zoom, minZoom, maxZoom);
+        cam.orthographicSize = Math.Clamp(zoom, minZoom, maxZoom);
         Report(false);
     }
 
@@ -110,7 +110,7 @@ public class CameraPan2D : Behaviour
             return;
         }
         EndGestures();
-        var z = cam!.transform.position.Z;
+        var z = cam.transform.position.Z;
         DOTween.Kill(cam.transform);
         DOTween.Kill(this);
         duration = Math.Max(duration, 0f);
@@ -220,7 +220,7 @@ public class CameraPan2D : Behaviour
     void ContinueDrag(Vector3 p)
     {
         if (!cam.Alive()) return;
-        var w = cam!.ScreenToWorldPoint(p);
+        var w = cam.ScreenToWorldPoint(p);
         var w0 = cam.ScreenToWorldPoint(lastMousePosition);
         var delta = w0 - w;
         delta = new Vector3(delta.X, delta.Y, 0f);
@@ -238,7 +238,7 @@ public class CameraPan2D : Behaviour
     void GlideStep(float dt)
     {
         if (isDragging || isPinching || velocity.Length() <= minInertiaSpeed || !cam.Alive()) return;
-        cam!.transform.position += velocity * dt;
+        cam.transform.position += velocity * dt;
         velocity *= MathF.Exp(-inertiaDamping * dt);
         if (velocity.Length() <= minInertiaSpeed) velocity = Vector3.Zero;
     }
@@ -256,7 +256,7 @@ public class CameraPan2D : Behaviour
     void ClampStep()
     {
         if (!cam.Alive() || !isActiveAndEnabled) return;
-        SetZoom(cam!.orthographicSize);
+        SetZoom(cam.orthographicSize);
         var hy = cam.orthographicSize;
         var hx = hy * cam.aspect;
         var p = cam.transform.position;
@@ -280,12 +280,12 @@ public class CameraPan2D : Behaviour
     float BarCover(RectTransform?[]? bars, bool fromTop)
     {
         if (bars == null || !cam.Alive()) return 0f;
-        var viewBottom = Screen.height * cam!.rect.y;
+        var viewBottom = Screen.height * cam.rect.y;
         var viewTop = viewBottom + cam.pixelHeight;
         var cover = 0f;
         foreach (var bar in bars)
         {
-            if (!bar.Alive() || !bar!.gameObject.activeInHierarchy) continue;
+            if (!bar.Alive() || !bar.gameObject.activeInHierarchy) continue;
             // An overlay canvas lays its rectangles out in screen pixels.
             bar.GetWorldCorners(_barCorners);
             var low = Math.Min(_barCorners[0].Y, _barCorners[2].Y);
@@ -298,7 +298,7 @@ public class CameraPan2D : Behaviour
     void Report(bool forced)
     {
         if (!cam.Alive()) return;
-        var zoom = cam!.orthographicSize;
+        var zoom = cam.orthographicSize;
         if (!forced && Approximately(zoom, lastReportedZoom)) return;
         lastReportedZoom = zoom;
         OnZoomChanged?.Invoke(this, ZoomOutNormalized, zoom);
@@ -325,7 +325,7 @@ public class CameraPan2D : Behaviour
         foreach (var hit in _uiHits)
         {
             if (hit.module is not GraphicRaycaster || !hit.gameObject.Alive()) continue;
-            if (hit.gameObject!.GetComponentInParent<Canvas>() is not { } canvas) continue;
+            if (hit.gameObject.GetComponentInParent<Canvas>() is not { } canvas) continue;
             if (canvas.rootCanvas.renderMode != RenderMode.WorldSpace || hit.gameObject.GetComponentInParent<Selectable>() != null)
             {
                 blocking = true;
@@ -363,7 +363,7 @@ public class WorldCanvasZoomScaler : Behaviour
     {
         _maxZoomedOutScale = Math.Max(_maxZoomedOutScale, 0f);
         if (!_scaleTarget.Alive()) _scaleTarget = transform;
-        _defaultScale = _scaleTarget!.localScale;
+        _defaultScale = _scaleTarget.localScale;
     }
 
     protected override void OnEnable()
@@ -381,9 +381,9 @@ public class WorldCanvasZoomScaler : Behaviour
         if (!_scaleTarget.Alive()) return;
         t = Math.Clamp(t, 0f, 1f);
         var factor = 1f + t * (Math.Max(_maxZoomedOutScale, 0f) - 1f);
-        var anchored = _stableAnchor.Alive();
-        var before = anchored ? _stableAnchor!.position : Vector3.Zero;
-        _scaleTarget!.localScale = _defaultScale * factor;
-        if (anchored) _scaleTarget.position += before - _stableAnchor!.position;
+        var anchor = _stableAnchor.Alive() ? _stableAnchor : null;
+        var before = anchor != null ? anchor.position : Vector3.Zero;
+        _scaleTarget.localScale = _defaultScale * factor;
+        if (anchor != null) _scaleTarget.position += before - anchor.position;
     }
 }

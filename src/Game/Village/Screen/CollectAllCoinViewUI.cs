@@ -83,7 +83,7 @@ public class CollectAllCoinViewUI : UISceneView
     void SetInteractable(bool value)
     {
         foreach (var button in new[] { btn_collectall, btn_2XCollect, btn_buy2XCollect, btn_purchased2XCollect })
-            if (button.Alive()) button!.interactable = value;
+            if (button.Alive()) button.interactable = value;
     }
 
     void CollectX1() => Collect(_collectAll);

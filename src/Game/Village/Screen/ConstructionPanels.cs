@@ -51,7 +51,7 @@ public class BusinessConstructionViewUI : UISceneView
         _onConstruct = onConstruct;
         if (string.IsNullOrEmpty(_businessInfo.name)) return;
         SetText(_businessName, Localized(_businessInfo.name));
-        if (_businessImage.Alive()) _businessImage!.sprite = SpriteProvider.Instance?.GetBusinessInVillageSprite(_businessInfo.name);
+        if (_businessImage.Alive()) _businessImage.sprite = SpriteProvider.Instance?.GetBusinessInVillageSprite(_businessInfo.name);
         SetText(_timeToGenerate, Whole(_businessInfo.time));
         SetText(_amountsPerCycle, Whole(_businessInfo.amount));
         SetText(_capacity, Whole(_businessInfo.capacity));
@@ -119,7 +119,7 @@ public class HouseConstructionViewUI : UISceneView
     {
         _houseInfo = houseInfo;
         _onConstruct = onConstruct;
-        if (_houseImage.Alive()) _houseImage!.sprite = houseSprite;
+        if (_houseImage.Alive()) _houseImage.sprite = houseSprite;
         if (string.IsNullOrEmpty(_houseInfo.name)) return;
         SetText(_houseName, Localized(_houseInfo.name));
         SetText(_price, BusinessConstructionViewUI.Whole(_houseInfo.price));
@@ -162,7 +162,7 @@ public class HouseViewUI : UISceneView
     void Refresh(HouseModel house)
     {
         if (_house == null) return;
-        if (_houseImage.Alive()) _houseImage!.sprite = _houseSprite;
+        if (_houseImage.Alive()) _houseImage.sprite = _houseSprite;
         SetText(_houseName, Localized(_house.HouseName));
         SetText(_population, BusinessConstructionViewUI.Whole(_house.Population));
     }

@@ -41,7 +41,7 @@ public class ConstructionVillageViewUI : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        if (_constructionTimeSlider.Alive()) _constructionTimeSlider!.wholeNumbers = false;
+        if (_constructionTimeSlider.Alive()) _constructionTimeSlider.wholeNumbers = false;
         Wire(_constructionAccelerateButton, OpenAccelerateConfirmation);
         if (_constructionAccelerateLabel.Alive() && !string.IsNullOrEmpty(_constructionAccelerateLabelKey))
             SetText(_constructionAccelerateLabel, Localized(_constructionAccelerateLabelKey));
@@ -140,7 +140,7 @@ public class ConstructionVillageViewUI : UISceneView
         if (_isClosing) return;
         _isClosing = true;
         // A gem popup of a construction that has ended would charge for nothing.
-        if (_gemPopup.Alive() && _gemPopup!.isActiveAndEnabled) _gemPopup.CloseView();
+        if (_gemPopup.Alive() && _gemPopup.isActiveAndEnabled) _gemPopup.CloseView();
         _gemPopup = null;
         base.CloseView();
     }

@@ -38,12 +38,12 @@ public class HouseSlot : VillageSlot
     public HouseModel? House => _house;
     public bool IsConstructed => _house is { IsConstructed: true };
     public bool IsUnderConstruction => _house is { IsUnderConstruction: true };
-    public Sprite? ConstructedSprite => constructedRenderer.Alive() ? constructedRenderer!.sprite : null;
+    public Sprite? ConstructedSprite => constructedRenderer.Alive() ? constructedRenderer.sprite : null;
     public HouseInfo HouseInfo => _houseInfo;
 
     protected override void Awake()
     {
-        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView!.color;
+        if (_constructionInfoPriceView.Alive()) _priceColor = _constructionInfoPriceView.color;
         SetUpWorldInfo();
     }
 
@@ -95,19 +95,19 @@ public class HouseSlot : VillageSlot
         SetText(_constructionInfoPriceView, empty ? _houseInfo.price.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
         if (empty) RefreshConstructionRequirementColors();
 
-        var showTimer = building && _showExistingWorldInfo;
-        SetActive(_underConstructionInfoHouse, showTimer);
-        SetText(_underConstructionHouseName, showTimer ? Localized(_house!.HouseName) : "");
-        SetText(_constructionTimeText, showTimer ? Clock(_house!.ConstructionRemainingTime) : "");
-        SetActive(_constructionProgress, showTimer);
+        var timed = building && _showExistingWorldInfo ? _house : null;
+        SetActive(_underConstructionInfoHouse, timed != null);
+        SetText(_underConstructionHouseName, timed != null ? Localized(timed.HouseName) : "");
+        SetText(_constructionTimeText, timed != null ? Clock(timed.ConstructionRemainingTime) : "");
+        SetActive(_constructionProgress, timed != null);
         if (!_constructionProgress.Alive()) return;
-        if (showTimer)
+        if (timed != null)
         {
-            var max = Math.Max(_house!.ConstructionDuration, _house.ConstructionRemainingTime);
-            _constructionProgress!.maxValue = max;
-            _constructionProgress.value = max - _house.ConstructionRemainingTime;
+            var max = Math.Max(timed.ConstructionDuration, timed.ConstructionRemainingTime);
+            _constructionProgress.maxValue = max;
+            _constructionProgress.value = max - timed.ConstructionRemainingTime;
         }
-        else _constructionProgress!.value = 0f;
+        else _constructionProgress.value = 0f;
     }
 
     protected override void Tapped()
@@ -151,6 +151,6 @@ public class HouseConstructionClickArea : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (_houseSlot.Alive()) _houseSlot!.OpenConstructionFromClickArea();
+        if (_houseSlot.Alive()) _houseSlot.OpenConstructionFromClickArea();
     }
 }

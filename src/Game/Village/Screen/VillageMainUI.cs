@@ -67,7 +67,7 @@ public class VillageMainUI : UISceneView
     protected override void OnEnable()
     {
         PlaceAtOnce(_villageFooterButtons, _villageOutscenePos);
-        PlaceAtOnce(btn_collectAll.Alive() ? btn_collectAll!.transform : null, _collectAllOutscenePos);
+        PlaceAtOnce(btn_collectAll.Alive() ? btn_collectAll.transform : null, _collectAllOutscenePos);
         RefreshCollectAllSprite();
         CancelInvoke(nameof(RefreshCollectAllSprite));
         InvokeRepeating(nameof(RefreshCollectAllSprite), 0.5f, 0.5f);
@@ -76,13 +76,13 @@ public class VillageMainUI : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        if (btn_collectAll.Alive()) GameNotificationTarget.AddRuntimeBinding(btn_collectAll!.gameObject, BusinessesFullBadge, _businessFullNotificationAnchor, null);
+        if (btn_collectAll.Alive()) GameNotificationTarget.AddRuntimeBinding(btn_collectAll.gameObject, BusinessesFullBadge, _businessFullNotificationAnchor, null);
         if (_constructionToggleButton.Alive())
-            GameNotificationTarget.AddRuntimeBinding(_constructionToggleButton!.gameObject, ConstructionAvailableBadge, _constructionAvailableNotificationAnchor, null);
+            GameNotificationTarget.AddRuntimeBinding(_constructionToggleButton.gameObject, ConstructionAvailableBadge, _constructionAvailableNotificationAnchor, null);
         if (GameNotificationSystem.TryGetInstance(out var notifications)) notifications?.NotifyContextEntered(GameNotificationContexts.VillageVisit);
 
         PlaceAtOnce(_villageFooterButtons, _villageOutscenePos);
-        PlaceAtOnce(btn_collectAll.Alive() ? btn_collectAll!.transform : null, _collectAllOutscenePos);
+        PlaceAtOnce(btn_collectAll.Alive() ? btn_collectAll.transform : null, _collectAllOutscenePos);
         TakeCamera();
         TakeListener();
         if (AudioManager.Instance is { } audio)
@@ -107,7 +107,7 @@ public class VillageMainUI : UISceneView
             }
             else Debug.LogError("VillageMainUI needs a Flying Pool assigned.");
         }
-        if (_header.Alive()) _header!.SetBeforeShopOpenAction(ExitConstructionMode);
+        if (_header.Alive()) _header.SetBeforeShopOpenAction(ExitConstructionMode);
         _entered = true;
         PlaySlides(true, () => TutorialManager.Instance?.NotifyVillageOpenedForTutorial());
     }
@@ -123,7 +123,7 @@ public class VillageMainUI : UISceneView
             camera.enabled = false;
             _disabledOtherSceneCameras.Add(camera);
         }
-        if (_villageCamera.Alive()) _villageCamera!.enabled = true;
+        if (_villageCamera.Alive()) _villageCamera.enabled = true;
     }
 
     void TakeListener()
@@ -143,12 +143,12 @@ public class VillageMainUI : UISceneView
                 _disabledOtherSceneAudioListeners.Add(listener);
             }
         }
-        _villageAudioListener!.enabled = true;
+        _villageAudioListener.enabled = true;
     }
 
     void GiveBack()
     {
-        if (_villageAudioListener.Alive()) _villageAudioListener!.enabled = false;
+        if (_villageAudioListener.Alive()) _villageAudioListener.enabled = false;
         foreach (var listener in _disabledOtherSceneAudioListeners)
             if (listener.Alive()) listener.enabled = true;
         _disabledOtherSceneAudioListeners.Clear();
@@ -281,7 +281,7 @@ public class VillageMainUI : UISceneView
             Time.timeScale = Math.Max(0f, _constructionModeTimeScale);
         }
         else RestoreConstructionModeTimeScale();
-        if (_constructionToggleButton.Alive() && _constructionToggleButton!.targetGraphic is Image icon && (visible ? _closeSprite : _constructSprite) is { } sprite)
+        if (_constructionToggleButton.Alive() && _constructionToggleButton.targetGraphic is Image icon && (visible ? _closeSprite : _constructSprite) is { } sprite)
             icon.sprite = sprite;
     }
 
@@ -303,12 +303,12 @@ public class VillageMainUI : UISceneView
     void UpdateCollectAllVisibility()
     {
         if (!btn_collectAll.Alive()) return;
-        var button = btn_collectAll!.gameObject;
+        var button = btn_collectAll.gameObject;
         var show = Village is { Businesses.Count: > 0 };
         var appears = show && !button.activeSelf;
         button.SetActive(show);
         // The first business of a visit brings the button in; on entry the slides bring it.
-        if (appears && _entered && !_isClosing && _collectAllInscenePos.Alive()) Slide(button.transform, _collectAllInscenePos!, () => { });
+        if (appears && _entered && !_isClosing && _collectAllInscenePos.Alive()) Slide(button.transform, _collectAllInscenePos, () => { });
     }
 
     public void CollectAllBusinesses()
@@ -364,13 +364,13 @@ public class VillageMainUI : UISceneView
     {
         if (!_collectAllImage.Alive()) return;
         var wanted = OwnsCollectX2() ? _collectX2Sprite : _normalCollectSprite;
-        if (wanted != null && !ReferenceEquals(wanted, _collectAllImage!.sprite)) _collectAllImage.sprite = wanted;
+        if (wanted != null && !ReferenceEquals(wanted, _collectAllImage.sprite)) _collectAllImage.sprite = wanted;
     }
 
     public void ShowCollectAllButtonForTutorial()
     {
         if (!btn_collectAll.Alive()) return;
-        btn_collectAll!.gameObject.SetActive(true);
+        btn_collectAll.gameObject.SetActive(true);
         PlaceAtOnce(btn_collectAll.transform, _collectAllInscenePos);
     }
 
@@ -381,14 +381,14 @@ public class VillageMainUI : UISceneView
         var parts = new CompletionCounter(done);
         if (_header.Alive())
         {
-            if (enter) _header!.PlayEnterTransition(parts.Part());
-            else _header!.PlayExitTransition(parts.Part());
+            if (enter) _header.PlayEnterTransition(parts.Part());
+            else _header.PlayExitTransition(parts.Part());
         }
         var footerTarget = enter ? _villageInscenePos : _villageOutscenePos;
-        if (_villageFooterButtons.Alive() && footerTarget.Alive()) Slide(_villageFooterButtons!, footerTarget!, parts.Part());
+        if (_villageFooterButtons.Alive() && footerTarget.Alive()) Slide(_villageFooterButtons, footerTarget, parts.Part());
         var buttonTarget = enter ? _collectAllInscenePos : _collectAllOutscenePos;
         var button = parts.Part();
-        if (btn_collectAll.Alive() && btn_collectAll!.gameObject.activeInHierarchy && buttonTarget.Alive()) Slide(btn_collectAll.transform, buttonTarget!, button);
+        if (btn_collectAll.Alive() && btn_collectAll.gameObject.activeInHierarchy && buttonTarget.Alive()) Slide(btn_collectAll.transform, buttonTarget, button);
         else button();
         parts.Seal();
     }
@@ -425,7 +425,7 @@ public class VillageMainUI : UISceneView
         if (_poolRegistered && FlyingThingsManager.instance is { } flying) flying.UnregisterScenePool();
         _poolRegistered = false;
         Events.Stop();
-        if (_header.Alive()) _header!.SetBeforeShopOpenAction(null);
+        if (_header.Alive()) _header.SetBeforeShopOpenAction(null);
         _slotDetailsInteractionEnabled = true;
         ApplyConstructionModeObjects(false);
         _showUnconstructedSlots = false;

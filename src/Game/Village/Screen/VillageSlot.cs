@@ -29,7 +29,7 @@ public abstract class VillageSlot : Behaviour, ITutorialLockable, IPointerDownHa
     protected void SetUpWorldInfo()
     {
         if (!_worldCanvas.Alive()) _worldCanvas = GetComponentInChildren<Canvas>(includeInactive: true);
-        if (_worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace && !_worldCanvas.worldCamera.Alive())
+        if (_worldCanvas.Alive() && _worldCanvas.renderMode == RenderMode.WorldSpace && !_worldCanvas.worldCamera.Alive())
             _worldCanvas.worldCamera = Camera.main;
         Events.Start();
     }
@@ -38,7 +38,7 @@ public abstract class VillageSlot : Behaviour, ITutorialLockable, IPointerDownHa
 
     public void SetWorldCanvasCamera(Camera? camera)
     {
-        if (camera.Alive() && _worldCanvas.Alive() && _worldCanvas!.renderMode == RenderMode.WorldSpace) _worldCanvas.worldCamera = camera;
+        if (camera.Alive() && _worldCanvas.Alive() && _worldCanvas.renderMode == RenderMode.WorldSpace) _worldCanvas.worldCamera = camera;
     }
 
     public void SetUnconstructedViewVisible(bool visible)
@@ -75,11 +75,11 @@ public class VillageSlotCardTap : Behaviour, IPointerDownHandler, IPointerUpHand
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (_slot.Alive()) _slot!.OnPointerDown(eventData);
+        if (_slot.Alive()) _slot.OnPointerDown(eventData);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (_slot.Alive()) _slot!.OnPointerUp(eventData);
+        if (_slot.Alive()) _slot.OnPointerUp(eventData);
     }
 }

@@ -18,13 +18,13 @@ public static class VillageViewParts
     public static void Wire(Button? button, Action action)
     {
         if (!button.Alive()) return;
-        button!.onClick.RemoveAllListeners();
+        button.onClick.RemoveAllListeners();
         button.onClick.AddListener(action);
     }
 
     public static void SetColor(TextGraphic? label, Color color)
     {
-        if (label.Alive()) label!.color = color;
+        if (label.Alive()) label.color = color;
     }
 
     /// <summary>The player holds at least <paramref name="price"/> of the currency; only cash, coins and gems count.</summary>
@@ -83,7 +83,7 @@ public sealed class BobbingIndicator
 
     public BobbingIndicator(GameObject? indicator)
     {
-        _target = indicator.Alive() ? indicator!.transform : null;
+        _target = indicator.Alive() ? indicator.transform : null;
         _start = _target?.localPosition ?? Vector3.Zero;
     }
 
@@ -125,14 +125,14 @@ public sealed class SmoothProgressBar
         maximum = Math.Max(0f, maximum);
         target = Math.Clamp(target, 0f, maximum);
         var running = _tween.IsActive();
-        if (_initialized && Approximately(bar!.maxValue, maximum) && target >= _target && running)
+        if (_initialized && Approximately(bar.maxValue, maximum) && target >= _target && running)
         {
             _target = target;
             return;
         }
         _tween?.Kill();
         _tween = null;
-        bar!.maxValue = maximum;
+        bar.maxValue = maximum;
         bar.value = target;
         _target = target;
         _initialized = true;
@@ -146,7 +146,7 @@ public sealed class SmoothProgressBar
         _tween = null;
         _initialized = false;
         _target = 0f;
-        if (bar.Alive()) bar!.value = 0f;
+        if (bar.Alive()) bar.value = 0f;
     }
 
     static bool Approximately(float a, float b) => Math.Abs(a - b) <= Math.Max(Math.Max(Math.Abs(a), Math.Abs(b)) * 1e-6f, float.Epsilon * 8);

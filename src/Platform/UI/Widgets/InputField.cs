@@ -396,9 +396,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     void UpdateLabel()
     {
-        if (_placeholder.Alive()) _placeholder!.enabled = _text.Length == 0;
+        if (_placeholder.Alive()) _placeholder.enabled = _text.Length == 0;
         if (!_textComponent.Alive()) return;
-        var type = _textComponent!.GetType();
+        var type = _textComponent.GetType();
         if (!TextProperties.TryGetValue(type, out var prop))
         {
             prop = type.GetProperty("text", BindingFlags.Instance | BindingFlags.Public, null, typeof(string), Type.EmptyTypes, null);

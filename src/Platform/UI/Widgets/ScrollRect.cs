@@ -48,7 +48,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         public readonly bool Equals(Bounds o) => min == o.min && max == o.max;
     }
 
-    public RectTransform viewRect => viewport.Alive() ? viewport! : (RectTransform)transform;
+    public RectTransform viewRect => viewport.Alive() ? viewport : (RectTransform)transform;
 
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
@@ -99,7 +99,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
         var hidden = Axis(_contentBounds.size, axis) - Axis(_viewBounds.size, axis);
         var contentMinTarget = Axis(_viewBounds.min, axis) - value * hidden;
-        var local = content!.localPosition;
+        var local = content.localPosition;
         var current = axis == 0 ? local.X : local.Y;
         var next = current + contentMinTarget - Axis(_contentBounds.min, axis);
         if (MathF.Abs(next - current) <= 0.01f) return;
@@ -121,7 +121,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || !content.Alive()) return;
         UpdateBounds();
         RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocalCursor);
-        _contentStartPosition = content!.anchoredPosition;
+        _contentStartPosition = content.anchoredPosition;
         _dragging = true;
     }
 
@@ -137,7 +137,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var cursor);
         UpdateBounds();
         var position = _contentStartPosition + (cursor - _pointerStartLocalCursor);
-        var offset = CalculateOffset(position - content!.anchoredPosition);
+        var offset = CalculateOffset(position - content.anchoredPosition);
         position += offset;
         if (movementType == MovementType.Elastic)
         {
@@ -167,7 +167,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             delta.Y = 0f;
         }
         if (data.IsScrolling()) _scrolling = true;
-        var position = content!.anchoredPosition + delta * scrollSensitivity;
+        var position = content.anchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
@@ -197,7 +197,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         {
             if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
             {
-                var position = content!.anchoredPosition;
+                var position = content.anchoredPosition;
                 for (var axis = 0; axis < 2; axis++)
                 {
                     var off = Axis(offset, axis);
@@ -231,12 +231,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             }
             if (_dragging && inertia && _hasPrev)
             {
-                var newVelocity = (content!.anchoredPosition - _prevPosition) / dt;
+                var newVelocity = (content.anchoredPosition - _prevPosition) / dt;
                 _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Min(1f, dt * 10f));
             }
         }
 
-        if (!_hasPrev || !_viewBounds.Equals(_prevViewBounds) || !_contentBounds.Equals(_prevContentBounds) || content!.anchoredPosition != _prevPosition)
+        if (!_hasPrev || !_viewBounds.Equals(_prevViewBounds) || !_contentBounds.Equals(_prevContentBounds) || content.anchoredPosition != _prevPosition)
         {
             var first = !_hasPrev;
             UpdatePrevData();
@@ -255,7 +255,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     void UpdatePrevData()
     {
-        _prevPosition = content.Alive() ? content!.anchoredPosition : Vector2.Zero;
+        _prevPosition = content.Alive() ? content.anchoredPosition : Vector2.Zero;
         _prevViewBounds = _viewBounds;
         _prevContentBounds = _contentBounds;
         _hasPrev = true;
@@ -273,7 +273,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         // A content smaller than the view behaves as if it filled the view, placed by its pivot.
         var size = _contentBounds.size;
         var centre = _contentBounds.center;
-        var pivot = content!.pivot;
+        var pivot = content.pivot;
         var excess = _viewBounds.size - size;
         if (excess.X > 0f) { centre.X -= excess.X * (pivot.X - 0.5f); size.X = _viewBounds.size.X; }
         if (excess.Y > 0f) { centre.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = _viewBounds.size.Y; }
@@ -286,7 +286,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     Bounds GetContentBounds()
     {
         if (!content.Alive()) return default;
-        content!.GetWorldCorners(_corners);
+        content.GetWorldCorners(_corners);
         var toView = viewRect.worldToLocalMatrix;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);

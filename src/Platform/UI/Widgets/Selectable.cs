@@ -93,7 +93,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     protected override void OnDisable()
     {
         isPointerInside = isPointerDown = hasSelection = false;
-        if (transition == Transition.ColorTint && _targetGraphic.Alive()) _targetGraphic!.CrossFadeColor(Color.white, 0f, true, true);
+        if (transition == Transition.ColorTint && _targetGraphic.Alive()) _targetGraphic.CrossFadeColor(Color.white, 0f, true, true);
         RestoreScale();
         _shownState = null;
     }
@@ -122,11 +122,11 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
                 SelectionState.Disabled => c.disabledColor,
                 _ => c.normalColor,
             } * c.colorMultiplier;
-            _targetGraphic!.CrossFadeColor(tint, instant ? 0f : c.fadeDuration, true, true);
+            _targetGraphic.CrossFadeColor(tint, instant ? 0f : c.fadeDuration, true, true);
         }
         if (state == SelectionState.Pressed && pressedScale != 1f)
         {
-            var t = scaleTarget.Alive() ? scaleTarget! : transform;
+            var t = scaleTarget.Alive() ? scaleTarget : transform;
             _restScale ??= t.localScale;
             t.localScale = _restScale.Value * pressedScale;
         }
@@ -136,7 +136,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     void RestoreScale()
     {
         if (_restScale is not { } rest) return;
-        var t = scaleTarget.Alive() ? scaleTarget! : transform;
+        var t = scaleTarget.Alive() ? scaleTarget : transform;
         t.localScale = rest;
         _restScale = null;
     }

@@ -76,20 +76,20 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         var n = normalizedValue;
         var axis = Horizontal ? 0 : 1;
-        if (_fillRect.Alive() && _fillRect!.GetComponent<Image>() is { type: Image.Type.Filled } filled)
+        if (_fillRect.Alive() && _fillRect.GetComponent<Image>() is { type: Image.Type.Filled } filled)
             filled.fillAmount = n;
         else if (_fillRect.Alive())
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             if (Reversed) min = With(min, axis, 1f - n); else max = With(max, axis, n);
-            _fillRect!.anchorMin = min;
+            _fillRect.anchorMin = min;
             _fillRect.anchorMax = max;
         }
         if (_handleRect.Alive())
         {
             var at = Reversed ? 1f - n : n;
-            _handleRect!.anchorMin = With(Vector2.Zero, axis, at);
+            _handleRect.anchorMin = With(Vector2.Zero, axis, at);
             _handleRect.anchorMax = With(Vector2.One, axis, at);
         }
     }
@@ -99,8 +99,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     /// <summary>The rectangle a press is measured in: the handle's parent, else the fill's, else the slider's own.</summary>
     RectTransform ClickRect =>
-        _handleRect.Alive() && _handleRect!.parent is RectTransform h ? h
-        : _fillRect.Alive() && _fillRect!.parent is RectTransform f ? f
+        _handleRect.Alive() && _handleRect.parent is RectTransform h ? h
+        : _fillRect.Alive() && _fillRect.parent is RectTransform f ? f
         : (RectTransform)transform;
 
     bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == PointerEventData.InputButton.Left;
@@ -123,10 +123,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         base.OnPointerDown(eventData);
         _offset = Vector2.Zero;
         var at = eventData.pointerPressRaycast.screenPosition;
-        if (_handleRect.Alive() && RectTransformUtility.RectangleContainsScreenPoint(_handleRect!, at, eventData.pressEventCamera))
+        if (_handleRect.Alive() && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, at, eventData.pressEventCamera))
         {
             // Grabbing the handle keeps the grab point under the pointer instead of jumping the centre to it.
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect!, at, eventData.pressEventCamera, out var local);
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, at, eventData.pressEventCamera, out var local);
             _offset = local;
         }
         else UpdateDrag(eventData, eventData.pressEventCamera);

@@ -40,7 +40,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (_isOn == value) return;
         _isOn = value;
-        if (_group.Alive() && _group!.isActiveAndEnabled && IsActive())
+        if (_group.Alive() && _group.isActiveAndEnabled && IsActive())
         {
             // The last one on in a group that cannot be all off stays on.
             if (_isOn || (!_group.AnyTogglesOn() && !_group.allowSwitchOff))
@@ -55,26 +55,26 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     void ShowCheck()
     {
-        if (graphic.Alive()) graphic!.enabled = _isOn;
+        if (graphic.Alive()) graphic.enabled = _isOn;
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (_group.Alive()) _group!.RegisterToggle(this);
+        if (_group.Alive()) _group.RegisterToggle(this);
         ShowCheck();
     }
 
     protected override void OnDisable()
     {
-        if (_group.Alive()) _group!.UnregisterToggle(this);
+        if (_group.Alive()) _group.UnregisterToggle(this);
         base.OnDisable();
     }
 
     protected override void Start()
     {
-        if (_group.Alive() && _isOn) _group!.NotifyToggleOn(this, sendCallback: false);
-        if (_group.Alive()) _group!.EnsureValidState();
+        if (_group.Alive() && _isOn) _group.NotifyToggleOn(this, sendCallback: false);
+        if (_group.Alive()) _group.EnsureValidState();
         ShowCheck();
     }
 

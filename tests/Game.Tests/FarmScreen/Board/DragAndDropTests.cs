@@ -141,6 +141,6 @@ public class BuildingDropTests
         var obj = PlaceableObjFactory.CreateNewPlaceableObj("b3", 1, 3, BuildingType.AnimalFarm, immediate, new GridCellInfo(row, column));
         Assert.NotNull(obj);
         game.Host.Step(2);
-        return (BuildingModel)obj!;
+        return (BuildingModel)obj;
     }
 }

@@ -23,7 +23,7 @@ public class BuildingPanelTests
         game.Host.Step(3);
         var view = game.Host.FindComponent<FactoryViewUI>();
         Assert.NotNull(view);
-        Assert.Same(factory, view!.Model);
+        Assert.Same(factory, view.Model);
         return view;
     }
 
@@ -33,7 +33,7 @@ public class BuildingPanelTests
         game.Host.Step(3);
         var view = game.Host.FindComponent<AnimaFarmViewUI>();
         Assert.NotNull(view);
-        return view!;
+        return view;
     }
 
     static string? Skin(Button button) => ((Image)button.targetGraphic!).sprite?.name;

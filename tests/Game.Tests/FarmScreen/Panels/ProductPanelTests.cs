@@ -14,7 +14,7 @@ public class ProductPanelTests
         game.Host.Step(3);
         var view = game.Host.FindComponent<ProductViewUI>();
         Assert.NotNull(view);
-        Assert.Same(product, view!.Product);
+        Assert.Same(product, view.Product);
         return view;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Engine;
 
@@ -252,7 +253,7 @@ public class BuildingModel : IPlaceableObject
     protected ProductInfo RowOf(string? productName) =>
         productName != null && _products != null && _products.TryGetValue(productName, out var row) ? row : FarmSession.ProductRow(productName, Level);
 
-    bool MakesProduct(string? productName) => productName != null && _products != null && _products.ContainsKey(productName);
+    bool MakesProduct([NotNullWhen(true)] string? productName) => productName != null && _products != null && _products.ContainsKey(productName);
 
     // A stored production resumes after the building is set up; one of a product the balance no longer has cannot,
     // and is cleared with a warning.
@@ -261,7 +262,7 @@ public class BuildingModel : IPlaceableObject
         if (!_isMade || !IsWorking) return;
         if (MakesProduct(ActiveProduct) && RowOf(ActiveProduct).HasRow())
         {
-            ActivateProduction(ActiveProduct!, true);
+            ActivateProduction(ActiveProduct, true);
             return;
         }
         Debug.LogWarning($"[{GetType().Name}] {BuildingName} was making {ActiveProduct}, which it can no longer make; the production was cleared.");

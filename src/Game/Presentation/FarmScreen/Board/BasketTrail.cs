@@ -42,7 +42,7 @@ public class BasketTrail : Behaviour
     void Show(bool on)
     {
         foreach (var spark in _sparks)
-            if (spark.Alive() && spark!.gameObject.activeSelf != on) spark.gameObject.SetActive(on);
+            if (spark.Alive() && spark.gameObject.activeSelf != on) spark.gameObject.SetActive(on);
     }
 
     protected override void LateUpdate()
@@ -55,7 +55,7 @@ public class BasketTrail : Behaviour
             _path[i] = _path[i - 1];
             _ages[i] = _ages[i - 1] + Time.deltaTime;
         }
-        _path[0] = _target!.position;
+        _path[0] = _target.position;
         _ages[0] = 0f;
         _count = n;
 
@@ -67,7 +67,7 @@ public class BasketTrail : Behaviour
             var i = 0;
             while (i < _count - 1 && _ages[i] < behind) i++;
             var on = _ages[i] >= behind * 0.5f && Vector3.Distance(_path[i], _path[0]) > 0.01f;
-            if (spark!.gameObject.activeSelf != on) spark.gameObject.SetActive(on);
+            if (spark.gameObject.activeSelf != on) spark.gameObject.SetActive(on);
             if (!on) continue;
             spark.transform.position = _path[i];
             var fade = 1f - (float)s / _sparks.Length;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -14,7 +15,8 @@ public class CharacterAnimationClip
     public Sprite[]? Frames => _frames;
     public float FrameRate => Math.Max(_frameRate, 0.01f);
     public bool Loop => _loop;
-    public bool HasFrames => _frames is { Length: > 0 };
+    [MemberNotNullWhen(true, nameof(Frames))]
+    public bool HasFrames => Frames is { Length: > 0 };
 }
 
 /// <summary>All clips of one animal: one per state and the two transitions out of idle.</summary>
@@ -46,7 +48,7 @@ public class CharacterAnimationSet
     public CharacterAnimationClip? GetTransitionClip(CharacterAnimationState from, CharacterAnimationState to) =>
         TryGetTransitionClip(from, to, out var clip, out _) ? clip : null;
 
-    public bool TryGetTransitionClip(CharacterAnimationState from, CharacterAnimationState to, out CharacterAnimationClip? clip, out bool reversed)
+    public bool TryGetTransitionClip(CharacterAnimationState from, CharacterAnimationState to, [NotNullWhen(true)] out CharacterAnimationClip? clip, out bool reversed)
     {
         clip = null;
         reversed = false;
@@ -118,13 +120,13 @@ public class CharacterImageTarget : CharacterSpriteTarget
     void FindImage()
     {
         if (!_image.Alive()) _image = GetComponent<Image>();
-        if (_image.Alive()) _image!.preserveAspect = _preserveAspect;
+        if (_image.Alive()) _image.preserveAspect = _preserveAspect;
     }
 
     public override void SetSprite(Sprite? sprite)
     {
         if (!_image.Alive()) FindImage();
-        if (_image.Alive()) _image!.sprite = sprite;
+        if (_image.Alive()) _image.sprite = sprite;
     }
 }
 
@@ -141,7 +143,7 @@ public class CharacterSpriteRendererTarget : CharacterSpriteTarget
     public override void SetSprite(Sprite? sprite)
     {
         if (!_spriteRenderer.Alive()) _spriteRenderer = GetComponent<SpriteRenderer>();
-        if (_spriteRenderer.Alive()) _spriteRenderer!.sprite = sprite;
+        if (_spriteRenderer.Alive()) _spriteRenderer.sprite = sprite;
     }
 }
 
@@ -222,7 +224,7 @@ public class CharacterSpriteAnimator : Behaviour
             }
             if (_animationSet.TryGetTransitionClip(_currentState, state, out var transition, out var reversed))
             {
-                PlayTransition(state, transition!, reversed);
+                PlayTransition(state, transition, reversed);
                 return;
             }
         }
@@ -239,7 +241,7 @@ public class CharacterSpriteAnimator : Behaviour
         _isPlaying = true;
         if (_randomStartFrame && clip.Loop)
         {
-            _currentFrame = Engine.Random.Range(0, clip.Frames!.Length);
+            _currentFrame = Engine.Random.Range(0, clip.Frames.Length);
             _timer = Engine.Random.Range(0f, 1f / clip.FrameRate);
         }
         else
@@ -269,7 +271,7 @@ public class CharacterSpriteAnimator : Behaviour
         var step = 1f / clip.FrameRate;
         if (_timer < step) return;
         _timer -= step;
-        var count = clip.Frames!.Length;
+        var count = clip.Frames.Length;
         if (_isTransitioning)
         {
             _currentFrame += _isTransitionReversed ? -1 : 1;
@@ -302,7 +304,7 @@ public class CharacterSpriteAnimator : Behaviour
     void ShowFrame()
     {
         if (!_spriteTarget.Alive() || _currentClip is not { HasFrames: true } clip) return;
-        _spriteTarget!.SetSprite(clip.Frames![_currentFrame]);
+        _spriteTarget.SetSprite(clip.Frames[_currentFrame]);
     }
 
     public void Stop() => _isPlaying = false;

@@ -64,7 +64,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
             _basketObj.position += offset;
         }
         _basketPrimaryPosition = _basketObj.position;
-        if (_trailRenderer.Alive()) _trailRenderer!.emitting = false;
+        if (_trailRenderer.Alive()) _trailRenderer.emitting = false;
     }
 
     Vector3 PointerWorld(Vector2 screen)
@@ -83,9 +83,9 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         DragHandler.collectEnable = true;
         _sweptTo = eventData.pressPosition;
         _lastSwept = null;
-        if (_shadow.Alive()) _shadow!.transform.DOScale(0f, 0.1f);
+        if (_shadow.Alive()) _shadow.transform.DOScale(0f, 0.1f);
         if (_trailRenderer.Alive() && GameManager.Player is { Farm: not null } player && player.CollectDoubleSuperPower().isActivate)
-            _trailRenderer!.emitting = true;
+            _trailRenderer.emitting = true;
         BasketDragStarted?.Invoke();
     }
 
@@ -120,10 +120,10 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
             _basketObj.position = _basketPrimaryPosition;
             _basketObj.localEulerAngles = Vector3.Zero;
         }
-        if (_trailRenderer.Alive()) _trailRenderer!.emitting = false;
+        if (_trailRenderer.Alive()) _trailRenderer.emitting = false;
         if (_shadow.Alive())
         {
-            _shadow!.transform.DOKill();
+            _shadow.transform.DOKill();
             _shadow.transform.localScale = Vector3.One;
         }
         BasketDragEnded?.Invoke();
@@ -157,7 +157,7 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
         for (var i = 0; i <= steps; i++)
         {
             _probe.position = Vector2.Lerp(from, to, i / (float)steps);
-            var visual = TopVisualUnder(events);
+            var visual = TopVisualUnder(events, _probe);
             if (visual != null && !ReferenceEquals(visual, _lastSwept)) visual.OnPointerEnter(_probe);
             _lastSwept = visual;
             if (!DragHandler.collectEnable) return;
@@ -165,9 +165,9 @@ public class CollectButton : Behaviour, IDragHandler, IEndDragHandler, IBeginDra
     }
 
     // What the pointer would enter there: the topmost hit apart from the basket itself, when it is a placed object.
-    ProductVisual? TopVisualUnder(EventSystem events)
+    ProductVisual? TopVisualUnder(EventSystem events, PointerEventData probe)
     {
-        events.RaycastAll(_probe!, _hits);
+        events.RaycastAll(probe, _hits);
         foreach (var hit in _hits)
         {
             if (hit.gameObject is not { } hitObject || hitObject.transform.IsChildOf(transform)) continue;

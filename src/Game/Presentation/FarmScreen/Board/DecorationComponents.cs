@@ -59,7 +59,7 @@ public class DelayedRepeatingAnimator : Behaviour
     {
         if (_playRoutine != null) StopRoutine(_playRoutine);
         _playRoutine = null;
-        if (_animator.Alive() && _triggerHash != 0) _animator!.ResetTrigger(_triggerHash);
+        if (_animator.Alive() && _triggerHash != 0) _animator.ResetTrigger(_triggerHash);
     }
 
     System.Collections.IEnumerator Schedule()
@@ -128,7 +128,7 @@ public class SpriteRendererAlphaFade : Behaviour
         if (!_spriteRenderer.Alive()) return;
         transform.DOKill();
         if (startFromZero) SetAlpha(0f);
-        var from = _spriteRenderer!.color.a;
+        var from = _spriteRenderer.color.a;
         var duration = Math.Max(_fadeDuration, 0f);
         if (duration <= 0f)
         {
@@ -143,7 +143,7 @@ public class SpriteRendererAlphaFade : Behaviour
 
     public void SetAlpha(float alpha)
     {
-        if (_spriteRenderer.Alive()) _spriteRenderer!.color = _spriteRenderer.color.WithAlpha(alpha);
+        if (_spriteRenderer.Alive()) _spriteRenderer.color = _spriteRenderer.color.WithAlpha(alpha);
     }
 }
 
@@ -207,7 +207,7 @@ public class SetParticleSeed : Behaviour
         foreach (var particles in setSeedParticles)
         {
             if (!particles.Alive()) continue;
-            particles!.useAutoRandomSeed = false;
+            particles.useAutoRandomSeed = false;
             particles.randomSeed = unchecked((uint)ParticleSeed);
         }
     }

@@ -49,7 +49,7 @@ public class SparkleEffect : Graphic
 
     void ShowGlow(bool on)
     {
-        if (_glow.Alive()) _glow!.enabled = on;
+        if (_glow.Alive()) _glow.enabled = on;
     }
 
     protected override void Update()
@@ -91,7 +91,7 @@ public class FullPulse : Behaviour
 
     protected override void Update()
     {
-        if (_inViewOf.Alive() && !_inViewOf!.inView) return;
+        if (_inViewOf.Alive() && !_inViewOf.inView) return;
         _elapsed = (_elapsed + Time.deltaTime) % (2f * _halfPeriod);
         var t = _elapsed / _halfPeriod;
         var s = 1f + (_lowScale - 1f) * EaseFunctions.Evaluate(Ease.InOutQuad, t <= 1f ? t : 2f - t);
@@ -108,7 +108,7 @@ public class FactoryBubble : Behaviour
     public void ShowBubble(Sprite? sprite)
     {
         gameObject.SetActive(true);
-        if (_product.Alive()) _product!.sprite = sprite;
+        if (_product.Alive()) _product.sprite = sprite;
     }
 
     public void Hide() => gameObject.SetActive(false);
@@ -138,8 +138,8 @@ public class LeafParticle : Behaviour
         lastMaterial = index;
         if (_materials.Length > 0)
             foreach (var leaf in _leafParticRenderer)
-                if (leaf.Alive()) leaf!.color = _materials[index];
-        if (_leafParticle.Alive()) _leafParticle!.Play();
+                if (leaf.Alive()) leaf.color = _materials[index];
+        if (_leafParticle.Alive()) _leafParticle.Play();
     }
 
     /// <summary>Which tint a crop's leaves take; 0 for every crop the table does not name.</summary>
@@ -228,7 +228,7 @@ public class AnimalFarmCharacterGroup : Behaviour
 
     /// <summary>The animals shown now, in slot order.</summary>
     public IEnumerable<CharacterSpriteAnimator> ActiveAnimators =>
-        (_activeSlots ?? []).Select(s => s._animator).Where(a => a.Alive() && a!.gameObject.activeSelf)!;
+        (_activeSlots ?? []).Select(s => s._animator).OfType<CharacterSpriteAnimator>().Where(a => a.Alive() && a.gameObject.activeSelf);
 
     public void Init(string farmName, int farmLevel, bool isFeeding)
     {
@@ -272,7 +272,7 @@ public class AnimalFarmCharacterGroup : Behaviour
             }
             EnsureAnimal(slot, TemplateFor(i));
             if (!slot._animator.Alive()) continue;
-            var animal = slot._animator!;
+            var animal = slot._animator;
             animal.gameObject.SetActive(true);
             Place(slot);
             if (_isFeeding) animal.Play(CharacterAnimationState.Eat);
@@ -322,7 +322,7 @@ public class AnimalFarmCharacterGroup : Behaviour
             Debug.LogError(string.Format("AnimalFarmCharacterGroup missing position for farm '{0}', level {1}.", _farmName, _farmLevel));
             return;
         }
-        t.position = anchor!.position;
+        t.position = anchor.position;
         t.eulerAngles = anchor.eulerAngles;
         var scale = anchor.localScale;
         t.localScale = new Vector3(slot._flipX ? -Math.Abs(scale.X) : Math.Abs(scale.X), scale.Y, scale.Z);
@@ -330,7 +330,7 @@ public class AnimalFarmCharacterGroup : Behaviour
 
     static void ClearSlot(CharacterSlot slot)
     {
-        if (slot._animator.Alive()) Destroy(slot._animator!.gameObject);
+        if (slot._animator.Alive()) Destroy(slot._animator.gameObject);
         slot._animator = null;
         slot._spawnedTemplate = null;
     }

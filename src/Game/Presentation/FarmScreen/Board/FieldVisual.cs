@@ -27,7 +27,7 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     public void UpdateView(Sprite? sprite)
     {
         if (!_imgField.Alive()) return;
-        _imgField!.sprite = sprite;
+        _imgField.sprite = sprite;
         _imgField.color = _imgField.color.WithAlpha(TypeOf(sprite?.name) == FieldType.Bare ? _bareTileAlpha : 1f);
     }
 
@@ -42,8 +42,8 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     {
         if (_currencyView.Alive())
         {
-            if (cost is { } c) _currencyView!.SetView(c);
-            else _currencyView!.Clear();
+            if (cost is { } c) _currencyView.SetView(c);
+            else _currencyView.Clear();
         }
         UpdateView(sprite);
         // The second look of a field on sale is its sign turned to wait for the confirming tap.
@@ -61,7 +61,7 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     {
         if (on == _buyHint || !_currencyView.Alive()) return;
         _buyHint = on;
-        var label = _currencyView!.transform;
+        var label = _currencyView.transform;
         _priceRest ??= label.localPosition;
         label.DOKill();
         label.localScale = Vector3.One;
@@ -72,7 +72,7 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     /// <summary>The cell the authored picture stands for: "Cultivable_3" is a Cultivable cell of look 3.</summary>
     public FieldModel AnalyseCurrentData()
     {
-        var name = _imgField.Alive() ? _imgField!.sprite?.name ?? "" : "";
+        var name = _imgField.Alive() ? _imgField.sprite?.name ?? "" : "";
         var parts = name.Split('_');
         if (TypeOf(name) is not { } type)
         {
@@ -92,7 +92,7 @@ public class FieldVisual : Behaviour, IFieldVisual, IDropHandler, IPointerClickH
     public void OnPointerClick(PointerEventData eventData)
     {
         // A tap on a price answers at once; while it pulses for the confirming tap, the purchase is the answer.
-        if (!_buyHint && _currencyView.Alive() && _currencyView!._rtl_amount is { text.Length: > 0 })
+        if (!_buyHint && _currencyView.Alive() && _currencyView._rtl_amount is { text.Length: > 0 })
         {
             var label = _currencyView.transform;
             label.DOKill(true);

@@ -21,7 +21,7 @@ public partial class Leaf : Behaviour
 
     protected override void Start()
     {
-        if (_button.Alive()) _button!.onClick.AddListener(OnTapped);
+        if (_button.Alive()) _button.onClick.AddListener(OnTapped);
         Fall();
     }
 
@@ -38,10 +38,10 @@ public partial class Leaf : Behaviour
         if (_button.Alive())
         {
             var sway = Engine.Random.Range(75, 225);
-            _button!.transform.DOLocalMoveX(_rightDirection ? sway : -sway, StepSeconds).SetEase(Ease.InOutQuad);
+            _button.transform.DOLocalMoveX(_rightDirection ? sway : -sway, StepSeconds).SetEase(Ease.InOutQuad);
         }
         if (_image.Alive())
-            _image!.transform.DORotate(new Vector3(0f, 0f, _rightDirection ? 95f : 35f), StepSeconds).SetEase(Ease.InOutQuad).OnComplete(Fall);
+            _image.transform.DORotate(new Vector3(0f, 0f, _rightDirection ? 95f : 35f), StepSeconds).SetEase(Ease.InOutQuad).OnComplete(Fall);
         else
             DOVirtual.DelayedCall(StepSeconds, Fall).SetTarget(transform);
     }
@@ -59,7 +59,7 @@ public partial class Leaf : Behaviour
     protected override void OnDestroy()
     {
         transform.DOKill();
-        if (_button.Alive()) _button!.transform.DOKill();
-        if (_image.Alive()) _image!.transform.DOKill();
+        if (_button.Alive()) _button.transform.DOKill();
+        if (_image.Alive()) _image.transform.DOKill();
     }
 }

@@ -55,8 +55,8 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     bool _followsEdgeScroll;
 
     public IPlaceableObject? Model { get; private set; }
-    public Sprite? DisplayedSprite => _image.Alive() ? _image!.sprite : null;
-    public Transform? MainImageTransform => _imageRect.Alive() ? _imageRect : _image.Alive() ? _image!.transform : null;
+    public Sprite? DisplayedSprite => _image.Alive() ? _image.sprite : null;
+    public Transform? MainImageTransform => _imageRect.Alive() ? _imageRect : _image.Alive() ? _image.transform : null;
     public Vector3 Position => transform.position;
     public CapacityState CurrentState => _capacityState;
 
@@ -68,8 +68,8 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         _rootRect ??= transform as RectTransform;
         _defaultSize = _rootRect != null ? _rootRect.sizeDelta : Vector2.One;
         _raycastTargetImage ??= GetComponent<Image>();
-        if (_groundImage == null && _groundObject.Alive()) _groundImage = _groundObject!.GetComponent<Image>();
-        if (_groundImage.Alive()) _defaultGroundSprite = _groundImage!.sprite;
+        if (_groundImage == null && _groundObject.Alive()) _groundImage = _groundObject.GetComponent<Image>();
+        if (_groundImage.Alive()) _defaultGroundSprite = _groundImage.sprite;
     }
 
     protected override void OnDisable()
@@ -135,16 +135,16 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
 
     public void UpdateView(Sprite? newSprite)
     {
-        if (_image.Alive()) _image!.sprite = newSprite;
+        if (_image.Alive()) _image.sprite = newSprite;
         Punch();
     }
 
     public void UpdateView(Sprite? newSprite, SignMode mode, int buildTime)
     {
         var withSoil = (int)mode is >= 4 and <= 7;
-        if (_groundObject.Alive()) _groundObject!.SetActive(withSoil);
+        if (_groundObject.Alive()) _groundObject.SetActive(withSoil);
         if (_groundImage.Alive())
-            _groundImage!.sprite = mode is SignMode.WideSingleSign or SignMode.WideDoubleSign && _wideGroundSprite != null
+            _groundImage.sprite = mode is SignMode.WideSingleSign or SignMode.WideDoubleSign && _wideGroundSprite != null
                 ? _wideGroundSprite
                 : _defaultGroundSprite;
 
@@ -154,7 +154,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
                 SetActive(_signObject, false);
                 SetActive(_image, true);
                 SetActive(_buildingSignObject, false);
-                if (_image.Alive()) _image!.sprite = newSprite;
+                if (_image.Alive()) _image.sprite = newSprite;
                 break;
             case SignMode.SingleSign or SignMode.TallSingleSign or SignMode.WideSingleSign:
                 ShowSeeds(newSprite, second: false);
@@ -180,23 +180,23 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         SetActive(_image, false);
         SetActive(_2ndseedProductImage, second);
         SetActive(_buildingSignObject, false);
-        if (_seedProductImage.Alive()) _seedProductImage!.sprite = seed;
-        if (second && _2ndseedProductImage.Alive()) _2ndseedProductImage!.sprite = seed;
+        if (_seedProductImage.Alive()) _seedProductImage.sprite = seed;
+        if (second && _2ndseedProductImage.Alive()) _2ndseedProductImage.sprite = seed;
     }
 
     static void SetActive(Component? c, bool value)
     {
-        if (c.Alive()) c!.gameObject.SetActive(value);
+        if (c.Alive()) c.gameObject.SetActive(value);
     }
 
     static void SetActive(GameObject? go, bool value)
     {
-        if (go.Alive()) go!.SetActive(value);
+        if (go.Alive()) go.SetActive(value);
     }
 
     public void UpdateSignTimer(int remainingTime)
     {
-        if (_timer.Alive()) _timer!.text = TimeManager.ConvertToTimeFormat(remainingTime, true, true);
+        if (_timer.Alive()) _timer.text = TimeManager.ConvertToTimeFormat(remainingTime, true, true);
     }
 
     public void SetProductionTimer(int totalTime)
@@ -204,7 +204,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         SetActive(_timeSlider, true);
         SetActive(_timeSliderTxt, true);
         if (!_timeSlider.Alive()) return;
-        _timeSlider!.maxValue = totalTime;
+        _timeSlider.maxValue = totalTime;
         _timeSlider.value = 0;
     }
 
@@ -216,8 +216,8 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
             SetActive(_timeSliderTxt, false);
             return;
         }
-        if (_timeSlider.Alive()) _timeSlider!.value = _timeSlider.maxValue - remainingTime;
-        if (_timeSliderTxt.Alive()) _timeSliderTxt!.text = TimeManager.ConvertToTimeFormat(remainingTime, true, true);
+        if (_timeSlider.Alive()) _timeSlider.value = _timeSlider.maxValue - remainingTime;
+        if (_timeSliderTxt.Alive()) _timeSliderTxt.text = TimeManager.ConvertToTimeFormat(remainingTime, true, true);
     }
 
     public void SetState(CapacityState state)
@@ -245,11 +245,11 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         }
     }
 
-    bool IsPulsing => _fullPulse.Alive() && _fullPulse!.enabled;
+    bool IsPulsing => _fullPulse.Alive() && _fullPulse.enabled;
 
     void SetPulsing(bool on)
     {
-        if (_fullPulse.Alive()) _fullPulse!.enabled = on;
+        if (_fullPulse.Alive()) _fullPulse.enabled = on;
     }
 
     // A short swell for every new look, except while the full pulse runs.
@@ -268,27 +268,27 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         if (!_bubble.Alive()) return;
         if (!isEnable)
         {
-            _bubble!.Hide();
+            _bubble.Hide();
             return;
         }
         if (product == null)
         {
             Debug.LogError(NullBubbleSpriteError);
-            _bubble!.Hide();
+            _bubble.Hide();
             return;
         }
-        _bubble!.ShowBubble(product);
+        _bubble.ShowBubble(product);
     }
 
     public void SetEnable(bool value)
     {
-        if (_image.Alive()) _image!.color = value ? Lit : Dimmed;
+        if (_image.Alive()) _image.color = value ? Lit : Dimmed;
     }
 
     public void SetZzzParticle(bool isEnable)
     {
         if (!_animalFarmCharacterGroup.Alive()) return;
-        var group = _animalFarmCharacterGroup!;
+        var group = _animalFarmCharacterGroup;
         var shown = Model is AnimalFarmModel;
         if (group.gameObject.activeSelf != shown) group.gameObject.SetActive(shown);
         if (Model is AnimalFarmModel && group.IsFeeding != !isEnable)
@@ -301,7 +301,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     public void InitAnimalFarmCharacters()
     {
         if (!_animalFarmCharacterGroup.Alive()) return;
-        var group = _animalFarmCharacterGroup!;
+        var group = _animalFarmCharacterGroup;
         if (Model is AnimalFarmModel farm)
         {
             group.gameObject.SetActive(true);
@@ -316,7 +316,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
 
     public void Collected()
     {
-        if (_leafEffect.Alive() && Model != null) _leafEffect!.PlayEffect(Model.GetObjName());
+        if (_leafEffect.Alive() && Model != null) _leafEffect.PlayEffect(Model.GetObjName());
     }
 
     // Back in the pool: nothing of the last object may show on the next one.
@@ -328,7 +328,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         SetHitArea(true);
         if (_animalFarmCharacterGroup.Alive())
         {
-            _animalFarmCharacterGroup!.Clear();
+            _animalFarmCharacterGroup.Clear();
             _animalFarmCharacterGroup.gameObject.SetActive(false);
         }
         FollowEdgeScroll(false);
@@ -484,11 +484,11 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         // Somebody else (the pool) may have moved it already.
         if (!ReferenceEquals(transform.parent, _dragLayer) || !_preDragParent.Alive()) return;
         transform.SetParent(_preDragParent, true);
-        transform.SetSiblingIndex(Math.Clamp(_preDragSiblingIndex, 0, Math.Max(_preDragParent!.childCount - 1, 0)));
+        transform.SetSiblingIndex(Math.Clamp(_preDragSiblingIndex, 0, Math.Max(_preDragParent.childCount - 1, 0)));
     }
 
     void SetHitArea(bool on)
     {
-        if (_raycastTargetImage.Alive()) _raycastTargetImage!.raycastTarget = on;
+        if (_raycastTargetImage.Alive()) _raycastTargetImage.raycastTarget = on;
     }
 }

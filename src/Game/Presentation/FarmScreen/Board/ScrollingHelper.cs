@@ -46,12 +46,12 @@ public class ScrollingHelper : Behaviour
     protected override void Start()
     {
         _directionValue = _direction == Direction.right ? 1 : -1;
-        if (_mainRect.Alive()) _mainRect!.onValueChanged.AddListener(OnBoardMoved);
+        if (_mainRect.Alive()) _mainRect.onValueChanged.AddListener(OnBoardMoved);
     }
 
     protected override void OnDestroy()
     {
-        if (_mainRect.Alive()) _mainRect!.onValueChanged.RemoveListener(OnBoardMoved);
+        if (_mainRect.Alive()) _mainRect.onValueChanged.RemoveListener(OnBoardMoved);
     }
 
     static void OnBoardMoved(Vector2 _) => _boardMovedFrame = Time.frameCount;
@@ -108,7 +108,7 @@ public class ScrollingHelper : Behaviour
 
     public void ScrollAtFixedSpeed(float distance)
     {
-        if (distance <= 0f || !_mainRect.Alive() || _mainRect!.content is not { } content) return;
+        if (distance <= 0f || !_mainRect.Alive() || _mainRect.content is not { } content) return;
         var viewport = _mainRect.viewport.Alive() ? _mainRect.viewport : _mainRect.transform as RectTransform;
         if (viewport == null) return;
         var scrollable = 2f * HorizontalScrollRectUtility.BoundsIn(viewport, content).HalfWidth - viewport.rect.width;
@@ -158,7 +158,7 @@ public class EdgeScrollBlocker : Behaviour
                 continue;
             }
             if (!blocker.isActiveAndEnabled || blocker._rectTransform == null) continue;
-            var root = blocker._canvas.Alive() ? blocker._canvas!.rootCanvas : null;
+            var root = blocker._canvas.Alive() ? blocker._canvas.rootCanvas : null;
             var cam = root == null || root.renderMode == RenderMode.ScreenSpaceOverlay ? null : root.worldCamera;
             if (RectTransformUtility.RectangleContainsScreenPoint(blocker._rectTransform, screenPoint, cam)) return true;
         }
@@ -175,9 +175,9 @@ public class ParallelScrolling : Behaviour
     protected override void Start()
     {
         if (!_sourceScrollRect.Alive()) return;
-        _sourceScrollRect!.onValueChanged.AddListener(position =>
+        _sourceScrollRect.onValueChanged.AddListener(position =>
         {
-            if (_targetScrollRect.Alive()) _targetScrollRect!.normalizedPosition = position;
+            if (_targetScrollRect.Alive()) _targetScrollRect.normalizedPosition = position;
         });
     }
 }
@@ -190,7 +190,7 @@ public class ProductPanel : Behaviour
 
     protected override void Awake()
     {
-        if (_movingCommander.Alive()) _movingCommander!.onValueChanged.AddListener(_ => Follow());
+        if (_movingCommander.Alive()) _movingCommander.onValueChanged.AddListener(_ => Follow());
     }
 
     // The scroll view reports no change for where it starts.
@@ -198,7 +198,7 @@ public class ProductPanel : Behaviour
 
     void Follow()
     {
-        if (_movingPanel.Alive()) transform.position = _movingPanel!.position;
+        if (_movingPanel.Alive()) transform.position = _movingPanel.position;
     }
 }
 
@@ -228,11 +228,11 @@ public static class HorizontalScrollRectUtility
     /// <summary>The horizontal normalised position that puts the item in the middle of the viewport.</summary>
     public static float GetCenteredNormalizedPosition(ScrollRect? scrollRect, RectTransform? item)
     {
-        if (!scrollRect.Alive() || !item.Alive() || scrollRect!.content is not { } content) return 0f;
+        if (!scrollRect.Alive() || !item.Alive() || scrollRect.content is not { } content) return 0f;
         var viewport = scrollRect.viewport.Alive() ? scrollRect.viewport : scrollRect.transform as RectTransform;
         if (viewport == null) return 0f;
         var h = BoundsIn(viewport, content).HalfWidth;
-        var c = BoundsIn(viewport, item!).CentreX;
+        var c = BoundsIn(viewport, item).CentreX;
         var view = viewport.rect;
         var scrollable = 2f * h - view.width;
         if (scrollable <= 0f) return 0f;

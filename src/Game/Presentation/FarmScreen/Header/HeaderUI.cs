@@ -54,13 +54,13 @@ public class HeaderUI : Behaviour
     Subscriptions? _events;
 
     public bool IsMain => _isMain;
-    public GameObject XpDestination => _xpSlider.Alive() ? _xpSlider!.gameObject : gameObject;
+    public GameObject XpDestination => _xpSlider.Alive() ? _xpSlider.gameObject : gameObject;
     public GameObject CashDestination => DestinationOf(_cashText);
     public GameObject CoinDestination => DestinationOf(_coinText);
     public GameObject GemDestination => DestinationOf(_gemText);
 
     GameObject DestinationOf(RtlText? text) =>
-        !text.Alive() ? gameObject : text!.transform.parent is { } parent ? parent.gameObject : text.gameObject;
+        !text.Alive() ? gameObject : text.transform.parent is { } parent ? parent.gameObject : text.gameObject;
 
     RectTransform? SideBlock => _isMain ? _xpObject : _populationObject;
 
@@ -82,12 +82,12 @@ public class HeaderUI : Behaviour
             if (value is not EngineObject o || !o.Alive())
                 Debug.LogError("HeaderUI on " + gameObject.name + " is missing reference: " + field);
 
-        if (_xpObject.Alive()) _xpObject!.gameObject.SetActive(_isMain);
-        if (_populationObject.Alive()) _populationObject!.gameObject.SetActive(!_isMain);
+        if (_xpObject.Alive()) _xpObject.gameObject.SetActive(_isMain);
+        if (_populationObject.Alive()) _populationObject.gameObject.SetActive(!_isMain);
         if (!_isMain) PutBlocksAtStart();
         if (_startSomeObjectsDisable)
             foreach (var go in _objectsToDisableOnAwake)
-                if (go.Alive()) go!.SetActive(false);
+                if (go.Alive()) go.SetActive(false);
     }
 
     // Followed while the header is enabled: the player's counters, the shop's scene and the header's own buttons.
@@ -138,7 +138,7 @@ public class HeaderUI : Behaviour
     {
         if (_reachMaxLvl) return;
         RefreshLevelText();
-        if (_xpSlider.Alive() && GameManager.Player is { } p) _xpSlider!.maxValue = p.MaxXp;
+        if (_xpSlider.Alive() && GameManager.Player is { } p) _xpSlider.maxValue = p.MaxXp;
     }
 
     void OnXpChanged()
@@ -152,7 +152,7 @@ public class HeaderUI : Behaviour
     {
         if (GameManager.Player is not { ReachMaxLvl: true }) return;
         _reachMaxLvl = true;
-        if (_xpSlider.Alive()) MoveBar(_xpSlider!.maxValue);
+        if (_xpSlider.Alive()) MoveBar(_xpSlider.maxValue);
         RefreshLevelText();
     }
 
@@ -163,13 +163,13 @@ public class HeaderUI : Behaviour
     void OnPopulationChanged()
     {
         if (_populationText.Alive() && GameManager.Player is { } p)
-            _populationText!.text = p.CurrentPopulation.ToString(CultureInfo.InvariantCulture);
+            _populationText.text = p.CurrentPopulation.ToString(CultureInfo.InvariantCulture);
     }
 
     // At once: the icons that fly in make the change seen.
     static void ShowAmount(RtlText? text, long? amount)
     {
-        if (text.Alive() && amount is { } value) text!.text = value.ToString(CultureInfo.InvariantCulture);
+        if (text.Alive() && amount is { } value) text.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     void MoveBar(float target)
@@ -179,16 +179,16 @@ public class HeaderUI : Behaviour
         _barTween = null;
         if (!_isMain)
         {
-            _xpSlider!.value = target;
+            _xpSlider.value = target;
             return;
         }
-        _barTween = _xpSlider!.DOValue(target, 0.5f).SetEase(Ease.OutCubic);
+        _barTween = _xpSlider.DOValue(target, 0.5f).SetEase(Ease.OutCubic);
     }
 
     void RefreshLevelText()
     {
         if (!_xpLevelDetail.Alive()) return;
-        var text = _xpLevelDetail!;
+        var text = _xpLevelDetail;
         if (_isShowingXpDetail)
         {
             text.resizeTextForBestFit = true;
@@ -260,14 +260,14 @@ public class HeaderUI : Behaviour
     {
         if (SideBlock.Alive())
         {
-            SideBlock!.gameObject.SetActive(true);
-            SideBlock!.DOKill();
-            if (_populationOutScenePosition.Alive()) SideBlock!.position = _populationOutScenePosition!.position;
+            SideBlock.gameObject.SetActive(true);
+            SideBlock.DOKill();
+            if (_populationOutScenePosition.Alive()) SideBlock.position = _populationOutScenePosition.position;
         }
         if (_shopObject.Alive())
         {
-            _shopObject!.DOKill();
-            if (_shopOutScenePosition.Alive()) _shopObject!.position = _shopOutScenePosition!.position;
+            _shopObject.DOKill();
+            if (_shopOutScenePosition.Alive()) _shopObject.position = _shopOutScenePosition.position;
         }
     }
 
@@ -287,14 +287,14 @@ public class HeaderUI : Behaviour
             onComplete?.Invoke();
         });
 
-        var side = SideBlock!;
+        var side = SideBlock;
         var sideTarget = toInScene ? _populationInScenePosition : _populationOutScenePosition;
         var duration = Math.Max(_transitionDuration, 0f);
         if (side.Alive() && sideTarget.Alive())
         {
             var arrived = parts.Part();
             side.DOKill();
-            side.DOMove(sideTarget!.position, duration).SetEase(_transitionEase).OnComplete(() =>
+            side.DOMove(sideTarget.position, duration).SetEase(_transitionEase).OnComplete(() =>
             {
                 side.gameObject.SetActive(toInScene);
                 arrived();
@@ -304,8 +304,8 @@ public class HeaderUI : Behaviour
         if (_shopObject.Alive() && shopTarget.Alive())
         {
             var arrived = parts.Part();
-            _shopObject!.DOKill();
-            _shopObject!.DOMove(shopTarget!.position, duration).SetEase(_transitionEase).SetDelay(_transitionDelay).OnComplete(arrived);
+            _shopObject.DOKill();
+            _shopObject.DOMove(shopTarget.position, duration).SetEase(_transitionEase).SetDelay(_transitionDelay).OnComplete(arrived);
         }
         parts.Seal();
     }
@@ -321,8 +321,8 @@ public class HeaderUI : Behaviour
     void SetShopButtonsInteractable(bool interactable)
     {
         var value = interactable && !_shopInteractionLocked;
-        if (_btn_shop.Alive()) _btn_shop!.interactable = value;
-        if (btn_quickShop.Alive()) btn_quickShop!.interactable = value;
+        if (_btn_shop.Alive()) _btn_shop.interactable = value;
+        if (btn_quickShop.Alive()) btn_quickShop.interactable = value;
     }
 
     void OnShopClicked()
@@ -378,15 +378,15 @@ public class CurrencyView : Behaviour
 
     public void SetView((CurrencyType Type, int Amount) price)
     {
-        if (_rtl_amount.Alive()) _rtl_amount!.text = price.Amount.ToString(CultureInfo.InvariantCulture);
+        if (_rtl_amount.Alive()) _rtl_amount.text = price.Amount.ToString(CultureInfo.InvariantCulture);
         if (!_img_type.Alive()) return;
-        _img_type!.enabled = true;
+        _img_type.enabled = true;
         _img_type.sprite = SpriteProvider.Instance?.GetCurrenciesSprite(price.Type);
     }
 
     public void Clear()
     {
-        if (_rtl_amount.Alive()) _rtl_amount!.text = "";
-        if (_img_type.Alive()) _img_type!.enabled = false;
+        if (_rtl_amount.Alive()) _rtl_amount.text = "";
+        if (_img_type.Alive()) _img_type.enabled = false;
     }
 }

@@ -17,7 +17,7 @@ public class LevelUpRewardItemView : Behaviour
     bool _shouldBounce;
     Action? _onFinish;
 
-    public string AmountText => _rewardAmount.Alive() ? _rewardAmount!.text : "";
+    public string AmountText => _rewardAmount.Alive() ? _rewardAmount.text : "";
 
     public void SetRewardPreview(CurrencyType currencyType)
     {
@@ -44,27 +44,27 @@ public class LevelUpRewardItemView : Behaviour
         var icon = GetRewardIcon();
         if (!icon.Alive()) return;
         var sprite = SpriteProvider.Instance?.GetCurrenciesSprite(currencyType);
-        icon!.sprite = sprite;
+        icon.sprite = sprite;
         icon.enabled = sprite != null;
     }
 
     void SetAmount(int amount)
     {
-        if (_rewardAmount.Alive()) _rewardAmount!.text = amount.ToString();
+        if (_rewardAmount.Alive()) _rewardAmount.text = amount.ToString();
     }
 
     void BounceRewardIcon()
     {
         if (!_shouldBounce) return;
         AudioManager.Instance?.PlaySFX(AudioClipType.CoinReward);
-        var target = GetRewardIcon() is { } icon && icon.Alive() ? icon.transform : _coin.Alive() ? _coin!.transform : null;
+        var target = GetRewardIcon() is { } icon && icon.Alive() ? icon.transform : _coin.Alive() ? _coin.transform : null;
         if (target == null) return;
         target.DOPunchScale(Vector3.One * (Math.Max(1f, _bounceScale) - 1f), Math.Max(0f, _bounceAnimationTime)).OnComplete(BounceRewardIcon);
     }
 
     Image? GetRewardIcon()
     {
-        if (!_rewardIcon.Alive() && _coin.Alive()) _rewardIcon = _coin!.GetComponent<Image>();
+        if (!_rewardIcon.Alive() && _coin.Alive()) _rewardIcon = _coin.GetComponent<Image>();
         return _rewardIcon;
     }
 
@@ -100,12 +100,12 @@ public class LevelUpUnlockedProductItemView : Behaviour
             onFinish();
             return;
         }
-        _productImage!.transform.DOPunchScale(Vector3.One * 0.15f, 1f).OnComplete(() => onFinish());
+        _productImage.transform.DOPunchScale(Vector3.One * 0.15f, 1f).OnComplete(() => onFinish());
     }
 
     void Set(string productName)
     {
-        if (_productImage.Alive()) _productImage!.sprite = FarmViews.Sprites.GetProductSprite(productName);
-        if (_productName.Alive()) _productName!.text = AlertView.GetLocalizedString(productName);
+        if (_productImage.Alive()) _productImage.sprite = FarmViews.Sprites.GetProductSprite(productName);
+        if (_productName.Alive()) _productName.text = AlertView.GetLocalizedString(productName);
     }
 }

@@ -58,7 +58,7 @@ public class LevelUpView : UISceneView
         _onClose = onClose;
         // The intro lies beside the screen, so it plays while the screen waits hidden.
         gameObject.SetActive(false);
-        if (_newLevelView.Alive()) _newLevelView!.StartAct(level, GoToNextState);
+        if (_newLevelView.Alive()) _newLevelView.StartAct(level, GoToNextState);
         else GoToNextState();
     }
 
@@ -67,7 +67,7 @@ public class LevelUpView : UISceneView
         if (!_canvas.Alive()) _canvas = GetComponentInParent<Canvas>(includeInactive: true);
         if (!_canvas.Alive()) return;
         var camera = Camera.main ?? FindFirstObjectByType<Camera>();
-        if (camera != null) _canvas!.worldCamera = camera;
+        if (camera != null) _canvas.worldCamera = camera;
     }
 
     public void GoToNextState()
@@ -103,9 +103,9 @@ public class LevelUpView : UISceneView
                 break;
             case States.CountPrize:
                 if (!_exitButton.Alive()) break;
-                if (_exitButton!.GetComponent<Button>() is { } exit) exit.interactable = true;
+                if (_exitButton.GetComponent<Button>() is { } exit) exit.interactable = true;
                 AudioManager.Instance?.PlaySFX(AudioClipType.FastMove, 1f);
-                var target = _exitEndHelper.Alive() ? _exitEndHelper!.position : _exitButton.transform.position;
+                var target = _exitEndHelper.Alive() ? _exitEndHelper.position : _exitButton.transform.position;
                 _exitButton.transform.DOMove(target, 1.5f).SetEase(Ease.InOutBounce).OnComplete(ActiveExitButtons);
                 break;
         }
@@ -124,9 +124,9 @@ public class LevelUpView : UISceneView
         SetText(_levelText, AlertView.GetLocalizedString(LevelLocalizationKey, _level.ToString()));
         SetText(_rewardsTitle, AlertView.GetLocalizedString(RewardsTitleLocalizationKey));
         SetText(_newProductsTitle, AlertView.GetLocalizedString(NewProductsTitleLocalizationKey));
-        if (_rewardsTitle.Alive()) _rewardsTitle!.gameObject.SetActive(false);
-        if (_newProductsTitle.Alive()) _newProductsTitle!.gameObject.SetActive(false);
-        if (_exitButton.Alive() && _exitStartHelper.Alive()) _exitButton!.transform.position = _exitStartHelper!.position;
+        if (_rewardsTitle.Alive()) _rewardsTitle.gameObject.SetActive(false);
+        if (_newProductsTitle.Alive()) _newProductsTitle.gameObject.SetActive(false);
+        if (_exitButton.Alive() && _exitStartHelper.Alive()) _exitButton.transform.position = _exitStartHelper.position;
         _firework?.Play();
         AudioManager.Instance?.PlayLoopSFX(AudioClipType.Firework);
     }
@@ -138,7 +138,7 @@ public class LevelUpView : UISceneView
             done();
             return;
         }
-        title!.gameObject.SetActive(true);
+        title.gameObject.SetActive(true);
         title.transform.DOPunchScale(Vector3.One * 0.4f, 1f).OnComplete(() => done());
     }
 
@@ -154,12 +154,12 @@ public class LevelUpView : UISceneView
         if (!_unlockItemOBJ.Alive() || !_unlocksGrid.Alive()) return;
         foreach (var p in _newProds)
         {
-            var item = Instantiate(_unlockItemOBJ!, _unlocksGrid);
+            var item = Instantiate(_unlockItemOBJ, _unlocksGrid);
             item.gameObject.SetActive(true);
             item.SetProductPreview(p.name);
             _unlockItems.Add(item);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(_unlocksGrid!);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_unlocksGrid);
     }
 
     void ShowNewProduct()
@@ -196,13 +196,13 @@ public class LevelUpView : UISceneView
         if (!_rewardItemOBJ.Alive() || !_rewardsGrid.Alive()) return items;
         foreach (var (type, _) in _levelRewards)
         {
-            var item = Instantiate(_rewardItemOBJ!, _rewardsGrid);
+            var item = Instantiate(_rewardItemOBJ, _rewardsGrid);
             item.gameObject.SetActive(true);
             item.SetRewardPreview(type);
             items.Add(item);
         }
         Canvas.ForceUpdateCanvases();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(_rewardsGrid!);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_rewardsGrid);
         return items;
     }
 
@@ -222,14 +222,14 @@ public class LevelUpView : UISceneView
 
     void EnsureRewardsScrollRect()
     {
-        if (!_rewardsScrollRect.Alive() && _rewardsGrid.Alive()) _rewardsScrollRect = _rewardsGrid!.GetComponentInParent<ScrollRect>(includeInactive: true);
+        if (!_rewardsScrollRect.Alive() && _rewardsGrid.Alive()) _rewardsScrollRect = _rewardsGrid.GetComponentInParent<ScrollRect>(includeInactive: true);
     }
 
     void SetRewardsScrollLocked(bool locked)
     {
         EnsureRewardsScrollRect();
         if (!_rewardsScrollRect.Alive()) return;
-        var scroll = _rewardsScrollRect!;
+        var scroll = _rewardsScrollRect;
         if (locked && !_rewardsScrollLockActive)
         {
             _rewardsScrollWasEnabled = scroll.enabled;
@@ -254,14 +254,14 @@ public class LevelUpView : UISceneView
     void CenterRewardItem(LevelUpRewardItemView item, Action onComplete)
     {
         EnsureRewardsScrollRect();
-        if (!_rewardsScrollRect.Alive() || !_rewardsScrollRect!.content.Alive() || !item.Alive())
+        if (!_rewardsScrollRect.Alive() || !_rewardsScrollRect.content.Alive() || !item.Alive())
         {
             onComplete();
             return;
         }
         var scroll = _rewardsScrollRect;
         Canvas.ForceUpdateCanvases();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(scroll.content!);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(scroll.content);
         Canvas.ForceUpdateCanvases();
         var target = GetCenteredRewardScrollPosition(item);
         var time = Math.Max(0f, _rewardScrollAnimationTime);
@@ -288,7 +288,7 @@ public class LevelUpView : UISceneView
     {
         var scroll = _rewardsScrollRect!;
         var position = scroll.normalizedPosition;
-        var reference = scroll.viewport.Alive() ? scroll.viewport! : (RectTransform)scroll.transform;
+        var reference = scroll.viewport.Alive() ? scroll.viewport : (RectTransform)scroll.transform;
         var refRect = reference.rect;
         var (contentMin, contentMax) = RelativeBounds(reference, scroll.content!);
         var (childMin, childMax) = RelativeBounds(reference, (RectTransform)item.transform);
@@ -347,6 +347,6 @@ public class LevelUpView : UISceneView
 
     static void SetText(TextGraphic? label, string text)
     {
-        if (label.Alive()) label!.text = text;
+        if (label.Alive()) label.text = text;
     }
 }

@@ -53,12 +53,12 @@ public class NewLevelView : Behaviour
         gameObject.SetActive(true);
         if (_exitButton.Alive())
         {
-            _exitButton!.onClick.RemoveListener(FinishAct);
+            _exitButton.onClick.RemoveListener(FinishAct);
             _exitButton.onClick.AddListener(FinishAct);
             _exitButton.interactable = false;
         }
-        if (_tilte.Alive()) _tilte!.gameObject.SetActive(false);
-        if (_lvlNumber.Alive()) _lvlNumber!.gameObject.SetActive(false);
+        if (_tilte.Alive()) _tilte.gameObject.SetActive(false);
+        if (_lvlNumber.Alive()) _lvlNumber.gameObject.SetActive(false);
         _currentState = States.Start;
         GoToNextState();
     }
@@ -90,14 +90,14 @@ public class NewLevelView : Behaviour
                 break;
             case States.ShowPanel:
                 if (!_tilte.Alive()) break;
-                _tilte!.gameObject.SetActive(true);
+                _tilte.gameObject.SetActive(true);
                 SetText(_tilte, AlertView.GetLocalizedString(TitleLocalizationKey));
                 _tilte.transform.DOPunchScale(Vector3.One * (Scale(_titlePunchScale) - 1f), Duration(_titlePunchTime))
                     .OnComplete(GoToNextState);
                 break;
             case States.ShowTitle:
                 if (!_lvlNumber.Alive()) break;
-                _lvlNumber!.gameObject.SetActive(true);
+                _lvlNumber.gameObject.SetActive(true);
                 SetText(_lvlNumber, AlertView.GetLocalizedString(LevelLocalizationKey, _level.ToString()));
                 _lvlNumber.transform.localScale = Vector3.Zero;
                 _lvlNumber.transform.DOScale(Scale(_levelScaleUpSize), Duration(_levelScaleUpTime)).SetEase(Ease.OutQuad)
@@ -133,12 +133,12 @@ public class NewLevelView : Behaviour
     void NewLevelTextScaleBack()
     {
         if (!_lvlNumber.Alive()) return;
-        _lvlNumber!.transform.DOScale(1f, Duration(_levelScaleBackTime)).SetEase(Ease.InQuad).OnComplete(OnNewLevelAnimationFinished);
+        _lvlNumber.transform.DOScale(1f, Duration(_levelScaleBackTime)).SetEase(Ease.InQuad).OnComplete(OnNewLevelAnimationFinished);
     }
 
     void OnNewLevelAnimationFinished()
     {
-        if (_exitButton.Alive()) _exitButton!.interactable = true;
+        if (_exitButton.Alive()) _exitButton.interactable = true;
         if (_autoContinueRoutine != null) StopRoutine(_autoContinueRoutine);
         _autoContinueRoutine = StartRoutine(AutoContinueAfterDelay());
     }
@@ -161,6 +161,6 @@ public class NewLevelView : Behaviour
 
     static void SetText(TextGraphic? label, string text)
     {
-        if (label.Alive()) label!.text = text;
+        if (label.Alive()) label.text = text;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Engine.UI;
 
@@ -42,16 +43,16 @@ public class ProductNewLevelView : UISceneView
     public void Init(string name, int newLevel, BuildingType buildingType)
     {
         var animalFarm = IsAnimalFarm(name, buildingType);
-        if (_animalFarmCharacterGroup.Alive()) SetActive(_animalFarmCharacterGroup!.gameObject, animalFarm);
+        if (_animalFarmCharacterGroup.Alive()) SetActive(_animalFarmCharacterGroup.gameObject, animalFarm);
         if (_productImage.Alive())
         {
             if (animalFarm)
             {
-                _productImage!.sprite = FarmViews.Sprites.GetAnimalFarmBaseInFarmSprite();
+                _productImage.sprite = FarmViews.Sprites.GetAnimalFarmBaseInFarmSprite();
                 _animalFarmCharacterGroup?.Init(name, newLevel, false);
             }
-            else if (buildingType != BuildingType.None) _productImage!.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(name, newLevel);
-            else _productImage!.sprite = FarmViews.Sprites.GetProductInFarmSprite(name, newLevel);
+            else if (buildingType != BuildingType.None) _productImage.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(name, newLevel);
+            else _productImage.sprite = FarmViews.Sprites.GetProductInFarmSprite(name, newLevel);
         }
         SetText(_productLevelName, AlertView.GetLocalizedString("newproductlevel", AlertView.GetLocalizedString(name), newLevel.ToString()));
         SetLevelDetails(name, newLevel, buildingType);
@@ -124,7 +125,7 @@ public class ProductNewLevelView : UISceneView
         EnsureLevelDetailsParent();
         if (!ValidateBuildingLevelDetailsReferences()) return;
         SetLevelDetailsContainerActive(true);
-        var template = _levelDetailTemplate!;
+        var template = _levelDetailTemplate;
         if (template.transform.IsChildOf(transform)) template.gameObject.SetActive(false);
         foreach (var detail in details)
         {
@@ -148,7 +149,7 @@ public class ProductNewLevelView : UISceneView
 
     void SetLevelDetailsContainerActive(bool active)
     {
-        var container = _levelDetailsContainer.Alive() ? _levelDetailsContainer : _levelDetailsScrollRect.Alive() ? _levelDetailsScrollRect!.gameObject : null;
+        var container = _levelDetailsContainer.Alive() ? _levelDetailsContainer : _levelDetailsScrollRect.Alive() ? _levelDetailsScrollRect.gameObject : null;
         SetActive(container, active);
     }
 
@@ -169,6 +170,7 @@ public class ProductNewLevelView : UISceneView
         return true;
     }
 
+    [MemberNotNullWhen(true, nameof(_levelDetailTemplate), nameof(_levelDetailsScrollRect), nameof(_levelDetailsParent))]
     bool ValidateBuildingLevelDetailsReferences()
     {
         if (!_levelDetailTemplate.Alive())
@@ -201,18 +203,18 @@ public class ProductNewLevelView : UISceneView
     void EnsureLevelDetailsParent()
     {
         EnsureLevelDetailsScrollRect();
-        if (!_levelDetailsParent.Alive() && _levelDetailsScrollRect.Alive()) _levelDetailsParent = _levelDetailsScrollRect!.content;
+        if (!_levelDetailsParent.Alive() && _levelDetailsScrollRect.Alive()) _levelDetailsParent = _levelDetailsScrollRect.content;
     }
 
     void EnsureLevelDetailsScrollRect()
     {
-        if (!_levelDetailsScrollRect.Alive() && _levelDetailsParent.Alive()) _levelDetailsScrollRect = _levelDetailsParent!.GetComponentInParent<ScrollRect>(includeInactive: true);
+        if (!_levelDetailsScrollRect.Alive() && _levelDetailsParent.Alive()) _levelDetailsScrollRect = _levelDetailsParent.GetComponentInParent<ScrollRect>(includeInactive: true);
     }
 
     void AnimateLevelDetailsIfNeeded(int detailCount)
     {
         EnsureLevelDetailsScrollRect();
-        if (!_levelDetailsScrollRect.Alive() || !_levelDetailsScrollRect!.content.Alive()) return;
+        if (!_levelDetailsScrollRect.Alive() || !_levelDetailsScrollRect.content.Alive()) return;
         _levelDetailsScrollRect.StopMovement();
         _levelDetailsScrollRect.velocity = Vector2.Zero;
         if (detailCount <= Math.Max(1, _visibleProductsBeforeScroll))
@@ -253,7 +255,7 @@ public class ProductNewLevelView : UISceneView
     Vector2 GetScrollStartPosition()
     {
         if (!_levelDetailsScrollRect.Alive()) return Vector2.Zero;
-        var p = _levelDetailsScrollRect!.normalizedPosition;
+        var p = _levelDetailsScrollRect.normalizedPosition;
         if (_levelDetailsScrollRect.horizontal) p.X = 0f;
         if (_levelDetailsScrollRect.vertical) p.Y = 1f;
         return p;
@@ -261,13 +263,13 @@ public class ProductNewLevelView : UISceneView
 
     void SetScrollToStart()
     {
-        if (_levelDetailsScrollRect.Alive()) _levelDetailsScrollRect!.normalizedPosition = GetScrollStartPosition();
+        if (_levelDetailsScrollRect.Alive()) _levelDetailsScrollRect.normalizedPosition = GetScrollStartPosition();
     }
 
     void SetScrollToEnd()
     {
         if (!_levelDetailsScrollRect.Alive()) return;
-        var p = _levelDetailsScrollRect!.normalizedPosition;
+        var p = _levelDetailsScrollRect.normalizedPosition;
         if (_levelDetailsScrollRect.horizontal) p.X = 1f;
         if (_levelDetailsScrollRect.vertical) p.Y = 0f;
         _levelDetailsScrollRect.normalizedPosition = p;
@@ -277,17 +279,17 @@ public class ProductNewLevelView : UISceneView
 
     static void SetText(TextGraphic? label, string text)
     {
-        if (label.Alive()) label!.text = text;
+        if (label.Alive()) label.text = text;
     }
 
     static void SetActive(Component? c, bool active)
     {
-        if (c.Alive()) c!.gameObject.SetActive(active);
+        if (c.Alive()) c.gameObject.SetActive(active);
     }
 
     static void SetActive(GameObject? go, bool active)
     {
-        if (go.Alive()) go!.SetActive(active);
+        if (go.Alive()) go.SetActive(active);
     }
 }
 
@@ -305,7 +307,7 @@ public class ProductNewLevelDetailItemView : Behaviour
     {
         if (_productImage.Alive())
         {
-            _productImage!.sprite = FarmViews.Sprites.GetProductSprite(currentLevelInfo.name);
+            _productImage.sprite = FarmViews.Sprites.GetProductSprite(currentLevelInfo.name);
             _productImage.preserveAspect = true;
         }
         Set(_previousCapacity, previousLevelInfo.cap);
@@ -316,6 +318,6 @@ public class ProductNewLevelDetailItemView : Behaviour
 
     static void Set(TextGraphic? label, int value)
     {
-        if (label.Alive()) label!.text = value.ToString();
+        if (label.Alive()) label.text = value.ToString();
     }
 }

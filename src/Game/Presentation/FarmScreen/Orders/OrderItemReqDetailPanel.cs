@@ -40,10 +40,10 @@ public class OrderItemReqDetailPanel : Behaviour
             return;
         }
         _txtl_measurement?.SetText(false, string.Format(CultureInfo.InvariantCulture, MeasureFormat, currentAmounts[widest], products[widest].count));
-        if (_gobj_measurement.Alive()) _gobj_measurement!.SetActive(true);
+        if (_gobj_measurement.Alive()) _gobj_measurement.SetActive(true);
         RebuildLayout();
 
-        var width = _rect_measurement.Alive() ? _rect_measurement!.rect.width : 0f;
+        var width = _rect_measurement.Alive() ? _rect_measurement.rect.width : 0f;
         if (_orderDetails != null)
             for (var j = 0; j < _orderDetails.Length; j++)
             {
@@ -51,13 +51,13 @@ public class OrderItemReqDetailPanel : Behaviour
                 if (!row.Alive()) continue;
                 var filled = j < products.Length;
                 if (filled)
-                    row!.Fill(products[j].count, AmountAt(j), SpriteProvider.Instance?.GetProductSprite(products[j].productName), width);
-                row!.gameObject.SetActive(filled);
+                    row.Fill(products[j].count, AmountAt(j), SpriteProvider.Instance?.GetProductSprite(products[j].productName), width);
+                row.gameObject.SetActive(filled);
             }
 
-        if (_gobj_measurement.Alive()) _gobj_measurement!.SetActive(false);
+        if (_gobj_measurement.Alive()) _gobj_measurement.SetActive(false);
         if (_rect_buttonPanel.Alive() && _rect_measurePanel.Alive())
-            _rect_buttonPanel!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _rect_measurePanel!.rect.width);
+            _rect_buttonPanel.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _rect_measurePanel.rect.width);
         RebuildLayout();
         IsActive = true;
     }
@@ -90,7 +90,7 @@ public class OrderItemReqDetailPanel : Behaviour
     void RebuildLayout()
     {
         Canvas.ForceUpdateCanvases();
-        if (_rect_mainPanel.Alive()) LayoutRebuilder.ForceRebuildLayoutImmediate(_rect_mainPanel!);
+        if (_rect_mainPanel.Alive()) LayoutRebuilder.ForceRebuildLayoutImmediate(_rect_mainPanel);
     }
 }
 
@@ -105,10 +105,10 @@ public class OrderItemReqDetail : Behaviour
 
     public void Fill(int needed, int current, Sprite? product, float width)
     {
-        if (_img_product.Alive()) _img_product!.sprite = product;
-        if (_rec_count.Alive() && width > 0f) _rec_count!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
+        if (_img_product.Alive()) _img_product.sprite = product;
+        if (_rec_count.Alive() && width > 0f) _rec_count.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, width);
         var enough = current >= needed;
-        if (_tick.Alive()) _tick!.SetActive(enough);
+        if (_tick.Alive()) _tick.SetActive(enough);
         var format = enough ? OrderItemReqDetailPanel.EnoughFormat : OrderItemReqDetailPanel.ShortFormat;
         _txtl_count?.SetText(false, string.Format(CultureInfo.InvariantCulture, format, current, needed));
     }
@@ -122,7 +122,7 @@ public class OrderItemReqProduct : Behaviour
 
     public void Show(Sprite? sprite)
     {
-        if (_image.Alive()) _image!.sprite = sprite;
+        if (_image.Alive()) _image.sprite = sprite;
     }
 }
 
@@ -149,12 +149,12 @@ public class OrderProductReqInfo : Behaviour
 
     void ShowProduct(string productName)
     {
-        if (_productImage.Alive()) _productImage!.sprite = SpriteProvider.Instance?.GetProductSprite(productName);
+        if (_productImage.Alive()) _productImage.sprite = SpriteProvider.Instance?.GetProductSprite(productName);
     }
 
     void ShowTick(bool tick)
     {
-        if (_tick.Alive()) _tick!.SetActive(tick);
-        if (_productCount.Alive()) _productCount!.gameObject.SetActive(!tick);
+        if (_tick.Alive()) _tick.SetActive(tick);
+        if (_productCount.Alive()) _productCount.gameObject.SetActive(!tick);
     }
 }

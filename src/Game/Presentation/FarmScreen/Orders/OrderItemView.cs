@@ -51,7 +51,7 @@ public class OrderItemView : Behaviour
     Tween? _progressTween;
 
     public OrderInfo? Order => _orderInfo;
-    public bool IsExpanded => _orderDetailPanel.Alive() && _orderDetailPanel!.IsActive;
+    public bool IsExpanded => _orderDetailPanel.Alive() && _orderDetailPanel.IsActive;
     public bool InteractionEnabled => _interactionEnabled;
     public bool IsInTimeMode => _orderInfo is { RemainingTime: > 0 };
 
@@ -90,7 +90,7 @@ public class OrderItemView : Behaviour
 
     public Transform? CurrentActionAnchor =>
         IsExpanded ? (_submitButtonParent.Alive() ? _submitButtonParent : null)
-            : _expandButton.Alive() ? _expandButton!.transform : null;
+            : _expandButton.Alive() ? _expandButton.transform : null;
 
     public Transform? GetSubmitOrderTransform() => CurrentActionAnchor;
 
@@ -102,7 +102,7 @@ public class OrderItemView : Behaviour
     public void SetActive(bool value)
     {
         _interactionEnabled = value;
-        if (_expandButton.Alive()) _expandButton!.interactable = value;
+        if (_expandButton.Alive()) _expandButton.interactable = value;
         RefreshSkipButton();
     }
 
@@ -116,7 +116,7 @@ public class OrderItemView : Behaviour
         ShowTimer();
         if (_skipTimeButton.Alive())
         {
-            _skipTimeButton!.onClick.RemoveAllListeners();
+            _skipTimeButton.onClick.RemoveAllListeners();
             _skipTimeButton.onClick.AddListener(OpenSkipConfirmation);
         }
         RefreshSkipButton();
@@ -127,9 +127,9 @@ public class OrderItemView : Behaviour
     {
         if (_orderInfo == null) return;
         _timer?.SetText(false, _orderInfo.RemainingTime.ToString(CultureInfo.InvariantCulture));
-        if (_skipTimePrice.Alive()) _skipTimePrice!.text = SkipPrice(_orderInfo).ToString(CultureInfo.InvariantCulture);
+        if (_skipTimePrice.Alive()) _skipTimePrice.text = SkipPrice(_orderInfo).ToString(CultureInfo.InvariantCulture);
         if (_clockFiller.Alive())
-            _clockFiller!.fillAmount = _orderInfo.InitialTime > 0 ? (float)_orderInfo.RemainingTime / _orderInfo.InitialTime : 0f;
+            _clockFiller.fillAmount = _orderInfo.InitialTime > 0 ? (float)_orderInfo.RemainingTime / _orderInfo.InitialTime : 0f;
     }
 
     void OnTick(float _)
@@ -143,7 +143,7 @@ public class OrderItemView : Behaviour
 
     void RefreshSkipButton()
     {
-        if (_skipTimeButton.Alive()) _skipTimeButton!.interactable = _interactionEnabled && !TutorialManager.IsTutorialActive;
+        if (_skipTimeButton.Alive()) _skipTimeButton.interactable = _interactionEnabled && !TutorialManager.IsTutorialActive;
     }
 
     void OpenSkipConfirmation()
@@ -172,7 +172,7 @@ public class OrderItemView : Behaviour
             ShowOrderMode();
             return;
         }
-        var response = await SkipTimeUtility.RequestAsync(order.RemainingTime, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Order,
+        var response = await SkipTimeUtility.RequestAsync(order.RemainingTime, loading.Alive() ? loading.gameObject : null, SkipTimeType.Order,
             destroyCancellationToken);
         if (response == null || !this.Alive() || !ReferenceEquals(order, _orderInfo)) return;
         var gems = response.GemsToPay();
@@ -221,16 +221,16 @@ public class OrderItemView : Behaviour
         Clock.Stop();
         Warehouse.Start();
         if (_avatarImage.Alive() && _orderInfo?.AvatarName is { Length: > 0 } avatar)
-            _avatarImage!.sprite = SpriteProvider.Instance?.GetAvatar(avatar);
+            _avatarImage.sprite = SpriteProvider.Instance?.GetAvatar(avatar);
         Refresh();
         if (_submitButton.Alive())
         {
-            _submitButton!.onClick.RemoveAllListeners();
+            _submitButton.onClick.RemoveAllListeners();
             _submitButton.onClick.AddListener(Submit);
         }
         if (_expandButton.Alive())
         {
-            _expandButton!.onClick.RemoveAllListeners();
+            _expandButton.onClick.RemoveAllListeners();
             _expandButton.onClick.AddListener(OnExpandClicked);
         }
     }
@@ -251,14 +251,14 @@ public class OrderItemView : Behaviour
         SetAll(_readyModeObjects, ready);
         SetAll(_normalModeObjects, !ready);
         // Submitting does nothing until the warehouse covers the order, and the button says so.
-        if (_submitButton.Alive()) _submitButton!.interactable = ready;
+        if (_submitButton.Alive()) _submitButton.interactable = ready;
         if (_OrderProductReq == null) return;
         for (var i = 0; i < _OrderProductReq.Length; i++)
         {
             var icon = _OrderProductReq[i];
             if (!icon.Alive()) continue;
             var shown = !ready && !IsExpanded && i < lines.Length;
-            icon!.gameObject.SetActive(shown);
+            icon.gameObject.SetActive(shown);
             if (shown) icon.Show(SpriteProvider.Instance?.GetProductSprite(lines[i].productName));
         }
     }
@@ -267,10 +267,10 @@ public class OrderItemView : Behaviour
     {
         if (_value.Alive())
         {
-            _value!.gameObject.SetActive(shown);
+            _value.gameObject.SetActive(shown);
             _value.text = (_orderInfo?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
         }
-        if (_valueIcon.Alive()) _valueIcon!.gameObject.SetActive(shown);
+        if (_valueIcon.Alive()) _valueIcon.gameObject.SetActive(shown);
     }
 
     void AnimateProgress(float target)
@@ -278,7 +278,7 @@ public class OrderItemView : Behaviour
         _progressTween.Kill();
         _progressTween = null;
         if (!_progressSlider.Alive()) return;
-        _progressTween = _progressSlider!.DOValue(target, ProgressDuration).SetEase(Ease.OutCubic);
+        _progressTween = _progressSlider.DOValue(target, ProgressDuration).SetEase(Ease.OutCubic);
     }
 
     // ---- expanding ----------------------------------------------------------------------------------
@@ -295,10 +295,10 @@ public class OrderItemView : Behaviour
         _orderExtended?.Invoke(this);
         Dismiss.Start();
         ShowValue(true);
-        if (_orderName.Alive() && !string.IsNullOrEmpty(_orderInfo.OrderName)) _orderName!.SetText(false, _orderInfo.OrderName);
+        if (_orderName.Alive() && !string.IsNullOrEmpty(_orderInfo.OrderName)) _orderName.SetText(false, _orderInfo.OrderName);
         if (_OrderProductReq != null)
             foreach (var icon in _OrderProductReq)
-                if (icon.Alive()) icon!.gameObject.SetActive(false);
+                if (icon.Alive()) icon.gameObject.SetActive(false);
         var lines = _orderInfo.OrderProductInfos ?? [];
         var warehouse = player.GetWarehouseInfo();
         var amounts = lines.Select(l => warehouse.GetValueOrDefault(l.productName ?? "")).ToArray();
@@ -327,7 +327,7 @@ public class OrderItemView : Behaviour
             return;
         }
         var (xp, value) = (order.XP, order.Value);
-        var from = _submitButton.Alive() ? _submitButton!.transform.position : transform.position;
+        var from = _submitButton.Alive() ? _submitButton.transform.position : transform.position;
         _hasOrder = false;
         Warehouse.Stop();
         gameObject.SetActive(false);
@@ -342,7 +342,7 @@ public class OrderItemView : Behaviour
 
     static void SetActive(GameObject? obj, bool active)
     {
-        if (obj.Alive() && obj!.activeSelf != active) obj.SetActive(active);
+        if (obj.Alive() && obj.activeSelf != active) obj.SetActive(active);
     }
 
     static void SetAll(GameObject?[]? objects, bool active)

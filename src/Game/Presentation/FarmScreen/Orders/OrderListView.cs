@@ -40,7 +40,7 @@ public class OrderListView : Behaviour
     internal static void ResetStatics() => OnOrderDismiss = null;
 
     /// <summary>The card whose detail panel is open, if any.</summary>
-    public OrderItemView? ExpandedItem => _expanded.Alive() && _expanded!.IsExpanded ? _expanded : null;
+    public OrderItemView? ExpandedItem => _expanded.Alive() && _expanded.IsExpanded ? _expanded : null;
 
     protected override void Awake() => Events.Start();
 
@@ -79,10 +79,10 @@ public class OrderListView : Behaviour
     public OrderItemView? GetOrderItem(int index) =>
         _OrderItems != null && index >= 0 && index < _OrderItems.Length ? _OrderItems[index] : null;
 
-    public int VisualOrderItemCount => _orderParents.Alive() ? _orderParents!.childCount : 0;
+    public int VisualOrderItemCount => _orderParents.Alive() ? _orderParents.childCount : 0;
 
     public OrderItemView? GetOrderItemInVisualOrder(int index) =>
-        _orderParents.Alive() && index >= 0 && index < _orderParents!.childCount
+        _orderParents.Alive() && index >= 0 && index < _orderParents.childCount
             ? _orderParents.GetChild(index).GetComponent<OrderItemView>()
             : null;
 
@@ -92,7 +92,7 @@ public class OrderListView : Behaviour
         for (var i = 0; i < _OrderItems.Length; i++)
         {
             var item = _OrderItems[i];
-            if (!item.Alive() || item!.gameObject.activeSelf) continue;
+            if (!item.Alive() || item.gameObject.activeSelf) continue;
             GiveOrder(i, info);
             return;
         }
@@ -113,13 +113,13 @@ public class OrderListView : Behaviour
         _expanded = item;
         onOrderDetailViewOpened?.Invoke(item);
         if (TutorialManager.InTutorialNow) item.SetActive(false);
-        else if (_orderDismissButton.Alive()) _orderDismissButton!.gameObject.SetActive(true);
+        else if (_orderDismissButton.Alive()) _orderDismissButton.gameObject.SetActive(true);
     }
 
     /// <summary>Collapses every expanded card (the dismiss catcher, a card's own collapse, a fast scroll, Escape).</summary>
     public void DismissOrderExtension()
     {
-        if (_orderDismissButton.Alive()) _orderDismissButton!.gameObject.SetActive(false);
+        if (_orderDismissButton.Alive()) _orderDismissButton.gameObject.SetActive(false);
         _expanded = null;
         OnOrderDismiss?.Invoke();
     }
@@ -127,7 +127,7 @@ public class OrderListView : Behaviour
     void OnScrolled(Vector2 _)
     {
         if (!_scrollRect.Alive() || TutorialManager.IsTutorialActive) return;
-        if (_scrollRect!.velocity.Length() >= velocityThreshold && ExpandedItem != null) DismissOrderExtension();
+        if (_scrollRect.velocity.Length() >= velocityThreshold && ExpandedItem != null) DismissOrderExtension();
     }
 
     // ---- the index-th active card -------------------------------------------------------------------
@@ -136,7 +136,7 @@ public class OrderListView : Behaviour
     {
         if (!_orderParents.Alive()) return null;
         var position = ActiveChildPosition(index);
-        return position >= 0 && position < _orderParents!.childCount ? _orderParents.GetChild(position) : null;
+        return position >= 0 && position < _orderParents.childCount ? _orderParents.GetChild(position) : null;
     }
 
     // The child position of the index-th active card; a missing one is logged and the index taken as it is.
@@ -160,7 +160,7 @@ public class OrderListView : Behaviour
         _shouldBeDeactive = true;
         if (!_scrollInteractionLocked && _scrollRect.Alive())
         {
-            _wasHorizontalScrollingEnabled = _scrollRect!.horizontal;
+            _wasHorizontalScrollingEnabled = _scrollRect.horizontal;
             _scrollRect.horizontal = false;
             _scrollRect.StopMovement();
             _scrollRect.velocity = Vector2.Zero;
@@ -176,7 +176,7 @@ public class OrderListView : Behaviour
         if (_scrollInteractionLocked && _scrollRect.Alive())
         {
             _scrollInteractionLocked = false;
-            _scrollRect!.horizontal = _wasHorizontalScrollingEnabled;
+            _scrollRect.horizontal = _wasHorizontalScrollingEnabled;
         }
         ForEachCard(c => c.SetActive(true));
     }
@@ -185,7 +185,7 @@ public class OrderListView : Behaviour
     {
         if (!_orderParents.Alive()) return;
         var position = ActiveChildPosition(index);
-        if (position >= 0 && position < _orderParents!.childCount)
+        if (position >= 0 && position < _orderParents.childCount)
             _orderParents.GetChild(position).GetComponent<OrderItemView>()?.SetActive(true);
     }
 
@@ -193,17 +193,17 @@ public class OrderListView : Behaviour
     {
         if (_OrderItems == null) return;
         foreach (var item in _OrderItems)
-            if (item.Alive()) action(item!);
+            if (item.Alive()) action(item);
     }
 
     // ---- guides -------------------------------------------------------------------------------------
 
     public bool IsItemTargetVisible(OrderItemView? item, float edgeMargin)
     {
-        if (!item.Alive() || !item!.gameObject.activeInHierarchy || !_scrollRect.Alive()) return false;
+        if (!item.Alive() || !item.gameObject.activeInHierarchy || !_scrollRect.Alive()) return false;
         var anchor = item.CurrentActionAnchor;
-        if (!anchor.Alive() || !anchor!.gameObject.activeInHierarchy) return false;
-        var reference = _scrollRect!.viewport.Alive() ? _scrollRect.viewport! : (RectTransform)_scrollRect.transform;
+        if (!anchor.Alive() || !anchor.gameObject.activeInHierarchy) return false;
+        var reference = _scrollRect.viewport.Alive() ? _scrollRect.viewport : (RectTransform)_scrollRect.transform;
         var view = HorizontalScrollRectUtility.BoundsIn(reference, reference);
         var card = HorizontalScrollRectUtility.BoundsIn(reference, (RectTransform)item.transform);
         var margin = Math.Max(0f, edgeMargin);
@@ -217,8 +217,8 @@ public class OrderListView : Behaviour
     public void ScrollToItem(OrderItemView? item, float duration, Action? onComplete)
     {
         StopItemScroll();
-        if (!item.Alive() || !_scrollRect.Alive() || !_scrollRect!.content.Alive()) return;
-        _itemScrollAnimation = StartRoutine(ScrollRoutine(item!, duration, onComplete));
+        if (!item.Alive() || !_scrollRect.Alive() || !_scrollRect.content.Alive()) return;
+        _itemScrollAnimation = StartRoutine(ScrollRoutine(item, duration, onComplete));
     }
 
     public void StopItemScroll()
@@ -227,7 +227,7 @@ public class OrderListView : Behaviour
         _itemScrollAnimation = null;
         if (_scrollRect.Alive())
         {
-            _scrollRect!.StopMovement();
+            _scrollRect.StopMovement();
             _scrollRect.velocity = Vector2.Zero;
         }
     }
@@ -235,7 +235,7 @@ public class OrderListView : Behaviour
     IEnumerator ScrollRoutine(OrderItemView item, float duration, Action? onComplete)
     {
         yield return null;
-        bool Gone() => !item.Alive() || !item.gameObject.activeInHierarchy || !_scrollRect.Alive() || !_scrollRect!.content.Alive();
+        bool Gone() => !item.Alive() || !item.gameObject.activeInHierarchy || !_scrollRect.Alive() || !_scrollRect.content.Alive();
         if (Gone())
         {
             _itemScrollAnimation = null;

@@ -79,21 +79,21 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
         var name = GetLocalizedString(model.GetObjName());
         if (made)
         {
-            if (_factoryImage.Alive()) _factoryImage!.sprite = GetAnimalFarmBaseSprite();
+            if (_factoryImage.Alive()) _factoryImage.sprite = GetAnimalFarmBaseSprite();
             SetText(_factoryName, name);
             SetText(_factoryLevel, BuildingPanelParts.LevelLine(model));
             product = model.GetAllProducts().FirstOrDefault();
             SetText(_reqCount, product.Cost.ToString());
             SetText(_neededCoin, product.neededCoin.ToString());
-            if (_reqImage.Alive()) _reqImage!.sprite = FarmViews.Sprites.GetProductSprite(product.NeededProduct);
+            if (_reqImage.Alive()) _reqImage.sprite = FarmViews.Sprites.GetProductSprite(product.NeededProduct);
             SetText(_reqVerb, GetLocalizedString(_feedVerbKey));
-            if (_productImage.Alive()) _productImage!.sprite = FarmViews.Sprites.GetProductSprite(product.name);
+            if (_productImage.Alive()) _productImage.sprite = FarmViews.Sprites.GetProductSprite(product.name);
             SetFeedSliderFoodSprite();
             SetText(_productProducingTimeLabel, GetLocalizedString("product_info_animal_farm", GetLocalizedString(product.name), product.time / 60, product.time % 60));
             UpdateFeedTimeSlider();
             if (_feedButton.Alive())
             {
-                _feedButton!.onClick.RemoveAllListeners();
+                _feedButton.onClick.RemoveAllListeners();
                 _feedButton.onClick.AddListener(HandleFeedButtonClicked);
             }
             UpdateProducts();
@@ -111,7 +111,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
             _construction.Start(model);
             if (_constructionAccelerateButton.Alive())
             {
-                _constructionAccelerateButton!.onClick.RemoveAllListeners();
+                _constructionAccelerateButton.onClick.RemoveAllListeners();
                 _constructionAccelerateButton.onClick.AddListener(OpenAccelerateConfirmation);
             }
         }
@@ -124,7 +124,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     {
         actionAnchor = null;
         if (_model is not { IsMade: true, IsWorking: false } model || !_feedButton.Alive()) return false;
-        if (!_feedButton!.gameObject.activeInHierarchy || !_feedButton.IsInteractable() || model.CurrentProductAmount >= product.cap) return false;
+        if (!_feedButton.gameObject.activeInHierarchy || !_feedButton.IsInteractable() || model.CurrentProductAmount >= product.cap) return false;
         actionAnchor = _feedButton.transform;
         return true;
     }
@@ -162,7 +162,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
 
     void SetCostColour(TextGraphic? label, bool enough)
     {
-        if (label.Alive()) label!.color = enough ? _availableColor : _unavailableColor;
+        if (label.Alive()) label.color = enough ? _availableColor : _unavailableColor;
     }
 
     void SetFeedButtonState(FeedButtonState state)
@@ -170,7 +170,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
         ButtonState = state;
         if (!_feedButton.Alive()) return;
         BuildingPanelParts.SetActive(_feedButton, true);
-        _feedButton!.interactable = state != FeedButtonState.Feed || CanAffordFeed();
+        _feedButton.interactable = state != FeedButtonState.Feed || CanAffordFeed();
         var priced = state == FeedButtonState.Accelerate;
         BuildingPanelParts.SetActive(_accelerateGemIcon, priced);
         BuildingPanelParts.SetActive(_acceleratePrice, priced);
@@ -186,10 +186,10 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     void UpdateCharacterState(bool isFeeding)
     {
         if (_model == null) return;
-        if (_characterGroup.Alive()) _characterGroup!.Init(_model.GetObjName(), _model.GetLevel(), isFeeding);
+        if (_characterGroup.Alive()) _characterGroup.Init(_model.GetObjName(), _model.GetLevel(), isFeeding);
         SelectCharacterAnimator();
         if (_activeCharacterAnimator.Alive())
-            _activeCharacterAnimator!.Play(isFeeding ? CharacterAnimationState.Eat : CharacterAnimationState.Idle, false);
+            _activeCharacterAnimator.Play(isFeeding ? CharacterAnimationState.Eat : CharacterAnimationState.Idle, false);
     }
 
     void SelectCharacterAnimator()
@@ -211,8 +211,8 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     void SetFeedSliderFoodSprite()
     {
         var food = GetFeedFoodSprite();
-        if (_feedTimeBackgroundImage.Alive()) _feedTimeBackgroundImage!.sprite = food;
-        if (_feedTimeFillImage.Alive()) _feedTimeFillImage!.sprite = food;
+        if (_feedTimeBackgroundImage.Alive()) _feedTimeBackgroundImage.sprite = food;
+        if (_feedTimeFillImage.Alive()) _feedTimeFillImage.sprite = food;
     }
 
     Sprite? GetFeedFoodSprite() => _model?.GetObjName() switch
@@ -227,7 +227,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
     void SetConstructionFarmImage()
     {
         var image = _constructionFarmImage.Alive() ? _constructionFarmImage : _factoryImage;
-        if (image.Alive()) image!.sprite = GetAnimalFarmBaseSprite();
+        if (image.Alive()) image.sprite = GetAnimalFarmBaseSprite();
     }
 
     void UpdateFeedTimeSlider()
@@ -235,7 +235,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
         if (!_feedTime.Alive() || _model == null) return;
         var max = Math.Max(Math.Max(GetFeedTotalTime(), _model.FeedTimer), 1);
         BuildingPanelParts.SetActive(_feedTime, true);
-        _feedTime!.maxValue = max;
+        _feedTime.maxValue = max;
         _feedTime.value = Math.Clamp(_model.FeedTimer, 0, max);
     }
 
@@ -245,7 +245,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
         if (_productTimer.Alive())
         {
             BuildingPanelParts.SetActive(_productTimer, true);
-            _productTimer!.text = remaining <= 0 ? "" : TimeManager.ConvertToTimeFormat(remaining, true, true);
+            _productTimer.text = remaining <= 0 ? "" : TimeManager.ConvertToTimeFormat(remaining, true, true);
         }
         UpdateProductTimerSlider(remaining);
     }
@@ -255,7 +255,7 @@ public class AnimaFarmViewUI : BuildingPanelView<AnimalFarmModel>
         if (!_productTimerSlider.Alive()) return;
         BuildingPanelParts.SetActive(_productTimerSlider, true);
         var total = GetProductTotalTime();
-        _productTimerSlider!.maxValue = total;
+        _productTimerSlider.maxValue = total;
         _productTimerSlider.value = IsProductCapacityFull() ? total : remainingTime <= 0 ? 0 : total - Math.Min(remainingTime, total);
     }
 

@@ -14,24 +14,24 @@ public static class BuildingPanelParts
 
     public static void SetText(TextGraphic? label, string text)
     {
-        if (label.Alive()) label!.text = text;
+        if (label.Alive()) label.text = text;
     }
 
     public static void SetActive(GameObject? go, bool active)
     {
-        if (go.Alive() && go!.activeSelf != active) go.SetActive(active);
+        if (go.Alive() && go.activeSelf != active) go.SetActive(active);
     }
 
     public static void SetActive(Component? c, bool active)
     {
-        if (c.Alive()) SetActive(c!.gameObject, active);
+        if (c.Alive()) SetActive(c.gameObject, active);
     }
 
     /// <summary>The sell button asks first; OK closes the panel, then sells.</summary>
     public static void WireSell(Button? sell, UISceneView panel, Func<BuildingModel?> model)
     {
         if (!sell.Alive()) return;
-        sell!.onClick.RemoveAllListeners();
+        sell.onClick.RemoveAllListeners();
         sell.onClick.AddListener(() =>
         {
             if (model() is not { } building) return;
@@ -55,7 +55,7 @@ public static class BuildingPanelParts
         var tool = DesignTestTool.instance;
         var testing = tool != null && tool.IsinTestProccess;
         SetActive(test, testing);
-        test!.onClick.RemoveAllListeners();
+        test.onClick.RemoveAllListeners();
         if (!testing) return;
         test.onClick.AddListener(() =>
         {
@@ -66,7 +66,7 @@ public static class BuildingPanelParts
     /// <summary>The gem price a speed-up of <paramref name="seconds"/> asks, on its button beside the gem: what the confirmation will ask.</summary>
     public static void ShowGemPrice(TextGraphic? label, float seconds)
     {
-        if (label.Alive()) label!.text = GemPrice(seconds).ToString(CultureInfo.InvariantCulture);
+        if (label.Alive()) label.text = GemPrice(seconds).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The gems a speed-up of <paramref name="seconds"/> costs by the balance tables.</summary>
@@ -74,11 +74,11 @@ public static class BuildingPanelParts
 
     public static void UpdateConstructionTimer(BuildingModel model, TextGraphic? remaining, Slider? slider, TextGraphic? price = null)
     {
-        if (remaining.Alive()) remaining!.text = TimeManager.ConvertToTimeFormat(model.Timer, true, true);
+        if (remaining.Alive()) remaining.text = TimeManager.ConvertToTimeFormat(model.Timer, true, true);
         ShowGemPrice(price, model.Timer);
         if (!slider.Alive()) return;
         var max = Math.Max(model.Timer, model.BuildTime);
-        slider!.maxValue = max;
+        slider.maxValue = max;
         slider.value = max - model.Timer;
     }
 
@@ -98,7 +98,7 @@ public static class BuildingPanelParts
     public static async Task<int?> RequestSpeedUpPrice(Func<int> remaining, Func<bool> stillRunning, Loading? loading, CancellationToken ct)
     {
         if (!stillRunning()) return null;
-        var response = await SkipTimeUtility.RequestAsync(remaining(), loading.Alive() ? loading!.gameObject : null, SkipTimeType.Default, ct);
+        var response = await SkipTimeUtility.RequestAsync(remaining(), loading.Alive() ? loading.gameObject : null, SkipTimeType.Default, ct);
         return response?.GemsToPay();
     }
 

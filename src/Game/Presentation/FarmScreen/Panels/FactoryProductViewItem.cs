@@ -52,11 +52,11 @@ public class FactoryProductViewItem : Behaviour
 
     public FactoryProductViewItem() => _tick = new ClockHook(Instance_Event_OneSecTick);
 
-    public Transform? ProductionActionAnchor => _buyButton.Alive() ? _buyButton!.transform : null;
+    public Transform? ProductionActionAnchor => _buyButton.Alive() ? _buyButton.transform : null;
 
     public bool CanStartProduction =>
-        enabled && gameObject.activeInHierarchy && _buySection.Alive() && _buySection!.activeInHierarchy
-        && _buyButton.Alive() && _buyButton!.gameObject.activeInHierarchy && _buyButton.IsInteractable();
+        enabled && gameObject.activeInHierarchy && _buySection.Alive() && _buySection.activeInHierarchy
+        && _buyButton.Alive() && _buyButton.gameObject.activeInHierarchy && _buyButton.IsInteractable();
 
     public int TimeRemaining => _timeRemaining;
 
@@ -69,7 +69,7 @@ public class FactoryProductViewItem : Behaviour
         _onProductionAccelerated = onProductionAccelerated;
 
         _productName?.SetText(true, info.name);
-        if (_productImage.Alive()) _productImage!.sprite = FarmViews.Sprites.GetProductSprite(info.name);
+        if (_productImage.Alive()) _productImage.sprite = FarmViews.Sprites.GetProductSprite(info.name);
 
         var isBuy = timeRemaining <= 0;
         BuildingPanelParts.SetActive(_buySection, isBuy);
@@ -77,7 +77,7 @@ public class FactoryProductViewItem : Behaviour
 
         if (_accelerateButton.Alive())
         {
-            _accelerateButton!.onClick.RemoveAllListeners();
+            _accelerateButton.onClick.RemoveAllListeners();
             BuildingPanelParts.SetActive(_accelerateButton, !isBuy);
         }
 
@@ -90,14 +90,14 @@ public class FactoryProductViewItem : Behaviour
             return;
         }
 
-        if (_reqImage.Alive()) _reqImage!.sprite = FarmViews.Sprites.GetProductSprite(info.NeededProduct);
+        if (_reqImage.Alive()) _reqImage.sprite = FarmViews.Sprites.GetProductSprite(info.NeededProduct);
         BuildingPanelParts.SetText(_reqCount, info.Cost.ToString());
         SetNeededCoinText(info.neededCoin);
         _productUnitQuantity?.SetText(true, "factory_product_unit_quantity", info.cap);
         _tick.Stop();
         if (_buyButton.Alive())
         {
-            _buyButton!.onClick.RemoveAllListeners();
+            _buyButton.onClick.RemoveAllListeners();
             var name = info.name;
             _buyButton.onClick.AddListener(() => onBuy(name));
         }
@@ -112,14 +112,14 @@ public class FactoryProductViewItem : Behaviour
             _ingredientLayoutInitialized = true;
             if (_reqCount.Alive())
             {
-                _singleIngredientPosition = _reqCount!.rectTransform.anchoredPosition;
+                _singleIngredientPosition = _reqCount.rectTransform.anchoredPosition;
                 _singleIngredientScale = _reqCount.rectTransform.localScale;
             }
-            if (_neededCoin.Alive()) _singleCoinPosition = _neededCoin!.rectTransform.anchoredPosition;
-            if (_buyButton.Alive()) _singleBuyButtonPosition = ((RectTransform)_buyButton!.transform).anchoredPosition;
+            if (_neededCoin.Alive()) _singleCoinPosition = _neededCoin.rectTransform.anchoredPosition;
+            if (_buyButton.Alive()) _singleBuyButtonPosition = ((RectTransform)_buyButton.transform).anchoredPosition;
             if (_cardBackground.Alive())
             {
-                _singleBackgroundPosition = _cardBackground!.anchoredPosition;
+                _singleBackgroundPosition = _cardBackground.anchoredPosition;
                 _singleBackgroundSize = _cardBackground.sizeDelta;
             }
         }
@@ -131,27 +131,27 @@ public class FactoryProductViewItem : Behaviour
             var down = two ? row : 0f;
             if (_reqCount.Alive())
             {
-                _reqCount!.rectTransform.anchoredPosition = _singleIngredientPosition;
+                _reqCount.rectTransform.anchoredPosition = _singleIngredientPosition;
                 _reqCount.rectTransform.localScale = _singleIngredientScale;
             }
-            if (_neededCoin.Alive()) _neededCoin!.rectTransform.anchoredPosition = _singleCoinPosition - new Vector2(0f, down);
-            if (_buyButton.Alive()) ((RectTransform)_buyButton!.transform).anchoredPosition = _singleBuyButtonPosition - new Vector2(0f, down);
+            if (_neededCoin.Alive()) _neededCoin.rectTransform.anchoredPosition = _singleCoinPosition - new Vector2(0f, down);
+            if (_buyButton.Alive()) ((RectTransform)_buyButton.transform).anchoredPosition = _singleBuyButtonPosition - new Vector2(0f, down);
             if (_cardBackground.Alive())
             {
-                _cardBackground!.anchoredPosition = _singleBackgroundPosition - new Vector2(0f, down / 2f);
+                _cardBackground.anchoredPosition = _singleBackgroundPosition - new Vector2(0f, down / 2f);
                 _cardBackground.sizeDelta = _singleBackgroundSize + new Vector2(0f, down);
             }
             BuildingPanelParts.SetActive(_secondIngredientBackground, two);
             BuildingPanelParts.SetActive(_reqCount2, two);
             if (_reqCount2.Alive())
             {
-                _reqCount2!.rectTransform.anchoredPosition = _singleIngredientPosition - new Vector2(0f, row);
+                _reqCount2.rectTransform.anchoredPosition = _singleIngredientPosition - new Vector2(0f, row);
                 _reqCount2.rectTransform.localScale = _singleIngredientScale;
             }
             _secondIngredientLayoutActive = two;
         }
         if (!two) return;
-        if (_reqImage2.Alive()) _reqImage2!.sprite = FarmViews.Sprites.GetProductSprite(_info.NeededProduct2);
+        if (_reqImage2.Alive()) _reqImage2.sprite = FarmViews.Sprites.GetProductSprite(_info.NeededProduct2);
         BuildingPanelParts.SetText(_reqCount2, _info.Cost2.ToString());
     }
 
@@ -170,10 +170,10 @@ public class FactoryProductViewItem : Behaviour
     void CheckReqAvailability(bool interactive)
     {
         var (first, second, coin) = Requirements(_info, GameManager.Player);
-        if (_buyButton.Alive()) _buyButton!.interactable = first && second && coin && interactive;
-        if (_reqCount.Alive()) _reqCount!.color = first ? _availableColor : _unavailableColor;
-        if (_reqCount2.Alive()) _reqCount2!.color = second ? _availableColor : _unavailableColor;
-        if (_neededCoin.Alive()) _neededCoin!.color = coin ? _availableColor : _unavailableColor;
+        if (_buyButton.Alive()) _buyButton.interactable = first && second && coin && interactive;
+        if (_reqCount.Alive()) _reqCount.color = first ? _availableColor : _unavailableColor;
+        if (_reqCount2.Alive()) _reqCount2.color = second ? _availableColor : _unavailableColor;
+        if (_neededCoin.Alive()) _neededCoin.color = coin ? _availableColor : _unavailableColor;
     }
 
     void UpdateTimer()
@@ -181,7 +181,7 @@ public class FactoryProductViewItem : Behaviour
         BuildingPanelParts.SetText(_timer, TimeManager.ConvertToTimeFormat(_timeRemaining, true, true));
         BuildingPanelParts.ShowGemPrice(_acceleratePrice, _timeRemaining);
         if (!_timerSlider.Alive()) return;
-        _timerSlider!.maxValue = _totalTime;
+        _timerSlider.maxValue = _totalTime;
         _timerSlider.value = Math.Clamp(_totalTime - _timeRemaining, 0, _totalTime);
     }
 

@@ -61,12 +61,12 @@ public class FactoryViewUI : BuildingPanelView<FactoryModel>
             SetText(_constructingFactoryName, name);
             SetText(_constructingLevel, GetLocalizedString(_constructingLevelKey, model.GetLevel()));
             SetText(_constructingLabel, GetLocalizedString("under_construction"));
-            if (_factoryImage.Alive()) _factoryImage!.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(model.GetObjName(), 1);
+            if (_factoryImage.Alive()) _factoryImage.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(model.GetObjName(), 1);
             UpdateConstructionTimer();
             _construction.Start(model);
             if (_constructionAccelerateButton.Alive())
             {
-                _constructionAccelerateButton!.onClick.RemoveAllListeners();
+                _constructionAccelerateButton.onClick.RemoveAllListeners();
                 _constructionAccelerateButton.onClick.AddListener(OpenAccelerateConfirmation);
             }
             if (!string.IsNullOrEmpty(_constructionAccelerateLabelKey))

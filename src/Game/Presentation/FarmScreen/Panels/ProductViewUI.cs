@@ -70,7 +70,7 @@ public class ProductViewUI : UISceneView
         AlertView.SetText(_productLevel, GetLocalizedString(LevelLabelKey, product.GetLevel()));
         if (_productIconImage.Alive())
         {
-            _productIconImage!.sprite = FarmViews.Sprites.GetProductSprite(name);
+            _productIconImage.sprite = FarmViews.Sprites.GetProductSprite(name);
             _productIconImage.preserveAspect = true;
         }
 
@@ -78,7 +78,7 @@ public class ProductViewUI : UISceneView
         {
             SetActive(_productMode, false);
             SetActive(_leafMode, true);
-            if (_leafImage.Alive()) _leafImage!.sprite = FarmViews.Sprites.GetProductInFarmSprite(name, product.GetLevel());
+            if (_leafImage.Alive()) _leafImage.sprite = FarmViews.Sprites.GetProductInFarmSprite(name, product.GetLevel());
             _leadDescription?.SetText(true, LeafDescriptionKey + product.GetLevel().ToString(CultureInfo.InvariantCulture));
         }
         else
@@ -92,10 +92,10 @@ public class ProductViewUI : UISceneView
         }
 
         var tool = DesignTestTool.instance;
-        var testMode = tool.Alive() && tool!.IsinTestProccess;
+        var testMode = tool.Alive() && tool.IsinTestProccess;
         if (_testUpgrade.Alive())
         {
-            _testUpgrade!.gameObject.SetActive(testMode);
+            _testUpgrade.gameObject.SetActive(testMode);
             _testUpgrade.onClick.RemoveAllListeners();
             _testUpgrade.onClick.AddListener(() =>
             {
@@ -143,10 +143,10 @@ public class ProductViewUI : UISceneView
         var planted = _pModel.IsMade;
         SetActive(_productLineParent, planted);
         SetActive(_productSeedModeParent, !planted);
-        if (_productCount.Alive()) _productCount!.gameObject.SetActive(planted);
+        if (_productCount.Alive()) _productCount.gameObject.SetActive(planted);
         if (_constructModeDisabledObjects != null)
             foreach (var obj in _constructModeDisabledObjects)
-                if (obj.Alive()) obj!.SetActive(planted);
+                if (obj.Alive()) obj.SetActive(planted);
         AlertView.SetText(_accelerateLabel, GetLocalizedString(planted ? _normalAccelerateLabelKey : _constructAccelerateLabelKey));
 
         var name = _pModel.GetObjName();
@@ -157,7 +157,7 @@ public class ProductViewUI : UISceneView
         }
         else if (_productSeedModeImage.Alive())
         {
-            _productSeedModeImage!.sprite = FarmViews.Sprites.GetProductSprite(name);
+            _productSeedModeImage.sprite = FarmViews.Sprites.GetProductSprite(name);
         }
         UpdateViewTick(0f);
     }
@@ -172,7 +172,7 @@ public class ProductViewUI : UISceneView
             var image = _productsImage[i];
             if (!image.Alive()) continue;
             var exists = i < levels;
-            image!.gameObject.SetActive(exists);
+            image.gameObject.SetActive(exists);
             if (!exists) continue;
             image.sprite = FarmViews.Sprites.GetProductInFarmSprite(name, i + 1);
             image.color = i < _pModel!.GetLevel() ? Reached : NotReached;
@@ -183,20 +183,20 @@ public class ProductViewUI : UISceneView
     {
         if (_pModel == null) return;
         if (_pModel.IsMade && _productCount.Alive())
-            _productCount!.text = StockText(_pModel.currentProductAmount, _pModel.capacity);
+            _productCount.text = StockText(_pModel.currentProductAmount, _pModel.capacity);
         var remaining = GetRemainingProductionTime();
         var running = remaining > 0;
-        if (_productionTime.Alive()) _productionTime!.gameObject.SetActive(running);
-        if (_productionTimeSlider.Alive()) _productionTimeSlider!.gameObject.SetActive(running);
-        if (_accelerateButton.Alive()) _accelerateButton!.gameObject.SetActive(running);
+        if (_productionTime.Alive()) _productionTime.gameObject.SetActive(running);
+        if (_productionTimeSlider.Alive()) _productionTimeSlider.gameObject.SetActive(running);
+        if (_accelerateButton.Alive()) _accelerateButton.gameObject.SetActive(running);
         if (!running) return;
         if (_productionTimeSlider.Alive())
         {
             var total = GetTotalProductionTime();
-            _productionTimeSlider!.maxValue = total;
+            _productionTimeSlider.maxValue = total;
             _productionTimeSlider.value = total - remaining;
         }
-        if (_productionTime.Alive()) _productionTime!.text = TimeManager.ConvertToTimeFormat(remaining, true, true);
+        if (_productionTime.Alive()) _productionTime.text = TimeManager.ConvertToTimeFormat(remaining, true, true);
         BuildingPanelParts.ShowGemPrice(_acceleratePrice, remaining);
     }
 
@@ -225,7 +225,7 @@ public class ProductViewUI : UISceneView
 
     void AnimateProductLineToCurrentLevel()
     {
-        if (!_productLineScrollRect.Alive() || !_productLineScrollRect!.content.Alive()) return;
+        if (!_productLineScrollRect.Alive() || !_productLineScrollRect.content.Alive()) return;
         if (_productLineScrollAnimation != null) StopRoutine(_productLineScrollAnimation);
         _productLineScrollAnimation = isActiveAndEnabled ? StartRoutine(ScrollLineToLevel()) : null;
     }
@@ -233,7 +233,7 @@ public class ProductViewUI : UISceneView
     IEnumerator ScrollLineToLevel()
     {
         yield return null;
-        var view = _productLineScrollRect!;
+        var view = _productLineScrollRect;
         if (!view.Alive() || view.content is not { } content || !content.Alive() || _pModel == null)
         {
             _productLineScrollAnimation = null;
@@ -286,7 +286,7 @@ public class ProductViewUI : UISceneView
     {
         var remaining = GetRemainingProductionTime();
         if (remaining <= 0) return;
-        var response = await SkipTimeUtility.RequestAsync(remaining, loading.Alive() ? loading!.gameObject : null, SkipTimeType.Default,
+        var response = await SkipTimeUtility.RequestAsync(remaining, loading.Alive() ? loading.gameObject : null, SkipTimeType.Default,
             destroyCancellationToken);
         if (response != null && this.Alive()) AccelerateProduction(response.GemsToPay());
     }
@@ -345,10 +345,10 @@ public class ProductViewUI : UISceneView
             if (_productionTimeSlider == null && ChildOfMode("ProductionTime") is { } time) _productionTimeSlider = BuildSlider(time);
         }
         if (!_productLineScrollRect.Alive() && _productLineParent.Alive())
-            _productLineScrollRect = _productLineParent!.GetComponent<ScrollRect>();
+            _productLineScrollRect = _productLineParent.GetComponent<ScrollRect>();
     }
 
-    Transform? ChildOfMode(string name) => _productMode.Alive() ? _productMode!.transform.Find(name) : null;
+    Transform? ChildOfMode(string name) => _productMode.Alive() ? _productMode.transform.Find(name) : null;
 
     RtlText? LabelUnder(string name)
     {
@@ -361,7 +361,7 @@ public class ProductViewUI : UISceneView
         label.fontSize = plain?.fontSize ?? 36;
         label.color = plain?.color ?? Color.white;
         label.alignment = TextAnchor.MiddleCenter;
-        if (_productName.Alive()) label.font = _productName!.font;
+        if (_productName.Alive()) label.font = _productName.font;
         return label;
     }
 
@@ -402,6 +402,6 @@ public class ProductViewUI : UISceneView
 
     static void SetActive(GameObject? obj, bool active)
     {
-        if (obj.Alive() && obj!.activeSelf != active) obj.SetActive(active);
+        if (obj.Alive() && obj.activeSelf != active) obj.SetActive(active);
     }
 }

@@ -54,7 +54,7 @@ public class FireworkBurst : Behaviour
     void Show(bool on)
     {
         foreach (var spark in _sparks)
-            if (spark.Alive()) spark!.gameObject.SetActive(on);
+            if (spark.Alive()) spark.gameObject.SetActive(on);
     }
 
     protected override void Update()
@@ -85,7 +85,7 @@ public class FireworkBurst : Behaviour
             var spark = _sparks[i];
             if (!spark.Alive()) continue;
             var d = _directions[i] * (_radius * reach);
-            spark!.transform.localPosition = new Vector3(d.X, d.Y - fall, 0f);
+            spark.transform.localPosition = new Vector3(d.X, d.Y - fall, 0f);
             var s = 1f - 0.6f * t;
             spark.transform.localScale = new Vector3(s, s, 1f);
             spark.color = spark.color.WithAlpha(1f - t * t);

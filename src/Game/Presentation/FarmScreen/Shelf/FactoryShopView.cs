@@ -22,7 +22,7 @@ public class FactoryShopView : UISceneView
     Subscriptions Events => _subscriptions ??= new Subscriptions()
         .On(() => PlayerModel.onCoinValueChanged += RefreshPrices, () => PlayerModel.onCoinValueChanged -= RefreshPrices);
 
-    public BuildingType CurrentCategory => _currentTab.Alive() ? _currentTab!.CategoryType : BuildingType.None;
+    public BuildingType CurrentCategory => _currentTab.Alive() ? _currentTab.CategoryType : BuildingType.None;
 
     public override void ManualStart()
     {
@@ -110,17 +110,17 @@ public class FactoryShopTabView : Behaviour
     bool _wired;
 
     public BuildingType CategoryType => _type;
-    public GameObject? ActionAnchor => _button.Alive() ? _button!.gameObject : null;
+    public GameObject? ActionAnchor => _button.Alive() ? _button.gameObject : null;
 
     public bool IsActionAvailable =>
-        !_isLock && isActiveAndEnabled && _button.Alive() && _button!.gameObject.activeInHierarchy && _button.IsInteractable();
+        !_isLock && isActiveAndEnabled && _button.Alive() && _button.gameObject.activeInHierarchy && _button.IsInteractable();
 
     public void Init(Action<FactoryShopTabView> onclick, RectTransform? back)
     {
         if (!_wired && _button.Alive())
         {
             _wired = true;
-            _button!.onClick.AddListener(() => _onclick?.Invoke(this));
+            _button.onClick.AddListener(() => _onclick?.Invoke(this));
         }
         if (_isLock) return;
         _onclick = onclick;
@@ -137,7 +137,7 @@ public class FactoryShopTabView : Behaviour
 
     public void SetAlpha(float alpha)
     {
-        if (_image.Alive()) _image!.color = _image.color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+        if (_image.Alive()) _image.color = _image.color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
     }
 }
 
@@ -165,40 +165,40 @@ public class FactoryShopItemView : Behaviour
     Color _priceColour;
 
     public string? BuildingName => _buildingName;
-    public GameObject? PurchaseActionAnchor => _buyButton.Alive() ? _buyButton!.gameObject : null;
+    public GameObject? PurchaseActionAnchor => _buyButton.Alive() ? _buyButton.gameObject : null;
 
     public bool IsPurchaseActionAvailable =>
-        isActiveAndEnabled && _buySection.Alive() && _buySection!.activeInHierarchy
-        && _buyButton.Alive() && _buyButton!.gameObject.activeInHierarchy && _buyButton.IsInteractable();
+        isActiveAndEnabled && _buySection.Alive() && _buySection.activeInHierarchy
+        && _buyButton.Alive() && _buyButton.gameObject.activeInHierarchy && _buyButton.IsInteractable();
 
     public void Init(BuildingInfo info, Action? onPurchased)
     {
         _info = info;
         _buildingName = info.name;
-        if (_notificationTarget.Alive() && _notificationId != null) _notificationTarget!.RemoveRuntimeBinding(_notificationId);
+        if (_notificationTarget.Alive() && _notificationId != null) _notificationTarget.RemoveRuntimeBinding(_notificationId);
         _notificationId = GameNotificationIds.FarmBuildingUnlocked(info.name);
         _notificationTarget = GameNotificationTarget.AddRuntimeBinding(gameObject, _notificationId, _unlockedBuildingNotificationAnchor, null);
 
-        if (_factoryImage.Alive()) _factoryImage!.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(info.name, 1);
-        if (_factoryName.Alive()) _factoryName!.SetText(true, info.name);
+        if (_factoryImage.Alive()) _factoryImage.sprite = FarmViews.Sprites.GetBuildingInFarmSprite(info.name, 1);
+        if (_factoryName.Alive()) _factoryName.SetText(true, info.name);
 
         var locked = (GameManager.Player?.Level ?? 0) < info.unlockLevel;
-        if (_buySection.Alive()) _buySection!.SetActive(!locked);
-        if (_levelReqSection.Alive()) _levelReqSection!.SetActive(locked);
-        if (_buyButton.Alive()) _buyButton!.onClick.RemoveAllListeners();
+        if (_buySection.Alive()) _buySection.SetActive(!locked);
+        if (_levelReqSection.Alive()) _levelReqSection.SetActive(locked);
+        if (_buyButton.Alive()) _buyButton.onClick.RemoveAllListeners();
         if (locked)
         {
-            if (_factoryReqLevel.Alive()) _factoryReqLevel!.SetText(false, info.unlockLevel.ToString(CultureInfo.InvariantCulture));
-            if (_factoryImage.Alive()) _factoryImage!.color = LockedTint;
+            if (_factoryReqLevel.Alive()) _factoryReqLevel.SetText(false, info.unlockLevel.ToString(CultureInfo.InvariantCulture));
+            if (_factoryImage.Alive()) _factoryImage.color = LockedTint;
             return;
         }
-        if (_factoryImage.Alive()) _factoryImage!.color = Color.white;
-        if (_factoryPrice.Alive()) _factoryPrice!.SetText(false, info.cost.ToString(CultureInfo.InvariantCulture));
+        if (_factoryImage.Alive()) _factoryImage.color = Color.white;
+        if (_factoryPrice.Alive()) _factoryPrice.SetText(false, info.cost.ToString(CultureInfo.InvariantCulture));
         RefreshPrice();
         if (!_buyButton.Alive()) return;
         var name = info.name;
         var type = info.type;
-        _buyButton!.onClick.AddListener(() =>
+        _buyButton.onClick.AddListener(() =>
         {
             GameManager.Player?.BuyBuilding(name, type);
             onPurchased?.Invoke();

@@ -34,10 +34,10 @@ public class ProductShelfItem : Behaviour
     public string ProductName => _product.name ?? "";
 
     /// <summary>What a guide's pointer points at: the buy button.</summary>
-    public GameObject? GuideAnchor => _buyButton.Alive() ? _buyButton!.gameObject : null;
+    public GameObject? GuideAnchor => _buyButton.Alive() ? _buyButton.gameObject : null;
 
     public bool IsAvailable =>
-        isActiveAndEnabled && _buyButton.Alive() && _buyButton!.isActiveAndEnabled && _buyButton.interactable;
+        isActiveAndEnabled && _buyButton.Alive() && _buyButton.isActiveAndEnabled && _buyButton.interactable;
 
 
     bool Unlocked => GameManager.Player is { } player && player.Level >= _product.UnlockLevel;
@@ -51,7 +51,7 @@ public class ProductShelfItem : Behaviour
         CheckAvailability();
         if (_buyButton.Alive())
         {
-            _buyButton!.onClick.RemoveListener(Buy);
+            _buyButton.onClick.RemoveListener(Buy);
             _buyButton.onClick.AddListener(Buy);
         }
         Events.Start();
@@ -66,14 +66,14 @@ public class ProductShelfItem : Behaviour
         _priceLabel?.SetText(false, _product.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _unlockLevelLabel?.SetText(false, _product.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var unlocked = Unlocked;
-        if (_buyButton.Alive()) _buyButton!.interactable = unlocked && !_lockedByTutorial;
-        if (_priceLabel.Alive()) _priceLabel!.gameObject.SetActive(unlocked);
-        if (_unlockLevelLabel.Alive()) _unlockLevelLabel!.gameObject.SetActive(!unlocked);
+        if (_buyButton.Alive()) _buyButton.interactable = unlocked && !_lockedByTutorial;
+        if (_priceLabel.Alive()) _priceLabel.gameObject.SetActive(unlocked);
+        if (_unlockLevelLabel.Alive()) _unlockLevelLabel.gameObject.SetActive(!unlocked);
         if (_productImage.Alive())
         {
             // Locked: the greyed picture under the lock, so the player sees what the level brings.
             var greyed = !unlocked && _lockedSprite != null;
-            _productImage!.sprite = greyed ? _lockedSprite : _unlockedSprite;
+            _productImage.sprite = greyed ? _lockedSprite : _unlockedSprite;
             _productImage.color = unlocked || greyed ? UnlockedTint : LockedTint;
         }
         ShowPriceAffordability();
@@ -84,7 +84,7 @@ public class ProductShelfItem : Behaviour
     {
         if (!_priceLabel.Alive()) return;
         var affordable = GameManager.Player is not { } player || player.Cash >= _product.Cost;
-        _priceLabel!.color = affordable ? _affordablePriceColor : _unaffordablePriceColor;
+        _priceLabel.color = affordable ? _affordablePriceColor : _unaffordablePriceColor;
     }
 
     /// <summary>Locks or frees the buy button for a tutorial; freeing never opens a card the player's level keeps shut.</summary>
@@ -92,13 +92,13 @@ public class ProductShelfItem : Behaviour
     {
         _lockedByTutorial = !value;
         if (!_buyButton.Alive()) return;
-        _buyButton!.interactable = value && GameManager.instance.Alive() && Unlocked;
+        _buyButton.interactable = value && GameManager.instance.Alive() && Unlocked;
     }
 
     public void ConfigureShelfScrolling(ProductsShelf shelf, ScrollRect? scrollRect, float dragThreshold)
     {
         if (!_buyButton.Alive()) return;
-        var handler = _buyButton!.GetComponent<ProductShelfTouchHandler>() ?? _buyButton.gameObject.AddComponent<ProductShelfTouchHandler>();
+        var handler = _buyButton.GetComponent<ProductShelfTouchHandler>() ?? _buyButton.gameObject.AddComponent<ProductShelfTouchHandler>();
         handler.Init(shelf, scrollRect, _buyButton, dragThreshold);
     }
 }

@@ -26,7 +26,7 @@ public class ProductShelfTouchHandler : Behaviour,
         _dragThreshold = dragThreshold;
     }
 
-    GameObject? ScrollTarget => _scrollRect.Alive() ? _scrollRect!.gameObject : null;
+    GameObject? ScrollTarget => _scrollRect.Alive() ? _scrollRect.gameObject : null;
 
     bool IsTracked(PointerEventData e) => _pointerId is { } id && id == e.pointerId;
 
@@ -45,7 +45,7 @@ public class ProductShelfTouchHandler : Behaviour,
         var canvas = GetComponentInParent<Canvas>();
         var scale = canvas != null ? canvas.rootCanvas.scaleFactor : 1f;
         _thresholdPixels = Math.Max(1f, scale * _dragThreshold);
-        if (_shelf.Alive()) _shelf!.StopScrollForTouch();
+        if (_shelf.Alive()) _shelf.StopScrollForTouch();
         ExecuteEvents.Execute(ScrollTarget, e, ExecuteEvents.initializePotentialDrag);
         // This handler measures the movement itself, against its own threshold.
         e.useDragThreshold = false;
@@ -62,7 +62,7 @@ public class ProductShelfTouchHandler : Behaviour,
             e.eligibleForClick = false;
             _scrolling = true;
             // The button lets go of its pressed look; the strip takes the gesture from here.
-            if (_button.Alive()) _button!.OnPointerUp(e);
+            if (_button.Alive()) _button.OnPointerUp(e);
             ExecuteEvents.Execute(ScrollTarget, e, ExecuteEvents.beginDragHandler);
         }
         e.eligibleForClick = false;

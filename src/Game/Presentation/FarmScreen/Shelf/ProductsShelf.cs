@@ -57,7 +57,7 @@ public class ProductsShelf : Behaviour
         {
             foreach (var product in products)
             {
-                var item = Instantiate(_shelfItem!, _shelvesParent);
+                var item = Instantiate(_shelfItem, _shelvesParent);
                 item.gameObject.SetActive(true);
                 item.Init(product);
                 item.ConfigureShelfScrolling(this, _scrollRect, DragThreshold);
@@ -69,7 +69,7 @@ public class ProductsShelf : Behaviour
         else Debug.LogError($"ProductsShelf on '{name}' needs its card template and the container of the cards.");
 
         if (_shelfComingSoon.Alive() && _shelvesParent.Alive())
-            Instantiate(_shelfComingSoon!, _shelvesParent).SetActive(true);
+            Instantiate(_shelfComingSoon, _shelvesParent).SetActive(true);
 
         if (!_hasHandledInitialScroll)
         {
@@ -110,14 +110,14 @@ public class ProductsShelf : Behaviour
     }
 
     public Transform? GetTransformOfShelfItem(int index) =>
-        _shelvesParent.Alive() && index >= 0 && index < _shelvesParent!.childCount ? _shelvesParent.GetChild(index) : null;
+        _shelvesParent.Alive() && index >= 0 && index < _shelvesParent.childCount ? _shelvesParent.GetChild(index) : null;
 
     // ---- locks ------------------------------------------------------------------------------------
 
     public void SetActivity(bool value)
     {
         if (!_shelvesParent.Alive()) return;
-        for (var i = 0; i < _shelvesParent!.childCount; i++) SetActiveForAShelf(i, value);
+        for (var i = 0; i < _shelvesParent.childCount; i++) SetActiveForAShelf(i, value);
     }
 
     public void SetActiveForAShelf(int index, bool value)
@@ -127,11 +127,11 @@ public class ProductsShelf : Behaviour
 
     // ---- scrolling --------------------------------------------------------------------------------
 
-    bool HasScrollContent => _scrollRect.Alive() && _scrollRect!.content.Alive();
+    bool HasScrollContent => _scrollRect.Alive() && _scrollRect.content.Alive();
 
     public bool CenterShelfItem(ProductShelfItem? item, Action<bool>? completion)
     {
-        var index = item.Alive() ? _shelfItems.IndexOf(item!) : -1;
+        var index = item.Alive() ? _shelfItems.IndexOf(item) : -1;
         if (index < 0 || !HasScrollContent) return false;
         StartScrollAnimation(index, false, completion);
         return true;
@@ -157,7 +157,7 @@ public class ProductsShelf : Behaviour
     public void StopScrollForTouch()
     {
         CancelScrollAnimation();
-        if (_scrollRect.Alive()) _scrollRect!.StopMovement();
+        if (_scrollRect.Alive()) _scrollRect.StopMovement();
     }
 
     void CancelScrollAnimation()
@@ -178,16 +178,16 @@ public class ProductsShelf : Behaviour
     IEnumerator ScrollTo(int index, bool resetToStart)
     {
         yield return null;
-        var view = _scrollRect!;
-        var content = view.content;
-        if (!view.Alive() || !content.Alive())
+        var view = _scrollRect;
+        if (!view.Alive() || !view.content.Alive())
         {
             Complete(false);
             yield break;
         }
+        var content = view.content;
         Canvas.ForceUpdateCanvases();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(content!);
-        if (index < 0 || index >= content!.childCount)
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        if (index < 0 || index >= content.childCount)
         {
             Complete(false);
             yield break;

@@ -43,10 +43,10 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
     {
         if (!_image.Alive()) return;
         var sprite = isOpen ? _openSprite : _normalSprite;
-        if (sprite != null) _image!.sprite = sprite;
+        if (sprite != null) _image.sprite = sprite;
     }
 
-    public bool IsOpen => _image.Alive() && _openSprite != null && ReferenceEquals(_image!.sprite, _openSprite);
+    public bool IsOpen => _image.Alive() && _openSprite != null && ReferenceEquals(_image.sprite, _openSprite);
 
     static bool CanAcceptDraggedObject()
     {
@@ -60,8 +60,7 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
 
     public void OnDrop(PointerEventData eventData)
     {
-        if (!isActiveAndEnabled || !CanAcceptDraggedObject()) return;
-        var model = DragHandler.DraggingProduct!.Model!;
+        if (!isActiveAndEnabled || !CanAcceptDraggedObject() || DragHandler.DraggingProduct?.Model is not { } model) return;
         SetOpen(false);
         PlaceableDropped?.Invoke(model);
     }
@@ -71,7 +70,7 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
         _visibleRequested = visible;
         transform.DOKill();
         var marker = visible ? _insidePosition : _outsidePosition;
-        if (marker.Alive()) transform.position = marker!.position;
+        if (marker.Alive()) transform.position = marker.position;
         if (gameObject.activeSelf != visible) gameObject.SetActive(visible);
     }
 
@@ -80,13 +79,13 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
         var wasActive = gameObject.activeSelf;
         gameObject.SetActive(true);
         transform.DOKill();
-        if (!wasActive && _outsidePosition.Alive()) transform.position = _outsidePosition!.position;
+        if (!wasActive && _outsidePosition.Alive()) transform.position = _outsidePosition.position;
         if (!_insidePosition.Alive() || _transitionDuration <= 0f)
         {
-            if (_insidePosition.Alive()) transform.position = _insidePosition!.position;
+            if (_insidePosition.Alive()) transform.position = _insidePosition.position;
             return;
         }
-        transform.DOMove(_insidePosition!.position, _transitionDuration).SetEase(_transitionEase);
+        transform.DOMove(_insidePosition.position, _transitionDuration).SetEase(_transitionEase);
     }
 
     void PlayExitTransition()
@@ -95,11 +94,11 @@ public class RecycleBin : Behaviour, IDropHandler, IPointerEnterHandler, IPointe
         transform.DOKill();
         if (!_outsidePosition.Alive() || _transitionDuration <= 0f)
         {
-            if (_outsidePosition.Alive()) transform.position = _outsidePosition!.position;
+            if (_outsidePosition.Alive()) transform.position = _outsidePosition.position;
             gameObject.SetActive(false);
             return;
         }
-        transform.DOMove(_outsidePosition!.position, _transitionDuration).SetEase(_transitionEase)
+        transform.DOMove(_outsidePosition.position, _transitionDuration).SetEase(_transitionEase)
             .OnComplete(() =>
             {
                 if (!_visibleRequested && this.Alive()) gameObject.SetActive(false);
@@ -139,7 +138,7 @@ public class RecycleBinController : Behaviour
         .On(() => DragHandler.OnProductDragged += OnProductDragged, () => DragHandler.OnProductDragged -= OnProductDragged)
         .On(() => TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged,
             () => TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged)
-        .On(ListenToBin, () => { if (_listenedBin.Alive()) _listenedBin!.PlaceableDropped -= OnPlaceableDropped; });
+        .On(ListenToBin, () => { if (_listenedBin.Alive()) _listenedBin.PlaceableDropped -= OnPlaceableDropped; });
 
     void ListenToBin()
     {
@@ -150,13 +149,13 @@ public class RecycleBinController : Behaviour
     protected override void OnEnable()
     {
         Events.Start();
-        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, true);
+        if (_recycleBin.Alive()) _recycleBin.SetVisible(false, true);
     }
 
     protected override void OnDisable()
     {
         Events.Stop();
-        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, true);
+        if (_recycleBin.Alive()) _recycleBin.SetVisible(false, true);
     }
 
     static bool IsSellable(IPlaceableObject? obj) => obj is ProductModel or BuildingModel;
@@ -164,19 +163,19 @@ public class RecycleBinController : Behaviour
     void OnProductDragged(IPlaceableObject? obj, bool dragEnd)
     {
         if (!_recycleBin.Alive()) return;
-        _recycleBin!.SetVisible(IsSellable(obj) && !dragEnd && !TutorialManager.IsTutorialActive, false);
+        _recycleBin.SetVisible(IsSellable(obj) && !dragEnd && !TutorialManager.IsTutorialActive, false);
     }
 
     void OnTutorialActiveChanged(bool active)
     {
         if (!_recycleBin.Alive()) return;
-        _recycleBin!.SetVisible(!active && IsSellable(DragHandler.DraggingProduct?.Model), false);
+        _recycleBin.SetVisible(!active && IsSellable(DragHandler.DraggingProduct?.Model), false);
     }
 
     void OnPlaceableDropped(IPlaceableObject obj)
     {
         if (TutorialManager.IsTutorialActive || obj == null) return;
-        if (_recycleBin.Alive()) _recycleBin!.SetVisible(false, false);
+        if (_recycleBin.Alive()) _recycleBin.SetVisible(false, false);
         switch (obj)
         {
             case ProductModel product:

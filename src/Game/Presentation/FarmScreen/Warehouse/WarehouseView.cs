@@ -20,7 +20,7 @@ public class WarehouseView : UISceneView
             foreach (var (name, count) in player.GetWarehouseInfo())
             {
                 if (count <= 0) continue;
-                var row = Instantiate(_itemObj!, _productsListParent);
+                var row = Instantiate(_itemObj, _productsListParent);
                 row.gameObject.SetActive(true);
                 row.Init(name, count);
             }
@@ -28,7 +28,7 @@ public class WarehouseView : UISceneView
 
         if (!_fillTest.Alive()) return;
         var tool = DesignTestTool.instance;
-        _fillTest!.gameObject.SetActive(tool.Alive() && tool!.IsinTestProccess);
+        _fillTest.gameObject.SetActive(tool.Alive() && tool.IsinTestProccess);
         _fillTest.onClick.RemoveAllListeners();
         _fillTest.onClick.AddListener(() =>
         {
@@ -46,7 +46,7 @@ public class WarehouseProductItemView : Behaviour
 
     public void Init(string productName, int count)
     {
-        if (_productCount.Alive()) _productCount!.SetText(false, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (_productImage.Alive()) _productImage!.sprite = FarmViews.Sprites.GetProductSprite(productName);
+        if (_productCount.Alive()) _productCount.SetText(false, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_productImage.Alive()) _productImage.sprite = FarmViews.Sprites.GetProductSprite(productName);
     }
 }
