@@ -85,6 +85,7 @@ static class FrameBench
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
                               $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up");
             foreach (var (name, folder, open) in folders) Console.WriteLine(Measure(window, name, folder, open));
+            Console.WriteLine(MeasureShapes(window, "full farm", folders[1].Folder, OpenCropPanel));
             return Debug.ErrorCount > 0 ? 1 : 0;
         }
         finally
@@ -104,6 +105,63 @@ static class FrameBench
         var crop = GameManager.instance?.player?.Farm?.Fields.FirstOrDefault(f => f is { IsEmpty: false, IsMasterField: true })?.CurrentPlaceableObject as ProductModel;
         if (crop != null) GuiManager.instance?.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(crop));
         return false;
+    }
+
+    /// <summary>A landscape window with the same game area as the portrait one: the bands beside it are all it adds.</summary>
+    const int LandscapeWidth = 1280;
+    /// <summary>The two shapes take turns in blocks of this many frames; the first few after a resize are not counted.</summary>
+    const int ShapeBlock = 30, ShapeSettle = 5;
+
+    /// <summary>
+    /// The same farm in a 9:16 window and in a landscape one of the same height (so the same game area), the two
+    /// taking turns in blocks so a busy machine weighs on both alike.
+    /// </summary>
+    static string MeasureShapes(RaylibWindow window, string name, string folder, Func<bool>? open)
+    {
+        GameLoader.ResetSessionStaticsForReload();
+        Runtime.Boot(GameScenes.Build(), folder, window.Graphics);
+        window.Place((Width, Height));
+        GameScenes.StartServicesFor(FarmMainScene.Name);
+        SceneManager.LoadSceneAsync(FarmMainScene.Name);
+
+        var clock = Stopwatch.StartNew();
+        var (portrait, landscape) = (new Sample(), new Sample());
+        var frame = 0;
+        var measuring = false;
+        var wide = false;
+        var inBlock = 0;
+        var since = TimeSpan.Zero;
+        window.Run(null, () =>
+        {
+            frame++;
+            if (frame % 30 == 0 && open != null && open()) open = null;
+            var now = clock.Elapsed;
+            var last = now - since;
+            since = now;
+            if (!measuring)
+            {
+                if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;
+                measuring = true;
+                inBlock = 0;
+                return false;
+            }
+            var shape = wide ? landscape : portrait;
+            // Counted once the window has its size and has settled into it.
+            if (Raylib_cs.Raylib.GetRenderWidth() == (wide ? LandscapeWidth : Width) && ++inBlock > ShapeSettle && !shape.Full)
+                shape.Add(last);
+            if (portrait.Full && landscape.Full) return true;
+            if (inBlock >= ShapeSettle + ShapeBlock || shape.Full)
+            {
+                wide = !wide;
+                inBlock = 0;
+                window.Place((wide ? LandscapeWidth : Width, Height));
+            }
+            return false;
+        });
+        window.Place((Width, Height));
+        return $"{name}, {LandscapeWidth} x {Height} window against {Width} x {Height} (same game area): " +
+               $"{landscape.Median:F2} / {portrait.Median:F2} ms median, {landscape.Median / portrait.Median:F2}x " +
+               $"(+{landscape.Median - portrait.Median:F2} ms); p95 {landscape.P95:F2} / {portrait.P95:F2} ms";
     }
 
     static string Measure(RaylibWindow window, string name, string folder, Func<bool>? open)
