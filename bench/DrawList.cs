@@ -49,6 +49,35 @@ sealed class DrawList
         return c;
     }
 
+    /// <summary>
+    /// What the frame's quads and rectangles cover, as a share of the screen: each one's bounds cut to the screen
+    /// and to its clip, summed, so a pixel drawn three times counts three times. Texts and glyphs are left out.
+    /// </summary>
+    public double CoveredArea(int width, int height)
+    {
+        var area = 0.0;
+        (float X0, float Y0, float X1, float Y1) clip = (0, 0, width, height);
+        foreach (var op in _frame)
+            switch (op.Kind)
+            {
+                case Kind.Quad or Kind.Rectangle:
+                    var q = op.Quad;
+                    var x0 = Math.Max(clip.X0, Math.Min(Math.Min(q.TopLeft.X, q.TopRight.X), Math.Min(q.BottomLeft.X, q.BottomRight.X)));
+                    var x1 = Math.Min(clip.X1, Math.Max(Math.Max(q.TopLeft.X, q.TopRight.X), Math.Max(q.BottomLeft.X, q.BottomRight.X)));
+                    var y0 = Math.Max(clip.Y0, Math.Min(Math.Min(q.TopLeft.Y, q.TopRight.Y), Math.Min(q.BottomLeft.Y, q.BottomRight.Y)));
+                    var y1 = Math.Min(clip.Y1, Math.Max(Math.Max(q.TopLeft.Y, q.TopRight.Y), Math.Max(q.BottomLeft.Y, q.BottomRight.Y)));
+                    if (x1 > x0 && y1 > y0) area += (x1 - x0) * (double)(y1 - y0);
+                    break;
+                case Kind.Clip or Kind.Reclip:
+                    clip = (Math.Max(0, op.Clip.X), Math.Max(0, op.Clip.Y), Math.Min(width, op.Clip.X + op.Clip.Width), Math.Min(height, op.Clip.Y + op.Clip.Height));
+                    break;
+                case Kind.Unclip:
+                    clip = (0, 0, width, height);
+                    break;
+            }
+        return area / ((double)width * height);
+    }
+
     /// <summary>Draws the recorded frame with raylib alone.</summary>
     public void Draw()
     {

@@ -5,10 +5,11 @@ using Debug = Engine.Debug;
 
 /// <summary>
 /// The cost of a frame of the farm screen in the window, against the same frame's draws sent by a bare raylib
-/// loop in the same window: a new farm and a full one (every cell farm land with a crop), frames uncapped,
+/// loop in the same window: a new farm, a full one (every cell farm land with a crop) and the village, frames uncapped,
 /// <see cref="Frames"/> frames measured after a warm-up. The bare loop's draws are taken from the game's frame again
 /// every <see cref="RecordEvery"/> bare frames, as the farm's frame changes while it plays. Frames that send
-/// off-screen sprites to raylib as well are measured in turn, to show what skipping them gains.
+/// off-screen sprites to raylib as well are measured in turn, to show what skipping them gains. Then the full farm
+/// in a landscape window against a portrait one of the same game area, and a minute of it with its autosaves.
 /// </summary>
 static class FrameBench
 {
@@ -23,13 +24,17 @@ static class FrameBench
     /// <summary>Frame times in milliseconds, and the bytes allocated and gen-0 collections in those frames.</summary>
     sealed class Sample
     {
-        readonly double[] _milliseconds = new double[Frames];
+        readonly double[] _milliseconds;
         int _count;
+
+        public Sample(int frames = Frames) => _milliseconds = new double[frames];
         public long Bytes;
         public int Collections;
         // Frames that allocate a lot at once (an autosave writing a changed farm) apart from the rest.
         public long BurstBytes;
         public int Bursts;
+        // The slowest of those frames: an autosave writing a changed record is one.
+        public double BurstSlowest;
 
         public void AddBytes(long bytes)
         {
@@ -37,20 +42,25 @@ static class FrameBench
             if (bytes < BurstBytesAtLeast) return;
             BurstBytes += bytes;
             Bursts++;
+            if (_count > 0) BurstSlowest = Math.Max(BurstSlowest, _milliseconds[_count - 1]);
         }
 
         public double SteadyBytesPerFrame => _count > Bursts ? (Bytes - BurstBytes) / (double)(_count - Bursts) : 0;
 
-        public bool Full => _count >= Frames;
+        public bool Full => _count >= _milliseconds.Length;
         public int Count => _count;
         public void Add(TimeSpan time) => _milliseconds[_count++] = time.TotalMilliseconds;
 
         public double Median => Percentile(0.5);
         public double P95 => Percentile(0.95);
+        public double Slowest => _count == 0 ? 0 : _milliseconds.AsSpan(0, _count).ToArray().Max();
+        public int Over(double milliseconds) => _milliseconds.AsSpan(0, _count).ToArray().Count(m => m > milliseconds);
+
+        public string Figures => $"{Median:F2} ms median, {P95:F2} ms p95, {Slowest:F2} ms slowest";
 
         double Percentile(double p)
         {
-            var sorted = _milliseconds.Order().ToArray();
+            var sorted = _milliseconds.AsSpan(0, _count).ToArray().Order().ToArray();
             return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
         }
     }
@@ -68,10 +78,11 @@ static class FrameBench
         Debug.WriteToConsole = false;
         // The game's asset paths start beside the program.
         Directory.SetCurrentDirectory(AppContext.BaseDirectory);
-        var folders = new (string Name, string Folder, Func<bool>? Open)[]
+        var folders = new (string Name, string Folder, Func<bool>? Open, string Scene)[]
         {
-            ("new farm", FarmFolders.NewFarm(), null),
-            ("full farm", FarmFolders.FullFarm(), OpenCropPanel),
+            ("new farm", FarmFolders.NewFarm(), null, FarmMainScene.Name),
+            ("full farm", FarmFolders.FullFarm(), OpenCropPanel, FarmMainScene.Name),
+            ("village, every business full", FarmFolders.NewFarm(), null, VillageScene),
         };
         try
         {
@@ -83,13 +94,16 @@ static class FrameBench
             }
             window.FramesUncapped = true;
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
-                              $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up");
-            foreach (var (name, folder, open) in folders) Console.WriteLine(Measure(window, name, folder, open));
+                              $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up; load average {LoadAverage()}");
+            foreach (var (name, folder, open, scene) in folders) Console.WriteLine(Measure(window, name, folder, open, scene));
+            Console.WriteLine(MeasureShapes(window, "full farm", folders[1].Folder, OpenCropPanel));
+            Console.WriteLine(MeasureMinute(window, "full farm", folders[1].Folder));
+            Console.WriteLine($"frame: load average at the end {LoadAverage()}");
             return Debug.ErrorCount > 0 ? 1 : 0;
         }
         finally
         {
-            foreach (var (_, folder, _) in folders)
+            foreach (var (_, folder, _, _) in folders)
                 try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
@@ -106,14 +120,129 @@ static class FrameBench
         return false;
     }
 
-    static string Measure(RaylibWindow window, string name, string folder, Func<bool>? open)
+    /// <summary>A landscape window with the same game area as the portrait one: the bands beside it are all it adds.</summary>
+    const int LandscapeWidth = 1280;
+    /// <summary>The two shapes take turns in blocks of this many frames; the first few after a resize are not counted.</summary>
+    const int ShapeBlock = 30, ShapeSettle = 5;
+
+    /// <summary>
+    /// The same farm in a 9:16 window and in a landscape one of the same height (so the same game area), the two
+    /// taking turns in blocks so a busy machine weighs on both alike.
+    /// </summary>
+    static string MeasureShapes(RaylibWindow window, string name, string folder, Func<bool>? open)
+    {
+        Start(window, folder, FarmMainScene.Name);
+
+        var clock = Stopwatch.StartNew();
+        var (portrait, landscape) = (new Sample(), new Sample());
+        var frame = 0;
+        var measuring = false;
+        var wide = false;
+        var inBlock = 0;
+        var since = TimeSpan.Zero;
+        window.Run(null, () =>
+        {
+            frame++;
+            if (frame % 30 == 0 && open != null && open()) open = null;
+            var now = clock.Elapsed;
+            var last = now - since;
+            since = now;
+            if (!measuring)
+            {
+                if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;
+                measuring = true;
+                inBlock = 0;
+                return false;
+            }
+            var shape = wide ? landscape : portrait;
+            // Counted once the window has its size and has settled into it.
+            if (Raylib_cs.Raylib.GetRenderWidth() == (wide ? LandscapeWidth : Width) && ++inBlock > ShapeSettle && !shape.Full)
+                shape.Add(last);
+            if (portrait.Full && landscape.Full) return true;
+            if (inBlock >= ShapeSettle + ShapeBlock || shape.Full)
+            {
+                wide = !wide;
+                inBlock = 0;
+                window.Place((wide ? LandscapeWidth : Width, Height));
+            }
+            return false;
+        });
+        window.Place((Width, Height));
+        return $"{name}, {LandscapeWidth} x {Height} window against {Width} x {Height} (same game area, blocks of {ShapeBlock} frames in turn): " +
+               $"landscape {landscape.Figures}; portrait {portrait.Figures}; landscape / portrait {landscape.Median / portrait.Median:F2} " +
+               $"({landscape.Median - portrait.Median:+0.00;-0.00} ms; p95 {landscape.P95 / portrait.P95:F2})";
+    }
+
+    const string VillageScene = "Preview.VillageFull";
+
+    /// <summary>The machine's load average over 1, 5 and 15 minutes, as the kernel reports it.</summary>
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    static void Start(RaylibWindow window, string folder, string scene)
+    {
+        GameLoader.ResetSessionStaticsForReload();
+        Runtime.Boot(GameScenes.Build(), folder, window.Graphics);
+        window.Place((Width, Height));
+        GameScenes.StartServicesFor(scene);
+        SceneManager.LoadSceneAsync(scene);
+    }
+
+    /// <summary>One frame's worth of play on the full farm, every few seconds: coins and one crop change, so each autosave writes the player's and the fields' records.</summary>
+    const float ChangeEverySeconds = 5f;
+    static readonly TimeSpan Minute = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// A minute of the full farm in the window, autosaves included (the session saves every 10 s), with the player's
+    /// coins and one crop changed every few seconds: the slowest frame is the one a player would feel.
+    /// </summary>
+    static string MeasureMinute(RaylibWindow window, string name, string folder)
+    {
+        Start(window, folder, FarmMainScene.Name);
+        var clock = Stopwatch.StartNew();
+        var sample = new Sample(60 * 1000);
+        var frame = 0;
+        var started = TimeSpan.Zero;
+        var (since, bytes) = (TimeSpan.Zero, 0L);
+        var nextChange = ChangeEverySeconds;
+        window.Run(null, () =>
+        {
+            frame++;
+            var now = clock.Elapsed;
+            if (started == TimeSpan.Zero)
+            {
+                if (now < WarmUpTime || frame < WarmUpFrames) return false;
+                started = now;
+            }
+            else
+            {
+                sample.Add(now - since);
+                sample.AddBytes(GC.GetAllocatedBytesForCurrentThread() - bytes);
+                if (now - started >= Minute || sample.Full) return true;
+                if ((now - started).TotalSeconds >= nextChange)
+                {
+                    nextChange += ChangeEverySeconds;
+                    var player = GameManager.instance?.player;
+                    player?.ChangeCurrencyValue(Economy.CurrencyType.Coin, 1);
+                    if (player?.Farm?.Fields.FirstOrDefault(f => f is { IsEmpty: false, IsMasterField: true })?.CurrentPlaceableObject is ProductModel crop)
+                        crop.SetIfOnlyASeed(!crop.IsOnlySeed);
+                }
+            }
+            (since, bytes) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread());
+            return false;
+        });
+        return $"{name}, a minute with a change every {ChangeEverySeconds:F0} s and the autosaves ({sample.Count} frames): {sample.Figures}; " +
+               $"{sample.Over(1000 / 60.0)} frames over 16.7 ms; {sample.SteadyBytesPerFrame:F0} B a frame apart from {sample.Bursts} frames of " +
+               $"{BurstBytesAtLeast / 1024} KB or more ({sample.BurstBytes / 1024} KB in all, the slowest of them {sample.BurstSlowest:F2} ms)";
+    }
+
+    static string Measure(RaylibWindow window, string name, string folder, Func<bool>? open, string scene)
     {
         var graphics = window.Graphics;
-        GameLoader.ResetSessionStaticsForReload();
-        Runtime.Boot(GameScenes.Build(), folder, graphics);
-        window.Place((Width, Height));
-        GameScenes.StartServicesFor(FarmMainScene.Name);
-        SceneManager.LoadSceneAsync(FarmMainScene.Name);
+        Start(window, folder, scene);
 
         var list = new DrawList();
         var recorder = new DrawList.Recorder(graphics, list);
@@ -180,10 +309,10 @@ static class FrameBench
         graphics.CullOffscreen = true;
 
         var listCounts = list.Counts().ToString();
+        var covered = list.CoveredArea(Width, Height);
         var game = culled;
-        return $"{name} ({crops} crops): game {game.Median:F2} ms median, {game.P95:F2} ms p95; " +
-               $"bare {bare.Median:F2} ms, {bare.P95:F2} ms p95; game / bare {game.Median / bare.Median:F2} " +
-               $"(p95 {game.P95 / bare.P95:F2}); {game.Bytes / (double)Frames:F0} B allocated and " +
+        return $"{name} ({crops} crops): game {game.Figures}; bare {bare.Figures}; game / bare {game.Median / bare.Median:F2} " +
+               $"({game.Median - bare.Median:+0.00;-0.00} ms; p95 {game.P95 / bare.P95:F2}); quads cover {covered:F2}x the screen; {game.Bytes / (double)Frames:F0} B allocated and " +
                $"{game.Collections / (double)Frames:F3} gen-0 collections per frame ({game.Collections} in {Frames}), " +
                $"{game.SteadyBytesPerFrame:F0} B a frame apart from {game.Bursts} frames of {BurstBytesAtLeast / 1024} KB or more " +
                $"({game.BurstBytes / 1024} KB in all); " +

@@ -5,7 +5,7 @@ using Engine.Headless;
 /// <summary>
 /// The progress store on a full farm: the save set that the autosave, background and close write (every record
 /// changed, one transaction), and the start-up read of the store (open, integrity check, checked copy, the records).
-/// The record texts have a full farm's shapes and sizes: every one of the 64 fields holding a product.
+/// The records are those a full farm's game wrote (every cell that can be farm land holding a crop).
 /// </summary>
 static class ProgressStoreBench
 {
@@ -14,23 +14,33 @@ static class ProgressStoreBench
 
     static readonly string[] Keys = [PlayerModel.PlayerDataKey, FarmModel.FarmDataKey, GridManager.FieldsDataKey, VillageFactory.VillageDataKey, "feature_unlock_data", "dialog_data"];
 
-    static string Record(string key, int round) => key switch
+    /// <summary>The records a full farm's game wrote, read back from its folder; keys it did not write are left out.</summary>
+    static Dictionary<string, string> FullFarmRecords()
     {
-        "fieldsData" => "[" + string.Join(",", Enumerable.Range(0, 64).Select(i =>
-            $"{{\"gridPos\":{i},\"variation\":{i % 4},\"type\":1,\"currentProduct\":{{\"productName\":\"p{i % 9 + 1}\",\"level\":{i % 5 + 1},\"state\":2," +
-            $"\"timeRemaining\":{round * 7 + i},\"harvestCount\":{i % 3},\"isDouble\":false}},\"currentBuilding\":null}}")) + "]",
-        "farmData" => "{\"level2product\":{\"timeRemaining\":" + round + ",\"isPermanent\":false},\"warehouse\":{" +
-                      string.Join(",", Enumerable.Range(1, 60).Select(i => $"\"p{i}\":{(i * round) % 40}")) + "},\"orders\":[" +
-                      string.Join(",", Enumerable.Range(0, 9).Select(i => $"{{\"avatar\":\"avatar{i}\",\"products\":[{{\"name\":\"p{i + 1}\",\"count\":{i + round % 3}}}]}}")) + "]}",
-        "villageData" => "{\"businesses\":[" + string.Join(",", Enumerable.Range(1, 12).Select(i => $"{{\"businessName\":\"b{i}\",\"level\":{i % 6},\"collectRemaining\":{round + i}}}")) +
-                         "],\"houses\":[" + string.Join(",", Enumerable.Range(1, 20).Select(i => $"{{\"houseName\":\"h{i}\",\"state\":2}}")) + "]}",
-        _ => "{\"xp\":" + (1000 + round) + ",\"level\":15,\"wallet\":{\"prices\":[{\"value\":" + round + ",\"currencyType\":0}]}}",
-    };
+        var folder = FarmFolders.FullFarm();
+        try
+        {
+            using var host = new TestHost(GameScenes.Build(), folder);
+            return Keys.Select(k => (k, DataAccessManager.LoadStringFromDisk(k))).Where(r => r.Item2.Length > 0)
+                .ToDictionary(r => r.k, r => r.Item2);
+        }
+        finally
+        {
+            GameLoader.ResetSessionStaticsForReload();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    // Each round changes every record a little (its first number), so every one is written as the autosave would.
+    static string Record(string text, int round) => FirstNumber.Replace(text, m => m.Groups[1].Value + round, 1);
+    static readonly System.Text.RegularExpressions.Regex FirstNumber = new(@"(:)\d+");
 
     public static IEnumerable<string> Run()
     {
         var wasWriting = Engine.Debug.WriteToConsole;
         Engine.Debug.WriteToConsole = false;
+        var records = FullFarmRecords();
+        var keys = records.Keys.ToArray();
         using var host = new TestHost();
         try
         {
@@ -40,17 +50,17 @@ static class ProgressStoreBench
             var saves = new List<double>();
             for (var round = 0; round < Saves; round++)
             {
-                var texts = Keys.Select(k => Record(k, round)).ToArray();
+                var texts = keys.Select(k => Record(records[k], round)).ToArray();
                 bytes = texts.Sum(t => Encoding.UTF8.GetByteCount(t));
                 var watch = Stopwatch.StartNew();
                 using (DataAccessManager.SaveSet())
                 {
-                    for (var i = 0; i < Keys.Length; i++) DataAccessManager.SaveStringToDisk(texts[i], Keys[i]);
+                    for (var i = 0; i < keys.Length; i++) DataAccessManager.SaveStringToDisk(texts[i], keys[i]);
                     DataAccessManager.Serialize(TimeManager.UnixTimeNow(), GameManager.LastVisitTimeKey);
                 }
                 saves.Add(watch.Elapsed.TotalMilliseconds);
             }
-            yield return $"progress store: a full farm's save set ({Keys.Length + 1} records, {bytes / 1024.0:F1} KB, one transaction): " +
+            yield return $"progress store: a full farm's save set, its real records ({keys.Length + 1} records, {bytes / 1024.0:F1} KB, one transaction): " +
                          Figures(saves);
 
             var starts = new List<double>();
@@ -58,11 +68,11 @@ static class ProgressStoreBench
             {
                 host.Restart();
                 var watch = Stopwatch.StartNew();
-                foreach (var key in Keys) DataAccessManager.LoadStringFromDisk(key);
+                foreach (var key in keys) DataAccessManager.LoadStringFromDisk(key);
                 DataAccessManager.Deserialize<double>(GameManager.LastVisitTimeKey);
                 starts.Add(watch.Elapsed.TotalMilliseconds);
             }
-            yield return $"progress store: start-up read (open, integrity check, checked copy, {Keys.Length + 1} records): " +
+            yield return $"progress store: start-up read (open, integrity check, checked copy, {keys.Length + 1} records): " +
                          Figures(starts);
         }
         finally

@@ -7,8 +7,8 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Draws into the raylib window. Everything is alpha blended; coordinates are pixels of the game's portrait part
 /// of the window (<see cref="Viewport"/>), origin top left. When the window has another shape the frame is drawn
-/// off screen, then set in the middle, and the bands beside it show a blurred, dimmed stretch of the same frame,
-/// so the sky, the meadow and the footer carry on past the game's edges.
+/// straight into the middle of it, and the bands beside it show a blurred, dimmed stretch of a recent frame, so
+/// the sky, the meadow and the footer carry on past the game's edges.
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphics
 {
@@ -51,14 +51,27 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     /// <summary>
     /// The blur: the frame halved again and again (each bilinear halving averages four pixels) down to the last
-    /// size, which is stretched over the window.
+    /// size, which is stretched over the bands.
     /// </summary>
     static readonly (int Width, int Height)[] BackdropSteps = { (288, 512), (144, 256), (72, 128), (36, 64), (18, 32) };
     static readonly RColor BackdropTint = new(170, 170, 170, 255);
+    /// <summary>
+    /// The player does not watch the bands: their picture is taken from the frame this often, in frames, and made
+    /// one halving a frame in between, so no frame waits on its own pixels more than once.
+    /// </summary>
+    public const int BackdropRefreshFrames = 8;
 
+    // The game's part of the window as the frame began, and whether bands lie beside it.
+    PixelRect _view;
+    int _windowHeight;
+    bool _banded;
+    // A copy of the game's part of the window, the first of the halvings' sources.
     RenderTexture2D _frame;
     readonly RenderTexture2D[] _backdrop = new RenderTexture2D[BackdropSteps.Length];
-    bool _offscreen;
+    // The next halving to make; BackdropSteps.Length when the chain is done. The last step holds what the bands show.
+    int _backdropStep = BackdropSteps.Length;
+    int _framesToRefresh;
+    bool _backdropReady;
     RColor _clear;
 
     /// <summary>The game's part of the window, in window pixels.</summary>
@@ -166,59 +179,138 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public void BeginFrame(Engine.Color clear)
     {
         var view = Viewport;
-        // A window of the game's own shape is drawn into directly and keeps its multisampling.
-        _offscreen = !view.Covers(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (_offscreen)
+        _view = view;
+        _windowHeight = Raylib.GetRenderHeight();
+        // The game is drawn straight into its part of the window, whatever the window's shape, with the bands round it.
+        _banded = !view.Covers(Raylib.GetRenderWidth(), _windowHeight);
+        if (_banded) PrepareBackdrop(view);
+        else _backdropReady = false;
+        Raylib.BeginDrawing();
+        _clear = ToRaylib(clear);
+        if (_banded)
         {
-            if (_frame.Texture.Width != view.Width || _frame.Texture.Height != view.Height)
-            {
-                if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
-                _frame = Raylib.LoadRenderTexture(view.Width, view.Height);
-                Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
-            }
-            for (var i = 0; i < _backdrop.Length; i++)
-            {
-                if (_backdrop[i].Id != 0) continue;
-                _backdrop[i] = Raylib.LoadRenderTexture(BackdropSteps[i].Width, BackdropSteps[i].Height);
-                Raylib.SetTextureFilter(_backdrop[i].Texture, TextureFilter.Bilinear);
-            }
-            Raylib.BeginTextureMode(_frame);
+            // First, and sent at once, so the rasteriser fills the bands while the frame is still being walked.
+            if (_backdropReady) DrawBands();
+            Project(view);
+            // glClear ignores the viewport but not the scissor.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(view.X, GlY(view), view.Width, view.Height);
+            Raylib.ClearBackground(_clear);
+            Rlgl.DisableScissorTest();
+            SendDraws();
         }
-        else Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(clear));
+        else Raylib.ClearBackground(_clear);
         (_targetWidth, _targetHeight) = (view.Width, view.Height);
         _clips.Clear();
         _scissor = _wanted = null;
         _inFrame = true;
-        _clear = ToRaylib(clear);
     }
 
-    /// <summary>Sets the finished off-screen frame in the window: the blurred backdrop across it all, the frame in its place.</summary>
-    void PresentOffscreen()
-    {
-        Raylib.EndTextureMode();
-        var view = Viewport;
-        // Render textures are stored bottom up: a negative source height turns them the right way round.
-        var whole = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
-        var source = _frame.Texture;
-        foreach (var step in _backdrop)
-        {
-            Raylib.BeginTextureMode(step);
-            Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
-                new Rectangle(0, 0, step.Texture.Width, step.Texture.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
-            Raylib.EndTextureMode();
-            source = step.Texture;
-        }
+    /// <summary>Window rows count from the bottom in GL.</summary>
+    int GlY(PixelRect r) => _windowHeight - r.Y - r.Height;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(_clear);
+    /// <summary>Sends what is batched, then draws into <paramref name="area"/> of the window with its top left as the origin.</summary>
+    void Project(PixelRect area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(area.X, GlY(area), area.Width, area.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, area.Width, area.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    PixelRect Window => new(0, 0, Raylib.GetRenderWidth(), _windowHeight);
+
+    /// <summary>
+    /// Sizes the copy and the halvings to the game's part, and makes the chain's next halving before the frame
+    /// draws: its source was finished in an earlier frame, so nothing waits for it.
+    /// </summary>
+    void PrepareBackdrop(PixelRect view)
+    {
+        if (_frame.Texture.Width != view.Width || _frame.Texture.Height != view.Height)
+        {
+            if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+            _frame = Raylib.LoadRenderTexture(view.Width, view.Height);
+            Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+            _backdropReady = false;
+        }
+        for (var i = 0; i < _backdrop.Length; i++)
+        {
+            if (_backdrop[i].Id != 0) continue;
+            _backdrop[i] = Raylib.LoadRenderTexture(BackdropSteps[i].Width, BackdropSteps[i].Height);
+            Raylib.SetTextureFilter(_backdrop[i].Texture, TextureFilter.Bilinear);
+        }
+        if (_backdropReady && _backdropStep < _backdrop.Length) Halve(_backdropStep++);
+    }
+
+    void Halve(int step)
+    {
+        var source = step == 0 ? _frame.Texture : _backdrop[step - 1].Texture;
+        var target = _backdrop[step];
+        Raylib.BeginTextureMode(target);
+        // Render textures are stored bottom up: a negative source height turns them the right way round.
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
-            new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), System.Numerics.Vector2.Zero, 0f, BackdropTint);
-        // The frame's own alpha is not a see-through mask: copy it as it is.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(_frame.Texture, whole, new Rectangle(view.X, view.Y, view.Width, view.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
-        Raylib.EndBlendMode();
+            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>At the end of a banded frame: copies the finished frame when a new backdrop is due; the first frame of a size makes its whole backdrop and bands now.</summary>
+    void FinishBands()
+    {
+        if (_backdropReady)
+        {
+            if (--_framesToRefresh <= 0 && _backdropStep >= _backdrop.Length) CopyFrame();
+            return;
+        }
+        CopyFrame();
+        while (_backdropStep < _backdrop.Length) Halve(_backdropStep++);
+        _backdropReady = true;
+        DrawBands();
+    }
+
+    /// <summary>
+    /// Fills the bands with the blurred, dimmed backdrop stretched over the whole window, each band showing its
+    /// own part of the stretch. The bands are opaque: drawn without blending, as nothing lies under them.
+    /// </summary>
+    void DrawBands()
+    {
+        var window = Window;
+        Project(window);
+        Rlgl.DisableColorBlend();
+        var (v, width, height) = (_view, window.Width, window.Height);
+        DrawBand(0, 0, v.X, height, window);
+        DrawBand(v.X + v.Width, 0, width - v.X - v.Width, height, window);
+        DrawBand(v.X, 0, v.Width, v.Y, window);
+        DrawBand(v.X, v.Y + v.Height, v.Width, height - v.Y - v.Height, window);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawBand(int x, int y, int width, int height, PixelRect window)
+    {
+        if (width <= 0 || height <= 0) return;
+        var source = _backdrop[^1].Texture;
+        float sx = source.Width / (float)window.Width, sy = source.Height / (float)window.Height;
+        // Bottom up, as above: the band's rows are counted from the texture's far end.
+        Raylib.DrawTexturePro(source, new Rectangle(x * sx, source.Height - (y + height) * sy, width * sx, -height * sy),
+            new Rectangle(x, y, width, height), System.Numerics.Vector2.Zero, 0f, BackdropTint);
+    }
+
+    /// <summary>Copies the game's part of the window, as drawn so far, into the first source of the halvings and starts them.</summary>
+    void CopyFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        LookUpGl();
+        if (_glBlitFramebuffer == null) return;
+        const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40, colourBit = 0x4000, nearest = 0x2600;
+        var v = _view;
+        Rlgl.BindFramebuffer(readFramebuffer, 0);
+        Rlgl.BindFramebuffer(drawFramebuffer, _frame.Id);
+        _glBlitFramebuffer(v.X, GlY(v), v.X + v.Width, GlY(v) + v.Height, 0, 0, v.Width, v.Height, colourBit, nearest);
+        Rlgl.BindFramebuffer(framebuffer, 0);
+        _backdropStep = 0;
+        _framesToRefresh = Math.Max(BackdropRefreshFrames, BackdropSteps.Length + 1);
     }
 
     public void Flush()
@@ -227,9 +319,10 @@ public sealed unsafe class RaylibGraphics : IGraphics
         SendDraws();
     }
 
-    // raylib keeps its GL functions in the loader's table; glFlush is not wrapped, so it is read from there.
+    // raylib keeps its GL functions in the loader's table; glFlush and glBlitFramebuffer are not wrapped, so they are read from there.
     static delegate* unmanaged<void> _glFlush;
-    static bool _glFlushLooked;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlitFramebuffer;
+    static bool _glLooked;
     internal static bool FlushesGl => _glFlush != null;
 
     /// <summary>
@@ -239,14 +332,19 @@ public sealed unsafe class RaylibGraphics : IGraphics
     internal static void SendDraws()
     {
         Rlgl.DrawRenderBatchActive();
-        if (!_glFlushLooked)
-        {
-            _glFlushLooked = true;
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) &&
-                System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot))
-                _glFlush = *(delegate* unmanaged<void>*)slot;
-        }
+        LookUpGl();
         if (_glFlush != null) _glFlush();
+    }
+
+    static void LookUpGl()
+    {
+        if (_glLooked) return;
+        _glLooked = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot))
+            _glFlush = *(delegate* unmanaged<void>*)slot;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glBlitFramebuffer", out slot))
+            _glBlitFramebuffer = *(delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)slot;
     }
 
     public void EndFrame()
@@ -255,7 +353,11 @@ public sealed unsafe class RaylibGraphics : IGraphics
         _clips.Clear();
         _wanted = null;
         ApplyClip();
-        if (_offscreen) PresentOffscreen();
+        if (_banded)
+        {
+            Project(Window);
+            FinishBands();
+        }
         if (RetainLastFrame)
         {
             // The back buffer is gone after the swap: flush the batch and read it now.
@@ -389,7 +491,8 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         if (_wanted == _scissor) return;
         _scissor = _wanted;
-        if (_wanted is var (x, y, width, height)) Raylib.BeginScissorMode(x, y, width, height);
+        // In a banded window the game's part starts at the viewport's corner.
+        if (_wanted is var (x, y, width, height)) Raylib.BeginScissorMode(x + _view.X, y + _view.Y, width, height);
         else Raylib.EndScissorMode();
     }
 
@@ -444,6 +547,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
             if (_backdrop[i].Id != 0) Raylib.UnloadRenderTexture(_backdrop[i]);
             _backdrop[i] = default;
         }
+        _backdropReady = false;
     }
 
     internal static RColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
