@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using static Game.Tests.Presentation.Gestures;
 
 namespace Game.Tests.Presentation;
 
@@ -47,20 +48,6 @@ public class AlertViewTests
         f.Host.Step();
         Assert.False(ran);
         Assert.Equal(0, PresentationFixture.Loaded(AlertViewScene.Name));
-    }
-
-    public enum Gesture { Escape, Outside, OnPanel }
-
-    /// <summary>Escape, or a click on the dimmed area above the panel, or one on the panel itself.</summary>
-    public static void Do(Engine.Headless.TestHost host, Gesture gesture)
-    {
-        switch (gesture)
-        {
-            case Gesture.Escape: host.PressKey(KeyCode.Escape); break;
-            case Gesture.Outside: host.ClickAt(new Vector2(Screen.width * 0.5f, Screen.height * 0.97f)); break;
-            case Gesture.OnPanel: host.Click("Panel"); break;
-        }
-        host.Step();
     }
 
     [Theory]

@@ -279,7 +279,7 @@ public class ProductPanelTests
         view.SetCloseInteractionLocked(locked);
 
         if (way == Way.CloseButton) game.Host.Click("CloseButton");
-        else Game.Tests.Presentation.AlertViewTests.Do(game.Host, Enum.Parse<Game.Tests.Presentation.AlertViewTests.Gesture>(way.ToString()));
+        else Game.Tests.Presentation.Gestures.Do(game.Host, Enum.Parse<Game.Tests.Presentation.Gesture>(way.ToString()));
         game.Host.Step(3);
 
         Assert.Equal(closes ? 0 : 1, Loaded());

@@ -312,12 +312,12 @@ public class BuildingPanelTests
     }
 
     [Theory]
-    [InlineData(false, Game.Tests.Presentation.AlertViewTests.Gesture.Escape, true)]
-    [InlineData(false, Game.Tests.Presentation.AlertViewTests.Gesture.Outside, true)]
-    [InlineData(false, Game.Tests.Presentation.AlertViewTests.Gesture.OnPanel, false)]
-    [InlineData(true, Game.Tests.Presentation.AlertViewTests.Gesture.Escape, true)]
-    [InlineData(true, Game.Tests.Presentation.AlertViewTests.Gesture.Outside, true)]
-    public void Escape_and_a_click_outside_close_either_panel(bool animalFarm, Game.Tests.Presentation.AlertViewTests.Gesture gesture, bool closes)
+    [InlineData(false, Game.Tests.Presentation.Gesture.Escape, true)]
+    [InlineData(false, Game.Tests.Presentation.Gesture.Outside, true)]
+    [InlineData(false, Game.Tests.Presentation.Gesture.OnPanel, false)]
+    [InlineData(true, Game.Tests.Presentation.Gesture.Escape, true)]
+    [InlineData(true, Game.Tests.Presentation.Gesture.Outside, true)]
+    public void Escape_and_a_click_outside_close_either_panel(bool animalFarm, Game.Tests.Presentation.Gesture gesture, bool closes)
     {
         using var game = new FarmScreenGame();
         Reach(game, 4);
@@ -325,7 +325,7 @@ public class BuildingPanelTests
         if (animalFarm) OpenFarm(game, Build<AnimalFarmModel>(game, "b3", made: true));
         else OpenFactory(game, Build<FactoryModel>(game, "b1", made: true));
 
-        Game.Tests.Presentation.AlertViewTests.Do(game.Host, gesture);
+        Game.Tests.Presentation.Gestures.Do(game.Host, gesture);
         game.Host.Step(2);
 
         Assert.Equal(closes ? 0 : 1, FarmScreenGameScenes.Loaded(scene));

@@ -82,22 +82,11 @@ public class GemConfirmationTests
         view.SetCloseInteractionLocked(locked);
 
         if (way == Way.CloseButton) game.Host.Click("CloseButton");
-        else Game.Tests.Presentation.AlertViewTests.Do(game.Host, Enum.Parse<Game.Tests.Presentation.AlertViewTests.Gesture>(way.ToString()));
+        else Game.Tests.Presentation.Gestures.Do(game.Host, Enum.Parse<Game.Tests.Presentation.Gesture>(way.ToString()));
         game.Host.Step(3);
 
         Assert.Equal(closes ? 1 : 0, cancelled);
         Assert.Equal(closes ? 0 : 1, FarmScreenGameScenes.Loaded(nameof(GUIScenes.HardCurrencyConfirmationView)));
         Assert.Empty(paid);
-    }
-}
-
-static class FarmScreenGameScenes
-{
-    public static int Loaded(string name)
-    {
-        var count = 0;
-        for (var i = 0; i < SceneManager.sceneCount; i++)
-            if (SceneManager.GetSceneAt(i) is { isLoaded: true } scene && scene.name == name) count++;
-        return count;
     }
 }
