@@ -89,6 +89,8 @@ sealed class EventHook(Action add, Action remove) : ISubscription
 {
     bool _joined;
 
+    public bool Active => _joined;
+
     public void Start()
     {
         Stop();

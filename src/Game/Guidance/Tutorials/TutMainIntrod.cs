@@ -49,11 +49,9 @@ public class TutMainIntrod : TutorialPart
     GridManager? _gridManager;
     Action<TutorialPart>? _onEnd;
     OrderItemView? _extendedOrder;
-    bool _listensToHarvests;
-    bool _listensToNewLevels;
-    bool _listensToNewObjects;
-    bool _listensToSubmissions;
-    bool _listensToOpenedCards;
+    Subscriptions? _subscriptions;
+    EventHook? _harvests, _newLevels, _newObjects, _submissions;
+    SourceHook<OrderListView>? _openedCards;
 
     public States CurrentState => (States)_currentState;
 
@@ -132,14 +130,14 @@ public class TutMainIntrod : TutorialPart
     {
         _TutorialDialog?.SetText("Tut_CollectProduct", TutorialDialog.DialogPosType.Down);
         _pointer?.PointTo(From(_helperForBasket), Cell(CellA), TutorialPointer.PointerType.HandKaj, _timeAnimForHarvest);
-        ListenToHarvests(true);
+        Harvests.Start();
         GoToNextStep();
     }
 
     void WaitToHarvest()
     {
         if (GameManager.Player is not { } player || player.GetProductCountInWarehouse(ProductName) < _neededTomatoNum) return;
-        ListenToHarvests(false);
+        Harvests.Stop();
         _pointer?.Clear();
         _TutorialDialog?.Hide();
         GoToNextStep();
@@ -153,22 +151,22 @@ public class TutMainIntrod : TutorialPart
             _orderList.ActivateItem(0);
             _pointer?.PointTo(From(_helperForOrder), _orderList.GetOrderItemTransform(0), TutorialPointer.PointerType.Arrow, _timeAnimForOrder);
         }
-        ListenToOpenedCards(true);
+        OpenedCards.Start();
     }
 
     void ShowSubmitOrder()
     {
         _TutorialDialog?.SetText("Tut_ShowSubmit", TutorialDialog.DialogPosType.Mid);
-        ListenToOpenedCards(false);
+        OpenedCards.Stop();
         _pointer?.Clear();
         if (_extendedOrder.Alive())
             _pointer?.PointTo(From(_helperForOrder), _extendedOrder.GetSubmitOrderTransform(), TutorialPointer.PointerType.Arrow, _timeAnimForOrder);
-        ListenToSubmissions(true);
+        Submissions.Start();
     }
 
     void OrderDone()
     {
-        ListenToSubmissions(false);
+        Submissions.Stop();
         _pointer?.Clear();
         _TutorialDialog?.Hide();
         GoToNextStep();
@@ -179,12 +177,12 @@ public class TutMainIntrod : TutorialPart
         _TutorialDialog?.SetText("Tut_MergeProducts", TutorialDialog.DialogPosType.Down);
         DragHandler.dragEnable = true;
         _pointer?.PointTo(From(Cell(CellB)), Cell(CellA), TutorialPointer.PointerType.HandKaj, _timeAnimForMerge);
-        ListenToNewLevels(true);
+        NewLevels.Start();
     }
 
     void ProductsMerged()
     {
-        ListenToNewLevels(false);
+        NewLevels.Stop();
         _pointer?.Clear();
         _TutorialDialog?.Hide();
         GoToNextStep();
@@ -198,7 +196,7 @@ public class TutMainIntrod : TutorialPart
             _prodShelf.SetActiveForAShelf(0, true);
             _pointer?.PointTo(From(_helperForTomatoIcon), _prodShelf.GetTransformOfShelfItem(0), TutorialPointer.PointerType.Arrow, _timeAnimForTomato);
         }
-        ListenToNewObjects(true);
+        NewObjects.Start();
     }
 
     void EndTutorial()
@@ -223,44 +221,28 @@ public class TutMainIntrod : TutorialPart
 
     void OnNewObjectPut(FieldModel field) => GoToNextStep();
 
-    void ListenToHarvests(bool listen)
-    {
-        ProductModel.OnProductCollected -= OnHarvest;
-        if (listen) ProductModel.OnProductCollected += OnHarvest;
-        _listensToHarvests = listen;
-    }
+    // Each step follows the one event it waits for, joined and left on the step's own time; all of them leave
+    // together at a reset. Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions();
 
-    void ListenToOpenedCards(bool listen)
-    {
-        if (!_orderList.Alive()) return;
-        _orderList.onOrderDetailViewOpened -= OnOrderCardOpened;
-        if (listen) _orderList.onOrderDetailViewOpened += OnOrderCardOpened;
-        _listensToOpenedCards = listen;
-    }
+    EventHook Harvests => _harvests ??= Events.Track(new EventHook(
+        () => ProductModel.OnProductCollected += OnHarvest, () => ProductModel.OnProductCollected -= OnHarvest));
 
-    void ListenToSubmissions(bool listen)
-    {
-        OrderManager.onOrderSubmited -= OnOrderSubmitted;
-        if (listen) OrderManager.onOrderSubmited += OnOrderSubmitted;
-        _listensToSubmissions = listen;
-    }
+    EventHook NewLevels => _newLevels ??= Events.Track(new EventHook(
+        () => ProductModel.OnProductNewLevel += OnNewLevel, () => ProductModel.OnProductNewLevel -= OnNewLevel));
 
-    void ListenToNewLevels(bool listen)
-    {
-        ProductModel.OnProductNewLevel -= OnNewLevel;
-        if (listen) ProductModel.OnProductNewLevel += OnNewLevel;
-        _listensToNewLevels = listen;
-    }
+    EventHook NewObjects => _newObjects ??= Events.Track(new EventHook(
+        () => FieldModel.onNewPlaceableObjPut += OnNewObjectPut, () => FieldModel.onNewPlaceableObjPut -= OnNewObjectPut));
 
-    void ListenToNewObjects(bool listen)
-    {
-        FieldModel.onNewPlaceableObjPut -= OnNewObjectPut;
-        if (listen) FieldModel.onNewPlaceableObjPut += OnNewObjectPut;
-        _listensToNewObjects = listen;
-    }
+    EventHook Submissions => _submissions ??= Events.Track(new EventHook(
+        () => OrderManager.onOrderSubmited += OnOrderSubmitted, () => OrderManager.onOrderSubmited -= OnOrderSubmitted));
+
+    SourceHook<OrderListView> OpenedCards => _openedCards ??= Events.Track(new SourceHook<OrderListView>(
+        () => _orderList.Alive() ? _orderList : null,
+        list => list.onOrderDetailViewOpened += OnOrderCardOpened, list => list.onOrderDetailViewOpened -= OnOrderCardOpened));
 
     /// <summary>True while any step still listens for the player.</summary>
-    public bool IsListening => _listensToHarvests || _listensToNewLevels || _listensToNewObjects || _listensToSubmissions || _listensToOpenedCards;
+    public bool IsListening => Harvests.Active || NewLevels.Active || NewObjects.Active || Submissions.Active || OpenedCards.Active;
 
     // ---- reset --------------------------------------------------------------------------------------
 
@@ -271,15 +253,8 @@ public class TutMainIntrod : TutorialPart
     public override void ResetAllRelativeObjToDefault()
     {
         CancelPendingSteps();
-        ListenToHarvests(false);
-        ListenToNewLevels(false);
-        ListenToNewObjects(false);
-        ListenToSubmissions(false);
-        if (_orderList.Alive())
-        {
-            ListenToOpenedCards(false);
-            _orderList.ActiveAll();
-        }
+        Events.Stop();
+        if (_orderList.Alive()) _orderList.ActiveAll();
         if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
         if (_pointer.Alive()) _pointer.Clear();
         foreach (var item in _listOfDisabled)
