@@ -24,7 +24,7 @@ public class TutVillageUnlocked : TutorialPart
     bool _gridMovementDisabled;
     bool _ordersDisabled;
     bool _mainUiControlsDisabled;
-    bool _listeningToVillageButton;
+    ClickHook? _villageButtonClick;
     bool _listOfDisabledHidden;
 
     const float DialogPollSeconds = 0.2f;
@@ -71,7 +71,7 @@ public class TutVillageUnlocked : TutorialPart
         }
         _TutorialDialog.SetText("Tut_PointTovillage", _villageButtonDialogPosition);
         _pointer.PointTo(_helperForVillageButton.position, _villageButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForVillageButton);
-        ListenToVillageButton(true);
+        VillageButtonClick.Start();
     }
 
     void OnVillageButtonClicked()
@@ -115,14 +115,15 @@ public class TutVillageUnlocked : TutorialPart
         }
     }
 
-    void ListenToVillageButton(bool listen) => TutorialSwitches.Listen(_villageButton, OnVillageButtonClicked, ref _listeningToVillageButton, listen);
+    // Built by each copy for itself: a template's handler is not a copy's.
+    ClickHook VillageButtonClick => _villageButtonClick ??= new ClickHook(() => _villageButton, OnVillageButtonClicked);
 
     void SetListOfDisabledActive(bool active) => TutorialSwitches.SetListActive(_listOfDisabled, active, ref _listOfDisabledHidden);
 
     public override void ResetAllRelativeObjToDefault()
     {
         CancelPendingSteps();
-        ListenToVillageButton(false);
+        VillageButtonClick.Stop();
         if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
         if (_pointer.Alive()) _pointer.Clear();
         if (_gridMovementDisabled && _gridManager.Alive()) _gridManager.SetMovementActivity(true);

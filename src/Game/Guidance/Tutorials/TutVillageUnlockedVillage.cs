@@ -76,14 +76,11 @@ public class TutVillageUnlockedVillage : TutorialPart
     BusinessModel? _firstBusiness;
 
     // What the part listens to, so the reset removes exactly that.
-    VillageModel? _listenedVillage;
-    BusinessModel? _listenedConstruction;
-    BusinessModel? _listenedCollection;
-    BusinessSlot? _listenedSlot;
-    bool _listeningToScreenClick;
-    bool _listeningToConstructionButton;
-    bool _listeningToFarmButton;
-    bool _listeningToElements;
+    Subscriptions? _subscriptions;
+    ISubscription? _businessCreations, _construction, _collection, _buildRequests, _elements, _screenClick, _constructionClick, _farmClick;
+    // The business whose construction, and whose collection, the steps wait for.
+    BusinessModel? _constructionWatched;
+    BusinessModel? _collectionWatched;
     BusinessConstructionViewUI? _lockedPanel;
     bool _listOfDisabledHidden;
 
@@ -138,7 +135,7 @@ public class TutVillageUnlockedVillage : TutorialPart
             TutorialManager.GiveUpVillageUnlockedTutorial(missing);
             return;
         }
-        ListenToBusinessCreations(true);
+        BusinessCreations.Start();
         _screenClickButton.gameObject.SetActive(false);
         LockVillage();
         SetListOfDisabledActive(false);
@@ -149,13 +146,13 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         _TutorialDialog.SetText("Tut_VillageOverview", _villageOverviewDialogPosition);
         _screenClickButton.gameObject.SetActive(true);
-        ListenToScreenClick(true);
+        ScreenClick.Start();
     }
 
     void OnScreenClicked()
     {
         if (State != States.ShowVillageOverview) return;
-        ListenToScreenClick(false);
+        ScreenClick.Stop();
         _screenClickButton.gameObject.SetActive(false);
         GoToNextStep();
     }
@@ -164,13 +161,13 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         _TutorialDialog.SetText("Tut_ConstructionButton", _constructionButtonDialogPosition);
         _pointer.PointTo(_helperForConstructionButton.position, _constructionButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForConstructionButton);
-        ListenToConstructionButton(true);
+        ConstructionButtonClick.Start();
     }
 
     void OnConstructionButtonClicked()
     {
         if (State != States.PointToConstructionButton) return;
-        ListenToConstructionButton(false);
+        ConstructionButtonClick.Stop();
         // Construction mode stays on until the build: no way out of it mid-step.
         _constructionButtonWasInteractable = _constructionButton.interactable;
         _constructionButton.interactable = false;
@@ -202,13 +199,13 @@ public class TutVillageUnlockedVillage : TutorialPart
         _pointer.PointToWorld(_helperForFirstBusiness.position, _firstBusinessSlot.ConstructButtonTarget, _villageMainUI._villageCamera,
             TutorialPointer.PointerType.Arrow, _timeAnimForFirstBusiness);
         _firstBusinessSlot.SetTutorialInteractionEnabled(true);
-        ListenToBuildRequests(true);
+        BuildRequests.Start();
     }
 
     void OnFirstBusinessBuildRequested(BusinessSlot slot)
     {
         if (State != States.PointToFirstBusiness) return;
-        ListenToBuildRequests(false);
+        BuildRequests.Stop();
         _pointer.Clear();
         _TutorialDialog.Hide();
         GoToNextStep();
@@ -221,13 +218,13 @@ public class TutVillageUnlockedVillage : TutorialPart
             GoToNextStep();
             return;
         }
-        ListenToElements(true);
+        Elements.Start();
     }
 
     void OnElementRegistered(TutorialElement element)
     {
         if (element.Id != _businessConstructButtonElementId || State != States.WaitForBusinessConstructButton) return;
-        ListenToElements(false);
+        Elements.Stop();
         GoToNextStep();
     }
 
@@ -315,13 +312,13 @@ public class TutVillageUnlockedVillage : TutorialPart
         _farmButton.interactable = true;
         _TutorialDialog.SetText("Tut_EndingTutorial", _endingTutorialDialogPosition);
         _pointer.PointTo(_helperForEndingVillageButton.position, _farmButton.transform, TutorialPointer.PointerType.Arrow, _timeAnimForEndingVillageButton);
-        ListenToFarmButton(true);
+        FarmButtonClick.Start();
     }
 
     void OnFarmButtonClicked()
     {
         if (State != States.PointToEndingVillageButton) return;
-        ListenToFarmButton(false);
+        FarmButtonClick.Stop();
         _pointer.Clear();
         _TutorialDialog.Hide();
         GoToNextStep();
@@ -444,19 +441,13 @@ public class TutVillageUnlockedVillage : TutorialPart
     {
         CancelPendingSteps();
         StopGrant();
-        ListenToScreenClick(false);
+        Events.Stop();
+        _constructionWatched = _collectionWatched = null;
         if (_screenClickButton.Alive()) _screenClickButton.gameObject.SetActive(false);
-        ListenToFarmButton(false);
-        ListenToConstructionButton(false);
         if (_constructionButtonDisabledByTutorial && _constructionButton.Alive()) _constructionButton.interactable = _constructionButtonWasInteractable;
         _constructionButtonDisabledByTutorial = false;
-        ListenToBuildRequests(false);
         LockConstructionPanel(false);
-        ListenToConstruction(null);
-        ListenToCollection(null);
         _firstBusiness = null;
-        ListenToElements(false);
-        ListenToBusinessCreations(false);
         if (_TutorialDialog.Alive()) _TutorialDialog.Hide();
         if (_pointer.Alive()) _pointer.Clear();
         UnlockVillage();
@@ -486,45 +477,43 @@ public class TutVillageUnlockedVillage : TutorialPart
 
     // ---- listening ----------------------------------------------------------------------------------
 
-    void ListenToBusinessCreations(bool listen)
-    {
-        if (_listenedVillage != null) _listenedVillage.OnBusinessCreated -= OnBusinessCreated;
-        _listenedVillage = listen ? GameManager.instance?.village : null;
-        if (_listenedVillage != null) _listenedVillage.OnBusinessCreated += OnBusinessCreated;
-    }
+    // Each step follows what it waits for, joined and left on the step's own time; all of them leave together at a
+    // reset. Built by each copy for itself: a template's handlers are not a copy's.
+    Subscriptions Events => _subscriptions ??= new Subscriptions();
+
+    ISubscription BusinessCreations => _businessCreations ??= Events.Track(new SourceHook<VillageModel>(() => GameManager.instance?.village,
+        village => village.OnBusinessCreated += OnBusinessCreated, village => village.OnBusinessCreated -= OnBusinessCreated));
+
+    ISubscription Construction => _construction ??= Events.Track(new SourceHook<BusinessModel>(() => _constructionWatched,
+        b => b.OnBusinessConstructionFinished += OnFirstBusinessConstructionFinished,
+        b => b.OnBusinessConstructionFinished -= OnFirstBusinessConstructionFinished));
+
+    ISubscription Collection => _collection ??= Events.Track(new SourceHook<BusinessModel>(() => _collectionWatched,
+        b => b.OnBusinessCollected += OnFirstBusinessCollected, b => b.OnBusinessCollected -= OnFirstBusinessCollected));
+
+    ISubscription BuildRequests => _buildRequests ??= Events.Track(new SourceHook<BusinessSlot>(
+        () => _firstBusinessSlot.Alive() ? _firstBusinessSlot : null,
+        slot => slot.OnCreateRequested += OnFirstBusinessBuildRequested, slot => slot.OnCreateRequested -= OnFirstBusinessBuildRequested));
+
+    ISubscription Elements => _elements ??= Events.Track(
+        () => TutorialElementRegistry.OnElementRegistered += OnElementRegistered,
+        () => TutorialElementRegistry.OnElementRegistered -= OnElementRegistered);
+
+    ISubscription ScreenClick => _screenClick ??= Events.Track(new ClickHook(() => _screenClickButton, OnScreenClicked));
+
+    ISubscription ConstructionButtonClick => _constructionClick ??= Events.Track(new ClickHook(() => _constructionButton, OnConstructionButtonClicked));
+
+    ISubscription FarmButtonClick => _farmClick ??= Events.Track(new ClickHook(() => _farmButton, OnFarmButtonClicked));
 
     void ListenToConstruction(BusinessModel? business)
     {
-        if (_listenedConstruction != null) _listenedConstruction.OnBusinessConstructionFinished -= OnFirstBusinessConstructionFinished;
-        _listenedConstruction = business;
-        if (business != null) business.OnBusinessConstructionFinished += OnFirstBusinessConstructionFinished;
+        _constructionWatched = business;
+        Construction.Follow(business != null);
     }
 
     void ListenToCollection(BusinessModel? business)
     {
-        if (_listenedCollection != null) _listenedCollection.OnBusinessCollected -= OnFirstBusinessCollected;
-        _listenedCollection = business;
-        if (business != null) business.OnBusinessCollected += OnFirstBusinessCollected;
+        _collectionWatched = business;
+        Collection.Follow(business != null);
     }
-
-    void ListenToBuildRequests(bool listen)
-    {
-        if (_listenedSlot.Alive()) _listenedSlot.OnCreateRequested -= OnFirstBusinessBuildRequested;
-        _listenedSlot = listen ? _firstBusinessSlot : null;
-        if (_listenedSlot.Alive()) _listenedSlot.OnCreateRequested += OnFirstBusinessBuildRequested;
-    }
-
-    void ListenToElements(bool listen)
-    {
-        if (_listeningToElements) TutorialElementRegistry.OnElementRegistered -= OnElementRegistered;
-        _listeningToElements = listen;
-        if (listen) TutorialElementRegistry.OnElementRegistered += OnElementRegistered;
-    }
-
-    void ListenToScreenClick(bool listen) => TutorialSwitches.Listen(_screenClickButton, OnScreenClicked, ref _listeningToScreenClick, listen);
-
-    void ListenToConstructionButton(bool listen) =>
-        TutorialSwitches.Listen(_constructionButton, OnConstructionButtonClicked, ref _listeningToConstructionButton, listen);
-
-    void ListenToFarmButton(bool listen) => TutorialSwitches.Listen(_farmButton, OnFarmButtonClicked, ref _listeningToFarmButton, listen);
 }
