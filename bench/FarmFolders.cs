@@ -11,7 +11,35 @@ static class FarmFolders
     public static string NewFarm() => Prepare("new", _ => { });
 
     /// <summary>Every cell that can be farm land is, and holds a grown crop (products and levels taken in turn).</summary>
-    public static string FullFarm() => Prepare("full", farm =>
+    public static string FullFarm() => Prepare("full", FillWithCrops);
+
+    /// <summary>
+    /// A level-10 farm with four factories and two animal farms at work (their goods in the warehouse), every other
+    /// cell farm land with a grown crop.
+    /// </summary>
+    public static string FarmWithBuildings() => Prepare("buildings", farm =>
+    {
+        var player = GameManager.instance!.player!;
+        var balance = GameManager.instance.balanceData!;
+        player.ApplyLevelUpResponse(new LevelupInfo { playerlevel = 10 });
+        foreach (var field in farm.Fields)
+            if (field is { Usable: true }) field.MakeCultivable();
+        foreach (var product in balance.GetAllProductsInfo()) farm.WarehouseInfo[product.name] = 30;
+        BuildingInfo[] Unlocked(BuildingType type) =>
+            balance.GetAllBuildingFromType(type).Where(b => b.unlockLevel <= 10).OrderBy(b => b.unlockLevel).ToArray();
+        var (factories, animalFarms) = (Unlocked(BuildingType.Factory), Unlocked(BuildingType.AnimalFarm));
+        var rows = Enumerable.Range(0, 4).Select(i => factories[i % factories.Length])
+            .Concat(Enumerable.Range(0, 2).Select(i => animalFarms[i % animalFarms.Length]));
+        foreach (var row in rows)
+        {
+            var building = PlaceableObjFactory.CreateNewPlaceableObj(row.name, 1, row.size, row.type, true, null) as BuildingModel
+                           ?? throw new InvalidOperationException($"No room for {row.name}.");
+            building.ActivateProduction(row.products.Split('_')[0], false);
+        }
+        FillWithCrops(farm);
+    });
+
+    static void FillWithCrops(FarmModel farm)
     {
         var balance = GameManager.instance!.balanceData!;
         var crops = balance.GetAllProductsInfo()
@@ -30,7 +58,7 @@ static class FarmFolders
             PlaceableObjFactory.CreateNewPlaceableObj(crop.name, crop.level, crop.Size, BuildingType.None, true,
                 new GridCellInfo(cell / columns, cell % columns));
         }
-    });
+    }
 
     static string Prepare(string name, Action<FarmModel> shape)
     {

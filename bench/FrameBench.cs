@@ -5,7 +5,8 @@ using Debug = Engine.Debug;
 
 /// <summary>
 /// The cost of a frame of the farm screen in the window, against the same frame's draws sent by a bare raylib
-/// loop in the same window: a new farm, a full one (every cell farm land with a crop) and the village, frames uncapped,
+/// loop in the same window: a new farm, a full one (every cell farm land with a crop), a level-10 farm with four
+/// factories and two animal farms at work, a factory panel open and coins flying, and the village, frames uncapped,
 /// <see cref="Frames"/> frames measured after a warm-up. The bare loop's draws are taken from the game's frame again
 /// every <see cref="RecordEvery"/> bare frames, as the farm's frame changes while it plays. Frames that send
 /// off-screen sprites to raylib as well are measured in turn, to show what skipping them gains. Then the full farm
@@ -82,6 +83,7 @@ static class FrameBench
         {
             ("new farm", FarmFolders.NewFarm(), null, FarmMainScene.Name),
             ("full farm", FarmFolders.FullFarm(), OpenCropPanel, FarmMainScene.Name),
+            ("farm with buildings", FarmFolders.FarmWithBuildings(), OpenFactoryPanelWithIconsFlying, FarmMainScene.Name),
             ("village, every business full", FarmFolders.NewFarm(), null, VillageScene),
         };
         try
@@ -117,6 +119,21 @@ static class FrameBench
         if (GuiManager.FindView<ProductViewUI>() != null) return true;
         var crop = GameManager.instance?.player?.Farm?.Fields.FirstOrDefault(f => f is { IsEmpty: false, IsMasterField: true })?.CurrentPlaceableObject as ProductModel;
         if (crop != null) GuiManager.instance?.OpenUIScene(GUIScenes.ProductView, () => GuiManager.FindView<ProductViewUI>()?.Init(crop));
+        return false;
+    }
+
+    /// <summary>
+    /// Asks for the panel of the first factory on the board and, once it is open, sends coins flying from the
+    /// factory to the header each time it is asked, so icons are always in flight; never done, so it is asked again.
+    /// </summary>
+    static bool OpenFactoryPanelWithIconsFlying()
+    {
+        var factory = GameManager.instance?.player?.Farm?.Fields.Select(f => f?.CurrentPlaceableObject).OfType<FactoryModel>().FirstOrDefault();
+        if (factory == null) return false;
+        if (GuiManager.FindView<FactoryViewUI>() == null)
+            GuiManager.instance?.OpenUIScene(GUIScenes.FactoryView, () => GuiManager.FindView<FactoryViewUI>()?.Init(factory));
+        else if (factory.VisualTransform is { } from)
+            FlyingThingsManager.instance?.FlyingCoinsFromWorld(25, from.position, null);
         return false;
     }
 
@@ -267,8 +284,15 @@ static class FrameBench
         window.Run(null, () =>
         {
             frame++;
-            // Opened once the farm is there, whenever that is on this machine; the warm-up lets it settle.
-            if (frame % 30 == 0 && open != null && open()) open = null;
+            // Opened once the farm is there, whenever that is on this machine; the warm-up lets it settle. What
+            // the asking itself takes is play, not the frame's, so it is left out of the game frame's figures.
+            if (frame % 30 == 0 && open != null)
+            {
+                var (asked, askedBytes) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread());
+                if (open()) open = null;
+                since += clock.Elapsed - asked;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - askedBytes;
+            }
             if (counted < 0)
             {
                 if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;

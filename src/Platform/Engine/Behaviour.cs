@@ -169,7 +169,8 @@ public abstract class Behaviour : Component
 
     internal void RunDueInvokes()
     {
-        if (Invokes.Count == 0) return;
+        if (!AnyInvokeDue()) return;
+        // A copy, as an invoke may start or cancel others.
         foreach (var invoke in Invokes.ToArray())
         {
             if (IsDestroyed) return;
@@ -178,6 +179,14 @@ public abstract class Behaviour : Component
             try { invoke.Method.Invoke(this, null); }
             catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
         }
+    }
+
+    // Most frames have none due: asked first so those frames copy nothing.
+    bool AnyInvokeDue()
+    {
+        foreach (var invoke in Invokes)
+            if (invoke.Due <= Time.time) return true;
+        return false;
     }
 
     internal sealed class PendingInvoke(string name, MethodInfo method, float due, float repeat)

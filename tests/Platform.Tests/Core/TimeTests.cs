@@ -2,6 +2,8 @@ using System.Collections;
 using Engine;
 using Engine.Headless;
 using Engine.Tasks;
+using Engine.Tweening;
+using Engine.UI;
 
 namespace Platform.Tests.Core;
 
@@ -135,6 +137,25 @@ public class TimeTests
 
         r.Invoke("NoSuchMethod", 0f);
         Assert.Contains(host.Log.Errors, e => e.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void Frames_between_a_repeating_invokes_calls_and_under_a_tweened_slider_allocate_nothing()
+    {
+        using var host = new TestHost(frameDelta: 0.01f);
+        var r = Make();
+        r.InvokeRepeating(nameof(Runner.Tick), 0f, 10f);
+        var slider = new GameObject("Bar").AddComponent<Slider>();
+        slider.DOValue(1f, 100f).SetEase(Ease.Linear);
+        host.Step(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(50);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0;
+
+        Assert.True(perFrame <= 8, $"A frame allocated {perFrame:F0} bytes.");
+        Assert.Equal(1, r.Ticks);
+        Assert.InRange(slider.value, 0.003f, 0.01f);
     }
 
     [Fact]

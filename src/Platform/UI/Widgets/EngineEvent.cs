@@ -63,5 +63,11 @@ public class EngineEvent : EngineEventBase<Action>
 /// <summary>An event with one argument (a toggle's state, a slider's value, a scroll position, a text).</summary>
 public class EngineEvent<T> : EngineEventBase<Action<T>>
 {
-    public void Invoke(T arg) => InvokeEach(l => l(arg));
+    // Without listeners nothing is built: a slider's value set every frame by a tween must not allocate.
+    public void Invoke(T arg)
+    {
+        if (listenerCount > 0) InvokeAll(arg);
+    }
+
+    void InvokeAll(T arg) => InvokeEach(l => l(arg));
 }
