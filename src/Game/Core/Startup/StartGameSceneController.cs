@@ -244,17 +244,19 @@ public class StartGameSceneController : Behaviour
     }
 
     // The player's end and errors, while a video plays; built by each copy for itself.
-    SourceHook<VideoPlayer> VideoEvents => _videoEvents ??= new SourceHook<VideoPlayer>(() => videoPlayer,
-        player =>
-        {
-            player.loopPointReached += OnVideoEnded;
-            player.errorReceived += OnVideoError;
-        },
-        player =>
-        {
-            player.loopPointReached -= OnVideoEnded;
-            player.errorReceived -= OnVideoError;
-        });
+    SourceHook<VideoPlayer> VideoEvents => _videoEvents ??= new SourceHook<VideoPlayer>(() => videoPlayer, Join, Leave);
+
+    void Join(VideoPlayer player)
+    {
+        player.loopPointReached += OnVideoEnded;
+        player.errorReceived += OnVideoError;
+    }
+
+    void Leave(VideoPlayer player)
+    {
+        player.loopPointReached -= OnVideoEnded;
+        player.errorReceived -= OnVideoError;
+    }
 
     protected override void OnDestroy() => VideoEvents.Stop();
 }
