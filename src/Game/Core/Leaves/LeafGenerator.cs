@@ -36,7 +36,7 @@ public class LeafGenerator : Behaviour, ILeafGenerator
     int _timer;
     Leaf? _activeLeaf;
     bool _isTutorialActive;
-    ClockHook? _tick;
+    Subscriptions? _events;
 
     public static LeafGenerator? Instance => SceneSingleton<LeafGenerator>.Get();
 
@@ -55,16 +55,18 @@ public class LeafGenerator : Behaviour, ILeafGenerator
     {
         _timer = Math.Max(Math.Max(_minimumLeafIntervalSeconds, _maximumLeafIntervalSeconds), 1);
         _isTutorialActive = TutorialManager.IsTutorialActive;
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged;
-        _tick ??= new ClockHook(_ => OnOneSecondTick());
-        _tick.Start();
+        Events.Start();
     }
+
+    // Followed from the start to destruction: the tutorial's switching and the clock.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .On(() => TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged,
+            () => TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged)
+        .Add(new ClockHook(_ => OnOneSecondTick()));
 
     protected override void OnDestroy()
     {
-        TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged;
-        _tick?.Stop();
+        Events.Stop();
         SceneSingleton<LeafGenerator>.Clear(this);
         FarmViews.Remove(this);
     }

@@ -35,7 +35,7 @@ public class GameManager : Behaviour
 
     bool _initialOfflineTimeCalculated;
     bool _sessionDisposed;
-    bool _subscribed;
+    Subscriptions? _events;
 
     public static GameManager? instance => SceneSingleton<GameManager>.Get();
 
@@ -47,13 +47,7 @@ public class GameManager : Behaviour
 
     protected override void Awake()
     {
-        DataAccessManager.SaveFailed -= OnSaveFailed;
-        DataAccessManager.SaveFailed += OnSaveFailed;
-        AppManager.onApplicationToForeground -= OnForeground;
-        AppManager.onApplicationToForeground += OnForeground;
-        AppManager.onApplicationToBackground -= OnBackground;
-        AppManager.onApplicationToBackground += OnBackground;
-        _subscribed = true;
+        Events.Start();
         LocalNotificationService.Initialize(this);
         FindFirstObjectByType<FeatureUnlockManager>()?.Init();
     }
@@ -226,17 +220,17 @@ public class GameManager : Behaviour
         GuiManager.Instance.ErrorMessage("erro_save_failed_header", AlertView.GetLocalizedString("erro_save_failed_body", why), null, true);
     }
 
+    // Followed from waking to destruction: failed saves and the application going to and from the background.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .On(() => DataAccessManager.SaveFailed += OnSaveFailed, () => DataAccessManager.SaveFailed -= OnSaveFailed)
+        .On(() => AppManager.onApplicationToForeground += OnForeground, () => AppManager.onApplicationToForeground -= OnForeground)
+        .On(() => AppManager.onApplicationToBackground += OnBackground, () => AppManager.onApplicationToBackground -= OnBackground);
+
     protected override void OnDestroy()
     {
-        DataAccessManager.SaveFailed -= OnSaveFailed;
+        Events.Stop();
         // The failed session is gone with this root; the next one may write again.
         if (_loadFailed) DataAccessManager.ReleaseWrites();
-        if (_subscribed)
-        {
-            AppManager.onApplicationToForeground -= OnForeground;
-            AppManager.onApplicationToBackground -= OnBackground;
-            _subscribed = false;
-        }
         DisposeSession();
         SceneSingleton<GameManager>.Clear(this);
     }

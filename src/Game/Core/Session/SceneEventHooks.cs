@@ -72,6 +72,14 @@ sealed class LocalizationHook(LocalizationLoadedHandler handler) : SceneEventHoo
     protected override void Remove(LocalizationManager table, LocalizationLoadedHandler h) => table.OnLocalizationLoaded -= h;
 }
 
+/// <summary>One subscription to the rewarded-video manager's availability changes.</summary>
+sealed class VideoAvailabilityHook(Action<bool> handler) : SceneEventHook<VideoAdManager, Action<bool>>(handler)
+{
+    protected override VideoAdManager? Find() => VideoAdManager.instance;
+    protected override void Add(VideoAdManager ads, Action<bool> h) => ads.AvailabilityChanged += h;
+    protected override void Remove(VideoAdManager ads, Action<bool> h) => ads.AvailabilityChanged -= h;
+}
+
 /// <summary>
 /// One subscription to an event of an object looked up when joining (a model, a slot); leaving leaves that same
 /// object, whatever the lookup finds by then.

@@ -27,7 +27,7 @@ public class GameLoader : Behaviour
     bool _isInitialized;
     bool _isInitializing;
     bool _forceServerLoad;
-    bool _subscribed;
+    EventHook? _sceneLoads;
 
     // Editor-set:
     public bool forceOnline;
@@ -56,9 +56,12 @@ public class GameLoader : Behaviour
         _forceServerLoad = _forceServerLoadOnNextInitialization;
         _forceServerLoadOnNextInitialization = false;
         ForceOnline = forceOnline;
-        SceneManager.sceneLoaded += OnSceneLoaded;
-        _subscribed = true;
+        SceneLoads.Start();
     }
+
+    // Followed from waking to destruction; built by each copy for itself.
+    EventHook SceneLoads => _sceneLoads ??= new EventHook(
+        () => SceneManager.sceneLoaded += OnSceneLoaded, () => SceneManager.sceneLoaded -= OnSceneLoaded);
 
     protected override void Start()
     {
@@ -72,8 +75,7 @@ public class GameLoader : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribed) SceneManager.sceneLoaded -= OnSceneLoaded;
-        _subscribed = false;
+        SceneLoads.Stop();
     }
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)

@@ -42,7 +42,7 @@ public class StartGameSceneController : Behaviour
     VideoSource _initialVideoSource;
     VideoClip? _initialVideoClip;
     string _initialVideoUrl = "";
-    bool _subscribed;
+    SourceHook<VideoPlayer>? _videoEvents;
 
     internal float SkipProgress => _skipProgress;
     internal bool IsSkipPromptVisible => _isSkipPromptVisible;
@@ -129,14 +129,14 @@ public class StartGameSceneController : Behaviour
 
         player.playOnAwake = false;
         player.isLooping = false;
-        Subscribe(player);
+        VideoEvents.Start();
         _isVideoPlaying = true;
         _canSkipCurrentVideo = skippable;
         _currentVideoFinished = false;
         HideSkipPrompt();
         player.Play();
         while (!_currentVideoFinished && !_isLoadingNextScene) yield return null;
-        Unsubscribe();
+        VideoEvents.Stop();
         _isVideoPlaying = false;
         _canSkipCurrentVideo = false;
         HideSkipPrompt();
@@ -237,29 +237,28 @@ public class StartGameSceneController : Behaviour
         HideSkipPrompt();
         if (videoPlayer != null)
         {
-            Unsubscribe();
+            VideoEvents.Stop();
             videoPlayer.Stop();
         }
         SceneManager.LoadSceneAsync(nextSceneName, LoadSceneMode.Single);
     }
 
-    void Subscribe(VideoPlayer player)
+    // The player's end and errors, while a video plays; built by each copy for itself.
+    SourceHook<VideoPlayer> VideoEvents => _videoEvents ??= new SourceHook<VideoPlayer>(() => videoPlayer, Join, Leave);
+
+    void Join(VideoPlayer player)
     {
-        Unsubscribe();
         player.loopPointReached += OnVideoEnded;
         player.errorReceived += OnVideoError;
-        _subscribed = true;
     }
 
-    void Unsubscribe()
+    void Leave(VideoPlayer player)
     {
-        if (!_subscribed || videoPlayer == null) return;
-        videoPlayer.loopPointReached -= OnVideoEnded;
-        videoPlayer.errorReceived -= OnVideoError;
-        _subscribed = false;
+        player.loopPointReached -= OnVideoEnded;
+        player.errorReceived -= OnVideoError;
     }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy() => VideoEvents.Stop();
 }
 
 /// <summary>Shows a video player's current picture on a raw image, and nothing while there is none.</summary>

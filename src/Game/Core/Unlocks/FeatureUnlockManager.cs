@@ -31,7 +31,7 @@ public class FeatureUnlockManager : Behaviour
     FeatureUnlockSaveData _saveData = new();
     readonly HashSet<GameFeature> _unlockedFeatures = new();
     bool _loaded;
-    bool _subscribed;
+    EventHook? _backgroundSaves;
 
     internal static void ResetStatics() => OnFeatureUnlocked = null;
 
@@ -42,10 +42,12 @@ public class FeatureUnlockManager : Behaviour
     public void Init()
     {
         Load();
-        if (_subscribed) AppManager.onApplicationToBackground -= Save;
-        AppManager.onApplicationToBackground += Save;
-        _subscribed = true;
+        BackgroundSaves.Start();
     }
+
+    // Followed from the first Init to destruction; built by each copy for itself.
+    EventHook BackgroundSaves => _backgroundSaves ??= new EventHook(
+        () => AppManager.onApplicationToBackground += Save, () => AppManager.onApplicationToBackground -= Save);
 
     public bool IsUnlocked(GameFeature feature)
     {
@@ -94,8 +96,7 @@ public class FeatureUnlockManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribed) AppManager.onApplicationToBackground -= Save;
-        _subscribed = false;
+        BackgroundSaves.Stop();
         SceneSingleton<FeatureUnlockManager>.Clear(this);
     }
 }

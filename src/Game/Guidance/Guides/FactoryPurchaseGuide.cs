@@ -11,6 +11,7 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
     public Button? _factoryShopButton;
 
     FarmModel? _subscribedFarm;
+    SourceHook<FarmModel>? _purchases;
     BuildingType _targetBuildingType;
 
     protected override BuildingGuideStep Step => BuildingGuideStep.Purchase;
@@ -19,14 +20,17 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
 
     protected override void ForgetTarget() => _targetBuildingType = BuildingType.None;
 
+    // The farm's purchases, from resolving a target on it until the guide is disabled; built by each copy for itself.
+    SourceHook<FarmModel> Purchases => _purchases ??= new SourceHook<FarmModel>(() => _subscribedFarm,
+        farm => farm.OnBuildingPurchased += OnBuildingPurchased, farm => farm.OnBuildingPurchased -= OnBuildingPurchased);
+
     protected override bool PrepareResolution(FarmModel farm)
     {
         if (!GridManager.Instance.Alive()) return false;
         if (!ReferenceEquals(farm, _subscribedFarm))
         {
-            Unsubscribe();
             _subscribedFarm = farm;
-            farm.OnBuildingPurchased += OnBuildingPurchased;
+            Purchases.Start();
         }
         return true;
     }
@@ -89,15 +93,10 @@ public class FactoryPurchaseGuide : BuildingGuideScenario
         CompleteEpisode();
     }
 
-    void Unsubscribe()
-    {
-        if (_subscribedFarm != null) _subscribedFarm.OnBuildingPurchased -= OnBuildingPurchased;
-        _subscribedFarm = null;
-    }
-
     protected override void OnDisable()
     {
-        Unsubscribe();
+        Purchases.Stop();
+        _subscribedFarm = null;
         base.OnDisable();
     }
 

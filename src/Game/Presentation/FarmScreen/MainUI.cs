@@ -45,26 +45,21 @@ public class MainUI : Behaviour
     bool _villageTutorialControlsLocked;
     bool _factoryShopWasInteractable;
     bool _warehouseWasInteractable;
-    bool _subscribed;
     Tween? _scrollTween;
+    Subscriptions? _events;
 
 
-    protected override void Awake()
-    {
-        SceneManager.sceneUnloaded += OnSceneUnloaded;
-        FeatureUnlockManager.OnFeatureUnlocked += OnFeatureUnlocked;
-        _subscribed = true;
-    }
+    // Followed from waking to destruction: the shop's scene closing and features unlocking.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .On(() => SceneManager.sceneUnloaded += OnSceneUnloaded, () => SceneManager.sceneUnloaded -= OnSceneUnloaded)
+        .On(() => FeatureUnlockManager.OnFeatureUnlocked += OnFeatureUnlocked, () => FeatureUnlockManager.OnFeatureUnlocked -= OnFeatureUnlocked);
+
+    protected override void Awake() => Events.Start();
 
     protected override void OnDestroy()
     {
         if (_header.Alive()) _header.SetAdditionalShopOpenTransition(null);
-        if (_subscribed)
-        {
-            _subscribed = false;
-            SceneManager.sceneUnloaded -= OnSceneUnloaded;
-            FeatureUnlockManager.OnFeatureUnlocked -= OnFeatureUnlocked;
-        }
+        Events.Stop();
         // Whatever this screen locked for the village goes with it.
         LoadedSceneInputLocker.Unlock();
     }

@@ -98,7 +98,7 @@ public class FlyingThingsManager : Behaviour
     GameObject? _activeCoinDestination;
     GameObject? _activeGemDestination;
     CoinSoundBatch? _activeCoinSoundBatch;
-    bool _subscribed;
+    Subscriptions? _events;
 
     public static FlyingThingsManager? instance => SceneSingleton<FlyingThingsManager>.Get();
 
@@ -112,19 +112,17 @@ public class FlyingThingsManager : Behaviour
     {
         _defaultPool = _pool;
         SetActivePool(_pool, _XPBarDestination, _CashDestination, _CoinDestination, _GemDestination);
-        ProductModel.OnProductCollected += OnProductCollected;
-        BuildingModel.OnProductCollected += OnProductCollected;
-        _subscribed = true;
+        Events.Start();
     }
+
+    // Harvests fly from their start to destruction.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .On(() => ProductModel.OnProductCollected += OnProductCollected, () => ProductModel.OnProductCollected -= OnProductCollected)
+        .On(() => BuildingModel.OnProductCollected += OnProductCollected, () => BuildingModel.OnProductCollected -= OnProductCollected);
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            ProductModel.OnProductCollected -= OnProductCollected;
-            BuildingModel.OnProductCollected -= OnProductCollected;
-            _subscribed = false;
-        }
+        Events.Stop();
         SceneSingleton<FlyingThingsManager>.Clear(this);
     }
 

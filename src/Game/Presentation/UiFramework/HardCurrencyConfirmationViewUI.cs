@@ -28,7 +28,7 @@ public class HardCurrencyConfirmationViewUI : UISceneView
     Func<Loading?, Task>? _onAdConfirmAsync;
     bool _confirmInProgress;
     bool _closingAfterConfirm;
-    VideoAdManager? _videoAdManager;
+    VideoAvailabilityHook? _adAvailability;
 
     public int RequiredGem => _requiredGem;
     public bool ConfirmInProgress => _confirmInProgress;
@@ -103,30 +103,24 @@ public class HardCurrencyConfirmationViewUI : UISceneView
         if (btn_adPlay.Alive()) btn_adPlay.gameObject.SetActive(CanPayWithAd);
     }
 
+    // Followed while enabled; built by each copy for itself.
+    VideoAvailabilityHook AdAvailability => _adAvailability ??= new VideoAvailabilityHook(OnAvailabilityChanged);
+
     protected override void OnEnable() => Subscribe();
 
-    protected override void OnDisable()
-    {
-        if (_videoAdManager.Alive()) _videoAdManager.AvailabilityChanged -= OnAvailabilityChanged;
-        _videoAdManager = null;
-    }
+    protected override void OnDisable() => AdAvailability.Stop();
 
+    // Follows the manager there is now, whichever was followed before.
     void Subscribe()
     {
-        var manager = VideoAdManager.instance;
-        if (!ReferenceEquals(manager, _videoAdManager))
-        {
-            if (_videoAdManager.Alive()) _videoAdManager.AvailabilityChanged -= OnAvailabilityChanged;
-            _videoAdManager = manager;
-            if (manager != null) manager.AvailabilityChanged += OnAvailabilityChanged;
-        }
+        AdAvailability.Start();
         RefreshAdButton();
     }
 
     void CheckVideo()
     {
         Subscribe();
-        _videoAdManager?.CheckIfVideoAvailable();
+        VideoAdManager.instance?.CheckIfVideoAvailable();
         RefreshAdButton();
     }
 

@@ -79,16 +79,7 @@ public class BusinessViewUI : UISceneView
     bool _isShowingUpgradeConfirmation;
     BobbingIndicator? _indicator;
     readonly SmoothProgressBar _timerBar = new();
-    readonly OnCoinValueChanged _walletChanged;
-    readonly Deleg_OneSecTick _tick;
-    LocalizationManager? _listenedLocalization;
-    TimeManager? _listenedClock;
-
-    public BusinessViewUI()
-    {
-        _walletChanged = RefreshIndicator;
-        _tick = _ => UpdateTimer();
-    }
+    Subscriptions? _events;
 
     public BusinessModel? Business => _business;
     public BusinessUpgradeAction UpgradeAction => _upgradeAction;
@@ -155,29 +146,21 @@ public class BusinessViewUI : UISceneView
     public void Init(BusinessModel? business)
     {
         if (business == null) return;
-        Unsubscribe();
         _business = business;
-        _business.OnBusinessChanged += OnBusinessChanged;
-        _listenedClock = TimeManager.instance;
-        if (_listenedClock != null) _listenedClock.Event_OneSecTick += _tick;
-        SubscribeWallet(_walletChanged);
-        _listenedLocalization = LocalizationManager.instance;
-        if (_listenedLocalization != null) _listenedLocalization.OnLocalizationLoaded += UpdateView;
+        Events.Start();
         TakeDefaultColors();
         _indicator ??= new BobbingIndicator(_upgradeAvailableIndicator);
         ResetConfirmation(false, false);
         UpdateView();
     }
 
-    void Unsubscribe()
-    {
-        if (_business != null) _business.OnBusinessChanged -= OnBusinessChanged;
-        if (_listenedClock != null) _listenedClock.Event_OneSecTick -= _tick;
-        _listenedClock = null;
-        UnsubscribeWallet(_walletChanged);
-        if (_listenedLocalization != null) _listenedLocalization.OnLocalizationLoaded -= UpdateView;
-        _listenedLocalization = null;
-    }
+    // Followed from showing a business until the panel is disabled; built by each copy for itself.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .Add(new SourceHook<BusinessModel>(() => _business,
+            b => b.OnBusinessChanged += OnBusinessChanged, b => b.OnBusinessChanged -= OnBusinessChanged))
+        .Add(new ClockHook(_ => UpdateTimer()))
+        .On(() => SubscribeWallet(RefreshIndicator), () => UnsubscribeWallet(RefreshIndicator))
+        .Add(new LocalizationHook(UpdateView));
 
     void OnBusinessChanged(BusinessModel business) => UpdateView();
 
@@ -412,6 +395,6 @@ public class BusinessViewUI : UISceneView
             panel.DOKill();
             if (StartPoint is { } start) panel.position = start.position;
         }
-        Unsubscribe();
+        Events.Stop();
     }
 }

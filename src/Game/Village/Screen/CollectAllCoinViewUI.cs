@@ -25,7 +25,7 @@ public class CollectAllCoinViewUI : UISceneView
     bool _collectInProgress;
     bool _purchaseInProgress;
     ShopItem? _collectAllCoinX2Item;
-    VideoAdManager? _videoAdManager;
+    VideoAvailabilityHook? _adAvailability;
 
     public override void ManualStart()
     {
@@ -58,23 +58,16 @@ public class CollectAllCoinViewUI : UISceneView
         SetActive(purchased2XCollectObject, Owned);
     }
 
+    // Followed while enabled; built by each copy for itself.
+    VideoAvailabilityHook AdAvailability => _adAvailability ??= new VideoAvailabilityHook(OnAvailabilityChanged);
+
     protected override void OnEnable()
     {
-        var manager = VideoAdManager.instance;
-        if (!ReferenceEquals(manager, _videoAdManager))
-        {
-            if (_videoAdManager != null) _videoAdManager.AvailabilityChanged -= OnAvailabilityChanged;
-            _videoAdManager = manager;
-            if (manager != null) manager.AvailabilityChanged += OnAvailabilityChanged;
-        }
+        AdAvailability.Start();
         RefreshVideoButton();
     }
 
-    protected override void OnDisable()
-    {
-        if (_videoAdManager != null) _videoAdManager.AvailabilityChanged -= OnAvailabilityChanged;
-        _videoAdManager = null;
-    }
+    protected override void OnDisable() => AdAvailability.Stop();
 
     void OnAvailabilityChanged(bool available) => RefreshVideoButton();
 

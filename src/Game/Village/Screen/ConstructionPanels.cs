@@ -27,21 +27,22 @@ public class BusinessConstructionViewUI : UISceneView
 
     BusinessInfo _businessInfo;
     Func<bool>? _onConstruct;
-    readonly OnCoinValueChanged _walletChanged;
+    EventHook? _wallet;
 
-    // A price paid in while the panel is up (the village tutorial grants it) ticks the price at once.
-    public BusinessConstructionViewUI() => _walletChanged = RefreshRequirements;
+    // A price paid in while the panel is up (the village tutorial grants it) ticks the price at once. Built by each
+    // copy for itself.
+    EventHook Wallet => _wallet ??= new EventHook(() => SubscribeWallet(RefreshRequirements), () => UnsubscribeWallet(RefreshRequirements));
 
     public override void ManualStart()
     {
         base.ManualStart();
         Wire(_constructButton, Construct);
-        SubscribeWallet(_walletChanged);
+        Wallet.Start();
     }
 
     protected override void OnDestroy()
     {
-        UnsubscribeWallet(_walletChanged);
+        Wallet.Stop();
         base.OnDestroy();
     }
 
@@ -148,14 +149,18 @@ public class HouseViewUI : UISceneView
 
     HouseModel? _house;
     Sprite? _houseSprite;
+    SourceHook<HouseModel>? _changes;
+
+    // The shown house's changes, from showing it until the panel is disabled; built by each copy for itself.
+    SourceHook<HouseModel> Changes => _changes ??= new SourceHook<HouseModel>(() => _house,
+        h => h.OnHouseChanged += Refresh, h => h.OnHouseChanged -= Refresh);
 
     public void Init(HouseModel? house, Sprite? houseSprite)
     {
         if (house == null) return;
-        if (_house != null) _house.OnHouseChanged -= Refresh;
         _house = house;
         _houseSprite = houseSprite;
-        _house.OnHouseChanged += Refresh;
+        Changes.Start();
         Refresh(house);
     }
 
@@ -167,8 +172,5 @@ public class HouseViewUI : UISceneView
         SetText(_population, BusinessConstructionViewUI.Whole(_house.Population));
     }
 
-    protected override void OnDisable()
-    {
-        if (_house != null) _house.OnHouseChanged -= Refresh;
-    }
+    protected override void OnDisable() => Changes.Stop();
 }

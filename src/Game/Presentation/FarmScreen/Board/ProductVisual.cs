@@ -52,7 +52,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     bool _isInDragLayer;
     CapacityState _capacityState = CapacityState.EMPTY;
     PointerEventData? _dragPointer;
-    bool _followsEdgeScroll;
+    EventHook? _edgeScroll;
 
     public IPlaceableObject? Model { get; private set; }
     public Sprite? DisplayedSprite => _image.Alive() ? _image.sprite : null;
@@ -76,7 +76,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
     {
         LeaveDragLayer();
         DragHandler.CancelDrag(this);
-        FollowEdgeScroll(false);
+        EdgeScroll.Stop();
         SetHitArea(true);
     }
 
@@ -331,7 +331,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
             _animalFarmCharacterGroup.Clear();
             _animalFarmCharacterGroup.gameObject.SetActive(false);
         }
-        FollowEdgeScroll(false);
+        EdgeScroll.Stop();
         transform.DOKill();
         SetPulsing(false);
         transform.localScale = Vector3.One;
@@ -357,7 +357,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         _dragPointer = eventData;
         var model = Model!;
         AudioManager.Instance?.PlaySFX(model.BuildingType != BuildingType.None ? AudioClipType.MoveBuilding : AudioClipType.MovePlant);
-        FollowEdgeScroll(true);
+        EdgeScroll.Start();
 
         var before = transform.position;
         var shift = model.TileSize switch
@@ -390,7 +390,7 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         SetHitArea(true);
         OnDragEnded?.Invoke();
         DragHandler.EndDrag(this, eventData.pointerId);
-        FollowEdgeScroll(false);
+        EdgeScroll.Stop();
         _dragPointer = null;
     }
 
@@ -457,13 +457,9 @@ public class ProductVisual : Behaviour, IPooledProductVisual,
         if (DragHandler.dragEnable && _dragPointer != null) FollowPointer(_dragPointer.position);
     }
 
-    void FollowEdgeScroll(bool follow)
-    {
-        if (follow == _followsEdgeScroll) return;
-        _followsEdgeScroll = follow;
-        if (follow) ScrollingHelper.OnScrollValueChange += OnEdgeScroll;
-        else ScrollingHelper.OnScrollValueChange -= OnEdgeScroll;
-    }
+    // Followed from a drag's start to its end; built by each copy for itself.
+    EventHook EdgeScroll => _edgeScroll ??= new EventHook(
+        () => ScrollingHelper.OnScrollValueChange += OnEdgeScroll, () => ScrollingHelper.OnScrollValueChange -= OnEdgeScroll);
 
     void EnterDragLayer()
     {

@@ -130,28 +130,28 @@ public static class BuildingPanelParts
 /// <summary>What a panel follows while its building is built: the one-second tick and the building's made event, each once.</summary>
 public sealed class ConstructionWatch
 {
-    readonly ClockHook _tick;
+    readonly Subscriptions _events;
     readonly Action _onMade;
     BuildingModel? _model;
 
     public ConstructionWatch(Deleg_OneSecTick onTick, Action onMade)
     {
-        _tick = new ClockHook(onTick);
+        _events = new Subscriptions()
+            .Add(new SourceHook<BuildingModel>(() => _model, m => m.OnBuildingMade += Made, m => m.OnBuildingMade -= Made))
+            .Add(new ClockHook(onTick));
         _onMade = onMade;
     }
 
     public void Start(BuildingModel model)
     {
         Stop();
-        model.OnBuildingMade += Made;
         _model = model;
-        _tick.Start();
+        _events.Start();
     }
 
     public void Stop()
     {
-        _tick.Stop();
-        if (_model != null) _model.OnBuildingMade -= Made;
+        _events.Stop();
         _model = null;
     }
 

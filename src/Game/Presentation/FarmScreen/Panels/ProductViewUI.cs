@@ -51,8 +51,7 @@ public class ProductViewUI : UISceneView
     ProductModel? _pModel;
     BalanceDataModel? _balance;
     Routine? _productLineScrollAnimation;
-    ClockHook? _ticking;
-    bool _listensToPlanting;
+    Subscriptions? _events;
     bool _sold;
 
     public ProductModel? Product => _pModel;
@@ -87,8 +86,7 @@ public class ProductViewUI : UISceneView
             SetActive(_leafMode, false);
             AlertView.SetText(_productingRatio, GetLocalizedString(ProducingRatioKey, product.generateTime));
             UpdateView();
-            ListenToPlanting(true);
-            FollowClock(true);
+            Events.Start();
         }
 
         var tool = DesignTestTool.instance;
@@ -115,25 +113,15 @@ public class ProductViewUI : UISceneView
     {
         if (_productLineScrollAnimation != null) StopRoutine(_productLineScrollAnimation);
         _productLineScrollAnimation = null;
-        FollowClock(false);
-        ListenToPlanting(false);
+        Events.Stop();
     }
 
     public static string GetLocalizedString(string? key, params object?[]? args) => AlertView.GetLocalizedString(key, args);
 
-    void ListenToPlanting(bool listen)
-    {
-        if (_listensToPlanting && _pModel != null) _pModel.OnProductPlanted -= UpdateView;
-        _listensToPlanting = listen && _pModel != null;
-        if (_listensToPlanting) _pModel!.OnProductPlanted += UpdateView;
-    }
-
-    void FollowClock(bool follow)
-    {
-        _ticking ??= new ClockHook(UpdateViewTick);
-        if (follow) _ticking.Start();
-        else _ticking.Stop();
-    }
+    // Followed while a growing product is shown: its plantings and the clock. Built by each copy for itself.
+    Subscriptions Events => _events ??= new Subscriptions()
+        .Add(new SourceHook<ProductModel>(() => _pModel, p => p.OnProductPlanted += UpdateView, p => p.OnProductPlanted -= UpdateView))
+        .Add(new ClockHook(UpdateViewTick));
 
     // ---- the layout for the product's state ----------------------------------------------------------------
 
