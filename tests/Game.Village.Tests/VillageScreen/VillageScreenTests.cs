@@ -281,10 +281,15 @@ public class VillageScreenTests
         game.Tap(game.BusinessSlot("bz1")._underConstructionView!);
         Assert.Equal(1, VillageScreenGame.Loaded(nameof(GUIScenes.ConstructionVillageView)));
 
-        game.Host.Click(game.View<ConstructionVillageViewUI>()!._constructionAccelerateButton!.gameObject);
+        var panel = game.View<ConstructionVillageViewUI>()!;
+        var price = GameManager.instance.balanceData.GetGemCount(business.ConstructionRemainingTime);
+        Assert.True(price > 0);
+        // The button names the price its popup asks.
+        Assert.Equal(price.ToString(), panel._constructionAcceleratePrice!.text);
+        game.Host.Click(panel._constructionAccelerateButton!.gameObject);
         game.Host.Step(3);
         var popup = game.View<HardCurrencyConfirmationViewUI>()!;
-        Assert.Equal(GameManager.instance.balanceData.GetGemCount(business.ConstructionRemainingTime), popup.RequiredGem);
+        Assert.Equal(price, popup.RequiredGem);
         game.Host.Click(popup._confirmOkButton!.gameObject);
         game.Host.Step(3);
         Assert.Equal(1, VillageScreenGame.Loaded(Alert));

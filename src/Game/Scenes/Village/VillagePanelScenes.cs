@@ -277,8 +277,7 @@ public static class ConstructionVillageViewScene
         var remaining = time.Title("ConstructionTime", "", 54).Stretch(10, 6, 10, 6);
 
         var speedUp = panel.Image("AccelerateButton", "button_purple", raycastTarget: true).Tappable().AnchorAt(0.5f, 0f).Size(480, 160).At(0, 52);
-        var label = speedUp.Title("AccelerateLabel", "", 50).Stretch(110, 18, 24, 8);
-        speedUp.Icon("GemIcon", "img_gem_icon", 84).AnchorAt(0f, 0.5f).At(30, 6);
+        var speedUpParts = speedUp.GemCaption("Accelerate", "", 50, 84);
 
         frame.Root.With<ConstructionVillageViewUI>(v =>
         {
@@ -286,7 +285,8 @@ public static class ConstructionVillageViewScene
             v.constructionTime = remaining.Get<RtlText>();
             v._constructionTimeSlider = ring;
             v._constructionAccelerateButton = speedUp.Get<Button>();
-            v._constructionAccelerateLabel = label.Get<RtlText>();
+            v._constructionAccelerateLabel = speedUpParts.Caption.Get<RtlText>();
+            v._constructionAcceleratePrice = speedUpParts.Price.Get<RtlText>();
             v._closeButtons = [frame.Close];
             v._outsideArea = frame.Outside;
         });

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Economy;
 using Engine;
 using Engine.UI;
@@ -16,6 +17,7 @@ public class ConstructionVillageViewUI : UISceneView
     public Slider? _constructionTimeSlider;
     public Button? _constructionAccelerateButton;
     public TextGraphic? _constructionAccelerateLabel;
+    public TextGraphic? _constructionAcceleratePrice;
     public string _constructionAccelerateLabelKey = "accelerate_button";
     public string _constructionAccelerateConfirmationKey_House = "confirm_accerelate_house";
     public string _constructionAccelerateConfirmationKey_Business = "confirm_accerelate_business";
@@ -90,12 +92,16 @@ public class ConstructionVillageViewUI : UISceneView
         SetText(constructionTime, Clock(seconds));
         var max = Math.Max(Math.Max(Duration, seconds), 1);
         _bar.Set(_constructionTimeSlider, max, max - seconds);
+        SetText(_constructionAcceleratePrice, GemPrice.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>What a speed-up of the time left costs: the button shows it and the gem popup asks it.</summary>
+    int GemPrice => _balance?.GetGemCount(RemainingSeconds) ?? 0;
 
     void OpenAccelerateConfirmation()
     {
         if (!ConstructionRunning) return;
-        var price = _balance?.GetGemCount(RemainingSeconds) ?? 0;
+        var price = GemPrice;
         var body = _house != null ? _constructionAccelerateConfirmationKey_House : _constructionAccelerateConfirmationKey_Business;
         OpenPopupOnce(GUIScenes.HardCurrencyConfirmationView, () =>
         {
