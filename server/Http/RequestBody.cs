@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Server.Problems;
 
@@ -12,6 +13,7 @@ public sealed class RequestBody
     public const int MaxBytes = 1024 * 1024;
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32 };
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly JsonElement _root;
 
@@ -21,10 +23,20 @@ public sealed class RequestBody
     {
         var bytes = await ReadLimitedAsync(context);
         if (bytes.Length == 0) throw ApiProblem.BadBody("The request body is empty; a JSON object was expected.");
+        string text;
+        try
+        {
+            // The JSON reader leaves broken UTF-8 inside strings for later; it is refused here, before anything reads it.
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw ApiProblem.BadBody("The request body is not UTF-8 text.");
+        }
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, ParseOptions);
+            document = JsonDocument.Parse(text, ParseOptions);
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
@@ -66,7 +78,16 @@ public sealed class RequestBody
     {
         if (!TryGet(member, out var value) || value.ValueKind == JsonValueKind.Null) return null;
         if (value.ValueKind != JsonValueKind.String) throw ApiProblem.BadMember(member, $"The member \"{member}\" must be a text.");
-        var text = value.GetString()!;
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escape such as \uD800 that is no character.
+            throw ApiProblem.BadMember(member, $"The member \"{member}\" is not valid Unicode text.");
+        }
         if (text.Length > maxLength) throw ApiProblem.BadMember(member, $"The member \"{member}\" is longer than {maxLength} characters.");
         return text;
     }
@@ -96,11 +117,18 @@ public sealed class RequestBody
     // Names are matched ignoring case, as the game's reader does.
     bool TryGet(string member, out JsonElement value)
     {
-        foreach (var property in _root.EnumerateObject())
+        try
         {
-            if (!string.Equals(property.Name, member, StringComparison.OrdinalIgnoreCase)) continue;
-            value = property.Value;
-            return true;
+            foreach (var property in _root.EnumerateObject())
+            {
+                if (!string.Equals(property.Name, member, StringComparison.OrdinalIgnoreCase)) continue;
+                value = property.Value;
+                return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw ApiProblem.BadBody("A member name of the request body is not valid Unicode text.");
         }
         value = default;
         return false;
