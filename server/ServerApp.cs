@@ -30,10 +30,9 @@ public static class ServerApp
         // told once, by Program, without the framework's stack traces.
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-        builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter((category, level) =>
-            !(level >= LogLevel.Critical && category?.StartsWith("Microsoft.AspNetCore.Server.Kestrel", StringComparison.Ordinal) == true)
+        builder.Logging.AddFilter((category, level) => level >= LogLevel.Information
+            && !(level >= LogLevel.Critical && category?.StartsWith("Microsoft.AspNetCore.Server.Kestrel", StringComparison.Ordinal) == true)
             && !(level >= LogLevel.Error && category == "Microsoft.Extensions.Hosting.Internal.Host"));
 
         var services = builder.Services;
