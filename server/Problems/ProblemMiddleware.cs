@@ -1,0 +1,50 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Problems;
+
+/// <summary>
+/// The outermost layer: every refusal, every bare status (404, 405, a body over the limit) and every fault ends
+/// in problem details. A fault is logged by its type and message only, never with request data.
+/// </summary>
+public sealed class ProblemMiddleware(RequestDelegate next, ILogger<ProblemMiddleware> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        ApiProblem? problem;
+        try
+        {
+            await next(context);
+            if (context.Response.HasStarted || context.Response.StatusCode < 400) return;
+            problem = ProblemWriter.ForBareStatus(context.Response.StatusCode);
+        }
+        catch (ApiProblem refused)
+        {
+            problem = refused;
+        }
+        catch (BadHttpRequestException bad)
+        {
+            // Kestrel's own refusals: a body over the size limit, a malformed request, a form that cannot be read.
+            problem = bad.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? ProblemWriter.ForBareStatus(bad.StatusCode)
+                : ApiProblem.BadBody("The request could not be read.");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (SqliteException busy) when (busy.SqliteErrorCode is 5 or 6)
+        {
+            // Another instance holds the database for longer than the busy wait: a transient refusal.
+            logger.LogWarning("The database was busy for {Method} {Path}.", context.Request.Method, context.Request.Path);
+            problem = new ApiProblem(StatusCodes.Status503ServiceUnavailable, "StorageBusy", "The server is busy; try again.") { RetryAfterSeconds = 1 };
+        }
+        catch (Exception fault)
+        {
+            logger.LogError("Unhandled {Type} for {Method} {Path}: {Message}", fault.GetType().Name, context.Request.Method,
+                context.Request.Path, fault.Message);
+            problem = new ApiProblem(StatusCodes.Status500InternalServerError, "InternalError", "The server failed to answer this request.");
+        }
+        if (context.Response.HasStarted) return;
+        await ProblemWriter.WriteAsync(context, problem);
+    }
+}

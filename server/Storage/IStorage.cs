@@ -1,0 +1,43 @@
+namespace Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Several server instances may share one database, so each operation is one atomic
+/// step of the server's rules (it checks and writes in one transaction) and nothing lives only in a process.
+/// Times come from the caller's clock.
+/// </summary>
+public interface IStorage : IDisposable
+{
+    /// <summary>The device's guest, or a new guest when the device has none still a guest; the pair is stored for it.</summary>
+    Task<PlayerRecord> SignInGuestAsync(string deviceId, string market, IssuedPair pair, DateTimeOffset now);
+
+    Task<PlayerRecord?> GetPlayerAsync(string playerId);
+
+    /// <summary>The owner of a live, unrevoked access token.</summary>
+    Task<Caller?> FindCallerAsync(string accessHash, DateTimeOffset now);
+
+    /// <summary>Rotates a refresh token into <paramref name="next"/> on the same chain, under the reuse rule.</summary>
+    Task<RefreshOutcome> RefreshAsync(string refreshHash, IssuedPair next, DateTimeOffset now, TimeSpan reuseGrace);
+
+    /// <summary>Records a new code for the caller and the phone unless a resend is too soon or a limit is reached.</summary>
+    Task<SendCodeOutcome> IssueCodeAsync(string callerId, string phone, string codeHash, CodePolicy policy, DateTimeOffset now);
+
+    /// <summary>Checks a code of the caller for the phone; wrong tries count, and the last one voids the code.</summary>
+    Task<CodeCheckOutcome> CheckCodeAsync(string callerId, string phone, string codeHash, int maxWrongTries, DateTimeOffset now);
+
+    /// <summary>
+    /// Links a free identity (or one already the caller's) to the caller and stores the pair for it; an identity of
+    /// another player records a pending merge instead and answers that player.
+    /// </summary>
+    Task<LinkOutcome> LinkAsync(string callerId, IdentityKind kind, string value, IssuedPair pair, DateTimeOffset now, TimeSpan pendingFor);
+
+    Task SaveGoogleTokenAsync(string tokenHash, string nonce, string subject, DateTimeOffset expiresAt);
+
+    /// <summary>Uses an ID token once; a wrong nonce uses it up as well.</summary>
+    Task<GoogleTokenOutcome> ConsumeGoogleTokenAsync(string tokenHash, string nonce, DateTimeOffset now);
+
+    /// <summary>
+    /// Carries out the caller's pending merge into the target and stores the pair for the resulting player. The same
+    /// merge repeated within <paramref name="repeatWindow"/> answers the same, and the pair it gave before is revoked.
+    /// </summary>
+    Task<MergeOutcome> MergeAsync(string callerId, string targetId, MergeStrategy strategy, IssuedPair pair, DateTimeOffset now, TimeSpan repeatWindow);
+}

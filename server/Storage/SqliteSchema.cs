@@ -1,0 +1,73 @@
+namespace Server.Storage;
+
+/// <summary>
+/// The database's versions, oldest first. Each step brings a database of the version before it to its own
+/// version; a new one runs them all. Later versions are added at the end, never edited.
+/// </summary>
+static class SqliteSchema
+{
+    public static readonly string[] Steps =
+    [
+        // 1: players, their devices, tokens, one-time codes and their sends, pending merges, development ID tokens.
+        """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            display_name TEXT,
+            created_at INTEGER NOT NULL,
+            last_login_at INTEGER NOT NULL,
+            is_guest INTEGER NOT NULL,
+            phone TEXT UNIQUE,
+            google_subject TEXT UNIQUE,
+            market TEXT,
+            retired_at INTEGER,
+            merged_into TEXT);
+        CREATE TABLE devices (
+            device_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            updated_at INTEGER NOT NULL);
+        CREATE TABLE tokens (
+            hash TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            chain_id TEXT NOT NULL,
+            pair_id TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            rotated_at INTEGER,
+            revoked_at INTEGER);
+        CREATE INDEX tokens_chain ON tokens(chain_id);
+        CREATE INDEX tokens_pair ON tokens(pair_id);
+        CREATE TABLE otp_codes (
+            id TEXT PRIMARY KEY,
+            caller_id TEXT NOT NULL,
+            phone TEXT NOT NULL,
+            code_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            wrong_tries INTEGER NOT NULL DEFAULT 0,
+            state TEXT NOT NULL);
+        CREATE INDEX otp_codes_owner ON otp_codes(caller_id, phone, created_at);
+        CREATE TABLE otp_sends (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            scope TEXT NOT NULL,
+            sent_at INTEGER NOT NULL);
+        CREATE INDEX otp_sends_scope ON otp_sends(scope, sent_at);
+        CREATE TABLE pending_merges (
+            caller_id TEXT NOT NULL,
+            target_id TEXT NOT NULL,
+            source TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            completed_at INTEGER,
+            strategy TEXT,
+            pair_id TEXT,
+            PRIMARY KEY (caller_id, target_id));
+        CREATE TABLE google_tokens (
+            hash TEXT PRIMARY KEY,
+            nonce TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+}
