@@ -63,7 +63,7 @@ public static class Program
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
             var ok = options.Headless
-                ? RunHeadless(catalog, dataFolder, first, options.Frames)
+                ? RunHeadless(catalog, dataFolder, first, options)
                 : RunWindow(catalog, dataFolder, first, options, screenshot);
             if (!ok) return 1;
             return options.Frames != null && Debug.ErrorCount > 0 ? 1 : 0;
@@ -77,6 +77,13 @@ public static class Program
         {
             Debug.CloseLogFile();
         }
+    }
+
+    /// <summary>After the boot, which starts the game's statics afresh.</summary>
+    static void UseLaunchOptions(AppOptions options)
+    {
+        LaunchOptions.Online = options.Online;
+        LaunchOptions.UseServer(options.Server);
     }
 
     static void OnStopSignal(PosixSignalContext context)
@@ -107,6 +114,7 @@ public static class Program
         Multisampling.Remember(window.Renderer);
         window.Graphics.RetainLastFrame = screenshot != null;
         Runtime.Boot(catalog, dataFolder, window.Graphics);
+        UseLaunchOptions(options);
         // After the boot, which opens the preferences that remember the window.
         window.Place(options.WindowSize);
         GameScenes.StartServicesFor(firstScene);
@@ -115,9 +123,11 @@ public static class Program
         return screenshot == null || window.Graphics.SaveScreenshot(screenshot);
     }
 
-    static bool RunHeadless(SceneCatalog catalog, string dataFolder, string firstScene, int? frames)
+    static bool RunHeadless(SceneCatalog catalog, string dataFolder, string firstScene, AppOptions options)
     {
+        var frames = options.Frames;
         Runtime.Boot(catalog, dataFolder, new HeadlessGraphics());
+        UseLaunchOptions(options);
         GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
         // A counted run goes as fast as it can; an open-ended one keeps to real time instead of spinning.

@@ -5,7 +5,7 @@ namespace Engine;
 public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
 
 /// <summary>Facts about the running program and the desktop mapping of the phone's background and foreground.</summary>
-public static class Application
+public static partial class Application
 {
     static string? _dataPath;
 
@@ -96,5 +96,6 @@ public static class Application
         isPaused = false;
         quitRequested = false;
         targetFrameRate = -1;
+        ResetDeepLinks();
     }
 }

@@ -38,6 +38,7 @@ static class EngineStatics
         // A fresh engine writes its analytics and keeps its reminder schedule in its own data folder.
         Analytics.ResetStatics();
         LocalNotifications.ResetStatics();
+        SystemInfo.ResetStatics();
     }
 
     /// <summary>The engine's systems in their frame order: input before every Update; tweens, then animators after it; audio and canvases at the end.</summary>

@@ -16,6 +16,10 @@ public sealed record AppOptions
     /// <summary>Multisampling forced on or off; null leaves it to the preference, then to the renderer.</summary>
     public bool? Msaa { get; init; }
     public bool Help { get; init; }
+    /// <summary>Play against the game's server instead of offline.</summary>
+    public bool Online { get; init; }
+    /// <summary>The server's address in place of the built-in one: an absolute http or https address.</summary>
+    public string? Server { get; init; }
 
     public static string Usage =>
         $"""
@@ -27,6 +31,8 @@ public sealed record AppOptions
           --window WxH        open the window at W x H pixels (any shape; the game stays portrait inside)
           --headless          run without a window (fixed 1/60 s frames)
           --msaa on|off       smooth edges on or off (default: off on a software renderer, else on)
+          --online            play against the game's server (sign-in, server balance and saves)
+          --server URL        the server's address with --online (default http://127.0.0.1:5080/pomelund/app/)
           --help              show this help
         """;
 
@@ -52,7 +58,10 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
-                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window" or "--msaa":
+                case "--online":
+                    o = o with { Online = true };
+                    break;
+                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window" or "--msaa" or "--server":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a value."; return null; }
                     switch (flag)
@@ -60,6 +69,15 @@ public sealed record AppOptions
                         case "--data-dir": o = o with { DataDir = value }; break;
                         case "--scene": o = o with { Scene = value }; break;
                         case "--screenshot": o = o with { Screenshot = value }; break;
+                        case "--server":
+                            if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)
+                                || !string.IsNullOrEmpty(server.Query) || !string.IsNullOrEmpty(server.Fragment))
+                            {
+                                error = $"--server needs an http or https address like http://127.0.0.1:5080, not '{value}'.";
+                                return null;
+                            }
+                            o = o with { Server = value };
+                            break;
                         case "--msaa":
                             if (value is not ("on" or "off")) { error = $"--msaa needs on or off, not '{value}'."; return null; }
                             o = o with { Msaa = value == "on" };

@@ -9,16 +9,27 @@ public static class AtomicFile
 {
     public static string BackupPath(string path) => path + ".bak";
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    /// <summary>Read and write for the owner only: for files that hold secrets.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), mode);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> in place of the file. With <paramref name="mode"/>, the new copy and the
+    /// previous one's backup carry that mode from their first byte.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes, UnixFileMode? mode = null)
     {
+        if (OperatingSystem.IsWindows()) mode = null;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = path + ".tmp";
         try
         {
-            using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            // A left-over copy would keep its own mode: only a file made now gets the one asked for.
+            if (mode != null && File.Exists(temp)) File.Delete(temp);
+            using var stream = new FileStream(temp, Options(FileMode.Create, mode));
             stream.Write(bytes, 0, bytes.Length);
             stream.Flush(true);
         }
@@ -29,8 +40,28 @@ public static class AtomicFile
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
-        if (File.Exists(path)) File.Copy(path, BackupPath(path), true);
+        if (File.Exists(path))
+        {
+            if (mode == null) File.Copy(path, BackupPath(path), true);
+            else CopyWithMode(path, BackupPath(path), mode.Value);
+        }
         File.Move(temp, path, true);
+    }
+
+    static FileStreamOptions Options(FileMode fileMode, UnixFileMode? mode)
+    {
+        var options = new FileStreamOptions { Mode = fileMode, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode != null && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode.Value;
+        return options;
+    }
+
+    static void CopyWithMode(string source, string destination, UnixFileMode mode)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(destination)) File.SetUnixFileMode(destination, mode);
+        var content = File.ReadAllBytes(source);
+        using var stream = new FileStream(destination, Options(FileMode.Create, mode));
+        stream.Write(content, 0, content.Length);
+        stream.Flush(true);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Account.Auth;
 using Engine;
 using Game.Tests.Farm;
+using Game.Tests.Server;
 
 namespace Game.Tests.Startup;
 
@@ -9,29 +10,15 @@ public sealed class BalanceAcceptanceTests : IDisposable
 {
     const string LoaderScene = "OnlineLoader";
 
-    sealed class FakeBalanceServer : IHttpHelper
-    {
-        public ApiResult<GetBalanceResponse> Answer;
-        public IReadOnlyDictionary<string, string>? LastQuery;
-
-        public Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
-            CancellationToken cancellationToken = default)
-        {
-            Assert.Equal("/Balance/GetBalance", path);
-            LastQuery = query;
-            return Task.FromResult((ApiResult<T>)(object)Answer);
-        }
-    }
-
     readonly StartupWorld _world;
-    readonly FakeBalanceServer _server = new();
+    readonly FakeServer _server = new();
     GameLoader _loader = null!;
 
     public BalanceAcceptanceTests()
     {
         _world = new StartupWorld(c => c.Register(LoaderScene, _ =>
         {
-            UiNode.Root("Wiring").With<HttpBootstrap>(b => b.AuthorizedHttp = _server).Wake();
+            UiNode.Root("Wiring").With<HttpBootstrap>(b => b.transport = _server).Wake();
             // Never started: each test drives the download step itself.
             UiNode.Root("Loader").With<GameLoader>(l => { l.forceOnline = true; l.enabled = false; }).Wake();
         }));
@@ -69,7 +56,7 @@ public sealed class BalanceAcceptanceTests : IDisposable
     [InlineData(Stored.BuiltIn, true, Sent.Other, Sum.Wrong, false, Stored.BuiltIn)]
     [InlineData(Stored.BuiltIn, true, Sent.Nothing, Sum.Missing, false, Stored.BuiltIn)]
     [InlineData(Stored.BuiltIn, true, Sent.Unbuildable, Sum.Matching, false, Stored.BuiltIn)]
-    public async Task Only_a_document_that_passes_every_check_and_builds_the_tables_is_stored(
+    public void Only_a_document_that_passes_every_check_and_builds_the_tables_is_stored(
         Stored stored, bool needsUpdate, Sent sent, Sum sum, bool accepted, Stored expected)
     {
         BalanceDocument.Save(Text(stored));
@@ -81,13 +68,14 @@ public sealed class BalanceAcceptanceTests : IDisposable
             Sum.Wrong => Utilities.GetHashSHA256("something else"),
             _ => null,
         };
-        _server.Answer = new(true, 200, new GetBalanceResponse { NeedsUpdate = needsUpdate, Balance = document, CurrentCheckSum = checksum }, null, null, null);
+        _server.Then(200, JsonHelper.ToJson(new GetBalanceResponse { NeedsUpdate = needsUpdate, Balance = document, CurrentCheckSum = checksum }));
 
-        Assert.Equal(accepted, await _loader.LoadBalanceDataFromServerAsync(CancellationToken.None));
+        Assert.Equal(accepted, _world.Drive(_loader.LoadBalanceDataFromServerAsync(CancellationToken.None)));
 
         Assert.Equal(Text(expected), BalanceDocument.Stored);
         var asked = stored == Stored.Nothing ? BalanceDocument.BuiltIn : Text(stored);
-        Assert.Equal(Utilities.GetHashSHA256(asked), _server.LastQuery!["checksum"]);
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("/pomelund/app/Balance/GetBalance?checksum=" + Utilities.GetHashSHA256(asked), request.PathAndQuery);
         Assert.True(BalanceDocument.TryBuild(BalanceDocument.Stored, out _, out _));
         _world.Host.Step(2);
         Assert.Equal(accepted ? null : "erro_login_failed", AlertHeader());
@@ -97,17 +85,19 @@ public sealed class BalanceAcceptanceTests : IDisposable
     [InlineData(503, "erro_server_maintenance")]
     [InlineData(500, "erro_login_failed")]
     [InlineData(0, "erro_login_failed")]
-    public async Task A_failed_request_stores_nothing_and_shows_the_alert_of_its_status(int status, string header)
+    public void A_failed_request_stores_nothing_and_shows_the_alert_of_its_status(int status, string header)
     {
         BalanceDocument.Save(Other);
-        _server.Answer = new(false, status, null, "down", null, null);
+        _server.Answer = (_, _) => status == 0
+            ? throw new HttpRequestException("down")
+            : Task.FromResult(FakeServer.Reply(status, "{\"title\":\"down\"}"));
 
-        Assert.False(await _loader.LoadBalanceDataFromServerAsync(CancellationToken.None));
+        Assert.False(_world.Drive(_loader.LoadBalanceDataFromServerAsync(CancellationToken.None)));
 
         Assert.Equal(Other, BalanceDocument.Stored);
         _world.Host.Step(2);
         Assert.Equal(header, AlertHeader());
-        Assert.Contains("down", _world.Host.Log.Errors);
+        Assert.Contains(_world.Host.Log.Errors, e => e.Contains("down"));
     }
 
     static string? AlertHeader() => EngineObject.FindFirstObjectByType<AlertView>()?._alertHeader?.text;

@@ -31,6 +31,19 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
+    /// <summary>Steps frames until <paramref name="task"/> ends (its awaits resume on the engine's frames), then gives its result.</summary>
+    public T Drive<T>(Task<T> task, float seconds = 20f)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > end) Assert.Fail("Timed out waiting for the task.");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>From the splash to the farm screen, the way every start goes once the intro is over.</summary>
     public GameManager StartFromSplash()
     {

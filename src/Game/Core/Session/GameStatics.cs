@@ -33,6 +33,8 @@ static class GameStatics
 
         // Start-up and the server's stand-ins.
         GameLoader.ResetStatics();
+        LaunchOptions.ResetStatics();
+        JsonHelper.ResetStatics();
         ReloadAfterMergeRunner.ResetStatics();
         PlayerApiClient.ResetStatics();
         Usermanager.ResetStatics();

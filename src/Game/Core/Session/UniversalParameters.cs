@@ -46,8 +46,9 @@ public class UniversalParameters : Behaviour
 
     public PurchaseMarket targetMarket => IsProductionBuild ? PurchaseMarket.Myket : _targetMarket;
 
-    public string buildBaseUrl =>
-        IsProductionBuild || _editorServerEnvironment == BuildServerEnvironment.Production ? _productionBaseUrl : _testBaseUrl;
+    /// <summary>The production address, or the server the command line names.</summary>
+    public string buildBaseUrl => LaunchOptions.ServerBaseUrl ??
+        (IsProductionBuild || _editorServerEnvironment == BuildServerEnvironment.Production ? _productionBaseUrl : _testBaseUrl);
 
     /// <summary>The stage key to send, or empty: always empty in a production build.</summary>
     public string buildStageHeader => IsProductionBuild ? "" : _testStageHeader ??= ReadStageKey();

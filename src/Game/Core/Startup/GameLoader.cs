@@ -166,10 +166,19 @@ public class GameLoader : Behaviour
         }
         try
         {
-            if (await manager.HasStoredSessionAsync() && await manager.InitializeStoredSessionAsync(token))
+            if (await manager.HasStoredSessionAsync())
             {
-                Debug.Log("[GameLoader] Auth initialized successfully. PlayerId " + (manager.CurrentPlayer?.Id ?? ""));
-                return true;
+                if (await manager.InitializeStoredSessionAsync(token))
+                {
+                    Debug.Log("[GameLoader] Auth initialized successfully. PlayerId " + (manager.CurrentPlayer?.Id ?? ""));
+                    return true;
+                }
+                // The server could not be reached: the stored session stays, and no guest takes its place.
+                if (manager.TransientRefreshFailureStatus is { } status)
+                {
+                    ShowLoginFailedError(FirstText(manager.LastError, "Authentication failed."), status);
+                    return false;
+                }
             }
             var result = await manager.LoginAsGuestAsync(token);
             if (result.IsSuccess)

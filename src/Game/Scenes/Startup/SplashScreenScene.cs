@@ -3,7 +3,8 @@ using Engine.UI;
 
 /// <summary>
 /// The splash: the services object that outlives it (build parameters, application events, string table,
-/// rewarded videos), the title with a loading spinner, the update panel and the start-up loader (offline).
+/// rewarded videos), the title with a loading spinner, the update panel, the start-up loader and, online, the REST
+/// wiring on its own object, which outlives the splash.
 /// </summary>
 public static class SplashScreenScene
 {
@@ -61,9 +62,20 @@ public static class SplashScreenScene
         });
         root.Wake();
 
+        var online = LaunchOptions.Online;
+        if (online)
+        {
+            UiNode.Root("HttpBootstrap").With<Account.Auth.HttpBootstrap>(b =>
+            {
+                b.apiVersion = "";
+                b.clientVersion = "";
+                b.initializeOnAwake = false;
+            }).Wake();
+        }
+
         UiNode.Root("GameLoader").With<GameLoader>(l =>
         {
-            l.forceOnline = false;
+            l.forceOnline = online;
             l.internetCheckIntervalSeconds = 10f;
             l.serverSyncSaveIntervalSeconds = 30f;
             l.serverSyncChangeThreshold = 10;

@@ -1,9 +1,27 @@
-// Placeholder until the game talks to its server: offline answers only.
-
+using System.Net;
 using System.Text.Json;
+using Engine;
 
 /// <summary>The value every REST call ends in: success or failure, the status, the record read, the error and the reply.</summary>
-public readonly record struct ApiResult<T>(bool IsSuccess, int StatusCode, T? Data, string? Error, string? Raw, ApiProblemDetails? ProblemDetails);
+public readonly record struct ApiResult<T>(bool IsSuccess, int StatusCode, T? Data, string? Error, string? Raw, ApiProblemDetails? ProblemDetails)
+{
+    public void ThrowIfError()
+    {
+        if (IsSuccess) return;
+        throw new HttpRequestException(Error ?? string.Format("HTTP error {0}", StatusCode));
+    }
+
+    public void Log() =>
+        Debug.Log(string.Format("ApiResult<{0}>: IsSuccess={1}, StatusCode={2}, Error={3}", typeof(T).Name, IsSuccess ? "True" : "False",
+            HttpStatusText.Reason(StatusCode), Error ?? ""));
+}
+
+/// <summary>A status as its reason phrase run together into one word (NotFound), or its number when it has none.</summary>
+public static class HttpStatusText
+{
+    public static string Reason(int status) =>
+        status is >= 100 and <= 999 && Enum.GetName((HttpStatusCode)status) is { } name ? name : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
 
 /// <summary>The problem details of a failed reply.</summary>
 public sealed class ApiProblemDetails(string? title, int? status, string? detail, string? instance, string? type, string? errorType,
