@@ -130,8 +130,9 @@ public static class Program
         UseLaunchOptions(options);
         GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
-        // A counted run goes as fast as it can; an open-ended one keeps to real time instead of spinning.
-        var pace = frames == null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        // A counted run goes as fast as it can; an open-ended one keeps to real time instead of spinning, and so
+        // does an online one, whose frames wait on the server's replies.
+        var pace = frames == null || options.Online ? System.Diagnostics.Stopwatch.StartNew() : null;
         var drawn = 0;
         while (!Runtime.HasQuit)
         {
