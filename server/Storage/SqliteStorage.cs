@@ -301,6 +301,12 @@ public sealed class SqliteStorage : IStorage
             // Both choices continue on the existing account, which owns the verified identity; the guest retires.
             // The choice is kept: with KeepGuest the guest's progress is the one that moves to the existing account.
             Execute(c, tx, "UPDATE players SET retired_at = $now, merged_into = $t WHERE id = $c;", ("$c", callerId), ("$t", targetId), ("$now", nowMs));
+            // A guest that never saved has no progress to keep: the account's own save stays rather than being emptied.
+            if (strategyName == "KeepGuest" && Scalar(c, tx, "SELECT 1 FROM game_sections WHERE player_id = $c LIMIT 1;", ("$c", callerId)) != null)
+            {
+                Execute(c, tx, "DELETE FROM game_sections WHERE player_id = $t;", ("$t", targetId));
+                Execute(c, tx, "UPDATE game_sections SET player_id = $t WHERE player_id = $c;", ("$c", callerId), ("$t", targetId));
+            }
         }
         else
         {
@@ -315,6 +321,29 @@ public sealed class SqliteStorage : IStorage
             WHERE caller_id = $c AND target_id = $t;
             """, ("$c", callerId), ("$t", targetId), ("$s", strategyName), ("$p", pairId), ("$now", nowMs));
         return new MergeOutcome(MergeStatus.Merged, ReadPlayer(c, tx, targetId));
+    });
+
+    // ---- the cloud save ----
+
+    public Task<IReadOnlyDictionary<string, string>> LoadGameSectionsAsync(string playerId)
+    {
+        // One statement reads one committed state, so a save running beside it is seen whole or not at all.
+        using var connection = Connect();
+        using var command = Command(connection, null, "SELECT name, json FROM game_sections WHERE player_id = $p;", ("$p", playerId));
+        using var reader = command.ExecuteReader();
+        var sections = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.Read()) sections[reader.GetString(0)] = reader.GetString(1);
+        return Task.FromResult<IReadOnlyDictionary<string, string>>(sections);
+    }
+
+    public Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now) => Run((c, tx) =>
+    {
+        foreach (var (name, json) in sections)
+            Execute(c, tx, """
+                INSERT INTO game_sections (player_id, name, json, saved_at) VALUES ($p, $n, $j, $now)
+                ON CONFLICT (player_id, name) DO UPDATE SET json = excluded.json, saved_at = excluded.saved_at;
+                """, ("$p", playerId), ("$n", name), ("$j", json), ("$now", Ms(now)));
+        return true;
     });
 
     // ---- plumbing ----
