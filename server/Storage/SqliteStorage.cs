@@ -11,6 +11,7 @@ public sealed class SqliteStorage : IStorage
     public const string FileName = "pomelund-server.db";
 
     readonly string _connectionString;
+    readonly SemaphoreSlim _writeGate = new(1, 1);
 
     SqliteStorage(string connectionString) => _connectionString = connectionString;
 
@@ -63,7 +64,11 @@ public sealed class SqliteStorage : IStorage
         tx.Commit();
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        _writeGate.Dispose();
+    }
 
     // ---- players and sign-in ----
 
@@ -92,9 +97,9 @@ public sealed class SqliteStorage : IStorage
 
     public Task<PlayerRecord?> GetPlayerAsync(string playerId) => Run((c, tx) => ReadPlayer(c, tx, playerId));
 
-    public Task<Caller?> FindCallerAsync(string accessHash, DateTimeOffset now) => Run((c, tx) =>
+    public Task<Caller?> FindCallerAsync(string accessHash, DateTimeOffset now) => Read(c =>
     {
-        using var command = Command(c, tx, """
+        using var command = Command(c, null, """
             SELECT t.player_id, p.retired_at FROM tokens t JOIN players p ON p.id = t.player_id
             WHERE t.hash = $h AND t.kind = 'access' AND t.revoked_at IS NULL AND t.expires_at > $now;
             """, ("$h", accessHash), ("$now", Ms(now)));
@@ -325,16 +330,15 @@ public sealed class SqliteStorage : IStorage
 
     // ---- the cloud save ----
 
-    public Task<IReadOnlyDictionary<string, string>> LoadGameSectionsAsync(string playerId)
+    // One statement reads one committed state, so a save running beside it is seen whole or not at all.
+    public Task<IReadOnlyDictionary<string, string>> LoadGameSectionsAsync(string playerId) => Read<IReadOnlyDictionary<string, string>>(c =>
     {
-        // One statement reads one committed state, so a save running beside it is seen whole or not at all.
-        using var connection = Connect();
-        using var command = Command(connection, null, "SELECT name, json FROM game_sections WHERE player_id = $p;", ("$p", playerId));
+        using var command = Command(c, null, "SELECT name, json FROM game_sections WHERE player_id = $p;", ("$p", playerId));
         using var reader = command.ExecuteReader();
         var sections = new Dictionary<string, string>(StringComparer.Ordinal);
         while (reader.Read()) sections[reader.GetString(0)] = reader.GetString(1);
-        return Task.FromResult<IReadOnlyDictionary<string, string>>(sections);
-    }
+        return sections;
+    });
 
     public Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now) => Run((c, tx) =>
     {
@@ -372,14 +376,31 @@ public sealed class SqliteStorage : IStorage
             reader.IsDBNull(6) ? null : reader.GetString(6), !reader.IsDBNull(7));
     }
 
-    Task<T> Run<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    async Task<T> Run<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        // This process's writers queue here rather than in SQLite's busy wait, which sleeps between tries; the
+        // immediate transaction still keeps other instances on the same file out.
+        await _writeGate.WaitAsync();
+        try
+        {
+            using var connection = Connect();
+            // Immediate: the write lock is taken at the start, so a check and the write that follows it see one state.
+            using var tx = connection.BeginTransaction(deferred: false);
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>A read of one statement's committed state; it takes no write lock, so reads never wait for writers.</summary>
+    Task<T> Read<T>(Func<SqliteConnection, T> work)
     {
         using var connection = Connect();
-        // Immediate: the write lock is taken at the start, so a check and the write that follows it see one state.
-        using var tx = connection.BeginTransaction(deferred: false);
-        var result = work(connection, tx);
-        tx.Commit();
-        return Task.FromResult(result);
+        return Task.FromResult(work(connection));
     }
 
     SqliteConnection Connect()
