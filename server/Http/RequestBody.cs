@@ -13,7 +13,6 @@ public sealed class RequestBody
     public const int MaxBytes = 1024 * 1024;
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32 };
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly JsonElement _root;
 
@@ -29,20 +28,12 @@ public sealed class RequestBody
     public static JsonDocument ParseObject(byte[] bytes, JsonDocumentOptions options)
     {
         if (bytes.Length == 0) throw ApiProblem.BadBody("The request body is empty; a JSON object was expected.");
-        string text;
-        try
-        {
-            // The JSON reader leaves broken UTF-8 inside strings for later; it is refused here, before anything reads it.
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw ApiProblem.BadBody("The request body is not UTF-8 text.");
-        }
+        // The JSON reader leaves broken UTF-8 inside strings for later; it is refused here, before anything reads it.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw ApiProblem.BadBody("The request body is not UTF-8 text.");
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, options);
+            document = JsonDocument.Parse(bytes.AsMemory(), options);
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {

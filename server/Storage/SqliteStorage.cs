@@ -12,6 +12,7 @@ public sealed class SqliteStorage : IStorage
 
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
+    readonly System.Collections.Concurrent.ConcurrentQueue<PendingSave> _pendingSaves = new();
 
     SqliteStorage(string connectionString) => _connectionString = connectionString;
 
@@ -340,15 +341,58 @@ public sealed class SqliteStorage : IStorage
         return sections;
     });
 
-    public Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now) => Run((c, tx) =>
+    /// <summary>
+    /// Saves that arrive while another write runs are committed together in the next transaction: one disk sync for
+    /// many players. Each save is written whole and in arrival order, so one account's two saves leave the later.
+    /// </summary>
+    public Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now)
     {
-        foreach (var (name, json) in sections)
-            Execute(c, tx, """
-                INSERT INTO game_sections (player_id, name, json, saved_at) VALUES ($p, $n, $j, $now)
-                ON CONFLICT (player_id, name) DO UPDATE SET json = excluded.json, saved_at = excluded.saved_at;
-                """, ("$p", playerId), ("$n", name), ("$j", json), ("$now", Ms(now)));
-        return true;
-    });
+        var save = new PendingSave(playerId, sections, Ms(now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        _pendingSaves.Enqueue(save);
+        _ = WritePendingSavesAsync();
+        return save.Done.Task;
+    }
+
+    sealed record PendingSave(string PlayerId, IReadOnlyList<KeyValuePair<string, string>> Sections, long SavedAt, TaskCompletionSource Done);
+
+    async Task WritePendingSavesAsync()
+    {
+        await _writeGate.WaitAsync();
+        try
+        {
+            var batch = new List<PendingSave>();
+            while (_pendingSaves.TryDequeue(out var save)) batch.Add(save);
+            if (batch.Count == 0) return;
+            try
+            {
+                using var connection = Connect();
+                using var tx = connection.BeginTransaction(deferred: false);
+                using var upsert = Command(connection, tx, """
+                    INSERT INTO game_sections (player_id, name, json, saved_at) VALUES ($p, $n, $j, $now)
+                    ON CONFLICT (player_id, name) DO UPDATE SET json = excluded.json, saved_at = excluded.saved_at;
+                    """, ("$p", ""), ("$n", ""), ("$j", ""), ("$now", 0L));
+                foreach (var save in batch)
+                foreach (var (name, json) in save.Sections)
+                {
+                    upsert.Parameters["$p"].Value = save.PlayerId;
+                    upsert.Parameters["$n"].Value = name;
+                    upsert.Parameters["$j"].Value = json;
+                    upsert.Parameters["$now"].Value = save.SavedAt;
+                    upsert.ExecuteNonQuery();
+                }
+                tx.Commit();
+                foreach (var save in batch) save.Done.SetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var save in batch) save.Done.SetException(e);
+            }
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
 
     // ---- plumbing ----
 
