@@ -4,6 +4,7 @@ using Server.Auth;
 using Server.Balance;
 using Server.Google;
 using Server.Http;
+using Server.Player;
 using Server.Problems;
 using Server.Sms;
 using Server.Storage;
@@ -40,6 +41,7 @@ public static class ServerApp
         services.TryAddSingleton<ISmsOutbox, ConsoleSmsOutbox>();
         services.TryAddSingleton<IStorage>(provider => SqliteStorage.Open(ServerOptions.DataDirectory(provider.GetRequiredService<IConfiguration>())));
         services.TryAddSingleton(_ => BalanceDocument.Load(BalanceDocument.DefaultFolder));
+        services.TryAddSingleton(provider => DefaultConfigTable.Load(DefaultConfigTable.DefaultPath, provider.GetRequiredService<IConfiguration>()));
     }
 
     public static void MapEndpoints(WebApplication app)
@@ -52,6 +54,7 @@ public static class ServerApp
         GoogleEndpoints.Map(api);
         MergeEndpoints.Map(api);
         BalanceEndpoints.Map(api);
+        PlayerEndpoints.Map(api);
         OAuthPage.Map(app);
     }
 
@@ -60,6 +63,7 @@ public static class ServerApp
     {
         app.Services.GetRequiredService<IStorage>();
         app.Services.GetRequiredService<BalanceDocument>();
+        app.Services.GetRequiredService<DefaultConfigTable>();
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Pomelund server: data in {Folder}, API under {Prefix}/", dataDirectory, ApiPrefix));

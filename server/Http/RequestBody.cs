@@ -13,7 +13,6 @@ public sealed class RequestBody
     public const int MaxBytes = 1024 * 1024;
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32 };
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly JsonElement _root;
 
@@ -21,45 +20,45 @@ public sealed class RequestBody
 
     public static async Task<RequestBody> ReadAsync(HttpContext context)
     {
-        var bytes = await ReadLimitedAsync(context);
+        using var document = ParseObject(await ReadLimitedAsync(context), ParseOptions);
+        return new RequestBody(document.RootElement.Clone());
+    }
+
+    /// <summary>A body that must be a JSON object in strict UTF-8; 400 otherwise.</summary>
+    public static JsonDocument ParseObject(byte[] bytes, JsonDocumentOptions options)
+    {
         if (bytes.Length == 0) throw ApiProblem.BadBody("The request body is empty; a JSON object was expected.");
-        string text;
-        try
-        {
-            // The JSON reader leaves broken UTF-8 inside strings for later; it is refused here, before anything reads it.
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw ApiProblem.BadBody("The request body is not UTF-8 text.");
-        }
+        // The JSON reader leaves broken UTF-8 inside strings for later; it is refused here, before anything reads it.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw ApiProblem.BadBody("The request body is not UTF-8 text.");
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, ParseOptions);
+            document = JsonDocument.Parse(bytes.AsMemory(), options);
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
             throw ApiProblem.BadBody("The request body is not JSON.");
         }
-        using (document)
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw ApiProblem.BadBody("The request body must be a JSON object.");
-            return new RequestBody(document.RootElement.Clone());
+            document.Dispose();
+            throw ApiProblem.BadBody("The request body must be a JSON object.");
         }
+        return document;
     }
 
-    /// <summary>The body's bytes; 413 when the declared or the actual length passes <see cref="MaxBytes"/>.</summary>
-    public static async Task<byte[]> ReadLimitedAsync(HttpContext context)
+    /// <summary>The body's bytes; 413 when the declared or the actual length passes <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]> ReadLimitedAsync(HttpContext context, int maxBytes = MaxBytes)
     {
-        if (context.Request.ContentLength > MaxBytes) throw ProblemWriter.ForBareStatus(StatusCodes.Status413PayloadTooLarge);
+        if (context.Request.ContentLength > maxBytes) throw ProblemWriter.TooLarge(maxBytes);
+        if (maxBytes > MaxBytes && context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = maxBytes;
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > MaxBytes) throw ProblemWriter.ForBareStatus(StatusCodes.Status413PayloadTooLarge);
+            if (buffer.Length + read > maxBytes) throw ProblemWriter.TooLarge(maxBytes);
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();

@@ -41,9 +41,12 @@ public static class ProblemWriter
     {
         StatusCodes.Status404NotFound => new(status, "NotFound", "There is no such endpoint."),
         StatusCodes.Status405MethodNotAllowed => new(status, "MethodNotAllowed", "This endpoint does not take that method."),
-        StatusCodes.Status413PayloadTooLarge => new(status, "PayloadTooLarge", "The request body is larger than 1 MB."),
+        StatusCodes.Status413PayloadTooLarge => TooLarge(Http.RequestBody.MaxBytes),
         _ => new(status, ReasonName(status), ReasonPhrases.GetReasonPhrase(status) is { Length: > 0 } phrase ? phrase : "Request failed."),
     };
+
+    public static ApiProblem TooLarge(int maxBytes) =>
+        new(StatusCodes.Status413PayloadTooLarge, "PayloadTooLarge", $"The request body is larger than {maxBytes / (1024 * 1024)} MB.");
 
     static string ReasonName(int status) => ReasonPhrases.GetReasonPhrase(status).Replace(" ", "").Replace("-", "") is { Length: > 0 } name ? name : status.ToString();
 }

@@ -38,6 +38,13 @@ public interface IStorage : IDisposable
     /// <summary>
     /// Carries out the caller's pending merge into the target and stores the pair for the resulting player. The same
     /// merge repeated within <paramref name="repeatWindow"/> answers the same, and the pair it gave before is revoked.
+    /// With KeepGuest the guest's cloud save, when it has one, replaces the target's.
     /// </summary>
     Task<MergeOutcome> MergeAsync(string callerId, string targetId, MergeStrategy strategy, IssuedPair pair, DateTimeOffset now, TimeSpan repeatWindow);
+
+    /// <summary>The player's saved sections by name, each the JSON text it was saved as; empty when never saved.</summary>
+    Task<IReadOnlyDictionary<string, string>> LoadGameSectionsAsync(string playerId);
+
+    /// <summary>Replaces the named sections of the player's save together; sections not named stay as they were.</summary>
+    Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now);
 }

@@ -67,6 +67,15 @@ static class SqliteSchema
             expires_at INTEGER NOT NULL,
             used_at INTEGER);
         """,
+        // 2: the cloud save, one row per section of a player's game data, each the JSON text as it was received.
+        """
+        CREATE TABLE game_sections (
+            player_id TEXT NOT NULL REFERENCES players(id),
+            name TEXT NOT NULL,
+            json TEXT NOT NULL,
+            saved_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, name));
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

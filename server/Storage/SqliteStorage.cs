@@ -11,6 +11,8 @@ public sealed class SqliteStorage : IStorage
     public const string FileName = "pomelund-server.db";
 
     readonly string _connectionString;
+    readonly SemaphoreSlim _writeGate = new(1, 1);
+    readonly System.Collections.Concurrent.ConcurrentQueue<PendingSave> _pendingSaves = new();
 
     SqliteStorage(string connectionString) => _connectionString = connectionString;
 
@@ -63,7 +65,11 @@ public sealed class SqliteStorage : IStorage
         tx.Commit();
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        _writeGate.Dispose();
+    }
 
     // ---- players and sign-in ----
 
@@ -92,9 +98,9 @@ public sealed class SqliteStorage : IStorage
 
     public Task<PlayerRecord?> GetPlayerAsync(string playerId) => Run((c, tx) => ReadPlayer(c, tx, playerId));
 
-    public Task<Caller?> FindCallerAsync(string accessHash, DateTimeOffset now) => Run((c, tx) =>
+    public Task<Caller?> FindCallerAsync(string accessHash, DateTimeOffset now) => Read(c =>
     {
-        using var command = Command(c, tx, """
+        using var command = Command(c, null, """
             SELECT t.player_id, p.retired_at FROM tokens t JOIN players p ON p.id = t.player_id
             WHERE t.hash = $h AND t.kind = 'access' AND t.revoked_at IS NULL AND t.expires_at > $now;
             """, ("$h", accessHash), ("$now", Ms(now)));
@@ -301,6 +307,12 @@ public sealed class SqliteStorage : IStorage
             // Both choices continue on the existing account, which owns the verified identity; the guest retires.
             // The choice is kept: with KeepGuest the guest's progress is the one that moves to the existing account.
             Execute(c, tx, "UPDATE players SET retired_at = $now, merged_into = $t WHERE id = $c;", ("$c", callerId), ("$t", targetId), ("$now", nowMs));
+            // A guest that never saved has no progress to keep: the account's own save stays rather than being emptied.
+            if (strategyName == "KeepGuest" && Scalar(c, tx, "SELECT 1 FROM game_sections WHERE player_id = $c LIMIT 1;", ("$c", callerId)) != null)
+            {
+                Execute(c, tx, "DELETE FROM game_sections WHERE player_id = $t;", ("$t", targetId));
+                Execute(c, tx, "UPDATE game_sections SET player_id = $t WHERE player_id = $c;", ("$c", callerId), ("$t", targetId));
+            }
         }
         else
         {
@@ -316,6 +328,71 @@ public sealed class SqliteStorage : IStorage
             """, ("$c", callerId), ("$t", targetId), ("$s", strategyName), ("$p", pairId), ("$now", nowMs));
         return new MergeOutcome(MergeStatus.Merged, ReadPlayer(c, tx, targetId));
     });
+
+    // ---- the cloud save ----
+
+    // One statement reads one committed state, so a save running beside it is seen whole or not at all.
+    public Task<IReadOnlyDictionary<string, string>> LoadGameSectionsAsync(string playerId) => Read<IReadOnlyDictionary<string, string>>(c =>
+    {
+        using var command = Command(c, null, "SELECT name, json FROM game_sections WHERE player_id = $p;", ("$p", playerId));
+        using var reader = command.ExecuteReader();
+        var sections = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.Read()) sections[reader.GetString(0)] = reader.GetString(1);
+        return sections;
+    });
+
+    /// <summary>
+    /// Saves that arrive while another write runs are committed together in the next transaction: one disk sync for
+    /// many players. Each save is written whole and in arrival order, so one account's two saves leave the later.
+    /// </summary>
+    public Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now)
+    {
+        var save = new PendingSave(playerId, sections, Ms(now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        _pendingSaves.Enqueue(save);
+        _ = WritePendingSavesAsync();
+        return save.Done.Task;
+    }
+
+    sealed record PendingSave(string PlayerId, IReadOnlyList<KeyValuePair<string, string>> Sections, long SavedAt, TaskCompletionSource Done);
+
+    async Task WritePendingSavesAsync()
+    {
+        await _writeGate.WaitAsync();
+        try
+        {
+            var batch = new List<PendingSave>();
+            while (_pendingSaves.TryDequeue(out var save)) batch.Add(save);
+            if (batch.Count == 0) return;
+            try
+            {
+                using var connection = Connect();
+                using var tx = connection.BeginTransaction(deferred: false);
+                using var upsert = Command(connection, tx, """
+                    INSERT INTO game_sections (player_id, name, json, saved_at) VALUES ($p, $n, $j, $now)
+                    ON CONFLICT (player_id, name) DO UPDATE SET json = excluded.json, saved_at = excluded.saved_at;
+                    """, ("$p", ""), ("$n", ""), ("$j", ""), ("$now", 0L));
+                foreach (var save in batch)
+                foreach (var (name, json) in save.Sections)
+                {
+                    upsert.Parameters["$p"].Value = save.PlayerId;
+                    upsert.Parameters["$n"].Value = name;
+                    upsert.Parameters["$j"].Value = json;
+                    upsert.Parameters["$now"].Value = save.SavedAt;
+                    upsert.ExecuteNonQuery();
+                }
+                tx.Commit();
+                foreach (var save in batch) save.Done.SetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var save in batch) save.Done.SetException(e);
+            }
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
 
     // ---- plumbing ----
 
@@ -343,14 +420,31 @@ public sealed class SqliteStorage : IStorage
             reader.IsDBNull(6) ? null : reader.GetString(6), !reader.IsDBNull(7));
     }
 
-    Task<T> Run<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    async Task<T> Run<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        // This process's writers queue here rather than in SQLite's busy wait, which sleeps between tries; the
+        // immediate transaction still keeps other instances on the same file out.
+        await _writeGate.WaitAsync();
+        try
+        {
+            using var connection = Connect();
+            // Immediate: the write lock is taken at the start, so a check and the write that follows it see one state.
+            using var tx = connection.BeginTransaction(deferred: false);
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>A read of one statement's committed state; it takes no write lock, so reads never wait for writers.</summary>
+    Task<T> Read<T>(Func<SqliteConnection, T> work)
     {
         using var connection = Connect();
-        // Immediate: the write lock is taken at the start, so a check and the write that follows it see one state.
-        using var tx = connection.BeginTransaction(deferred: false);
-        var result = work(connection, tx);
-        tx.Commit();
-        return Task.FromResult(result);
+        return Task.FromResult(work(connection));
     }
 
     SqliteConnection Connect()

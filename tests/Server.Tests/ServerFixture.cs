@@ -25,8 +25,12 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
     /// <summary>The server's address, such as http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
-    public ServerFixture()
+    readonly IReadOnlyDictionary<string, string> _settings;
+
+    /// <param name="settings">Server settings, as the command line would give them.</param>
+    public ServerFixture(IReadOnlyDictionary<string, string>? settings = null)
     {
+        _settings = settings ?? new Dictionary<string, string>();
         UseKestrel(0);
         StartServer();
         var addresses = Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -46,6 +50,7 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting(ServerOptions.DataDirKey, DataDirectory);
+        foreach (var (key, value) in _settings) builder.UseSetting(key, value);
         builder.ConfigureLogging(logging => logging.AddProvider(Logs));
         builder.ConfigureTestServices(services =>
         {
