@@ -137,6 +137,13 @@ public sealed class FieldMigrationHelper
             FieldsData = local.State == LocalFieldState.Legacy ? local.Fields : null,
         };
         var reply = await MigrateFieldsAsync(_http!, request, nameof(MigrateLocalFieldsForStartupAsync), cancellationToken);
+        // With no grid here nothing can be lost, and the cloud-save download converts an older server copy itself:
+        // a server that cannot answer must not stop the start (its OK would only reload into the same question).
+        if (reply == null && local.State == LocalFieldState.Missing)
+        {
+            Debug.LogWarning("[FieldMigrationHelper] No answer on the stored farm; starting from the server's copy or a new farm.");
+            return FieldMigrationStartupResult.Ready;
+        }
         if (reply is { Status: FieldMigrationStatus.NoExistingFields })
             return local.State == LocalFieldState.Missing && reply.FieldsData == null
                 ? FieldMigrationStartupResult.Ready
