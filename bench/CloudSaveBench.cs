@@ -19,19 +19,8 @@ static class CloudSaveBench
 
     public static IEnumerable<string> Run()
     {
-        var wasWriting = Debug.WriteToConsole;
-        Debug.WriteToConsole = false;
-        var folder = FarmFolders.FullFarm();
-        var lines = new List<string>();
-        try
+        return FarmFolders.Measure(FarmFolders.FullFarm(), (game, lines) =>
         {
-            GameLoader.ResetSessionStaticsForReload();
-            using var host = new TestHost(GameScenes.Build(), folder);
-            GameScenes.StartServicesFor(FarmMainScene.Name);
-            host.LoadScene(FarmMainScene.Name);
-            host.AdvanceUnscaled(1f);
-            host.Step(3);
-            var game = GameManager.instance ?? throw new InvalidOperationException("The farm did not open.");
             var player = game.player!;
 
             var snapshot = Measure(() =>
@@ -48,14 +37,7 @@ static class CloudSaveBench
             lines.Add($"cloud save, client share (median): snapshot {snapshot:F2} ms + payload {payload:F2} ms + JSON {serialise - payload:F2} ms " +
                       $"= {snapshot + serialise:F2} ms (target < {TargetMs} ms) {(snapshot + serialise < TargetMs ? "ok" : "OVER")}");
             lines.Add($"cloud save, round trip to a loopback server (median): {RoundTrip(json):F2} ms");
-        }
-        finally
-        {
-            Debug.WriteToConsole = wasWriting;
-            GameLoader.ResetSessionStaticsForReload();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
-        return lines;
+        });
     }
 
     static double Measure(Action step)
