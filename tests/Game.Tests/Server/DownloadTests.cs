@@ -95,7 +95,7 @@ public sealed class DownloadTests : IDisposable
     [Theory]
     [InlineData(true, new[] { 0.4096f, 0.8192f, 1f, 1f })]
     [InlineData(false, new[] { 1f })]
-    public void A_file_streams_to_disk_with_progress_per_chunk_when_its_length_is_known(bool withLength, float[] progress)
+    public async Task A_file_streams_to_disk_with_progress_per_chunk_when_its_length_is_known(bool withLength, float[] progress)
     {
         var server = new FakeServer().Then((_, _) =>
         {
@@ -105,7 +105,7 @@ public sealed class DownloadTests : IDisposable
         });
         var client = new HttpHelper("http://api.test/pomelund/app/", new Token(), null, new HttpClient(server), null, "1.0", null, "2.3");
         var sink = new Sink();
-        var result = client.DownloadFileAsync("videos/a.mp4", Destination, sink).GetAwaiter().GetResult();
+        var result = await client.DownloadFileAsync("videos/a.mp4", Destination, sink);
 
         Assert.True(result.IsSuccess, result.Error);
         Assert.Equal((200, Destination), (result.StatusCode, result.Data));
@@ -117,7 +117,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_stalled_reply_is_tried_three_times_and_leaves_no_file()
+    public async Task A_stalled_reply_is_tried_three_times_and_leaves_no_file()
     {
         _answer = async c =>
         {
@@ -126,7 +126,7 @@ public sealed class DownloadTests : IDisposable
             await c.Response.OutputStream.FlushAsync();
             await Task.Delay(2000);
         };
-        var result = Client().DownloadFileAsync("a.mp4", Destination, stallTimeoutMs: 300).GetAwaiter().GetResult();
+        var result = await Client().DownloadFileAsync("a.mp4", Destination, stallTimeoutMs: 300);
 
         Assert.Equal((false, 0, "Download stalled for 300ms."), (result.IsSuccess, result.StatusCode, result.Error));
         Assert.Equal(3, _seen.Count);
@@ -134,10 +134,10 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void The_total_limit_ends_a_download_that_still_flows_without_a_retry()
+    public async Task The_total_limit_ends_a_download_that_still_flows_without_a_retry()
     {
         _answer = Chunks(true, Enumerable.Repeat(1000, 20).ToArray());
-        var result = Client().DownloadFileAsync("a.mp4", Destination, totalTimeoutsMs: 500).GetAwaiter().GetResult();
+        var result = await Client().DownloadFileAsync("a.mp4", Destination, totalTimeoutsMs: 500);
 
         Assert.Equal((false, 0, "Total download timeout after 500ms."), (result.IsSuccess, result.StatusCode, result.Error));
         Assert.Single(_seen);
@@ -145,11 +145,11 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_404_is_not_retried_and_leaves_no_file_not_even_an_old_one()
+    public async Task A_404_is_not_retried_and_leaves_no_file_not_even_an_old_one()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Destination)!);
         File.WriteAllText(Destination, "old");
-        var result = Client().DownloadFileAsync("a.mp4", Destination).GetAwaiter().GetResult();
+        var result = await Client().DownloadFileAsync("a.mp4", Destination);
 
         Assert.Equal((false, 404, "HTTP 404 (NotFound)"), (result.IsSuccess, result.StatusCode, result.Error));
         Assert.Single(_seen);
@@ -160,10 +160,10 @@ public sealed class DownloadTests : IDisposable
     [InlineData("//videos/a.mp4", "/pomelund/app/videos/a.mp4", true)]
     [InlineData("http://localhost:{0}/cdn/a.mp4", "/cdn/a.mp4", false)]
     [InlineData("http://127.0.0.1:{0}/cdn/a.mp4", "/cdn/a.mp4", true)]
-    public void Addresses_resolve_under_the_base_and_only_the_games_server_gets_headers_and_token(string pathOrUrl, string path, bool headers)
+    public async Task Addresses_resolve_under_the_base_and_only_the_games_server_gets_headers_and_token(string pathOrUrl, string path, bool headers)
     {
         _answer = Chunks(true, 10);
-        var result = Client().DownloadFileAsync(string.Format(pathOrUrl, _port), Destination).GetAwaiter().GetResult();
+        var result = await Client().DownloadFileAsync(string.Format(pathOrUrl, _port), Destination);
 
         Assert.True(result.IsSuccess, result.Error);
         var request = _seen.Single();
@@ -175,6 +175,6 @@ public sealed class DownloadTests : IDisposable
     [Theory]
     [InlineData(" ", "x", "pathOrUrl")]
     [InlineData("a.mp4", "", "destinationPath")]
-    public void Blank_arguments_are_refused(string pathOrUrl, string destination, string name) =>
-        Assert.Equal(name, Assert.Throws<ArgumentException>(() => Client().DownloadFileAsync(pathOrUrl, destination).GetAwaiter().GetResult()).ParamName);
+    public async Task Blank_arguments_are_refused(string pathOrUrl, string destination, string name) =>
+        Assert.Equal(name, (await Assert.ThrowsAsync<ArgumentException>(() => Client().DownloadFileAsync(pathOrUrl, destination))).ParamName);
 }

@@ -93,7 +93,8 @@ public sealed class GameDataSyncManagerTests : IDisposable
                         + (serverTime == null ? "" : ",\"lastVisitTime\":" + serverTime) + "}";
         var manager = _w.SignIn().Manager();
 
-        Assert.Equal(expected, _w.Drive(manager.LoadAndApplyAsync(forced, CancellationToken.None)));
+        var result = _w.Drive(manager.LoadAndApplyAsync(forced, CancellationToken.None));
+        Assert.True(expected == result, $"{what}: {result}");
         _w.Settle(manager);
 
         var player = JsonNode.Parse(DataAccessManager.LoadStringFromDisk("playerData"))!;
