@@ -13,19 +13,8 @@ static class AutosaveBench
 
     public static IEnumerable<string> Run()
     {
-        var wasWriting = Debug.WriteToConsole;
-        Debug.WriteToConsole = false;
-        var folder = FarmFolders.FullFarm();
-        var lines = new List<string>();
-        try
+        return FarmFolders.Measure(FarmFolders.FullFarm(), (game, lines) =>
         {
-            GameLoader.ResetSessionStaticsForReload();
-            using var host = new TestHost(GameScenes.Build(), folder);
-            GameScenes.StartServicesFor(FarmMainScene.Name);
-            host.LoadScene(FarmMainScene.Name);
-            host.AdvanceUnscaled(1f);
-            host.Step(3);
-            var game = GameManager.instance ?? throw new InvalidOperationException("The farm did not open.");
             var player = game.player!;
             var farm = player.Farm!;
             var records = new[] { PlayerModel.PlayerDataKey, FarmModel.FarmDataKey, GridManager.FieldsDataKey }
@@ -58,13 +47,6 @@ static class AutosaveBench
                 bytes.Sort();
                 lines.Add($"autosave, {name}: median {times[Rounds / 2]:F2} ms, slowest {times[^1]:F2} ms, {bytes[Rounds / 2] / 1024.0:F1} KB allocated (median)");
             }
-        }
-        finally
-        {
-            Debug.WriteToConsole = wasWriting;
-            GameLoader.ResetSessionStaticsForReload();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
-        return lines;
+        });
     }
 }

@@ -60,6 +60,34 @@ static class FarmFolders
         }
     }
 
+    /// <summary>
+    /// Opens the farm of a folder <see cref="Prepare"/> made, headless, runs <paramref name="measure"/> on its session
+    /// root with the log kept off the console, and removes the folder; the lines the measure added are returned.
+    /// </summary>
+    public static List<string> Measure(string folder, Action<GameManager, List<string>> measure)
+    {
+        var wasWriting = Debug.WriteToConsole;
+        Debug.WriteToConsole = false;
+        var lines = new List<string>();
+        try
+        {
+            GameLoader.ResetSessionStaticsForReload();
+            using var host = new TestHost(GameScenes.Build(), folder);
+            GameScenes.StartServicesFor(FarmMainScene.Name);
+            host.LoadScene(FarmMainScene.Name);
+            host.AdvanceUnscaled(1f);
+            host.Step(3);
+            measure(GameManager.instance ?? throw new InvalidOperationException("The farm did not open."), lines);
+        }
+        finally
+        {
+            Debug.WriteToConsole = wasWriting;
+            GameLoader.ResetSessionStaticsForReload();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        return lines;
+    }
+
     static string Prepare(string name, Action<FarmModel> shape)
     {
         var folder = Path.Combine(Path.GetTempPath(), $"pomelund-bench-{name}-{Guid.NewGuid():N}");

@@ -100,6 +100,9 @@ public static class Program
         Directory.SetCurrentDirectory(root);
     }
 
+    // Long enough for the closing upload to a reachable server, short enough that a dead one does not hold the exit.
+    static readonly TimeSpan WorkAtExitLimit = TimeSpan.FromSeconds(5);
+
     static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, AppOptions options, string? screenshot)
     {
         // The preferences are read before the boot opens them, because multisampling is chosen as the window is made.
@@ -120,6 +123,7 @@ public static class Program
         GameScenes.StartServicesFor(firstScene);
         SceneManager.LoadSceneAsync(firstScene);
         window.Run(options.Frames, () => _stopRequested);
+        Runtime.RunWorkLeftAtExit(WorkAtExitLimit);
         return screenshot == null || window.Graphics.SaveScreenshot(screenshot);
     }
 
@@ -151,6 +155,7 @@ public static class Program
             Runtime.Render();
             drawn++;
         }
+        Runtime.RunWorkLeftAtExit(WorkAtExitLimit);
         return true;
     }
 }

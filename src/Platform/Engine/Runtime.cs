@@ -38,6 +38,7 @@ public static class Runtime
         Graphics = graphics;
         if (graphics != null) Screen.Set(graphics.Width, graphics.Height);
         HasQuit = false;
+        WorkBeforeExit.Clear();
         EngineStatics.InstallModules();
         Booted?.Invoke();
     }
@@ -83,6 +84,30 @@ public static class Runtime
         if (Application.isFocused == focused || HasQuit) return;
         Application.isFocused = focused;
         foreach (var b in World.ActiveBehaviours()) b.InvokeFocus(focused);
+    }
+
+    static readonly List<Task> WorkBeforeExit = new();
+
+    /// <summary>Work the program lets finish after the last frame (an upload started as the window closes).</summary>
+    public static void FinishBeforeExit(Task work)
+    {
+        WorkBeforeExit.RemoveAll(t => t.IsCompleted);
+        if (!work.IsCompleted) WorkBeforeExit.Add(work);
+    }
+
+    /// <summary>
+    /// After quit: runs the main thread's continuations until the work given to <see cref="FinishBeforeExit"/> is
+    /// done or <paramref name="limit"/> has passed. No frame runs meanwhile, so frame-timed waits do not advance.
+    /// </summary>
+    public static void RunWorkLeftAtExit(TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (WorkBeforeExit.Any(t => !t.IsCompleted) && DateTime.UtcNow < end)
+        {
+            World.Context.Pump();
+            Thread.Sleep(2);
+        }
+        WorkBeforeExit.Clear();
     }
 
     /// <summary>Closing the window: the game goes to the background first, then quits, so whatever saves on background saves on close.</summary>

@@ -180,6 +180,21 @@ public class GameManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The cloud save's snapshot: the live models and, once the time away has been credited, now as the visit
+    /// time, in one save set, so the uploaded copy says when it was played and the copy played last wins.
+    /// </summary>
+    internal void SaveForCloud()
+    {
+        if (_sessionDisposed) return;
+        using (DataAccessManager.SaveSet())
+        {
+            player?.SaveIfChanged();
+            village?.SaveIfChanged();
+            if (IsSessionRunning) StoreVisitTime();
+        }
+    }
+
     // The application raises the background inside one save set, so the visit time commits with every model's records.
     void OnBackground()
     {

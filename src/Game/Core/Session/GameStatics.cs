@@ -37,6 +37,7 @@ static class GameStatics
         JsonHelper.ResetStatics();
         ReloadAfterMergeRunner.ResetStatics();
         PlayerApiClient.ResetStatics();
+        Managers.GameDataSyncManager.ResetStatics();
         Usermanager.ResetStatics();
 
         // Stored data and reminders.

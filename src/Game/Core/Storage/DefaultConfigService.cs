@@ -58,6 +58,9 @@ public class DefaultConfigService : IGameConfig
         }
     }
 
+    /// <summary>Whether the table has been built (the defaults with the server's values over them).</summary>
+    public bool IsBuilt => _defaultConfig != null;
+
     public void Init(Action? ready)
     {
         if (_defaultConfig == null)

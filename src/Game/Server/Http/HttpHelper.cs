@@ -117,17 +117,6 @@ public sealed partial class HttpHelper : IHttpHelper, IDisposable, IAsyncDisposa
         int retries = 2, CancellationToken cancellationToken = default) =>
         SendForStringAsync(HttpMethod.Delete, path, NoBody, query, timeoutMs, retries, cancellationToken);
 
-    public const string DownloadNotAvailable = "File download is not available in this build yet.";
-
-    /// <summary>Streams a file to disk; not built yet, so every call answers that it is not available.</summary>
-    public Task<ApiResult<string>> DownloadFileAsync(string pathOrUrl, string destinationPath, IProgress<float>? progress = null, int retries = 2,
-        int totalTimeoutsMs = -1, int stallTimeoutMs = 30000, CancellationToken cancellationToken = default)
-    {
-        if (string.IsNullOrWhiteSpace(pathOrUrl)) throw new ArgumentException("A download path or URL is required.", nameof(pathOrUrl));
-        if (string.IsNullOrWhiteSpace(destinationPath)) throw new ArgumentException("A destination path is required.", nameof(destinationPath));
-        return Task.FromResult(new ApiResult<string>(false, 0, null, DownloadNotAvailable, null, null));
-    }
-
     /// <summary>Declared for the client's contract; nothing needs an asynchronous start.</summary>
     public Task InitializeAsync(CancellationToken cancellationToken = default) =>
         Task.FromException(new NotImplementedException("HttpHelper needs no asynchronous initialisation."));
@@ -233,14 +222,7 @@ public sealed partial class HttpHelper : IHttpHelper, IDisposable, IAsyncDisposa
         var request = new HttpRequestMessage(method, url);
         try
         {
-            if (_apiVersion != null) request.Headers.TryAddWithoutValidation(ApiVersionHeaderName, _apiVersion);
-            if (_clientVersion != null) request.Headers.TryAddWithoutValidation(ClientVersionHeaderName, _clientVersion);
-            if (_stageHeader != null) request.Headers.TryAddWithoutValidation(StageHeaderName, _stageHeader);
-            if (_tokenProvider != null)
-            {
-                var token = await _tokenProvider.GetAccessTokenAsync(ct);
-                if (!string.IsNullOrWhiteSpace(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            }
+            await AddAuthorizedHeadersAsync(request, ct);
             if (body.Present)
             {
                 var json = JsonSerializer.Serialize(body.Value, body.Value?.GetType() ?? body.Type, _json);
@@ -252,6 +234,19 @@ public sealed partial class HttpHelper : IHttpHelper, IDisposable, IAsyncDisposa
         {
             request.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The version and stage headers that are set, and the bearer token when the provider gives one.</summary>
+    async Task AddAuthorizedHeadersAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        if (_apiVersion != null) request.Headers.TryAddWithoutValidation(ApiVersionHeaderName, _apiVersion);
+        if (_clientVersion != null) request.Headers.TryAddWithoutValidation(ClientVersionHeaderName, _clientVersion);
+        if (_stageHeader != null) request.Headers.TryAddWithoutValidation(StageHeaderName, _stageHeader);
+        if (_tokenProvider != null)
+        {
+            var token = await _tokenProvider.GetAccessTokenAsync(ct);
+            if (!string.IsNullOrWhiteSpace(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
     }
 

@@ -58,8 +58,7 @@ public class GridManager : Behaviour
         if (!ReferenceEquals(stored, storedRecord)) DataAccessManager.Serialize(fieldModels, FieldsDataKey);
     }
 
-    public bool IsUsable(int row, int column) =>
-        row >= 0 && row < RowCount && row != RowCount - 2 && column >= 1 && column <= ColumnCount - 2;
+    public bool IsUsable(int row, int column) => FarmGridLayout.IsUsable(row, column, RowCount, ColumnCount);
 
     public GridCellInfo GetCellInfo(int cellNumber)
     {
@@ -143,15 +142,7 @@ public class GridManager : Behaviour
         return result;
     }
 
-    public List<int> GetCrossedNeighbors(int cellNumber)
-    {
-        var cell = GetCellInfo(cellNumber);
-        var result = new List<int>(4);
-        foreach (var (row, column) in new[] { (cell.Row - 1, cell.Column), (cell.Row, cell.Column - 1), (cell.Row, cell.Column + 1), (cell.Row + 1, cell.Column) })
-            if (row >= 0 && row <= RowCount - 1 && column >= 0 && column <= ColumnCount - 1)
-                result.Add(column + row * ColumnCount);
-        return result;
-    }
+    public List<int> GetCrossedNeighbors(int cellNumber) => FarmGridLayout.CrossedNeighbors(cellNumber, RowCount, ColumnCount);
 
     public FieldModel? FindBestEmptyField(int size, GridCellInfo? cellInfo)
     {
