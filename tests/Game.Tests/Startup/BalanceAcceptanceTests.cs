@@ -21,6 +21,9 @@ public sealed class BalanceAcceptanceTests : IDisposable
             LastQuery = query;
             return Task.FromResult((ApiResult<T>)(object)Answer);
         }
+
+        public Task<ApiResult<T>> PostAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+            CancellationToken cancellationToken = default) => throw new NotSupportedException("The balance is only read.");
     }
 
     readonly StartupWorld _world;

@@ -67,5 +67,6 @@ static class GameStatics
         ComingSoonNotice.ResetStatics();
         OrderListView.ResetStatics();
         CameraPan2D.ResetStatics();
+        VillageReward.VillageRewardSignIn.ResetStatics();
     }
 }
