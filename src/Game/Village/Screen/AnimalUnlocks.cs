@@ -50,6 +50,7 @@ public class VillageAnimalUnlockManager : Behaviour
     public int QueuedNews => _newsQueue.Count;
 
     Subscriptions Events => _subscriptions ??= new Subscriptions()
+        .On(() => TutorialManager.OnTutorialActiveChanged += OnTutorialActiveChanged, () => TutorialManager.OnTutorialActiveChanged -= OnTutorialActiveChanged)
         .Add(new SourceHook<VillageModel>(() => _village, v => v.OnBusinessCreated += OnBusinessCreated, v => v.OnBusinessCreated -= OnBusinessCreated))
         .Add(new SourceHook<VillageModel>(() => _village, v => v.OnBusinessRemoved += OnBusinessRemoved, v => v.OnBusinessRemoved -= OnBusinessRemoved));
 
@@ -105,9 +106,15 @@ public class VillageAnimalUnlockManager : Behaviour
         TryOpenNextNews();
     }
 
+    // The news waits while a tutorial leads the player, so nothing covers what it points at.
+    void OnTutorialActiveChanged(bool active)
+    {
+        if (!active) TryOpenNextNews();
+    }
+
     void TryOpenNextNews()
     {
-        if (_isNewsOpen || _newsQueue.Count == 0) return;
+        if (_isNewsOpen || _newsQueue.Count == 0 || TutorialManager.IsTutorialActive) return;
         var item = _newsQueue.Dequeue();
         _isNewsOpen = true;
         var opened = GuiManager.Instance.OpenUIScene(GUIScenes.AnimalNewsView, () =>
