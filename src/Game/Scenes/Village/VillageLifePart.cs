@@ -11,13 +11,13 @@ static class VillageLifePart
     /// <summary>The art of each kind in the sprite catalogue, and how large it stands in the village.</summary>
     static readonly Dictionary<AnimalCharacterType, (string Art, float Scale)> Kinds = new()
     {
-        [AnimalCharacterType.Cow] = ("cow", 0.62f),
-        [AnimalCharacterType.Calf] = ("calf", 0.62f),
-        [AnimalCharacterType.Hen] = ("hen", 0.48f),
-        [AnimalCharacterType.Cock] = ("cock", 0.48f),
-        [AnimalCharacterType.Chick] = ("chick", 0.44f),
-        [AnimalCharacterType.Sheep] = ("sheep", 0.6f),
-        [AnimalCharacterType.Sheepling] = ("lamb", 0.6f),
+        [AnimalCharacterType.Cow] = ("cow", 1.0f),
+        [AnimalCharacterType.Calf] = ("calf", 1.0f),
+        [AnimalCharacterType.Hen] = ("hen", 0.7f),
+        [AnimalCharacterType.Cock] = ("cock", 0.7f),
+        [AnimalCharacterType.Chick] = ("chick", 0.62f),
+        [AnimalCharacterType.Sheep] = ("sheep", 0.9f),
+        [AnimalCharacterType.Sheepling] = ("lamb", 0.9f),
     };
 
     /// <summary>
@@ -37,14 +37,14 @@ static class VillageLifePart
 
     static float Road(int row) => VillageMapPart.RoadRows[row];
 
-    // Routes: the road in front of the grocery, the road in front of the café and the ice-cream shop, and the
-    // meadow below the tailor's row.
+    // Routes: the road in front of the grocery and the café, the road in front of the café and the ice-cream
+    // shop, and the meadow below the tailor's row.
     static readonly (string Name, VillageAnimalRoute.SelectionMode Mode, Vector2[] Points)[] Routes =
     [
         ("GroceryRoad", VillageAnimalRoute.SelectionMode.Random,
-            [new(4.9f, Road(1) - 0.3f), new(3.9f, Road(1) - 0.15f), new(2.9f, Road(1) - 0.35f), new(1.9f, Road(1) - 0.2f), new(4.4f, Road(1) - 0.4f)]),
+            [new(2.7f, Road(1) - 0.3f), new(1.9f, Road(1) - 0.15f), new(1.0f, Road(1) - 0.35f), new(0.3f, Road(1) - 0.2f), new(2.2f, Road(1) - 0.4f)]),
         ("CafeRoad", VillageAnimalRoute.SelectionMode.PingPong,
-            [new(0.6f, Road(1) - 0.25f), new(-1.0f, Road(1) - 0.15f), new(-2.6f, Road(1) - 0.3f), new(-4.4f, Road(1) - 0.2f)]),
+            [new(-0.7f, Road(1) - 0.25f), new(-1.8f, Road(1) - 0.15f), new(-2.9f, Road(1) - 0.3f), new(-3.9f, Road(1) - 0.2f)]),
         ("SheepMeadow", VillageAnimalRoute.SelectionMode.Loop,
             [new(0.4f, -11.5f), new(1.9f, -11.25f), new(3.3f, -11.7f), new(1.7f, -12.1f)]),
     ];
@@ -52,13 +52,13 @@ static class VillageLifePart
     // The animals: kind, route (none: it stands), where it starts, how long it waits.
     static readonly (AnimalCharacterType Kind, string? Route, Vector2 At, Vector2 Wait)[] Animals =
     [
-        (AnimalCharacterType.Hen, "GroceryRoad", new(4.4f, Road(1) - 0.3f), new(1.5f, 4f)),
-        (AnimalCharacterType.Hen, "GroceryRoad", new(2.4f, Road(1) - 0.25f), new(2f, 5f)),
-        (AnimalCharacterType.Chick, "GroceryRoad", new(3.4f, Road(1) - 0.35f), new(1f, 3f)),
-        (AnimalCharacterType.Chick, "GroceryRoad", new(1.9f, Road(1) - 0.2f), new(1f, 3f)),
-        (AnimalCharacterType.Cock, null, new(6.05f, Road(1) - 1.25f), new(3f, 6f)),
-        (AnimalCharacterType.Cow, "CafeRoad", new(-1.0f, Road(1) - 0.15f), new(3f, 7f)),
-        (AnimalCharacterType.Calf, "CafeRoad", new(-2.6f, Road(1) - 0.3f), new(2f, 5f)),
+        (AnimalCharacterType.Hen, "GroceryRoad", new(2.2f, Road(1) - 0.3f), new(1.5f, 4f)),
+        (AnimalCharacterType.Hen, "GroceryRoad", new(0.6f, Road(1) - 0.25f), new(2f, 5f)),
+        (AnimalCharacterType.Chick, "GroceryRoad", new(1.4f, Road(1) - 0.35f), new(1f, 3f)),
+        (AnimalCharacterType.Chick, "GroceryRoad", new(0.3f, Road(1) - 0.2f), new(1f, 3f)),
+        (AnimalCharacterType.Cock, null, new(1.7f, Road(0) - 0.3f), new(3f, 6f)),
+        (AnimalCharacterType.Cow, "CafeRoad", new(-1.8f, Road(1) - 0.15f), new(3f, 7f)),
+        (AnimalCharacterType.Calf, "CafeRoad", new(-2.9f, Road(1) - 0.3f), new(2f, 5f)),
         (AnimalCharacterType.Cow, null, new(-5.9f, Road(2) - 1.3f), new(3f, 7f)),
         (AnimalCharacterType.Sheep, null, new(4.3f, -12.3f), new(3f, 6f)),
         (AnimalCharacterType.Sheep, "SheepMeadow", new(1.9f, -11.25f), new(3f, 6f)),
@@ -74,7 +74,7 @@ static class VillageLifePart
         new(-3.1f, 11.2f), new(0.1f, 11.5f), new(3.0f, 11.2f), new(0.3f, -12.6f), new(-1.2f, -11.6f),
     ];
 
-    const float NodeScale = 0.48f;
+    const float NodeScale = 0.6f;
 
     internal static void Build(Transform map, Camera camera)
     {
