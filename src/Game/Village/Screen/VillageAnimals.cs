@@ -138,12 +138,14 @@ public class VillageAnimalMover : Behaviour
 }
 
 /// <summary>Turns a tap on the animal (not a drag of the view) into <see cref="Poked"/>.</summary>
-public class VillageAnimalPokeTarget : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class VillageAnimalPokeTarget : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler
 {
     const float FallbackDragThreshold = 5f;
 
     bool _isPointerDown;
     Vector2 _pointerDownPosition;
+    // A press that became a drag of the view is no tap, even when it ends where it began.
+    bool _dragged;
 
     public event Action? Poked;
 
@@ -151,14 +153,19 @@ public class VillageAnimalPokeTarget : Behaviour, IPointerDownHandler, IPointerU
     {
         _pointerDownPosition = eventData.position;
         _isPointerDown = true;
+        _dragged = false;
     }
+
+    public void OnBeginDrag(PointerEventData eventData) => _dragged = true;
+
+    public void OnDrag(PointerEventData eventData) => _dragged = true;
 
     public void OnPointerUp(PointerEventData eventData)
     {
         if (!_isPointerDown) return;
         _isPointerDown = false;
         var threshold = EventSystem.current is { } events ? events.dragThresholdPixels : FallbackDragThreshold;
-        if (eventData.dragging || Vector2.Distance(_pointerDownPosition, eventData.position) > threshold) return;
+        if (_dragged || eventData.dragging || Vector2.Distance(_pointerDownPosition, eventData.position) > threshold) return;
         Poked?.Invoke();
     }
 
