@@ -36,6 +36,7 @@ static class GameStatics
         ReloadAfterMergeRunner.ResetStatics();
         PlayerApiClient.ResetStatics();
         Usermanager.ResetStatics();
+        VillageReward.VillageRewardSignIn.ResetStatics();
 
         // Stored data and reminders.
         DataAccessManager.ResetStatics();
@@ -67,6 +68,5 @@ static class GameStatics
         ComingSoonNotice.ResetStatics();
         OrderListView.ResetStatics();
         CameraPan2D.ResetStatics();
-        VillageReward.VillageRewardSignIn.ResetStatics();
     }
 }

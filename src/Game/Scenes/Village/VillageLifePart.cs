@@ -96,18 +96,25 @@ static class VillageLifePart
         RewardNodes(map, camera);
     }
 
-    static VillageAnimalRoute Route(Transform map, string name, VillageAnimalRoute.SelectionMode mode, Vector2[] points)
+    /// <summary>An object named <paramref name="name"/> holding one empty child per point, named after the point's number.</summary>
+    static GameObject Places(Transform map, string name, string pointName, Vector2[] points, out Transform?[] places)
     {
-        var go = new GameObject("Route_" + name);
-        go.transform.SetParent(map, false);
-        var spots = new Transform?[points.Length];
+        var holder = new GameObject(name);
+        holder.transform.SetParent(map, false);
+        places = new Transform?[points.Length];
         for (var i = 0; i < points.Length; i++)
         {
-            var point = new GameObject($"Point_{i}");
-            point.transform.SetParent(go.transform, false);
+            var point = new GameObject($"{pointName}_{i}");
+            point.transform.SetParent(holder.transform, false);
             point.transform.localPosition = new Vector3(points[i], 0f);
-            spots[i] = point.transform;
+            places[i] = point.transform;
         }
+        return holder;
+    }
+
+    static VillageAnimalRoute Route(Transform map, string name, VillageAnimalRoute.SelectionMode mode, Vector2[] points)
+    {
+        var go = Places(map, "Route_" + name, "Point", points, out var spots);
         var route = go.AddComponent<VillageAnimalRoute>();
         route._points = spots;
         route._selectionMode = mode;
@@ -149,16 +156,7 @@ static class VillageLifePart
     /// <summary>The spots, the sleeping gem bush every node is made from, and the placer.</summary>
     static void RewardNodes(Transform map, Camera camera)
     {
-        var spots = new GameObject("RewardSpots");
-        spots.transform.SetParent(map, false);
-        var positions = new Transform?[SpawnSpots.Length];
-        for (var i = 0; i < SpawnSpots.Length; i++)
-        {
-            var spot = new GameObject($"RewardSpot_{i}");
-            spot.transform.SetParent(spots.transform, false);
-            spot.transform.localPosition = new Vector3(SpawnSpots[i], 0f);
-            positions[i] = spot.transform;
-        }
+        var spots = Places(map, "RewardSpots", "RewardSpot", SpawnSpots, out var positions);
 
         var template = new GameObject("RewardNode");
         template.SetActive(false);
