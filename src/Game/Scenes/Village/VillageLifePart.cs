@@ -66,12 +66,15 @@ static class VillageLifePart
         (AnimalCharacterType.Sheepling, null, new(4.9f, -11.9f), new(2f, 5f)),
     ];
 
-    /// <summary>Under trees at the map's sides and in the meadows above the houses and below the last row.</summary>
+    /// <summary>
+    /// Under trees at the map's sides and in the meadows above the houses and below the last row: never behind a
+    /// building, since a bush is drawn over whatever stands at its spot.
+    /// </summary>
     static readonly Vector2[] SpawnSpots =
     [
         new(-5.75f, Road(0) + 1.25f), new(5.8f, Road(1) + 1.05f), new(-5.75f, Road(2) + 1.25f), new(5.8f, Road(3) + 1.05f),
         new(6.0f, Road(0) - 2.5f), new(-6.0f, Road(1) - 2.5f), new(6.0f, Road(2) - 2.5f),
-        new(-3.1f, 11.2f), new(0.1f, 11.5f), new(3.0f, 11.2f), new(0.3f, -12.6f), new(-1.2f, -11.6f),
+        new(-2.9f, 13.2f), new(0.2f, 13.4f), new(0.3f, -12.6f), new(-1.2f, -11.6f), new(5.6f, -12.9f),
     ];
 
     const float NodeScale = 0.6f;

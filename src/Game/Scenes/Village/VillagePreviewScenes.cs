@@ -114,14 +114,14 @@ public sealed class VillagePreview : Behaviour
 }
 
 /// <summary>
-/// The reward server of the online preview, in memory: a session of 12 gems with nodes of up to 3, every spot
-/// holding one at even odds; a claim within what is left is granted and counted.
+/// The reward server of the online preview, in memory: a session of 20 gems with nodes of up to 3, every spot
+/// holding one; a claim within what is left is granted and counted.
 /// </summary>
 sealed class PreviewRewardServer : IHttpHelper
 {
     readonly PlayerVillageRewardResponse _state = new()
     {
-        Config = new VillageRewardConfigResponse { SessionLengthInSeconds = 3600, SessionClaimLimit = 12, LuckInPercent = 50, RewardNodeMaxClaim = 3 },
+        Config = new VillageRewardConfigResponse { SessionLengthInSeconds = 3600, SessionClaimLimit = 20, LuckInPercent = 100, RewardNodeMaxClaim = 3 },
     };
 
     public Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
