@@ -853,9 +853,20 @@ class Builder:
         "idle_to_sleep": [(0, 0, 0, 0.96), (0, 0, 0, 0.92)],
     }
 
+    def tinted_emoji(self, d, a, cx, cy, size):
+        """The animal's emoji, passed through its colour matrix when art.json gives it one."""
+        tint = a.get("tint")
+        if tint:
+            fid = d.uid("tint")
+            d.define('<filter id="%s" color-interpolation-filters="sRGB"><feColorMatrix type="matrix" values="%s"/></filter>'
+                     % (fid, " ".join(S.n(v) for v in self.art["animalTints"][tint])))
+            d.add('<g filter="url(#%s)">' % fid)
+        d.emoji(self.slug(a["emoji"]), cx, cy, size)
+        if tint:
+            d.add("</g>")
+
     def animals(self):
         for a in self.art.get("animals", []):
-            slug = self.slug(a["emoji"])
             size = ICON * 0.8 * a.get("scale", 1.0)
             for clip, frames in self.CLIPS.items():
                 for i, (dx, dy, rot, squash) in enumerate(frames):
@@ -866,12 +877,82 @@ class Builder:
                     fx = ICON / 2 + size * 0.3
                     d.add('<g transform="translate(%s %s) rotate(%s %s %s) translate(%s %s) scale(1 %s) translate(%s %s)">'
                           % (S.n(dx), S.n(dy), S.n(rot), S.n(fx), S.n(feet), 0, S.n(feet), S.n(squash), 0, S.n(-feet)))
-                    d.emoji(slug, ICON / 2, feet - size / 2, size)
+                    self.tinted_emoji(d, a, ICON / 2, feet - size / 2, size)
                     d.add("</g>")
                     if clip == "sleep":
                         for k, (zx, zy, zs) in enumerate(((0.30, 0.30, 20), (0.18, 0.16, 26))):
                             d.text("z", ICON * zx - (4 if i else 0), ICON * zy - (4 if i else 0), zs, fill="#FFFFFF", stroke="#2F5B8A")
                     self.emit("animal_%s_%s_%d" % (a["name"], clip, i + 1), "animals", d, pivot=(0.5, 0.08))
+            if a.get("news"):
+                self.animal_news(a)
+
+    def animal_news(self, a):
+        """The news picture of a kind back in the village: the animal large on a green hill under the sky."""
+        z = 384
+        d = self.doc(z)
+        clip = d.uid("disc")
+        d.define('<clipPath id="%s"><circle cx="192" cy="192" r="184"/></clipPath>' % clip)
+        d.add('<g clip-path="url(#%s)">' % clip)
+        d.add('<rect width="384" height="384" fill="#7EC8F0"/>')
+        d.add('<circle cx="300" cy="96" r="34" fill="#FFE27A"/>')
+        for cx, cy, rx in ((92, 90, 46), (130, 78, 36)):
+            d.add('<ellipse cx="%d" cy="%d" rx="%d" ry="%d" fill="#FFFFFF" opacity="0.9"/>' % (cx, cy, rx, rx * 0.55))
+        d.add('<ellipse cx="192" cy="372" rx="290" ry="128" fill="#7BC86C"/>')
+        d.add('<ellipse cx="120" cy="300" rx="80" ry="18" fill="#8FD67F"/>')
+        d.add("</g>")
+        d.add('<circle cx="192" cy="192" r="184" fill="none" stroke="%s" stroke-width="8"/>' % OUTLINE)
+        size = 250 * min(a.get("scale", 1.0), 1.0) ** 0.5
+        feet = 318
+        d.ground_shadow(192, feet, size * 0.34, size * 0.05, 0.25)
+        self.tinted_emoji(d, a, 192, feet - size / 2, size)
+        self.emit("animal_news_%s" % a["name"], "animals", d)
+
+    # ----- village reward node ------------------------------------------------------------------
+
+    LEAVES = [(-52, -10, 30), (52, -8, -30), (-30, -42, 60), (30, -44, -60), (0, -58, 0), (-62, 22, 10), (62, 24, -10),
+              (-34, 20, 40), (34, 18, -40), (0, -18, 90), (-14, 34, 20), (16, 36, -20)]
+
+    def leaf(self, d, x, y, rot, scale=1.0, opacity=1.0, shade=0):
+        colours = (("#5FAE55", "#2F6B2A"), ("#7BC86C", "#3E7E36"), ("#4E9A45", "#2F6B2A"))[shade % 3]
+        d.add('<g transform="translate(%s %s) rotate(%s) scale(%s)" opacity="%s">'
+              '<path d="M0 -26C16 -16 16 12 0 26C-16 12 -16 -16 0 -26Z" fill="%s" stroke="%s" stroke-width="3"/>'
+              '<path d="M0 -20V20" stroke="%s" stroke-width="2.5" stroke-linecap="round"/></g>'
+              % (S.n(x), S.n(y), S.n(rot), S.n(scale), S.n(opacity), colours[0], colours[1], colours[1]))
+
+    def glint(self, d, x, y, r, opacity=1.0):
+        d.add('<path d="M%s %sQ%s %s %s %sQ%s %s %s %sQ%s %s %s %sQ%s %s %s %sZ" fill="#FFFFFF" opacity="%s"/>'
+              % (S.n(x), S.n(y - r), S.n(x + r * 0.18), S.n(y - r * 0.18), S.n(x + r), S.n(y),
+                 S.n(x + r * 0.18), S.n(y + r * 0.18), S.n(x), S.n(y + r),
+                 S.n(x - r * 0.18), S.n(y + r * 0.18), S.n(x - r), S.n(y),
+                 S.n(x - r * 0.18), S.n(y - r * 0.18), S.n(x), S.n(y - r), S.n(opacity)))
+
+    def reward_node(self):
+        """The village's gem node: a leafy bush with a gem peeking out and a glint, and the frames of its burst."""
+        z = 192
+        cx, cy = 96, 112
+        d = self.doc(z)
+        d.ground_shadow(cx, 176, 72, 9)
+        for i, (x, y, rot) in enumerate(self.LEAVES):
+            if i == 9:
+                d.emoji(self.slug("💎"), cx + 14, cy - 44, 56, rotate=-12)
+            self.leaf(d, cx + x, cy + y, rot, 1.25, 1.0, i)
+        self.glint(d, cx + 34, cy - 70, 16)
+        self.glint(d, cx - 46, cy - 40, 9, 0.9)
+        self.emit("village_reward_node", "village", d, pivot=(0.5, 0.1))
+        frames = 7
+        for f in range(frames):
+            t = (f + 1) / frames
+            d = self.doc(z)
+            fade = max(0.0, 1.0 - t * t)
+            for i, (x, y, rot) in enumerate(self.LEAVES):
+                spread = 1.0 + t * 1.5
+                self.leaf(d, cx + x * spread, cy + y * spread - t * 18, rot + t * (200 if i % 2 else -200), 1.25 * (1 - t * 0.4), fade, i)
+            d.emoji(self.slug("💎"), cx, cy - 30 - t * 26, 56 + t * 40, opacity=fade)
+            for k in range(6):
+                a = k * math.pi / 3 + 0.4
+                r = 30 + t * 62
+                self.glint(d, cx + math.cos(a) * r, cy - 30 + math.sin(a) * r, 8 + 10 * math.sin(t * math.pi), fade)
+            self.emit("village_reward_node_burst_%d" % (f + 1), "village", d, pivot=(0.5, 0.1))
 
     # ----- output ----------------------------------------------------------------------------
 
@@ -885,6 +966,7 @@ class Builder:
         self.backgrounds()
         self.scenery()
         self.animals()
+        self.reward_node()
 
     def write(self):
         for folder in GENERATED_DIRS:

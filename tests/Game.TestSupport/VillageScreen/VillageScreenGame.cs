@@ -13,7 +13,8 @@ public sealed class VillageScreenGame : IDisposable
 {
     public readonly TestHost Host;
 
-    public VillageScreenGame(bool enter = true)
+    /// <param name="hint">whether the village hint of the first visits may show; the other tests have seen it already</param>
+    public VillageScreenGame(bool enter = true, bool hint = false)
     {
         // A farm past its tutorials: these tests play the village, not the guidance. The splash makes the app
         // manager in the game; it turns minimising into time away.
@@ -24,7 +25,11 @@ public sealed class VillageScreenGame : IDisposable
             .Register(AlertViewScene.Name, AlertViewScene.Build)
             .Register(HardCurrencyConfirmationViewScene.Name, HardCurrencyConfirmationViewScene.Build)
             .RegisterVillage();
-        Host = FarmScreen.FarmScreenGame.Start(catalog, beforeLoad: () => new GameObject("AppManager").AddComponent<AppManager>());
+        Host = FarmScreen.FarmScreenGame.Start(catalog, beforeLoad: () =>
+        {
+            new GameObject("AppManager").AddComponent<AppManager>();
+            if (!hint) DataAccessManager.SaveIntToDisk(ShowHintPopupLauncher.DisplayCountKey, 3);
+        });
         FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
         Host.Step(2);
         if (enter) Enter();
@@ -84,7 +89,10 @@ public sealed class VillageScreenGame : IDisposable
         Host.Step(3);
     }
 
-    /// <summary>Builds a business at once: paid, then its construction finished.</summary>
+    /// <summary>
+    /// Builds a business at once: paid, then its construction finished; the news of the animals it brings back is
+    /// read and closed, as a player would.
+    /// </summary>
     public BusinessModel Built(string name)
     {
         var row = GameManager.instance!.balanceData!.GetBusinessInfo(name, 1);
@@ -92,7 +100,21 @@ public sealed class VillageScreenGame : IDisposable
         var business = Village.CreateBusiness(name)!;
         business.ForceFinishConstruction();
         Host.Step(2);
+        CloseNews();
         return business;
+    }
+
+    /// <summary>Closes every animal news popup, one after another as they open.</summary>
+    public int CloseNews()
+    {
+        var closed = 0;
+        while (View<AnimalNewsUI>() is { } news && closed < 10)
+        {
+            news.CloseView();
+            closed++;
+            Host.Step(3);
+        }
+        return closed;
     }
 
     public void Dispose() => Host.Dispose();

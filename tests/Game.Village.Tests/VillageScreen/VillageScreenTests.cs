@@ -277,6 +277,7 @@ public class VillageScreenTests
         var business = game.Village.CreateBusiness("bz1")!;
         game.Player.ChangeCurrencyValue(CurrencyType.Gem, -(int)game.Player.Gem);
         game.Host.Step(2);
+        game.CloseNews();
         game.LookAt(game.BusinessSlot("bz1"));
         game.Tap(game.BusinessSlot("bz1")._underConstructionView!);
         Assert.Equal(1, VillageScreenGame.Loaded(nameof(GUIScenes.ConstructionVillageView)));
@@ -306,6 +307,7 @@ public class VillageScreenTests
         game.Give(CurrencyType.Gem, 100);
         var business = game.Village.CreateBusiness("bz1")!;
         game.Host.Step(2);
+        game.CloseNews();
         game.LookAt(game.BusinessSlot("bz1"));
         var site = game.BusinessSlot("bz1")._underConstructionView!;
         game.Tap(site);

@@ -39,6 +39,7 @@ static class GameStatics
         PlayerApiClient.ResetStatics();
         Managers.GameDataSyncManager.ResetStatics();
         Usermanager.ResetStatics();
+        VillageReward.VillageRewardSignIn.ResetStatics();
 
         // Stored data and reminders.
         DataAccessManager.ResetStatics();

@@ -41,5 +41,8 @@ public static class FarmMainScene
             .With<FeatureUnlockManager>()
             .With<GameManager>(m => m.buildSessionOnStart = true)
             .Wake();
+
+        // Here, since this scene stays loaded while the village comes and goes.
+        UiNode.Root("VillageHint").With<ShowHintPopupLauncher>().Wake();
     }
 }

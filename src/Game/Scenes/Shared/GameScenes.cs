@@ -40,7 +40,9 @@ public static class GameScenes
         .Register(HouseViewScene.Name, HouseViewScene.Build)
         .Register(HouseConstructionViewScene.Name, HouseConstructionViewScene.Build)
         .Register(ConstructionVillageViewScene.Name, ConstructionVillageViewScene.Build)
-        .Register(CollectAllCoinViewScene.Name, CollectAllCoinViewScene.Build);
+        .Register(CollectAllCoinViewScene.Name, CollectAllCoinViewScene.Build)
+        .Register(AnimalNewsViewScene.Name, AnimalNewsViewScene.Build)
+        .Register(ShowHintPopupScene.Name, ShowHintPopupScene.Build);
 
     /// <summary>
     /// Starting at a later scene skips the intro and the splash, which start the services every scene relies on

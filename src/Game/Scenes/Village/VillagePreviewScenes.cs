@@ -1,13 +1,21 @@
+using Account.Auth;
 using Engine;
+using VillageReward;
 
 /// <summary>
 /// The village with a chosen popup open, for looking at it in the window (--scene Preview.VillageCollectAll, ...):
 /// the farm starts on the data folder given, the village is unlocked and stocked through the models, the player
-/// walks in, and the popup opens as a tap would open it.
+/// walks in, and the popup opens as a tap would open it. VillageAnimals has every kind of animal out,
+/// VillageNews buys the tailor's lot in the village (its sheep and lambs come back), VillageHint is a first visit,
+/// and VillageRewards plays online against a small in-memory server, so gem bushes lie in the meadows.
 /// </summary>
 public static class VillagePreviewScenes
 {
-    public enum Shot { Village, VillageCollectAll, VillageUpgrade, VillageConstruction, VillageSpeedUp, VillageFull }
+    public enum Shot
+    {
+        Village, VillageCollectAll, VillageUpgrade, VillageConstruction, VillageSpeedUp, VillageFull,
+        VillageAnimals, VillageNews, VillageHint, VillageRewards,
+    }
 
     public static SceneCatalog RegisterVillagePreviews(this SceneCatalog catalog)
     {
@@ -36,7 +44,13 @@ public sealed class VillagePreview : Behaviour
         if (!_stocked)
         {
             _stocked = true;
+            // The hint waits for no story: the café's, which its stocking would start, is told already.
+            if (shot == VillagePreviewScenes.Shot.VillageHint && DialogSystem.Instance is { } dialogs)
+                foreach (var dialog in dialogs._dialogs)
+                    if (dialog?._id == "village_cafe") dialogs.SetDialogState(dialog, DialogState.Finished);
             Stock(player, village, shot == VillagePreviewScenes.Shot.VillageFull);
+            if (shot == VillagePreviewScenes.Shot.VillageAnimals && village.GetBusiness("bz7") == null) village.CreateBusiness("bz7")?.ForceFinishConstruction();
+            if (shot == VillagePreviewScenes.Shot.VillageRewards) GoOnline(root);
             FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
             GuiManager.Instance.OpenUIScene(GUIScenes.Village);
             return;
@@ -62,11 +76,26 @@ public sealed class VillagePreview : Behaviour
                 if (village.GetBusiness("bz1") is { } business)
                     GuiManager.Instance.OpenUIScene(GUIScenes.BusinessView, () => GuiManager.FindView<BusinessViewUI>()?.Init(business));
                 break;
+            case VillagePreviewScenes.Shot.VillageNews:
+                player.ChangeCurrencyValue(Economy.CurrencyType.Cash, 2000);
+                village.CreateBusiness("bz7");
+                break;
             case VillagePreviewScenes.Shot.VillageConstruction or VillagePreviewScenes.Shot.VillageSpeedUp:
                 if (village.GetBusiness("bz3") is { } site)
                     GuiManager.Instance.OpenUIScene(GUIScenes.ConstructionVillageView, () => GuiManager.FindView<ConstructionVillageViewUI>()?.Init(site));
                 break;
         }
+    }
+
+    /// <summary>Signs the player in to <see cref="PreviewRewardServer"/> and makes the session's reward service over it.</summary>
+    static void GoOnline(GameManager root)
+    {
+        VillageRewardSignIn.IsAuthenticated = () => true;
+        var wiring = new GameObject("PreviewHttp").AddComponent<HttpBootstrap>();
+        wiring.AuthorizedHttp = new PreviewRewardServer();
+        root.villageReward?.Dispose();
+        root.InitializeVillageReward(wiring);
+        Destroy(wiring.gameObject);
     }
 
     static void Stock(PlayerModel player, VillageModel village, bool full)
@@ -82,4 +111,38 @@ public sealed class VillagePreview : Behaviour
             if (village.GetBusiness(name) is { } business) business.SetCurrentGeneratedAmount(full ? business.Capacity : amount);
         if (!full && village.GetBusiness("bz3") == null) village.CreateBusiness("bz3");
     }
+}
+
+/// <summary>
+/// The reward server of the online preview, in memory: a session of 20 gems with nodes of up to 3, every spot
+/// holding one; a claim within what is left is granted and counted.
+/// </summary>
+sealed class PreviewRewardServer : IHttpHelper
+{
+    readonly PlayerVillageRewardResponse _state = new()
+    {
+        Config = new VillageRewardConfigResponse { SessionLengthInSeconds = 3600, SessionClaimLimit = 20, LuckInPercent = 100, RewardNodeMaxClaim = 3 },
+    };
+
+    public Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Answer<T>(true);
+
+    public Task<ApiResult<T>> PostAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default)
+    {
+        var amount = query != null && query.TryGetValue("amount", out var text) && int.TryParse(text, out var n) ? n : 0;
+        var granted = amount >= 1 && amount <= _state.Config!.RewardNodeMaxClaim && _state.ClaimedInThisSession + amount <= _state.Config.SessionClaimLimit;
+        if (granted)
+        {
+            if (_state.SessionStartedAt == default) _state.SessionStartedAt = DateTimeOffset.UtcNow;
+            _state.ClaimedInThisSession += amount;
+            _state.TotalClaimed += amount;
+            _state.LastClaimedAt = DateTimeOffset.UtcNow;
+        }
+        return Answer<T>(granted);
+    }
+
+    Task<ApiResult<T>> Answer<T>(bool granted) => Task.FromResult(granted
+        ? new ApiResult<T>(true, 200, (T)(object)_state, null, null, null)
+        : new ApiResult<T>(false, 400, default, "The claim is over the session's limit.", null, null));
 }

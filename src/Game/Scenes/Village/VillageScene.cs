@@ -4,8 +4,9 @@ using Engine.UI;
 /// <summary>
 /// The village: a meadow with a sandy road winding down past twelve lots (the balance's eight businesses and four
 /// houses), trees, flowers, fences and a pond, seen through its own camera; over it the village header, the
-/// footer (construction mode, back to the farm), the collect-all button and the construction-mode banner.
-/// Its parts are in Scenes/Village: the map, the lots, the header, the footer and the tutorial.
+/// footer (construction mode, back to the farm), the collect-all button and the construction-mode banner; animals
+/// walk the road and the meadows, and gem bushes may lie under the trees.
+/// Its parts are in Scenes/Village: the map, the lots, the animals and gem spots, the header, the footer and the tutorial.
 /// </summary>
 public static class VillageScene
 {
@@ -27,6 +28,7 @@ public static class VillageScene
         world.SetActive(false);
         VillageMapPart.Build(world.transform);
         var lots = VillageLotsPart.Build(world.transform);
+        VillageLifePart.Build(world.transform, camera);
 
         var root = UiNode.Canvas(Name, SortingOrder);
         var (header, banner) = VillageHeaderPart.Build(root);
