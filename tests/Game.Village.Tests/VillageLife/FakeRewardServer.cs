@@ -87,4 +87,25 @@ sealed class FakeRewardServer : IHttpHelper
     static ApiResult<PlayerVillageRewardResponse> Ok(PlayerVillageRewardResponse state) => new(true, 200, state, null, null, null);
 
     static ApiResult<T> As<T>(ApiResult<PlayerVillageRewardResponse> r) => new(r.IsSuccess, r.StatusCode, (T?)(object?)r.Data, r.Error, r.Raw, r.ProblemDetails);
+
+    // The reward endpoints take no other form.
+    static Task<ApiResult<TAny>> Unused<TAny>() => throw new NotSupportedException("The reward endpoints are a GET and a POST with a query.");
+    public Task<ApiResult<string>> GetAsync(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<string>();
+    public Task<ApiResult<string>> GetAsync<TRequest>(string path, TRequest body, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<string>();
+    public Task<ApiResult<TResponse>> PostJsonAsync<TRequest, TResponse>(string path, TRequest body, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<TResponse>();
+    public Task<ApiResult<string>> PostJsonAsync<TRequest>(string path, TRequest body, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<string>();
+    public Task<ApiResult<TResponse>> PutJsonAsync<TRequest, TResponse>(string path, TRequest body, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<TResponse>();
+    public Task<ApiResult<string>> PutJsonAsync<TRequest>(string path, TRequest body, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<string>();
+    public Task<ApiResult<T>> DeleteAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<T>();
+    public Task<ApiResult<string>> DeleteAsync(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
+        CancellationToken cancellationToken = default) => Unused<string>();
+    public Task<ApiResult<string>> DownloadFileAsync(string pathOrUrl, string destinationPath, IProgress<float>? progress = null, int retries = 2,
+        int totalTimeoutsMs = -1, int stallTimeoutMs = 30000, CancellationToken cancellationToken = default) => Unused<string>();
 }

@@ -155,11 +155,8 @@ public class VillageRewardTests
     {
         var server = new FakeRewardServer { Limit = 12, MaxClaim = 3, Luck = 100 };
         VillageRewardSignIn.IsAuthenticated = () => signedIn;
-        var wiring = new GameObject("Http").AddComponent<HttpBootstrap>();
-        wiring.AuthorizedHttp = server;
         GameManager.instance!.villageReward?.Dispose();
-        GameManager.instance.InitializeVillageReward(wiring);
-        EngineObject.Destroy(wiring.gameObject);
+        GameManager.instance.InitializeVillageReward(server);
         game.Host.Step(2);
         return server;
     }

@@ -117,10 +117,12 @@ public class GameManager : Behaviour
     bool _loadFailed;
 
     /// <summary>Makes the village reward service over the wiring's authorised client (none offline) and starts it unawaited.</summary>
-    public void InitializeVillageReward(HttpBootstrap? bootstrap)
+    public void InitializeVillageReward(HttpBootstrap? bootstrap) => InitializeVillageReward(bootstrap?.AuthorizedHttp);
+
+    internal void InitializeVillageReward(IHttpHelper? http)
     {
         var token = destroyCancellationToken;
-        villageReward = new VillageRewardService(bootstrap?.AuthorizedHttp, player, token);
+        villageReward = new VillageRewardService(http, player, token);
         villageReward.InitializeAsync(token).Forget();
     }
 

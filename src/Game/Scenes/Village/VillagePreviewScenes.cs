@@ -91,11 +91,8 @@ public sealed class VillagePreview : Behaviour
     static void GoOnline(GameManager root)
     {
         VillageRewardSignIn.IsAuthenticated = () => true;
-        var wiring = new GameObject("PreviewHttp").AddComponent<HttpBootstrap>();
-        wiring.AuthorizedHttp = new PreviewRewardServer();
         root.villageReward?.Dispose();
-        root.InitializeVillageReward(wiring);
-        Destroy(wiring.gameObject);
+        root.InitializeVillageReward(PreviewRewardServer.Client());
     }
 
     static void Stock(PlayerModel player, VillageModel village, bool full)
@@ -114,35 +111,39 @@ public sealed class VillagePreview : Behaviour
 }
 
 /// <summary>
-/// The reward server of the online preview, in memory: a session of 20 gems with nodes of up to 3, every spot
-/// holding one; a claim within what is left is granted and counted.
+/// The reward server of the online preview, in memory behind the game's own REST client: a session of 20 gems
+/// with nodes of up to 3, every spot holding one; a claim within what is left is granted and counted.
 /// </summary>
-sealed class PreviewRewardServer : IHttpHelper
+sealed class PreviewRewardServer : HttpMessageHandler
 {
     readonly PlayerVillageRewardResponse _state = new()
     {
         Config = new VillageRewardConfigResponse { SessionLengthInSeconds = 3600, SessionClaimLimit = 20, LuckInPercent = 100, RewardNodeMaxClaim = 3 },
     };
 
-    public Task<ApiResult<T>> GetAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
-        CancellationToken cancellationToken = default) => Answer<T>(true);
+    public static IHttpHelper Client() => new HttpHelper("http://preview.invalid/pomelund/app/", httpClient: new HttpClient(new PreviewRewardServer()));
 
-    public Task<ApiResult<T>> PostAsync<T>(string path, IReadOnlyDictionary<string, string>? query = null, int timeoutMs = 15000, int retries = 2,
-        CancellationToken cancellationToken = default)
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        var amount = query != null && query.TryGetValue("amount", out var text) && int.TryParse(text, out var n) ? n : 0;
-        var granted = amount >= 1 && amount <= _state.Config!.RewardNodeMaxClaim && _state.ClaimedInThisSession + amount <= _state.Config.SessionClaimLimit;
-        if (granted)
-        {
-            if (_state.SessionStartedAt == default) _state.SessionStartedAt = DateTimeOffset.UtcNow;
-            _state.ClaimedInThisSession += amount;
-            _state.TotalClaimed += amount;
-            _state.LastClaimedAt = DateTimeOffset.UtcNow;
-        }
-        return Answer<T>(granted);
+        var claim = request.Method == HttpMethod.Post;
+        var granted = !claim || Claim(System.Web.HttpUtility.ParseQueryString(request.RequestUri?.Query ?? "")["amount"]);
+        var reply = granted
+            ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(JsonHelper.ToJson(_state)) }
+            : new HttpResponseMessage(System.Net.HttpStatusCode.BadRequest)
+            {
+                Content = new StringContent("{\"title\":\"The claim is over the session's limit.\",\"status\":400,\"errorType\":\"InvalidClaim\"}"),
+            };
+        return Task.FromResult(reply);
     }
 
-    Task<ApiResult<T>> Answer<T>(bool granted) => Task.FromResult(granted
-        ? new ApiResult<T>(true, 200, (T)(object)_state, null, null, null)
-        : new ApiResult<T>(false, 400, default, "The claim is over the session's limit.", null, null));
+    bool Claim(string? amountText)
+    {
+        var amount = int.TryParse(amountText, out var n) ? n : 0;
+        if (amount < 1 || amount > _state.Config!.RewardNodeMaxClaim || _state.ClaimedInThisSession + amount > _state.Config.SessionClaimLimit) return false;
+        if (_state.SessionStartedAt == default) _state.SessionStartedAt = DateTimeOffset.UtcNow;
+        _state.ClaimedInThisSession += amount;
+        _state.TotalClaimed += amount;
+        _state.LastClaimedAt = DateTimeOffset.UtcNow;
+        return true;
+    }
 }

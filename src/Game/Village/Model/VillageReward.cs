@@ -96,7 +96,7 @@ public class VillageReward
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_lifetime, cancellationToken);
         try
         {
-            var result = await _http.GetAsync<PlayerVillageRewardResponse>(GetConfigPath, null, TimeoutMs, Retries, linked.Token);
+            var result = await _http.GetAsync<PlayerVillageRewardResponse>(GetConfigPath, query: null, TimeoutMs, Retries, linked.Token);
             if (result.IsSuccess && result.Data != null) ApplyState(result.Data);
             else Debug.LogError("[VillageReward] Failed to load configuration: " + ErrorText(result.Error, result.StatusCode));
         }
