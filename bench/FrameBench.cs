@@ -276,9 +276,7 @@ static class FrameBench
         {
             var culls = graphics.CullOffscreen;
             graphics.CullOffscreen = true;
-            recorder.BeginFrame(Runtime.ClearColor);
-            Runtime.RenderPipeline.Render(recorder);
-            recorder.EndFrame();
+            Runtime.Render(recorder);
             graphics.CullOffscreen = culls;
         }
         window.Run(null, () =>
