@@ -22,8 +22,9 @@ public sealed class Uncovered
     {
         into.Clear();
         _inner.Clear();
-        foreach (var c in covers)
+        for (var i = 0; i < covers.Count; i++)
         {
+            var c = covers[i];
             int x0 = Math.Max(area.X, (int)MathF.Ceiling(c.xMin)), y0 = Math.Max(area.Y, (int)MathF.Ceiling(c.yMin));
             int x1 = Math.Min(area.X + area.Width, (int)MathF.Floor(c.xMax)), y1 = Math.Min(area.Y + area.Height, (int)MathF.Floor(c.yMax));
             if (x1 > x0 && y1 > y0) _inner.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
