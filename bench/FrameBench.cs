@@ -9,8 +9,9 @@ using Debug = Engine.Debug;
 /// factories and two animal farms at work, a factory panel open and coins flying, and the village, frames uncapped,
 /// <see cref="Frames"/> frames measured after a warm-up. The bare loop's draws are taken from the game's frame again
 /// every <see cref="RecordEvery"/> bare frames, as the farm's frame changes while it plays. Frames that send
-/// off-screen sprites to raylib as well are measured in turn, to show what skipping them gains. Then the full farm
-/// in a landscape window against a portrait one of the same game area, and a minute of it with its autosaves.
+/// off-screen sprites and hidden layers to raylib as well are measured in turn, to show what leaving them out gains.
+/// Then the full farm in a landscape window against a portrait one of the same game area, and a minute of play on it
+/// with its autosaves.
 /// </summary>
 static class FrameBench
 {
@@ -208,13 +209,12 @@ static class FrameBench
         SceneManager.LoadSceneAsync(scene);
     }
 
-    /// <summary>One frame's worth of play on the full farm, every few seconds: coins and one crop change, so each autosave writes the player's and the fields' records.</summary>
-    const float ChangeEverySeconds = 5f;
     static readonly TimeSpan Minute = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// A minute of the full farm in the window, autosaves included (the session saves every 10 s), with the player's
-    /// coins and one crop changed every few seconds: the slowest frame is the one a player would feel.
+    /// A minute of the full farm in the window played by a script through the pointer (<see cref="ScriptedPlay"/>),
+    /// autosaves included (the session saves every 10 s): the slowest frame is the one a player would feel. What the
+    /// script itself takes to find its targets is left out of the frame's figures.
     /// </summary>
     static string MeasureMinute(RaylibWindow window, string name, string folder)
     {
@@ -224,34 +224,40 @@ static class FrameBench
         var frame = 0;
         var started = TimeSpan.Zero;
         var (since, bytes) = (TimeSpan.Zero, 0L);
-        var nextChange = ChangeEverySeconds;
-        window.Run(null, () =>
+        var script = new ScriptedPlay();
+        var (scriptTime, scriptBytes) = (TimeSpan.Zero, 0L);
+        window.ScriptedInput = input =>
         {
-            frame++;
-            var now = clock.Elapsed;
-            if (started == TimeSpan.Zero)
+            if (started == TimeSpan.Zero) return;
+            var (at, allocated) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread());
+            script.Play(input, (at - started).TotalSeconds);
+            scriptTime += clock.Elapsed - at;
+            scriptBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        };
+        try
+        {
+            window.Run(null, () =>
             {
-                if (now < WarmUpTime || frame < WarmUpFrames) return false;
-                started = now;
-            }
-            else
-            {
-                sample.Add(now - since);
-                sample.AddBytes(GC.GetAllocatedBytesForCurrentThread() - bytes);
-                if (now - started >= Minute || sample.Full) return true;
-                if ((now - started).TotalSeconds >= nextChange)
+                frame++;
+                var now = clock.Elapsed;
+                if (started == TimeSpan.Zero)
                 {
-                    nextChange += ChangeEverySeconds;
-                    var player = GameManager.instance?.player;
-                    player?.ChangeCurrencyValue(Economy.CurrencyType.Coin, 1);
-                    if (player?.Farm?.Fields.FirstOrDefault(f => f is { IsEmpty: false, IsMasterField: true })?.CurrentPlaceableObject is ProductModel crop)
-                        crop.SetIfOnlyASeed(!crop.IsOnlySeed);
+                    if (now < WarmUpTime || frame < WarmUpFrames) return false;
+                    started = now;
                 }
-            }
-            (since, bytes) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread());
-            return false;
-        });
-        return $"{name}, a minute with a change every {ChangeEverySeconds:F0} s and the autosaves ({sample.Count} frames): {sample.Figures}; " +
+                else
+                {
+                    sample.Add(now - since - scriptTime);
+                    sample.AddBytes(GC.GetAllocatedBytesForCurrentThread() - bytes - scriptBytes);
+                    if (now - started >= Minute || sample.Full) return true;
+                }
+                (scriptTime, scriptBytes) = (TimeSpan.Zero, 0L);
+                (since, bytes) = (clock.Elapsed, GC.GetAllocatedBytesForCurrentThread());
+                return false;
+            });
+        }
+        finally { window.ScriptedInput = null; }
+        return $"{name}, a minute of play ({string.Join(", ", script.Played)}) with its autosaves ({sample.Count} frames): {sample.Figures}; " +
                $"{sample.Over(1000 / 60.0)} frames over 16.7 ms; {sample.SteadyBytesPerFrame:F0} B a frame apart from {sample.Bursts} frames of " +
                $"{BurstBytesAtLeast / 1024} KB or more ({sample.BurstBytes / 1024} KB in all, the slowest of them {sample.BurstSlowest:F2} ms)";
     }
@@ -276,9 +282,7 @@ static class FrameBench
         {
             var culls = graphics.CullOffscreen;
             graphics.CullOffscreen = true;
-            recorder.BeginFrame(Runtime.ClearColor);
-            Runtime.RenderPipeline.Render(recorder);
-            recorder.EndFrame();
+            Runtime.Render(recorder);
             graphics.CullOffscreen = culls;
         }
         window.Run(null, () =>
@@ -341,6 +345,6 @@ static class FrameBench
                $"{game.SteadyBytesPerFrame:F0} B a frame apart from {game.Bursts} frames of {BurstBytesAtLeast / 1024} KB or more " +
                $"({game.BurstBytes / 1024} KB in all); " +
                $"{counts}" + (listCounts == counts ? "" : $" (the bare list as last taken: {listCounts})") +
-               $"; with off-screen sprites drawn: {drawn.Median:F2} ms median, {drawn.P95:F2} ms p95";
+               $"; with off-screen sprites and hidden layers drawn: {drawn.Median:F2} ms median, {drawn.P95:F2} ms p95";
     }
 }

@@ -182,6 +182,9 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     static readonly TimeSpan PlacementCheckInterval = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>Called each frame after the window's input is read, to play the game by a script through the same input (the frame benchmark).</summary>
+    public Action<InputState>? ScriptedInput { get; set; }
+
     public int Run(int? maxFrames = null, Func<bool>? stopRequested = null)
     {
         var clock = Stopwatch.StartNew();
@@ -220,6 +223,7 @@ public sealed class RaylibWindow : IDisposable
             last = now;
 
             ReadInput(Input.State);
+            ScriptedInput?.Invoke(Input.State);
             // Asking X where the window is waits on the server; a move is kept within half a second, a resize at once.
             if (Raylib.IsWindowResized() || now >= placementDue)
             {

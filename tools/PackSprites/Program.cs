@@ -58,8 +58,11 @@ public static class Program
             var r = e["rect"] is JsonArray a ? a.Select(v => (int)v!.GetValue<double>()).ToArray() : [0, 0, img.Width, img.Height];
             e.Remove("page");
             e.Remove("region");
+            e.Remove("opaque");
             e["page"] = "atlas/" + PageName(p.Page);
             e["region"] = new JsonArray(p.X + r[0], p.Y + r[1], r[2], r[3]);
+            // What lies under an opaque picture need not be drawn: the renderer may leave it out.
+            if (Opaque(img, r[0], r[1], r[2], r[3])) e["opaque"] = true;
         }
         var lines = string.Join(",\n", entries.Select(e => "    " + Format(e)));
         File.WriteAllText(cataloguePath, "{\n  \"sprites\": [\n" + lines + "\n  ]\n}\n");
@@ -111,6 +114,15 @@ public static class Program
             shelf = Math.Max(shelf, h);
         }
         return result;
+    }
+
+    /// <summary>Whether every pixel of the region is fully opaque.</summary>
+    static bool Opaque(ImageResult img, int x, int y, int width, int height)
+    {
+        for (var row = y; row < y + height; row++)
+        for (var col = x; col < x + width; col++)
+            if (img.Data[(row * img.Width + col) * 4 + 3] != 255) return false;
+        return true;
     }
 
     /// <summary>Copies a picture to (x, y) and repeats its outer rows and columns into the padding around it.</summary>

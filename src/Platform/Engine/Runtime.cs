@@ -62,9 +62,13 @@ public static class Runtime
     /// <summary>Draws the current frame through the render pipeline.</summary>
     public static void Render()
     {
-        var g = Graphics;
-        if (g == null) return;
-        g.BeginFrame(ClearColor);
+        if (Graphics is { } g) Render(g);
+    }
+
+    /// <summary>Draws the current frame through the render pipeline into <paramref name="g"/>.</summary>
+    public static void Render(IGraphics g)
+    {
+        g.BeginFrame(RenderPipeline.FrameClearColor(ClearColor));
         try { RenderPipeline.Render(g); }
         catch (Exception e) { Debug.LogException(e); }
         finally { g.EndFrame(); }

@@ -22,6 +22,9 @@ public partial class Camera
 
     bool IsFullScreen => rect.x <= 0 && rect.y <= 0 && rect.width >= 1 && rect.height >= 1;
 
+    /// <summary>It paints the whole screen with an opaque colour before its world, so nothing drawn earlier shows.</summary>
+    internal bool ClearsWhole => clearBackground && backgroundColor.a >= 1f && IsFullScreen;
+
     internal bool Draws(GameObject go) => (cullingMask & (1 << (go.layer & 31))) != 0;
 
     /// <summary>A drawn renderer with its sort keys; <see cref="Seq"/> keeps equal keys in the order they were enabled.</summary>
@@ -157,43 +160,104 @@ public partial class Camera
     internal readonly record struct WorldCanvas(UI.Canvas Canvas, int Layer, int Order, float Distance);
 
     /// <summary>
+    /// What will be drawn over this camera's world, asked as the world is drawn: the parts of the screen it covers
+    /// with opaque pixels, where the world is not drawn. Null: nothing is known to cover it.
+    /// </summary>
+    public IWorldCover? worldCover { get; set; }
+
+    readonly List<Rect> _covers = new();
+    readonly List<PixelRect> _pieces = new();
+    readonly Uncovered _uncovered = new();
+
+    /// <summary>
     /// Clears this camera's part of the window and draws its world renderers, with the world-space canvases it
     /// sees (sorted by the same keys) each drawn in its place among them; on equal keys the canvas comes after.
+    /// The clear is left out when the frame began with this camera's colour (<paramref name="cleared"/>); when the
+    /// backend leaves out what is off screen, what cannot show is left out too: everything under the last renderer
+    /// that covers the camera's part opaquely, and the parts of the screen its <see cref="worldCover"/> names.
     /// </summary>
-    internal void DrawWorld(IGraphics graphics, IReadOnlyList<WorldCanvas>? canvases = null, Action<IGraphics, UI.Canvas>? drawCanvas = null)
+    internal void DrawWorld(IGraphics graphics, IReadOnlyList<WorldCanvas>? canvases = null, Action<IGraphics, UI.Canvas>? drawCanvas = null, bool cleared = false)
     {
         var clip = !IsFullScreen;
-        if (clip) graphics.PushClip(pixelRectTopLeft);
+        var area = pixelRectTopLeft;
+        if (clip) graphics.PushClip(area);
         try
         {
-            if (clearBackground) graphics.DrawRectangle(pixelRectTopLeft, backgroundColor);
             _drawContext = _drawContext?.Graphics == graphics ? _drawContext : new WorldDrawContext(graphics, this);
             var context = _drawContext;
             context.BeginDrawing();
             var sorted = SortedRenderers();
-            var next = 0;
-            var canvasCount = drawCanvas == null ? 0 : canvases?.Count ?? 0;
             var at = (Renderer.WorldChanges, context.ViewVersion, _sortings, context);
-            var onScreenOnly = graphics.CullOffscreen && _onScreenAt == at;
-            if (!onScreenOnly) _onScreen.Clear();
-            var count = onScreenOnly ? _onScreen.Count : sorted.Count;
-            for (var n = 0; n < count; n++)
+            if (_onScreenAt != at || !graphics.CullOffscreen)
             {
-                var i = onScreenOnly ? _onScreen[n] : n;
-                // What is passed over draws nothing, so the canvases still come out in their place among the rest.
-                var key = _sortedKeys[i];
-                while (next < canvasCount && DrawnBefore(canvases![next], key)) drawCanvas!(graphics, canvases[next++].Canvas);
-                var r = sorted[i];
-                try { r.Render(context); }
-                catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing {r.GetType().Name} on '{r.name}' failed", e)); }
-                if (!onScreenOnly && !r.WhollyOffScreen(context)) _onScreen.Add(i);
+                _onScreen.Clear();
+                for (var i = 0; i < sorted.Count; i++)
+                {
+                    sorted[i].Prepare(context);
+                    if (!sorted[i].WhollyOffScreen(context)) _onScreen.Add(i);
+                }
+                _onScreenAt = at;
             }
-            if (!onScreenOnly) _onScreenAt = at;
-            while (next < canvasCount) drawCanvas!(graphics, canvases![next++].Canvas);
+            var onScreenOnly = graphics.CullOffscreen;
+            var count = onScreenOnly ? _onScreen.Count : sorted.Count;
+            var canvasCount = drawCanvas == null ? 0 : canvases?.Count ?? 0;
+
+            // The last renderer that covers the camera's whole part opaquely hides the clear and all before it.
+            var from = -1;
+            for (var n = onScreenOnly ? count - 1 : -1; n >= 0 && from < 0; n--)
+                if (sorted[onScreenOnly ? _onScreen[n] : n].CoversOpaquely(context, area)) from = n;
+            var clear = clearBackground && from < 0 && !cleared;
+            from = Math.Max(from, 0);
+            var skipCanvases = 0;
+            if (from > 0)
+            {
+                var first = _sortedKeys[onScreenOnly ? _onScreen[from] : from];
+                while (skipCanvases < canvasCount && DrawnBefore(canvases![skipCanvases], first)) skipCanvases++;
+            }
+
+            // A canvas among the renderers is drawn once, so the world is cut into pieces only without them.
+            _covers.Clear();
+            if (canvasCount == 0 && onScreenOnly) worldCover?.CollectCovers(this, _covers);
+            var whole = new PixelRect((int)MathF.Floor(area.xMin), (int)MathF.Floor(area.yMin), (int)MathF.Ceiling(area.width), (int)MathF.Ceiling(area.height));
+            if (_covers.Count == 0)
+            {
+                _pieces.Clear();
+                _pieces.Add(whole);
+            }
+            else _uncovered.Pieces(whole, _covers, _pieces);
+            var cut = _covers.Count > 0;
+
+            foreach (var piece in _pieces)
+            {
+                var rect = new Rect(piece.X, piece.Y, piece.Width, piece.Height);
+                if (cut) graphics.PushClip(rect);
+                if (clear) graphics.DrawRectangle(area, backgroundColor);
+                var next = skipCanvases;
+                for (var n = from; n < count; n++)
+                {
+                    var i = onScreenOnly ? _onScreen[n] : n;
+                    // What is passed over draws nothing, so the canvases still come out in their place among the rest.
+                    var key = _sortedKeys[i];
+                    while (next < canvasCount && DrawnBefore(canvases![next], key)) drawCanvas!(graphics, canvases[next++].Canvas);
+                    var r = sorted[i];
+                    if (cut && r.Misses(context, rect)) continue;
+                    try { r.Render(context); }
+                    catch (Exception e) { Debug.LogException(new InvalidOperationException($"Drawing {r.GetType().Name} on '{r.name}' failed", e)); }
+                }
+                while (next < canvasCount) drawCanvas!(graphics, canvases![next++].Canvas);
+                if (cut) graphics.PopClip();
+            }
         }
         finally
         {
             if (clip) graphics.PopClip();
         }
     }
+}
+
+/// <summary>What is drawn over a camera's world and covers parts of the screen with opaque pixels.</summary>
+public interface IWorldCover
+{
+    /// <summary>Adds the window rectangles (pixels, origin top left) that will be covered wholly with opaque pixels this frame.</summary>
+    void CollectCovers(Camera camera, List<Rect> into);
 }

@@ -105,6 +105,9 @@ public interface IAlphaTarget
 public interface IRenderPipeline
 {
     void Render(IGraphics graphics);
+
+    /// <summary>The colour the next frame begins with; <paramref name="fallback"/> unless what the pipeline draws first fills the screen with one.</summary>
+    Color FrameClearColor(Color fallback) => fallback;
 }
 
 /// <summary>Clears the window; used until a scene brings cameras.</summary>

@@ -40,6 +40,15 @@ public abstract class Renderer : TrackedBehaviour<Renderer>
     /// </summary>
     internal virtual bool WhollyOffScreen(WorldDrawContext context) => false;
 
+    /// <summary>Works out where it will be drawn for <paramref name="context"/>, so the questions below can be answered before it is.</summary>
+    internal virtual void Prepare(WorldDrawContext context) { }
+
+    /// <summary>Whether it will draw opaque pixels over the whole of <paramref name="area"/> (window pixels), hiding all drawn there before it.</summary>
+    internal virtual bool CoversOpaquely(WorldDrawContext context, Rect area) => false;
+
+    /// <summary>Whether, as prepared or last drawn for <paramref name="context"/>, it draws nothing inside <paramref name="area"/>; false when unsure.</summary>
+    internal virtual bool Misses(WorldDrawContext context, Rect area) => false;
+
     internal override void InvokeEnable()
     {
         SetVersion++;

@@ -9,8 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class Sprite
 {
-    Sprite(ITexture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string name)
+    Sprite(ITexture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string name, bool opaque)
     {
+        this.opaque = opaque;
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
@@ -40,13 +41,16 @@ public sealed class Sprite
 
     public bool hasBorder => border != Vector4.Zero;
 
-    public static Sprite Create(ITexture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
+    /// <summary>Every pixel of the region is fully opaque, so nothing under the sprite drawn untinted shows.</summary>
+    public bool opaque { get; }
+
+    public static Sprite Create(ITexture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null, bool opaque = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (pixelsPerUnit <= 0f) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "Pixels per unit must be above 0.");
         if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.xMax > texture.Width || rect.yMax > texture.Height)
             throw new ArgumentException($"Sprite rect {rect} is outside the {texture.Width}x{texture.Height} texture {texture.Source}.", nameof(rect));
-        return new Sprite(texture, rect, pivot, pixelsPerUnit, border, name ?? Path.GetFileNameWithoutExtension(texture.Source));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border, name ?? Path.GetFileNameWithoutExtension(texture.Source), opaque);
     }
 
     /// <summary>A sprite covering the whole texture.</summary>

@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public sealed class SpriteCatalog
 {
-    sealed record Entry(string Name, string File, Vector2 Pivot, Vector4 Border, float PixelsPerUnit, Rect? TopLeftRect, string? Page, Rect? PageRegion);
+    sealed record Entry(string Name, string File, Vector2 Pivot, Vector4 Border, float PixelsPerUnit, Rect? TopLeftRect, string? Page, Rect? PageRegion, bool Opaque);
 
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
@@ -96,7 +96,8 @@ public sealed class SpriteCatalog
             Rect? rect = Floats(e, "rect", 4) is { } r ? new Rect(r[0], r[1], r[2], r[3]) : null;
             Rect? region = Floats(e, "region", 4) is { } g ? new Rect(g[0], g[1], g[2], g[3]) : null;
             if (page == null) region = null;
-            if (!_entries.TryAdd(name, new Entry(name, file, pivot, border, ppu, rect, region == null ? null : page, region)))
+            var opaque = e.TryGetProperty("opaque", out var o) && o.ValueKind == JsonValueKind.True;
+            if (!_entries.TryAdd(name, new Entry(name, file, pivot, border, ppu, rect, region == null ? null : page, region, opaque)))
                 Debug.LogWarning($"Sprite catalogue {source}: sprite '{name}' appears twice; the first is kept.");
         }
     }
@@ -197,7 +198,7 @@ public sealed class SpriteCatalog
         var rect = new Rect(0, 0, texture.Width, texture.Height);
         if ((onPage ? entry.PageRegion : entry.TopLeftRect) is { } tl)
             rect = new Rect(tl.x, texture.Height - tl.y - tl.height, tl.width, tl.height);
-        try { return Sprite.Create(texture, rect, entry.Pivot, entry.PixelsPerUnit, entry.Border, entry.Name); }
+        try { return Sprite.Create(texture, rect, entry.Pivot, entry.PixelsPerUnit, entry.Border, entry.Name, entry.Opaque); }
         catch (ArgumentException e)
         {
             Debug.LogError($"Sprite '{entry.Name}': {e.Message}");

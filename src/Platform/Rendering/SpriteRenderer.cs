@@ -97,7 +97,7 @@ public class SpriteRenderer : Renderer, IColored
         }
         var s = _sprite;
         if (s == null || color.a <= 0f) return;
-        if (_drawMode == SpriteDrawMode.Sliced && s.hasBorder)
+        if (Sliced)
         {
             var m = t.localToWorldMatrix;
             Span<(Rect Source, Rect Destination)> cells = stackalloc (Rect, Rect)[NineSlice.MaxCells];
@@ -106,12 +106,39 @@ public class SpriteRenderer : Renderer, IColored
                 context.DrawTexture(s.texture, cells[i].Source, Mirror(cells[i].Destination, _flipX, _flipY), m, color, _flipX, _flipY);
             return;
         }
+        Keep(context, s, t);
+        context.Graphics.DrawTexture(s.texture, _keptSource, _keptQuad, color);
+    }
+
+    void Keep(WorldDrawContext context, Sprite s, Transform t)
+    {
         _keptSource = s.textureRect;
         _keptQuad = context.PixelQuad(Mirror(localBounds, _flipX, _flipY), t.localToWorldMatrix, _flipX, _flipY);
         _keptOffScreen = context.OffScreen(_keptQuad);
         (_keptBy, _keptView, _keptTransform) = (context, context.ViewVersion, t.Version);
-        context.Graphics.DrawTexture(s.texture, _keptSource, _keptQuad, color);
     }
+
+    bool Sliced => _drawMode == SpriteDrawMode.Sliced && _sprite is { hasBorder: true };
+
+    internal override void Prepare(WorldDrawContext context)
+    {
+        var t = transform;
+        if (_sprite is { } s && !Sliced && !KeptHolds(context, t)) Keep(context, s, t);
+    }
+
+    internal override bool CoversOpaquely(WorldDrawContext context, Rect area)
+    {
+        if (_sprite is not { opaque: true } || color.a < 1f || Sliced) return false;
+        Prepare(context);
+        var q = _keptQuad;
+        if (q.TopLeft.X != q.BottomLeft.X || q.TopRight.X != q.BottomRight.X || q.TopLeft.Y != q.TopRight.Y || q.BottomLeft.Y != q.BottomRight.Y)
+            return false;
+        var b = q.Bounds();
+        return b.xMin <= area.xMin && b.yMin <= area.yMin && b.xMax >= area.xMax && b.yMax >= area.yMax;
+    }
+
+    internal override bool Misses(WorldDrawContext context, Rect area) =>
+        !Sliced && _sprite != null && KeptHolds(context, transform) && !_keptQuad.Bounds().Overlaps(area);
 
     bool KeptHolds(WorldDrawContext context, Transform t) =>
         _keptBy == context && _keptView == context.ViewVersion && _keptTransform == t.Version;

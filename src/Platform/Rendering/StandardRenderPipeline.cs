@@ -33,19 +33,43 @@ public sealed class StandardRenderPipeline : IRenderPipeline
         return c != 0 ? c : a.Seq.CompareTo(b.Seq);
     };
 
+    // The camera whose clear the frame began with, so it draws no clear of its own.
+    Camera? _clearedBy;
+
+    public Color FrameClearColor(Color fallback)
+    {
+        Camera.CollectDrawOrder(_cameras);
+        var first = FirstShown();
+        _clearedBy = first >= 0 && _cameras[first].ClearsWhole ? _cameras[first] : null;
+        _cameras.Clear();
+        return _clearedBy?.backgroundColor ?? fallback;
+    }
+
+    /// <summary>The last camera that clears the whole screen opaquely hides every camera drawn before it; -1 without cameras.</summary>
+    int FirstShown()
+    {
+        for (var i = _cameras.Count - 1; i >= 0; i--)
+            if (_cameras[i].ClearsWhole) return i;
+        return _cameras.Count > 0 ? 0 : -1;
+    }
+
     public void Render(IGraphics graphics)
     {
         Canvas.UpdateCanvasesForDrawing();
         Camera.CollectDrawOrder(_cameras);
         CollectBatches();
-        foreach (var camera in _cameras)
+        // Cameras hidden under a later one are left out with what is off screen.
+        var shown = graphics.CullOffscreen ? FirstShown() : 0;
+        for (var c = Math.Max(shown, 0); c < _cameras.Count; c++)
         {
+            var camera = _cameras[c];
             // The batches are in drawing order, so this camera's world canvases come out sorted by its keys.
             _worldCanvases.Clear();
             foreach (var b in _batches)
                 if (ReferenceEquals(b.WorldCamera, camera)) _worldCanvases.Add(new Camera.WorldCanvas(b.Canvas, b.Layer, b.Order, b.Distance));
-            camera.DrawWorld(graphics, _worldCanvases, _drawCanvas);
+            camera.DrawWorld(graphics, _worldCanvases, _drawCanvas, c == shown && ReferenceEquals(camera, _clearedBy));
         }
+        _clearedBy = null;
         // The world is most of the frame's pixels: the renderer can fill them while the screen's canvases are walked.
         if (_cameras.Count > 0) graphics.Flush();
         foreach (var b in _batches)

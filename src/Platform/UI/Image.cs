@@ -48,6 +48,45 @@ public class Image : Graphic, ILayoutElement
     public float fillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, Math.Clamp(value, 0f, 1f)); }
     public bool fillClockwise { get; set => SetDrawn(ref field, value); } = true;
 
+    /// <summary>
+    /// The window pixels (origin top left) this image fills with opaque pixels as its canvas draws it now: a simple
+    /// picture stretched over its whole rectangle, every pixel of it opaque, at full alpha, upright, cut to its
+    /// masks. False when anything under it might show through.
+    /// </summary>
+    public bool OpaqueArea(out Rect pixels)
+    {
+        pixels = default;
+        if (!isActiveAndEnabled || overrideSprite is not { opaque: true } || _type != Type.Simple || _preserveAspect || drawColor.a < 1f) return false;
+        // A world-space canvas is drawn among the world, not over it.
+        if (canvas is not { } own || own.cameraSwitchedOff || own.rootCanvas.renderMode == RenderMode.WorldSpace || !own.rootCanvas.isActiveAndEnabled
+            || CanvasGroup.Effective(transform).Alpha < 1f) return false;
+        foreach (var c in gameObject.ComponentsInternal)
+            if (c is BaseMeshEffect { enabled: true } && !c.IsDestroyed) return false;
+        var worldToPixels = PixelSpace.WorldToPixels(own.EventCamera);
+        var r = rectTransform.rect;
+        var q = PixelSpace.Corners(r.xMin, r.yMax, r.xMax, r.yMin, PixelSpace.LocalToPixels(transform.localToWorldMatrix, worldToPixels));
+        if (q.TopLeft.X != q.BottomLeft.X || q.TopRight.X != q.BottomRight.X || q.TopLeft.Y != q.TopRight.Y || q.BottomLeft.Y != q.BottomRight.Y) return false;
+        pixels = q.Bounds();
+        for (var t = transform.parent; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            foreach (var c in go.ComponentsInternal)
+            {
+                if (c.IsDestroyed || c is not Behaviour behaviour) continue;
+                // A canvas switched off hides what is under it.
+                if (c is Canvas && !behaviour.enabled) return false;
+                if (!behaviour.enabled) continue;
+                var m = PixelSpace.LocalToPixels(t.localToWorldMatrix, worldToPixels);
+                if (c is RectMask2D rm) pixels = pixels.Intersect(Bounds(rm.clipRect, m));
+                else if (c is Mask mask) pixels = pixels.Intersect(Bounds(mask.rectTransform.rect, m));
+            }
+            if (go.GetComponent<Canvas>() is { isRootCanvas: true }) break;
+        }
+        return pixels.width > 0f && pixels.height > 0f;
+    }
+
+    static Rect Bounds(Rect local, in System.Numerics.Matrix3x2 m) => PixelSpace.Corners(local.xMin, local.yMax, local.xMax, local.yMin, m).Bounds();
+
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float pixelsPerUnit
     {

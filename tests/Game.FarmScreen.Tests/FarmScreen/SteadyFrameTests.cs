@@ -10,11 +10,14 @@ public class SteadyFrameTests
     const double ToleratedBytesPerFrame = 8;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_farm_frame_where_nothing_changes_allocates_nothing(bool full)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // As the window draws: what is off screen or hidden under the board is left out.
+    [InlineData(true, true)]
+    public void A_farm_frame_where_nothing_changes_allocates_nothing(bool full, bool leaveOutHidden)
     {
         using var game = new FarmScreenGame();
+        game.Host.Graphics.CullOffscreen = leaveOutHidden;
         if (full) FillEveryCell(game);
         else
             for (var i = 0; i < 9; i++)

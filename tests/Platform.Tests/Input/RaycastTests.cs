@@ -156,7 +156,8 @@ public class RaycastTests
         var canvas = f.Canvas("Farm");
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = cam;
-        InputFixture.Box("Button", canvas, 200, 300, 100, 100);
+        var button = InputFixture.Box("Button", canvas, 200, 300, 100, 100);
+        Rendering.RenderFixtures.NewImage(button.transform, "Face", 100, 100, Color.red).raycastTarget = false;
         int Drawn() { f.Host.Step(); return f.Host.Graphics.LastFrame.Count(d => d.Kind != "clear"); }
 
         Assert.Equal(1, Drawn());

@@ -55,9 +55,11 @@ public class PipelineTests
         NewImage(inline.transform, "InlineImage", 50, 50, Color.gray);
 
         var colors = Draws(host).Where(d => d.Kind is "texture" or "rect").Select(d => d.Color).ToList();
-        Assert.Equal(new[] { cam.backgroundColor, Color.green, Color.blue, Color.gray, Color.red, Color.yellow }, colors);
-        // The world goes to the renderer once, whole, before the first canvas is drawn.
+        Assert.Equal(new[] { Color.green, Color.blue, Color.gray, Color.red, Color.yellow }, colors);
+        // The frame begins with the camera's colour, so the camera draws no clear of its own.
         var frame = host.Graphics.LastFrame;
+        Assert.Equal(("clear", cam.backgroundColor), (frame[0].Kind, frame[0].Color));
+        // The world goes to the renderer once, whole, before the first canvas is drawn.
         var flush = Assert.Single(host.Graphics.LastFrameFlushes);
         Assert.Equal(Color.green, frame[flush - 1].Color);
         Assert.Equal(Color.blue, frame[flush].Color);

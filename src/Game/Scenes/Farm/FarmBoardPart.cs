@@ -83,6 +83,12 @@ public static class FarmBoardPart
         layout.childAlignment = TextAnchor.UpperLeft;
         var tiles = new List<IFieldVisual>();
         for (var n = 0; n < Rows * Columns; n++) tiles.Add(Tile(grid, n / Columns, n % Columns));
+        board.With<BoardCover>(c =>
+        {
+            c._camera = camera;
+            c._tiles = [.. tiles.OfType<FieldVisual>().Select(t => t._imgField!)];
+            c._columns = Columns;
+        });
 
         var dragLayer = board.Child("DragLayer").Stretch();
         var dragCanvas = dragLayer.gameObject.AddComponent<Canvas>();
