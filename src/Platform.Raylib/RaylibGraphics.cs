@@ -302,12 +302,13 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         Rlgl.DrawRenderBatchActive();
         LookUpGl();
-        if (_glBlitFramebuffer == null) return;
+        var blit = GlBlitFramebuffer;
+        if (blit == null) return;
         const uint readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40, colourBit = 0x4000, nearest = 0x2600;
         var v = _view;
         Rlgl.BindFramebuffer(readFramebuffer, 0);
         Rlgl.BindFramebuffer(drawFramebuffer, _frame.Id);
-        _glBlitFramebuffer(v.X, GlY(v), v.X + v.Width, GlY(v) + v.Height, 0, 0, v.Width, v.Height, colourBit, nearest);
+        blit(v.X, GlY(v), v.X + v.Width, GlY(v) + v.Height, 0, 0, v.Width, v.Height, colourBit, nearest);
         Rlgl.BindFramebuffer(framebuffer, 0);
         _backdropStep = 0;
         _framesToRefresh = Math.Max(BackdropRefreshFrames, BackdropSteps.Length + 1);
@@ -319,11 +320,18 @@ public sealed unsafe class RaylibGraphics : IGraphics
         SendDraws();
     }
 
-    // raylib keeps its GL functions in the loader's table; glFlush and glBlitFramebuffer are not wrapped, so they are read from there.
-    static delegate* unmanaged<void> _glFlush;
-    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlitFramebuffer;
+    // raylib keeps its GL functions in the loader's table; glFlush and glBlitFramebuffer are not wrapped, so they are
+    // read from there. The table is filled again for every window, and the GL library may load at another address
+    // after a window closes, so the slots are kept and read at each call, never the functions themselves.
+    static delegate* unmanaged<void>* _glFlushSlot;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>* _glBlitFramebufferSlot;
     static bool _glLooked;
-    internal static bool FlushesGl => _glFlush != null;
+    internal static bool FlushesGl => GlFlush != null;
+
+    static delegate* unmanaged<void> GlFlush => _glFlushSlot == null ? null : *_glFlushSlot;
+
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlitFramebuffer =>
+        _glBlitFramebufferSlot == null ? null : *_glBlitFramebufferSlot;
 
     /// <summary>
     /// Sends raylib's batch to GL and flushes it, so a software rasteriser fills those pixels on its own threads
@@ -333,7 +341,8 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         Rlgl.DrawRenderBatchActive();
         LookUpGl();
-        if (_glFlush != null) _glFlush();
+        var flush = GlFlush;
+        if (flush != null) flush();
     }
 
     static void LookUpGl()
@@ -342,9 +351,9 @@ public sealed unsafe class RaylibGraphics : IGraphics
         _glLooked = true;
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return;
         if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot))
-            _glFlush = *(delegate* unmanaged<void>*)slot;
+            _glFlushSlot = (delegate* unmanaged<void>*)slot;
         if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glBlitFramebuffer", out slot))
-            _glBlitFramebuffer = *(delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)slot;
+            _glBlitFramebufferSlot = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>*)slot;
     }
 
     public void EndFrame()
