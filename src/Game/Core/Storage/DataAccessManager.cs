@@ -63,6 +63,7 @@ public static class DataAccessManager
         _saveSetDepth = 0;
         _writesHeldBecause = null;
         _restoredNoticeTaken = false;
+        Stamps.Clear();
         _journalPath = Environment.GetEnvironmentVariable(SaveJournalVariable);
     }
 
@@ -261,7 +262,44 @@ public static class DataAccessManager
     public static void Serialize(object target, string key) => Save(ToJson(target), key);
 
     /// <summary>As <see cref="Serialize"/>, but only when the record differs from what is stored. Returns whether it wrote.</summary>
-    public static bool SerializeIfChanged(object target, string key)
+    public static bool SerializeIfChanged(object target, string key) => WriteIfChanged(target, key, out _);
+
+    /// <summary>
+    /// As <see cref="SerializeIfChanged(object, string)"/> for a model that counts its changes: while
+    /// <paramref name="version"/> is what it was at the last call and the store still holds what that call left,
+    /// the model is not serialised at all. With <see cref="CheckChangeStamps"/> on it is, and a model that differs
+    /// from its stored record although its count stood still throws.
+    /// </summary>
+    public static bool SerializeIfChanged(object target, string key, long version)
+    {
+        if (Stamps.TryGetValue(key, out var saved) && saved.Version == version && StoredText(CurrentKey(key)) is { } stored
+            && ReferenceEquals(stored.Bytes, saved.Bytes))
+        {
+            if (CheckChangeStamps && WriteIfChanged(target, key, out _))
+                throw new InvalidOperationException($"The record '{key}' changed while its change count stood still at {version}; it was written now.");
+            return false;
+        }
+        var wrote = WriteIfChanged(target, key, out var held);
+        if (held is { } bytes) Stamps[key] = (version, bytes);
+        else Stamps.Remove(key);
+        return wrote;
+    }
+
+    /// <summary>
+    /// Serialises every stamped record at each save as well and throws when one changed without its count moving;
+    /// the game's tests turn it on, so a stored member written without moving its stamp fails them.
+    /// </summary>
+    public static bool CheckChangeStamps;
+
+    // Per key, the model's change count at its last save and the stored bytes that save left: the record is
+    // serialised again only when either has changed.
+    static readonly Dictionary<string, (long Version, byte[] Bytes)> Stamps = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes the record where it differs from the stored one; <paramref name="held"/> is then the store's bytes
+    /// of it, equal to the record, or null when the store could not take it (writes held, too large).
+    /// </summary>
+    static bool WriteIfChanged(object target, string key, out byte[]? held)
     {
         // The periodic save asks this of every record; while nothing changed the check makes no garbage, so the
         // record is written as UTF-8 into a kept buffer and compared with the stored bytes there. A changed record
@@ -271,9 +309,14 @@ public static class DataAccessManager
             ChangedRecord.SetLength(0);
             JsonSerializer.Serialize(ChangedRecord, target, target?.GetType() ?? typeof(object), JsonOptions);
             var json = ChangedRecord.GetBuffer().AsSpan(0, (int)ChangedRecord.Length);
-            if (StoredText(CurrentKey(key)) is { } stored && json.SequenceEqual(stored.Utf8)) return false;
-            Save(new RecordDatabase.Entry(RecordDatabase.Kind.Text, json.ToArray()), key);
-            return true;
+            var wrote = false;
+            if (StoredText(CurrentKey(key)) is not { } stored || !json.SequenceEqual(stored.Utf8))
+            {
+                Save(new RecordDatabase.Entry(RecordDatabase.Kind.Text, json.ToArray()), key);
+                wrote = true;
+            }
+            held = StoredText(CurrentKey(key)) is { } now && json.SequenceEqual(now.Utf8) ? now.Bytes : null;
+            return wrote;
         }
     }
 
