@@ -28,11 +28,6 @@ public class FlyingThing : Behaviour
     GameObject? _landing;
     Action<FlyingThing, GameObject?>? _arrived;
 
-    /// <summary>Where the flight ends: the counter it lands on, or null.</summary>
-    public GameObject? Landing => _landing;
-
-    public bool InFlight => _arrived != null;
-
     /// <summary>
     /// Flies from where the icon is to <paramref name="to"/> in <paramref name="duration"/> real seconds, swelling
     /// from <paramref name="startScale"/> to <paramref name="peakScale"/> and back on the way; then calls
