@@ -44,6 +44,16 @@ public sealed partial class TestHost : IDisposable
     public HeadlessGraphics Graphics { get; }
     public LogCapture Log { get; }
 
+    /// <summary>
+    /// Whether each frame also walks every canvas afresh and compares it with the kept drawings (on from the start).
+    /// A test that counts what the game's own frames allocate turns it off while it counts.
+    /// </summary>
+    public bool CheckKeptDraws
+    {
+        get => Engine.UI.CanvasDrawer.CheckKeptDraws;
+        set => Engine.UI.CanvasDrawer.CheckKeptDraws = value;
+    }
+
     /// <summary>Resizes the window as a player drags its frame, and runs a frame so the layout follows.</summary>
     public void ResizeWindow(int width, int height)
     {

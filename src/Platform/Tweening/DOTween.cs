@@ -95,12 +95,13 @@ public static class DOTween
     /// Tweens whose target or id is <paramref name="targetOrId"/>. A sequence without a target of its own is
     /// counted as the tween of every target its tweens animate.
     /// </summary>
-    static List<Tween> Matching(object targetOrId)
+    static IReadOnlyList<Tween> Matching(object targetOrId)
     {
-        var list = new List<Tween>();
+        // Most asks find nothing (a kill before every new tween, a reset of an idle object): they make no list.
+        List<Tween>? list = null;
         foreach (var t in Tweens)
-            if (t.active && t.sequenceParent == null && Matches(t, targetOrId)) list.Add(t);
-        return list;
+            if (t.active && t.sequenceParent == null && Matches(t, targetOrId)) (list ??= new List<Tween>()).Add(t);
+        return list ?? (IReadOnlyList<Tween>)Array.Empty<Tween>();
     }
 
     static bool Matches(Tween t, object key)
@@ -117,14 +118,14 @@ public static class DOTween
     {
         if (targetOrId == null) return 0;
         var list = Matching(targetOrId);
-        foreach (var t in list) t.Kill(complete);
+        for (var i = 0; i < list.Count; i++) list[i].Kill(complete);
         return list.Count;
     }
 
     public static int KillAll(bool complete = false)
     {
         var list = Tweens.Where(t => t.active && t.sequenceParent == null).ToList();
-        foreach (var t in list) t.Kill(complete);
+        for (var i = 0; i < list.Count; i++) list[i].Kill(complete);
         return list.Count;
     }
 
@@ -132,7 +133,7 @@ public static class DOTween
     {
         if (targetOrId == null) return 0;
         var list = Matching(targetOrId);
-        foreach (var t in list) t.CompleteNow();
+        for (var i = 0; i < list.Count; i++) list[i].CompleteNow();
         return list.Count;
     }
 
@@ -140,7 +141,7 @@ public static class DOTween
     {
         if (targetOrId == null) return 0;
         var list = Matching(targetOrId);
-        foreach (var t in list) t.playing = false;
+        for (var i = 0; i < list.Count; i++) list[i].playing = false;
         return list.Count;
     }
 
@@ -148,7 +149,7 @@ public static class DOTween
     {
         if (targetOrId == null) return 0;
         var list = Matching(targetOrId);
-        foreach (var t in list) t.playing = true;
+        for (var i = 0; i < list.Count; i++) list[i].playing = true;
         return list.Count;
     }
 
@@ -156,8 +157,9 @@ public static class DOTween
     public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false)
     {
         if (targetOrId == null) return false;
-        foreach (var t in Matching(targetOrId))
-            if (!alsoCheckIfIsPlaying || (t.playing && !t.completed)) return true;
+        var list = Matching(targetOrId);
+        for (var i = 0; i < list.Count; i++)
+            if (!alsoCheckIfIsPlaying || (list[i].playing && !list[i].completed)) return true;
         return false;
     }
 

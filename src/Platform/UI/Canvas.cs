@@ -110,7 +110,10 @@ public partial class Canvas : TrackedBehaviour<Canvas>
         else ForceUpdateCanvases();
     }
 
-    /// <summary>Sizes and places a root canvas: overlay in screen pixels, camera canvases in front of their camera.</summary>
+    /// <summary>
+    /// Sizes and places a root canvas: overlay in screen pixels, camera canvases in front of their camera. Done
+    /// each frame, but only when what it depends on changed since it was last placed.
+    /// </summary>
     internal void PlaceRoot()
     {
         if (cameraSwitchedOff) return;
@@ -119,6 +122,9 @@ public partial class Canvas : TrackedBehaviour<Canvas>
         var cam = renderMode == RenderMode.ScreenSpaceCamera && worldCamera.Alive() ? worldCamera : null;
         if (renderMode == RenderMode.WorldSpace) return;
         var s = Math.Max(scaleFactor, 1e-4f);
+        var placing = new Placing(Screen.width, Screen.height, s, cam, cam?.transform.position ?? default, cam?.orthographicSize ?? 0f,
+            cam?.rect ?? default, cam?.pixelWidth ?? 0, cam?.pixelHeight ?? 0, planeDistance, rt.parent, rt.parent?.lossyScale ?? Vector3.One);
+        if (_placed == placing && _placedStamp == rt.OwnStamp) return;
         if (cam == null)
         {
             float w = Screen.width, h = Screen.height;
@@ -133,7 +139,16 @@ public partial class Canvas : TrackedBehaviour<Canvas>
             var centre = cam.ViewportToWorldPoint(new Vector3(cam.rect.x + cam.rect.width / 2f, cam.rect.y + cam.rect.height / 2f, 0f));
             Place(rt, new Vector3(centre.X, centre.Y, cam.transform.position.Z + planeDistance), cam.UnitsPerPixel * s);
         }
+        (_placed, _placedStamp) = (placing, rt.OwnStamp);
     }
+
+    /// <summary>What a root canvas's place follows: the screen, its scale, its camera's view and its parent.</summary>
+    readonly record struct Placing(int ScreenWidth, int ScreenHeight, float Scale, Camera? Camera, Vector3 CameraPosition, float CameraSize,
+        Rect CameraRect, int CameraWidth, int CameraHeight, float PlaneDistance, Transform? Parent, Vector3 ParentScale);
+
+    Placing? _placed;
+    // The transform's own stamp once placed: anything that moved it since is placed over again.
+    int _placedStamp;
 
     static void Place(RectTransform rt, Vector3 position, float worldScale)
     {

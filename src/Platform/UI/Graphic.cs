@@ -74,7 +74,8 @@ public abstract class Graphic : Behaviour, IColored
         OnPopulateMesh(list);
         foreach (var c in gameObject.ComponentsInternal)
             if (c is BaseMeshEffect { enabled: true } e && !c.IsDestroyed) e.ModifyMesh(list);
-        _mesh = key == null ? null : list.Items.ToArray();
+        if (key == null) _mesh = null;
+        else list.KeepIn(ref _mesh);
         if (key is { } stored) _meshKey = stored;
     }
 

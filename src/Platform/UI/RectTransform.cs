@@ -31,7 +31,17 @@ public class RectTransform : Transform
     public Vector3 anchoredPosition3D
     {
         get => new(_anchoredPosition, _z);
-        set { _z = value.Z; anchoredPosition = new Vector2(value.X, value.Y); }
+        set { SetZ(value.Z); anchoredPosition = new Vector2(value.X, value.Y); }
+    }
+
+    // A move along z alone changes where the rectangle is as much as any other.
+    void SetZ(float z)
+    {
+        if (_z == z) return;
+        _z = z;
+        MarkChanged();
+        OnLocalChanged();
+        dimensionsChanged?.Invoke(this);
     }
 
     void Set(ref Vector2 field, Vector2 value)
@@ -87,7 +97,7 @@ public class RectTransform : Transform
         }
         set
         {
-            _z = value.Z;
+            SetZ(value.Z);
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
         }
     }

@@ -25,9 +25,20 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     bool _richText = true;
 
     int _version;
-    TextBlock? _block; int _blockVersion = -1; Vector2 _blockSize;
-    TextBlock? _preferred; int _preferredVersion = -1;
-    TextBlock? _wrappedForHeight; int _wrappedVersion = -1; float _wrappedWidth;
+    // The drawn block and the two the layout asks for; often two or all three are the same layout (a text that does
+    // not wrap, or one wrapped at its own width), which is then built once.
+    Built _block, _preferred, _wrappedForHeight;
+    Vector2 _blockSize;
+
+    /// <summary>A laid-out block and what it was built from.</summary>
+    struct Built
+    {
+        public TextBlock? Block;
+        public int Version, Size;
+        public float Wrap;
+
+        public readonly bool Is(int version, int size, float wrap) => Block != null && Version == version && Size == size && Wrap.Equals(wrap);
+    }
 
     protected TextGraphic(TextAnchor defaultAlignment) => _alignment = defaultAlignment;
 
@@ -80,13 +91,23 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     TextBlock Block()
     {
         var size = rectTransform.rect.size;
-        if (_block != null && _blockVersion == _version && _blockSize == size) return _block;
+        if (_block.Block != null && _block.Version == _version && _blockSize == size) return _block.Block;
         var wrap = _hOverflow == HorizontalWrapMode.Wrap ? Math.Max(size.X, 0f) : float.PositiveInfinity;
         var fontSizeUsed = _bestFit ? BestFit(size, wrap) : _fontSize;
-        _block = Build(_text, fontSizeUsed, wrap);
-        _blockVersion = _version;
         _blockSize = size;
-        return _block;
+        return BuildInto(ref _block, fontSizeUsed, wrap);
+    }
+
+    /// <summary>The text laid out at a size and wrap width, taken from another kept block built the same way when there is one.</summary>
+    TextBlock BuildInto(ref Built kept, int size, float wrap)
+    {
+        if (kept.Is(_version, size, wrap)) return kept.Block!;
+        var block = _block.Is(_version, size, wrap) ? _block.Block
+            : _preferred.Is(_version, size, wrap) ? _preferred.Block
+            : _wrappedForHeight.Is(_version, size, wrap) ? _wrappedForHeight.Block
+            : null;
+        kept = new Built { Block = block ?? Build(_text, size, wrap), Version = _version, Size = size, Wrap = wrap };
+        return kept.Block!;
     }
 
     int BestFit(Vector2 size, float wrap)
@@ -113,18 +134,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     public int layoutPriority => 0;
 
     /// <summary>The width of the longest line without wrapping, at <see cref="fontSize"/>.</summary>
-    public virtual float preferredWidth
-    {
-        get
-        {
-            if (_preferred == null || _preferredVersion != _version)
-            {
-                _preferred = Build(_text, _fontSize, float.PositiveInfinity);
-                _preferredVersion = _version;
-            }
-            return _preferred.Width;
-        }
-    }
+    public virtual float preferredWidth => BuildInto(ref _preferred, _fontSize, float.PositiveInfinity).Width;
 
     /// <summary>The height of the text wrapped at the current width, at <see cref="fontSize"/>.</summary>
     public virtual float preferredHeight
@@ -132,13 +142,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         get
         {
             var width = _hOverflow == HorizontalWrapMode.Wrap ? rectTransform.rect.width : float.PositiveInfinity;
-            if (_wrappedForHeight == null || _wrappedVersion != _version || _wrappedWidth != width)
-            {
-                _wrappedForHeight = Build(_text, _fontSize, width);
-                _wrappedVersion = _version;
-                _wrappedWidth = width;
-            }
-            return _wrappedForHeight.Height(_lineSpacing, _font);
+            return BuildInto(ref _wrappedForHeight, _fontSize, width).Height(_lineSpacing, _font);
         }
     }
 

@@ -45,6 +45,13 @@ public sealed class UIDrawList
     public void InsertRange(int index, IEnumerable<UIPrimitive> items) => _items.InsertRange(index, items);
     public void AddRange(UIPrimitive[] items) => _items.AddRange(items);
 
+    /// <summary>Copies the primitives into <paramref name="kept"/>, which is made anew only when their number changed.</summary>
+    public void KeepIn(ref UIPrimitive[]? kept)
+    {
+        if (kept == null || kept.Length != _items.Count) kept = new UIPrimitive[_items.Count];
+        _items.CopyTo(kept);
+    }
+
     /// <summary>
     /// Puts one copy of every primitive per offset, in that colour, in front of the originals (so they draw behind),
     /// in place: the list keeps its storage from frame to frame.

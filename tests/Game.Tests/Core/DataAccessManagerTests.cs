@@ -245,4 +245,69 @@ public sealed class DataAccessManagerTests : IDisposable
         _host.Restart();
         Assert.Equal(good, StoreFixture.RawValue(StoreFixture.DatabasePath(_host.DataFolder), key, "previous_value"));
     }
+
+    /// <summary>A record that counts how often it is serialised.</summary>
+    [JsonConverter(typeof(CountedConverter))]
+    public sealed class Counted
+    {
+        public int Value;
+        public int Serialised;
+    }
+
+    sealed class CountedConverter : JsonConverter<Counted>
+    {
+        public override Counted Read(ref System.Text.Json.Utf8JsonReader reader, Type type, System.Text.Json.JsonSerializerOptions options) =>
+            new() { Value = reader.GetInt32() };
+
+        public override void Write(System.Text.Json.Utf8JsonWriter writer, Counted value, System.Text.Json.JsonSerializerOptions options)
+        {
+            value.Serialised++;
+            writer.WriteNumberValue(value.Value);
+        }
+    }
+
+    [Fact]
+    public void A_stamped_record_is_serialised_only_when_its_stamp_moved_or_its_key_was_written_elsewhere()
+    {
+        var check = DataAccessManager.CheckChangeStamps;
+        DataAccessManager.CheckChangeStamps = false;
+        try
+        {
+            var record = new Counted { Value = 1 };
+            Assert.True(DataAccessManager.SerializeIfChanged(record, "counted", 1));
+            var steps = new (string What, Action Change, long Stamp, bool Writes, bool Serialises, string Stored)[]
+            {
+                ("nothing changed", () => { }, 1, false, false, "1"),
+                ("the stamp moved, the record did not change", () => { }, 2, false, true, "1"),
+                ("the record changed with its stamp", () => record.Value = 2, 3, true, true, "2"),
+                ("another writer stored the key", () => DataAccessManager.SaveStringToDisk("7", "counted"), 3, true, true, "2"),
+                ("then nothing changed", () => { }, 3, false, false, "2"),
+                ("writes held while the record changed", () => { record.Value = 3; DataAccessManager.HoldWrites("a test"); }, 4, true, true, "2"),
+                ("writes released, nothing changed since", DataAccessManager.ReleaseWrites, 4, true, true, "3"),
+                ("then nothing changed", () => { }, 4, false, false, "3"),
+            };
+            foreach (var (what, change, stamp, writes, serialises, stored) in steps)
+            {
+                change();
+                var before = record.Serialised;
+                Assert.True(writes == DataAccessManager.SerializeIfChanged(record, "counted", stamp), what);
+                Assert.True(serialises == record.Serialised > before, what);
+                Assert.True(stored == DataAccessManager.LoadStringFromDisk("counted"), what);
+            }
+        }
+        finally
+        {
+            DataAccessManager.CheckChangeStamps = check;
+        }
+    }
+
+    [Fact]
+    public void A_record_changed_while_its_stamp_stood_still_is_caught_by_the_check_and_still_written()
+    {
+        var record = new Counted { Value = 1 };
+        DataAccessManager.SerializeIfChanged(record, "counted", 5);
+        record.Value = 2;
+        Assert.Throws<InvalidOperationException>(() => DataAccessManager.SerializeIfChanged(record, "counted", 5));
+        Assert.Equal("2", DataAccessManager.LoadStringFromDisk("counted"));
+    }
 }

@@ -165,4 +165,28 @@ public sealed class SessionStoreTests : IDisposable
         _world.Until(() => GameManager.instance?.IsSessionRunning == true, seconds: 30f, what: "the restarted farm screen");
         Assert.Equal(cash, GameManager.instance!.player!.Cash);
     }
+
+    [Fact]
+    public void The_autosave_writes_a_crop_changed_through_its_model_and_catches_one_changed_behind_its_stamp()
+    {
+        var root = _world.StartFromSplash();
+        var field = root.player!.Farm!.Fields.First(f => f is { Usable: true, IsEmpty: true });
+        field.MakeCultivable();
+        var crop = PlaceableObjFactory.CreateNewPlaceableObj("p1", 1, 1, BuildingType.None, true,
+            new GridCellInfo(field.cellInfo.Row, field.cellInfo.Column)) as ProductModel ?? throw new InvalidOperationException("No crop was planted.");
+        root.SaveRunningSession();
+        var before = DataAccessManager.LoadStringFromDisk(GridManager.FieldsDataKey);
+
+        crop.SetIfOnlyASeed(!crop.IsOnlySeed);
+        root.SaveRunningSession();
+        var changed = DataAccessManager.LoadStringFromDisk(GridManager.FieldsDataKey);
+        Assert.NotEqual(before, changed);
+        Assert.Equal(DataAccessManager.ToJson(root.player.Farm.Fields), changed);
+
+        // A stored member written past its setter, as a new member without a stamp would be.
+        typeof(ProductModel).GetField("<IsOnlySeed>k__BackingField", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(crop, !crop.IsOnlySeed);
+        Assert.Throws<InvalidOperationException>(root.SaveRunningSession);
+        Assert.Equal(before, DataAccessManager.LoadStringFromDisk(GridManager.FieldsDataKey));
+    }
 }

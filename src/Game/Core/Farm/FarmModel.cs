@@ -63,6 +63,7 @@ public class FarmModel : IDisposable
         {
             _gridManager.Init(this, out var fields);
             _fields = fields;
+            FieldsRecord.Stamp();
         }
         else
         {
@@ -142,11 +143,14 @@ public class FarmModel : IDisposable
         DataAccessManager.Serialize(_fields, GridManager.FieldsDataKey);
     }
 
-    /// <summary>Writes "farmData" and "fieldsData" where they changed; the session's periodic save. Returns whether anything was written.</summary>
+    /// <summary>
+    /// Writes "farmData" and "fieldsData" where they changed; the session's periodic save. The fields are not
+    /// serialised at all while their change count stands still. Returns whether anything was written.
+    /// </summary>
     internal bool SaveIfChanged()
     {
         var farm = DataAccessManager.SerializeIfChanged(this, FarmDataKey);
-        return DataAccessManager.SerializeIfChanged(_fields, GridManager.FieldsDataKey) | farm;
+        return DataAccessManager.SerializeIfChanged(_fields, GridManager.FieldsDataKey, FieldsRecord.Version) | farm;
     }
 
     public void Dispose()

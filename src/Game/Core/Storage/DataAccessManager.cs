@@ -63,6 +63,7 @@ public static class DataAccessManager
         _saveSetDepth = 0;
         _writesHeldBecause = null;
         _restoredNoticeTaken = false;
+        Stamps.Clear();
         _journalPath = Environment.GetEnvironmentVariable(SaveJournalVariable);
     }
 
@@ -112,7 +113,8 @@ public static class DataAccessManager
     static void Commit()
     {
         if (_store == null || !_store.HasPending) return;
-        WriteJournal("set " + string.Join(' ', _store.PendingKeys.Select(k => k + "=" + (_store.Get(k) is { } e ? ValueHash(e.Value) : "-"))));
+        if (!string.IsNullOrEmpty(_journalPath))
+            WriteJournal("set " + string.Join(' ', _store.PendingKeys.Select(k => k + "=" + (_store.Get(k) is { } e ? ValueHash(e.Utf8) : "-"))));
         var error = _store.Commit();
         WriteJournal(error == null ? "ok" : "failed");
         if (error == null) return;
@@ -163,8 +165,9 @@ public static class DataAccessManager
         catch (IOException) { }
     }
 
-    internal static string ValueHash(string value) =>
-        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(value)))[..16];
+    internal static string ValueHash(string value) => ValueHash(Encoding.UTF8.GetBytes(value));
+
+    static string ValueHash(ReadOnlySpan<byte> utf8) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(utf8))[..16];
 
     public static bool IsHighestLevelKey(string? key) =>
         !string.IsNullOrEmpty(key) && key != HighestLevelKey && key.EndsWith(HighestLevelKey, StringComparison.Ordinal);
@@ -187,13 +190,15 @@ public static class DataAccessManager
 
     // ---- text ----------------------------------------------------------------------------------
 
-    public static void SaveStringToDisk(string data, string key)
+    public static void SaveStringToDisk(string data, string key) => SaveText(new RecordDatabase.Entry(RecordDatabase.Kind.Text, data ?? ""), key);
+
+    static void SaveText(RecordDatabase.Entry text, string key)
     {
         key = CurrentKey(key);
         if (WritesHeld(key)) return;
         using (SaveSet())
         {
-            if (!Store.Set(key, RecordDatabase.Kind.Text, data ?? "")) return;
+            if (!Store.Set(key, text)) return;
             if (IsHighestLevelKey(key))
             {
                 var keys = GetTrackedHighestLevelKeys();
@@ -244,62 +249,96 @@ public static class DataAccessManager
     }
 
     public static int LoadIntFromDisk(string key, int defaultValue) =>
-        Store.Get(key) is { Kind: RecordDatabase.Kind.Int } e && int.TryParse(e.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Store.Get(key) is { Kind: RecordDatabase.Kind.Int } e && int.TryParse(e.Utf8, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     public static float LoadFloatFromDisk(string key, float defaultValue) =>
-        Store.Get(key) is { Kind: RecordDatabase.Kind.Float } e && float.TryParse(e.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        Store.Get(key) is { Kind: RecordDatabase.Kind.Float } e && float.TryParse(e.Utf8, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     public static bool LoadBoolFromDisk(string key, bool defaultValue) =>
-        Store.Get(key) is { Kind: RecordDatabase.Kind.Bool } e ? e.Value == "true" : defaultValue;
+        Store.Get(key) is { Kind: RecordDatabase.Kind.Bool } e ? e.Utf8.SequenceEqual("true"u8) : defaultValue;
 
     // ---- records -------------------------------------------------------------------------------
 
     public static void Serialize(object target, string key) => Save(ToJson(target), key);
 
     /// <summary>As <see cref="Serialize"/>, but only when the record differs from what is stored. Returns whether it wrote.</summary>
-    public static bool SerializeIfChanged(object target, string key)
+    public static bool SerializeIfChanged(object target, string key) => WriteIfChanged(target, key, out _);
+
+    /// <summary>
+    /// As <see cref="SerializeIfChanged(object, string)"/> for a model that counts its changes: while
+    /// <paramref name="version"/> is what it was at the last call and the store still holds what that call left,
+    /// the model is not serialised at all. With <see cref="CheckChangeStamps"/> on it is, and a model that differs
+    /// from its stored record although its count stood still throws.
+    /// </summary>
+    public static bool SerializeIfChanged(object target, string key, long version)
+    {
+        if (Stamps.TryGetValue(key, out var saved) && saved.Version == version && StoredText(CurrentKey(key)) is { } stored
+            && ReferenceEquals(stored.Bytes, saved.Bytes))
+        {
+            if (CheckChangeStamps && WriteIfChanged(target, key, out _))
+                throw new InvalidOperationException($"The record '{key}' changed while its change count stood still at {version}; it was written now.");
+            return false;
+        }
+        var wrote = WriteIfChanged(target, key, out var held);
+        if (held is { } bytes) Stamps[key] = (version, bytes);
+        else Stamps.Remove(key);
+        return wrote;
+    }
+
+    /// <summary>
+    /// Serialises every stamped record at each save as well and throws when one changed without its count moving;
+    /// the game's tests turn it on, so a stored member written without moving its stamp fails them.
+    /// </summary>
+    public static bool CheckChangeStamps;
+
+    // Per key, the model's change count at its last save and the stored bytes that save left: the record is
+    // serialised again only when either has changed.
+    static readonly Dictionary<string, (long Version, byte[] Bytes)> Stamps = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes the record where it differs from the stored one; <paramref name="held"/> is then the store's bytes
+    /// of it, equal to the record, or null when the store could not take it (writes held, too large).
+    /// </summary>
+    static bool WriteIfChanged(object target, string key, out byte[]? held)
     {
         // The periodic save asks this of every record; while nothing changed the check makes no garbage, so the
-        // record is written as UTF-8 into kept buffers and compared with the stored copy there.
-        lock (ChangeCheck.Json)
+        // record is written as UTF-8 into a kept buffer and compared with the stored bytes there. A changed record
+        // costs one copy of its bytes, which the store keeps.
+        lock (ChangedRecord)
         {
-            var json = ChangeCheck.Write(target);
-            if (ChangeCheck.SameAs(json, LoadStringFromDisk(key))) return false;
-            Save(Encoding.UTF8.GetString(json), key);
-            return true;
+            ChangedRecord.SetLength(0);
+            JsonSerializer.Serialize(ChangedRecord, target, target?.GetType() ?? typeof(object), JsonOptions);
+            var json = ChangedRecord.GetBuffer().AsSpan(0, (int)ChangedRecord.Length);
+            var wrote = false;
+            if (StoredText(CurrentKey(key)) is not { } stored || !json.SequenceEqual(stored.Utf8))
+            {
+                Save(new RecordDatabase.Entry(RecordDatabase.Kind.Text, json.ToArray()), key);
+                wrote = true;
+            }
+            held = StoredText(CurrentKey(key)) is { } now && json.SequenceEqual(now.Utf8) ? now.Bytes : null;
+            return wrote;
         }
     }
 
-    /// <summary>Buffers kept between change checks; they hold nothing a later check depends on.</summary>
-    static class ChangeCheck
+    // Holds nothing a later check depends on.
+    static readonly MemoryStream ChangedRecord = new();
+
+    // The key's text as LoadStringFromDisk finds it, its legacy twin's when the key holds none.
+    static RecordDatabase.Entry? StoredText(string key)
     {
-        public static readonly MemoryStream Json = new();
-        static byte[] _stored = [];
-
-        public static ReadOnlySpan<byte> Write(object target)
-        {
-            Json.SetLength(0);
-            JsonSerializer.Serialize(Json, target, target?.GetType() ?? typeof(object), JsonOptions);
-            return Json.GetBuffer().AsSpan(0, (int)Json.Length);
-        }
-
-        public static bool SameAs(ReadOnlySpan<byte> json, string stored)
-        {
-            var count = Encoding.UTF8.GetByteCount(stored);
-            if (count != json.Length) return false;
-            if (_stored.Length < count) _stored = new byte[Math.Max(count, _stored.Length * 2)];
-            Encoding.UTF8.GetBytes(stored, _stored);
-            return json.SequenceEqual(_stored.AsSpan(0, count));
-        }
+        if (Store.Get(key) is { Kind: RecordDatabase.Kind.Text } text && text.Utf8.Length > 0) return text;
+        return LegacyTwin(key) is { } twin && Store.Get(twin) is { Kind: RecordDatabase.Kind.Text } legacy ? legacy : null;
     }
 
     /// <summary>The record's text as it is stored.</summary>
     internal static string ToJson(object target) => JsonSerializer.Serialize(target, target?.GetType() ?? typeof(object), JsonOptions);
 
-    static void Save(string json, string key)
+    static void Save(string json, string key) => Save(new RecordDatabase.Entry(RecordDatabase.Kind.Text, json), key);
+
+    static void Save(RecordDatabase.Entry json, string key)
     {
-        SaveStringToDisk(json, key);
-        Debug.Log(string.Format("{0} key saved : {1}", key, ForLog(json)));
+        SaveText(json, key);
+        Debug.Log(string.Format("{0} key saved : {1}", key, ForLog(json.Utf8)));
     }
 
     /// <summary>A value as the log shows it: at most its first <see cref="LoggedValueChars"/> characters, and its size.</summary>
@@ -307,7 +346,17 @@ public static class DataAccessManager
     {
         text ??= "";
         var shown = text.Length <= LoggedValueChars ? text : text[..LoggedValueChars] + "…";
-        return $"{shown} ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes)";
+        return $"{shown} ({Encoding.UTF8.GetByteCount(text)} bytes)";
+    }
+
+    // As ForLog of the decoded text, decoding only the start: no character takes more than 3 bytes, so the
+    // characters shown lie wholly in the first 3 per character.
+    static string ForLog(ReadOnlySpan<byte> utf8)
+    {
+        const int Enough = LoggedValueChars * 3 + 3;
+        if (utf8.Length <= Enough) return ForLog(Encoding.UTF8.GetString(utf8));
+        var start = Encoding.UTF8.GetString(utf8[..Enough]);
+        return $"{start[..LoggedValueChars]}… ({utf8.Length} bytes)";
     }
 
     /// <summary>
@@ -322,7 +371,7 @@ public static class DataAccessManager
     {
         var stored = CurrentKey(key);
         var entry = Store.Get(stored);
-        if (string.IsNullOrEmpty(entry?.Value) && LegacyTwin(stored) is { } twin && Store.Get(twin) is { Kind: RecordDatabase.Kind.Text } legacy)
+        if (!(entry?.Utf8.Length > 0) && LegacyTwin(stored) is { } twin && Store.Get(twin) is { Kind: RecordDatabase.Kind.Text } legacy)
         {
             stored = twin;
             entry = legacy;

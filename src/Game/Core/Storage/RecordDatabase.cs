@@ -20,7 +20,35 @@ internal sealed class RecordDatabase : IDisposable
 
     internal enum Kind { Text, Int, Float, Bool }
 
-    internal readonly record struct Entry(Kind Kind, string Value);
+    /// <summary>
+    /// A stored value: its type and its text as the UTF-8 bytes the database holds, so a large record is kept at
+    /// its size on disk rather than twice that as a .NET string, and a record is compared with it byte for byte.
+    /// </summary>
+    internal readonly struct Entry : IEquatable<Entry>
+    {
+        readonly byte[]? _utf8;
+
+        public Entry(Kind kind, string value) : this(kind, System.Text.Encoding.UTF8.GetBytes(value)) { }
+
+        /// <summary>Takes the bytes as they are: the caller hands over an array it no longer writes to.</summary>
+        public Entry(Kind kind, byte[] utf8)
+        {
+            Kind = kind;
+            _utf8 = utf8;
+        }
+
+        public Kind Kind { get; }
+        public ReadOnlySpan<byte> Utf8 => _utf8;
+        internal byte[] Bytes => _utf8 ?? [];
+        /// <summary>The text, decoded at each read.</summary>
+        public string Value => System.Text.Encoding.UTF8.GetString(Utf8);
+
+        public bool Equals(Entry other) => Kind == other.Kind && Utf8.SequenceEqual(other.Utf8);
+        public override bool Equals(object? obj) => obj is Entry other && Equals(other);
+        public override int GetHashCode() => HashCode.Combine(Kind, _utf8?.Length ?? 0);
+        public static bool operator ==(Entry a, Entry b) => a.Equals(b);
+        public static bool operator !=(Entry a, Entry b) => !a.Equals(b);
+    }
 
     /// <summary>
     /// Called before each row a commit writes, with its position in the set and its key. A test throws from it to
@@ -419,10 +447,9 @@ internal sealed class RecordDatabase : IDisposable
                 Upsert(tx, record.Key, record.Value);
                 if (record.Previous is { } previous && previous != record.Value)
                 {
-                    using var prev = Command(tx, "UPDATE records SET previous_type = $t, previous_value = $v WHERE key = $k;");
+                    using var prev = Command(tx, "UPDATE records SET previous_type = $t, previous_value = " + TextValue + " WHERE key = $k;");
                     prev.Parameters.AddWithValue("$k", record.Key);
-                    prev.Parameters.AddWithValue("$t", KindName(previous.Kind));
-                    prev.Parameters.AddWithValue("$v", previous.Value);
+                    BindValue(prev, "$t", "$v", previous);
                     prev.ExecuteNonQuery();
                 }
             }
@@ -469,16 +496,19 @@ internal sealed class RecordDatabase : IDisposable
     // ---- staging -------------------------------------------------------------------------------------------
 
     /// <summary>Stages the value; false (and nothing staged) when it is too large to keep.</summary>
-    public bool Set(string key, Kind kind, string value)
+    public bool Set(string key, Kind kind, string value) => Set(key, new Entry(kind, value));
+
+    /// <summary>Stages the value, whose bytes the store keeps from now on; false (and nothing staged) when it is too large to keep.</summary>
+    public bool Set(string key, Entry value)
     {
-        if (System.Text.Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
+        if (value.Utf8.Length > MaxValueBytes)
         {
             Debug.LogError($"[DataAccessManager] '{key}' was not saved: its value is larger than {MaxValueBytes} bytes.");
             return false;
         }
         // A restore or reset staged before stays first, so the damaged value never becomes the previous copy.
         var staged = _pending.GetValueOrDefault(key);
-        Stage(key, new Change(new Entry(kind, value), staged.Restore, staged.Reset || _damaged.Contains(key), staged.ResetTo));
+        Stage(key, new Change(value, staged.Restore, staged.Reset || _damaged.Contains(key), staged.ResetTo));
         return true;
     }
 
@@ -600,10 +630,9 @@ internal sealed class RecordDatabase : IDisposable
     // The value without a previous copy: what it replaces is damaged.
     void WriteFresh(SqliteTransaction tx, string key, Entry value)
     {
-        using var write = Command(tx, "INSERT OR REPLACE INTO records (key, type, value) VALUES ($k, $t, $v);");
+        using var write = Command(tx, "INSERT OR REPLACE INTO records (key, type, value) VALUES ($k, $t, " + TextValue + ");");
         write.Parameters.AddWithValue("$k", key);
-        write.Parameters.AddWithValue("$t", KindName(value.Kind));
-        write.Parameters.AddWithValue("$v", value.Value);
+        BindValue(write, "$t", "$v", value);
         write.ExecuteNonQuery();
     }
 
@@ -611,13 +640,21 @@ internal sealed class RecordDatabase : IDisposable
     void Upsert(SqliteTransaction tx, string key, Entry value)
     {
         using var upsert = Command(tx,
-            "INSERT INTO records (key, type, value) VALUES ($k, $t, $v) ON CONFLICT (key) DO UPDATE SET " +
+            "INSERT INTO records (key, type, value) VALUES ($k, $t, " + TextValue + ") ON CONFLICT (key) DO UPDATE SET " +
             "previous_type = records.type, previous_value = records.value, type = excluded.type, value = excluded.value " +
             "WHERE records.type IS NOT excluded.type OR records.value IS NOT excluded.value;");
         upsert.Parameters.AddWithValue("$k", key);
-        upsert.Parameters.AddWithValue("$t", KindName(value.Kind));
-        upsert.Parameters.AddWithValue("$v", value.Value);
+        BindValue(upsert, "$t", "$v", value);
         upsert.ExecuteNonQuery();
+    }
+
+    // The value goes in as its UTF-8 bytes and is stored as text with those same bytes, never made a string first.
+    const string TextValue = "CAST($v AS TEXT)";
+
+    static void BindValue(SqliteCommand command, string type, string value, Entry entry)
+    {
+        command.Parameters.AddWithValue(type, KindName(entry.Kind));
+        command.Parameters.Add(value, SqliteType.Blob).Value = entry.Bytes;
     }
 
     public void Dispose() => _db.Dispose();

@@ -31,7 +31,7 @@ internal static class RecordShapes
         if (entry.Kind != RecordDatabase.Kind.Text) return $"it is stored as {RecordDatabase.KindName(entry.Kind)}, not as text";
         try
         {
-            using var document = JsonDocument.Parse(entry.Value);
+            using var document = JsonDocument.Parse(entry.Bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
             var missing = members.Where(m => !document.RootElement.TryGetProperty(m, out _)).ToList();
             return missing.Count == 0 ? null : $"it has no {string.Join(" or ", missing.Select(m => $"\"{m}\""))}";

@@ -94,7 +94,7 @@ public class AudioManager : Behaviour, ISoundPlayer
             return;
         }
         if (!_clipDic.TryGetValue(type.ToString(), out var list) || list.Count == 0) return;
-        Play(GetRandomClip(list.ToArray()), AudioType.SFX, delay);
+        Play(GetRandomClip(list), AudioType.SFX, delay);
     }
 
     void ISoundPlayer.Play(AudioClipType clip) => PlaySFX(clip);
@@ -129,7 +129,7 @@ public class AudioManager : Behaviour, ISoundPlayer
     public void PlayLoopSFX(AudioClipType type, float delay = 0f)
     {
         _clipDic.TryGetValue(type.ToString(), out var list);
-        PlayLoop(GetRandomClip(list?.ToArray()), AudioType.SFX, delay);
+        PlayLoop(GetRandomClip(list), AudioType.SFX, delay);
     }
 
     public void PlayLoop(AudioClip?[]? clips, AudioType audioType, float delay = 0f) => PlayLoop(GetRandomClip(clips), audioType, delay);
@@ -151,8 +151,8 @@ public class AudioManager : Behaviour, ISoundPlayer
         if (_audioSource_LoopSFX.Alive()) _audioSource_LoopSFX.Stop();
     }
 
-    public AudioClip? GetRandomClip(AudioClip?[]? clips) =>
-        clips is { Length: > 0 } ? clips[Random.Range(0, clips.Length)] : null;
+    public AudioClip? GetRandomClip(IReadOnlyList<AudioClip?>? clips) =>
+        clips is { Count: > 0 } ? clips[Random.Range(0, clips.Count)] : null;
 
     static IEnumerator AfterGameTime(float seconds, Action then)
     {

@@ -20,11 +20,49 @@ public class FlyingThing : Behaviour
 
     public Image? Image => _image.Alive() ? _image : GetComponent<Image>();
 
+    // The flight in progress, played by this icon's own update: icons fly all the time, and a flight made of
+    // tweens and callbacks would leave garbage behind each one.
+    Vector3 _from, _to;
+    float _flown, _duration, _startScale, _peakScale;
+    Ease _ease;
+    GameObject? _landing;
+    Action<FlyingThing, GameObject?>? _arrived;
+
+    /// <summary>
+    /// Flies from where the icon is to <paramref name="to"/> in <paramref name="duration"/> real seconds, swelling
+    /// from <paramref name="startScale"/> to <paramref name="peakScale"/> and back on the way; then calls
+    /// <paramref name="arrived"/> with the landing.
+    /// </summary>
+    public void Fly(Vector3 to, float duration, Ease ease, float startScale, float peakScale, GameObject? landing,
+        Action<FlyingThing, GameObject?> arrived)
+    {
+        (_from, _to, _duration, _ease, _flown) = (transform.position, to, duration, ease, 0f);
+        (_startScale, _peakScale, _landing, _arrived) = (startScale, peakScale, landing, arrived);
+        transform.localScale = Vector3.One * startScale;
+    }
+
+    protected override void Update()
+    {
+        if (_arrived == null) return;
+        _flown += Time.unscaledDeltaTime;
+        var t = _duration > 0f ? Math.Min(_flown / _duration, 1f) : 1f;
+        transform.position = Vector3.Lerp(_from, _to, EaseFunctions.Evaluate(_ease, t));
+        // Out to the peak in the first half and back in the second.
+        var swell = EaseFunctions.Evaluate(Ease.OutQuad, t <= 0.5f ? 2f * t : 2f - 2f * t);
+        transform.localScale = Vector3.One * (_startScale + (_peakScale - _startScale) * swell);
+        if (t < 1f) return;
+        var arrived = _arrived;
+        _arrived = null;
+        arrived(this, _landing);
+    }
+
     /// <summary>Back to rest: no type, sound on, still, opaque white, full size, and out of the flight.</summary>
     public void ResetAndFree()
     {
         _thingType = FlyingThingsType.none;
         _playCollectionSound = true;
+        _arrived = null;
+        _landing = null;
         transform.DOKill();
         if (Image is { } image)
         {
@@ -123,6 +161,8 @@ public class FlyingThingsManager : Behaviour
     protected override void OnDestroy()
     {
         Events.Stop();
+        foreach (var bounce in _bounces.Values) bounce.Kill();
+        _bounces.Clear();
         SceneSingleton<FlyingThingsManager>.Clear(this);
     }
 
@@ -232,10 +272,7 @@ public class FlyingThingsManager : Behaviour
             if (TakeIcon() is { } icon)
             {
                 Place(icon, source, sprite, FlyingThingsType.product, sound: false);
-                var t = icon._animationTime;
-                icon.transform.localScale = Vector3.One * 0.6f;
-                icon.transform.DOScale(1.35f, t / 2f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
-                MoveTo(icon, _collectionThingDestination, t, Ease.InOutQuad);
+                MoveTo(icon, _collectionThingDestination, 0.6f, 1.35f);
             }
             yield return new WaitForSecondsRealtime(SimpleFlyingThingInterval);
         }
@@ -310,10 +347,7 @@ public class FlyingThingsManager : Behaviour
             if (TakeIcon() is { } icon)
             {
                 Place(icon, source, sprite, type, sound: !batch);
-                var t = icon._animationTime;
-                icon.transform.localScale = Vector3.One * (scale * 0.5f);
-                icon.transform.DOScale(scale * 1.15f, t / 2f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo).SetUpdate(true);
-                MoveTo(icon, target, t, Ease.InOutQuad);
+                MoveTo(icon, target, scale * 0.5f, scale * 1.15f);
             }
             yield return new WaitForSecondsRealtime(SimpleFlyingThingInterval);
         }
@@ -335,12 +369,31 @@ public class FlyingThingsManager : Behaviour
         }
     }
 
-    void MoveTo(FlyingThing icon, GameObject? target, float duration, Ease ease)
+    void MoveTo(FlyingThing icon, GameObject? target, float startScale, float peakScale)
     {
         var destination = target.Alive() ? target.transform.position : icon.transform.position;
         destination.Z = icon.transform.position.Z;
         icon._destinationVector = new Vector2(destination.X, destination.Y);
-        icon.transform.DOMove(destination, duration).SetEase(ease).SetUpdate(true).OnComplete(() => Arrive(icon, target));
+        icon.Fly(destination, icon._animationTime, Ease.InOutQuad, startScale, peakScale, target, _arrive ??= Arrive);
+    }
+
+    Action<FlyingThing, GameObject?>? _arrive;
+
+    // One bounce per counter, played again at each arrival rather than made anew: icons land many times a second.
+    readonly Dictionary<Transform, Tween> _bounces = new();
+
+    void Bounce(Transform landing)
+    {
+        if (_bounces.TryGetValue(landing, out var bounce) && bounce.IsActive())
+        {
+            bounce.Restart();
+            return;
+        }
+        // Counters of screens since closed go with their bounces.
+        foreach (var (counter, kept) in _bounces)
+            if (!kept.IsActive()) _bounces.Remove(counter);
+        landing.DOKill(true);
+        _bounces[landing] = landing.DOPunchScale(new Vector3(0.15f, 0.15f, 0f), 0.25f, 5, 0.6f).SetUpdate(true).SetAutoKill(false);
     }
 
     void Arrive(FlyingThing icon, GameObject? target)
@@ -351,9 +404,7 @@ public class FlyingThingsManager : Behaviour
         // The counter it lands on gives a little bounce, so every arrival is seen.
         if (target.Alive() && icon._thingType != FlyingThingsType.none)
         {
-            var landing = target.transform;
-            landing.DOKill(true);
-            landing.DOPunchScale(new Vector3(0.15f, 0.15f, 0f), 0.25f, 5, 0.6f).SetUpdate(true);
+            Bounce(target.transform);
         }
         icon.ResetAndFree();
     }

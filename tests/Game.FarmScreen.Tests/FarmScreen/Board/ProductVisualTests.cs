@@ -44,6 +44,7 @@ public class ProductVisualTests
     [Theory]
     [InlineData("its stars twinkle")]
     [InlineData("it pulses")]
+    [InlineData("its harvest burst flies")]
     public void A_full_crop_moves_only_while_it_is_on_screen(string what)
     {
         using var game = new FarmScreenGame();
@@ -52,7 +53,16 @@ public class ProductVisualTests
         game.Host.Step(2);
         var visual = game.VisualOf(crop);
         var sparkle = visual._notFullParticle!;
-        Vector3 Look() => what == "it pulses" ? visual.transform.localScale : new Vector3(sparkle.twinkleTime, 0f, 0f);
+        var burst = visual.GetComponentInChildren<LeafParticle>()!._leafParticle!;
+        burst._duration = 30f;
+        if (what == "its harvest burst flies") burst.Play();
+        var spark = burst.transform.GetChild(0);
+        Vector3 Look() => what switch
+        {
+            "it pulses" => visual.transform.localScale,
+            "its harvest burst flies" => spark.localPosition,
+            _ => new Vector3(sparkle.twinkleTime, 0f, 0f),
+        };
         Vector3 Change()
         {
             var before = Look();

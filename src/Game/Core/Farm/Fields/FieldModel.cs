@@ -21,11 +21,12 @@ public class FieldModel : IDisposable
     public event DelegRequestBuy? OnBuyRequest;
     public event DelegFieldClicked? OnFieldClicked;
 
-    [JsonInclude, JsonPropertyName("gridPos"), JsonPropertyOrder(0)] int _gridPos;
-    [JsonInclude, JsonPropertyName("variation"), JsonPropertyOrder(1)] int _variation;
-    [JsonInclude, JsonPropertyName("type"), JsonPropertyOrder(2)] FieldType _type;
-    [JsonInclude, JsonPropertyName("currentProduct"), JsonPropertyOrder(3)] ProductModel? _currentProduct;
-    [JsonInclude, JsonPropertyName("currentBuilding"), JsonPropertyOrder(4), JsonConverter(typeof(PolymorphicJsonConverter))] BuildingModel? _currentBuilding;
+    // Stored in the fields record: every write moves its change count (FieldsRecord).
+    [JsonInclude, JsonPropertyName("gridPos"), JsonPropertyOrder(0)] int _gridPos { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("variation"), JsonPropertyOrder(1)] int _variation { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("type"), JsonPropertyOrder(2)] FieldType _type { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("currentProduct"), JsonPropertyOrder(3)] ProductModel? _currentProduct { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("currentBuilding"), JsonPropertyOrder(4), JsonConverter(typeof(PolymorphicJsonConverter))] BuildingModel? _currentBuilding { get; set { field = value; FieldsRecord.Stamp(); } }
 
     bool _usable;
     bool _inConfirm;

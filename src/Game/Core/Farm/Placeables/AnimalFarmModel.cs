@@ -9,7 +9,8 @@ public class AnimalFarmModel : BuildingModel
 {
     public const string CowFarmName = "b3";
 
-    [JsonInclude, JsonPropertyName("feedTimer"), JsonPropertyOrder(7)] int _feedTimer;
+    // Stored in the fields record: every write moves its change count (FieldsRecord).
+    [JsonInclude, JsonPropertyName("feedTimer"), JsonPropertyOrder(7)] int _feedTimer { get; set { field = value; FieldsRecord.Stamp(); } }
 
     readonly ClockHook _feedTick;
 

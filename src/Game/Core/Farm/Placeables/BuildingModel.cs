@@ -26,13 +26,14 @@ public class BuildingModel : IPlaceableObject
     public event BuildingMade? OnBuildingMade;
     public event PlaceableObjectDroped? OnPlaceableObjDroped;
 
-    [JsonInclude, JsonPropertyName("isMade"), JsonPropertyOrder(0)] protected bool _isMade;
-    [JsonInclude, JsonPropertyName("timer"), JsonPropertyOrder(1)] protected int _timer;
-    [JsonPropertyName("level"), JsonPropertyOrder(2)] public int Level { get; set; }
-    [JsonPropertyName("buildingName"), JsonPropertyOrder(3)] public string BuildingName { get; set; } = "";
-    [JsonPropertyName("activeProduct"), JsonPropertyOrder(4)] public string? ActiveProduct { get; set; }
-    [JsonPropertyName("productToCollect"), JsonPropertyOrder(5)] public string? ProductToCollect { get; set; }
-    [JsonInclude, JsonPropertyName("currentProductAmount"), JsonPropertyOrder(6)] protected int _currentProductAmount;
+    // Stored in the fields record: every write moves its change count (FieldsRecord).
+    [JsonInclude, JsonPropertyName("isMade"), JsonPropertyOrder(0)] protected bool _isMade { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("timer"), JsonPropertyOrder(1)] protected int _timer { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonPropertyName("level"), JsonPropertyOrder(2)] public int Level { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonPropertyName("buildingName"), JsonPropertyOrder(3)] public string BuildingName { get; set { field = value; FieldsRecord.Stamp(); } } = "";
+    [JsonPropertyName("activeProduct"), JsonPropertyOrder(4)] public string? ActiveProduct { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonPropertyName("productToCollect"), JsonPropertyOrder(5)] public string? ProductToCollect { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("currentProductAmount"), JsonPropertyOrder(6)] protected int _currentProductAmount { get; set { field = value; FieldsRecord.Stamp(); } }
     [JsonIgnore] public int UniqueID { get; private set; }
 
     protected BuildingInfo _buildingInfo;

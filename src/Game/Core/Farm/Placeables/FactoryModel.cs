@@ -3,7 +3,8 @@ using System.Text.Json.Serialization;
 /// <summary>A building that turns warehouse products and coins into a batch of goods, one unit every time seconds.</summary>
 public class FactoryModel : BuildingModel
 {
-    [JsonInclude, JsonPropertyName("totalGeneratedAmount"), JsonPropertyOrder(7)] int _totalGeneratedAmount;
+    // Stored in the fields record: every write moves its change count (FieldsRecord).
+    [JsonInclude, JsonPropertyName("totalGeneratedAmount"), JsonPropertyOrder(7)] int _totalGeneratedAmount { get; set { field = value; FieldsRecord.Stamp(); } }
 
     public FactoryModel() { }
 

@@ -26,9 +26,10 @@ public class ProductModel : IPlaceableObject
     public event ProductPlanted? OnProductPlanted;
     public event PlaceableObjectDroped? OnPlaceableObjDroped;
 
-    [JsonInclude, JsonPropertyName("isPlant"), JsonPropertyOrder(0)] bool _isPlant;
-    [JsonInclude, JsonPropertyName("timer"), JsonPropertyOrder(1)] int _timer;
-    [JsonInclude, JsonPropertyName("currentProductAmount"), JsonPropertyOrder(2)] int _currentProductAmount;
+    // Stored in the fields record: every write moves its change count (FieldsRecord).
+    [JsonInclude, JsonPropertyName("isPlant"), JsonPropertyOrder(0)] bool _isPlant { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("timer"), JsonPropertyOrder(1)] int _timer { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonInclude, JsonPropertyName("currentProductAmount"), JsonPropertyOrder(2)] int _currentProductAmount { get; set { field = value; FieldsRecord.Stamp(); } }
 
     float _seedProdTimer;
     string _seedProdName = "";
@@ -40,9 +41,9 @@ public class ProductModel : IPlaceableObject
     readonly ClockHook _conversionTick;
     readonly AbsentHook _absent;
 
-    [JsonPropertyName("level"), JsonPropertyOrder(3)] public int Level { get; set; }
-    [JsonPropertyName("productName"), JsonPropertyOrder(4)] public string productName { get; set; } = "";
-    [JsonInclude, JsonPropertyName("isOnlySeed"), JsonPropertyOrder(5)] public bool IsOnlySeed { get; private set; }
+    [JsonPropertyName("level"), JsonPropertyOrder(3)] public int Level { get; set { field = value; FieldsRecord.Stamp(); } }
+    [JsonPropertyName("productName"), JsonPropertyOrder(4)] public string productName { get; set { field = value; FieldsRecord.Stamp(); } } = "";
+    [JsonInclude, JsonPropertyName("isOnlySeed"), JsonPropertyOrder(5)] public bool IsOnlySeed { get; private set { field = value; FieldsRecord.Stamp(); } }
     [JsonIgnore] public int UniqueID { get; private set; }
 
     public ProductModel()

@@ -3,7 +3,8 @@ using Engine.UI;
 
 /// <summary>
 /// A firework drawn on the screen's canvas: its child sparks fly out from its centre, slow down, fall a little and
-/// fade. Plays once per <see cref="Play"/>, or keeps bursting at random places of its area while looping.
+/// fade. Plays once per <see cref="Play"/>, or keeps bursting at random places of its area while looping. Off
+/// screen its sparks hold still.
 /// </summary>
 public class FireworkBurst : Behaviour
 {
@@ -71,7 +72,16 @@ public class FireworkBurst : Behaviour
             }
             return;
         }
-        Draw();
+        // Off screen (a harvest's burst on a board scrolled away) it only ages, so it ends on time and its sparks,
+        // left still, cost the board nothing; once seen again it picks up where its age is.
+        if (AnySparkInView()) Draw();
+    }
+
+    bool AnySparkInView()
+    {
+        foreach (var spark in _sparks)
+            if (spark.Alive() && spark.inView) return true;
+        return false;
     }
 
     void Draw()
