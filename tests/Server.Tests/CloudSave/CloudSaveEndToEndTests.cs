@@ -40,6 +40,21 @@ public sealed class CloudSaveEndToEndTests : IDisposable
         return device.Player.Coin;
     }
 
+    /// <summary>Asks for a code on the running device and verifies it with the one the stand-in's outbox got.</summary>
+    AuthOperationResult LinkPhone(GameDevice device)
+    {
+        Assert.True(device.Drive(device.Auth.SendOtpAsync(Phone, CancellationToken.None)).IsSuccess);
+        return device.Drive(device.Auth.VerifyOtpAsync(Phone, _server.Sms.LastCode(Phone), CancellationToken.None));
+    }
+
+    /// <summary>A guest links the phone another account owns and merges into it, the cloud save held meanwhile.</summary>
+    void MergeIntoLinkedAccount(GameDevice device, MergeStrategy strategy)
+    {
+        Assert.True(LinkPhone(device).RequiresMerge);
+        using (GameDataSyncManager.Hold())
+            Assert.True(device.Drive(device.Auth.MergeAccountAsync(strategy, CancellationToken.None)).IsSuccess);
+    }
+
     /// <summary>
     /// Device A starts as a guest and links the phone; device B starts as another guest, links the same phone and
     /// keeps the existing account, whose farm it then loads. Each device keeps its own pair of tokens.
@@ -48,18 +63,14 @@ public sealed class CloudSaveEndToEndTests : IDisposable
     {
         _a.Now = _b.Now = Morning;
         _a.Start(_server.Address);
-        Assert.True(_a.Drive(_a.Auth.SendOtpAsync(Phone, CancellationToken.None)).IsSuccess);
-        Assert.True(_a.Drive(_a.Auth.VerifyOtpAsync(Phone, _server.Sms.LastCode(Phone), CancellationToken.None)).IsSuccess);
+        Assert.True(LinkPhone(_a).IsSuccess);
         var account = _a.Auth.CurrentPlayer!.Id;
         var tokensOfA = (_a.Auth.AccessToken, _a.Auth.RefreshToken);
         var coinsOfA = Play(_a, Morning.AddMinutes(5), 111);
         _a.Close();
 
         _b.Start(_server.Address);
-        Assert.True(_b.Drive(_b.Auth.SendOtpAsync(Phone, CancellationToken.None)).IsSuccess);
-        Assert.True(_b.Drive(_b.Auth.VerifyOtpAsync(Phone, _server.Sms.LastCode(Phone), CancellationToken.None)).RequiresMerge);
-        using (GameDataSyncManager.Hold())
-            Assert.True(_b.Drive(_b.Auth.MergeAccountAsync(MergeStrategy.KeepExisting, CancellationToken.None)).IsSuccess);
+        MergeIntoLinkedAccount(_b, MergeStrategy.KeepExisting);
         GameLoader.ReloadAfterMerge();
         _b.Until(() => !ReloadAfterMergeRunner.IsReloading && GameManager.instance?.IsSessionRunning == true, "the reload after the merge");
         Assert.Equal(account, _b.Auth.CurrentPlayer!.Id);
@@ -151,8 +162,7 @@ public sealed class CloudSaveEndToEndTests : IDisposable
     {
         _a.Now = _b.Now = Morning;
         _a.Start(_server.Address);
-        Assert.True(_a.Drive(_a.Auth.SendOtpAsync(Phone, CancellationToken.None)).IsSuccess);
-        Assert.True(_a.Drive(_a.Auth.VerifyOtpAsync(Phone, _server.Sms.LastCode(Phone), CancellationToken.None)).IsSuccess);
+        Assert.True(LinkPhone(_a).IsSuccess);
         Play(_a, Morning.AddMinutes(5), 111);
         _a.Close();
 
@@ -160,10 +170,7 @@ public sealed class CloudSaveEndToEndTests : IDisposable
         var coinsOfGuest = Play(_b, Morning.AddHours(1), 555);
         _b.Close();
         _b.Start(_server.Address);
-        Assert.True(_b.Drive(_b.Auth.SendOtpAsync(Phone, CancellationToken.None)).IsSuccess);
-        Assert.True(_b.Drive(_b.Auth.VerifyOtpAsync(Phone, _server.Sms.LastCode(Phone), CancellationToken.None)).RequiresMerge);
-        using (GameDataSyncManager.Hold())
-            Assert.True(_b.Drive(_b.Auth.MergeAccountAsync(MergeStrategy.KeepGuest, CancellationToken.None)).IsSuccess);
+        MergeIntoLinkedAccount(_b, MergeStrategy.KeepGuest);
         var token = _b.Auth.AccessToken!;
         _b.Close();
 
