@@ -1,9 +1,11 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Server.Balance;
 
 namespace Server.Tests;
+
+// Inside the namespace: the game's own BalanceDocument, beside it in this assembly's references, is in the global one.
+using Server.Balance;
 
 public sealed class BalanceTests : IDisposable
 {
