@@ -1,9 +1,10 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Server.Balance;
-
 namespace Server.Tests;
+
+// The game, referenced for the end-to-end tests, has a balance document of its own.
+using BalanceDocument = Server.Balance.BalanceDocument;
 
 public sealed class BalanceTests : IDisposable
 {

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Mvc.Testing;
@@ -13,24 +15,44 @@ namespace Server.Tests;
 
 /// <summary>
 /// The server on Kestrel on a free loopback port, with a temporary data folder, a clock the test moves, an SMS outbox
-/// the test reads and every log line kept. Start one per test; disposing it stops the server and deletes the folder.
+/// the test reads and every log line kept. Start one per test; disposing it stops the server and deletes the folder it made.
 /// </summary>
 public sealed class ServerFixture : WebApplicationFactory<Program>
 {
     public TestClock Clock { get; } = new();
     public RecordingOutbox Sms { get; } = new();
     public LogRecorder Logs { get; } = new();
-    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("pomelund-server-test-").FullName;
+    public string DataDirectory { get; }
+    bool _keepDataDirectory;
+
+    /// <summary>While set, every request is answered 503, as a server down for maintenance answers.</summary>
+    public bool Maintenance { get; set; }
 
     /// <summary>The server's address, such as http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
-    public ServerFixture()
+    public ServerFixture() : this(null, 0) { }
+
+    ServerFixture(string? dataDirectory, int port)
     {
-        UseKestrel(0);
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("pomelund-server-test-").FullName;
+        UseKestrel(port);
         StartServer();
         var addresses = Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         BaseAddress = new Uri(addresses.First().TrimEnd('/') + "/");
+    }
+
+    /// <summary>
+    /// Stops this server, runs <paramref name="whileDown"/>, and starts the same server again: on its data folder and
+    /// port, which the new one then owns. The host waits on itself, so the stop and the start run away from the
+    /// caller's synchronisation context (a booted game's, which nobody pumps meanwhile).
+    /// </summary>
+    public ServerFixture StopAndRestart(Action whileDown)
+    {
+        _keepDataDirectory = true;
+        Task.Run(Dispose).Wait();
+        whileDown();
+        return Task.Run(() => new ServerFixture(DataDirectory, BaseAddress.Port)).Result;
     }
 
     /// <summary>The API's base address, under which the game's paths are resolved.</summary>
@@ -51,6 +73,7 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
         {
             services.AddSingleton<TimeProvider>(Clock);
             services.AddSingleton<ISmsOutbox>(Sms);
+            services.AddSingleton<IStartupFilter>(new MaintenanceGate(this));
         });
     }
 
@@ -58,9 +81,29 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
     {
         base.Dispose(disposing);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_keepDataDirectory) return;
         try { Directory.Delete(DataDirectory, recursive: true); }
         catch (IOException) { }
     }
+}
+
+sealed class MaintenanceGate(ServerFixture server) : IStartupFilter
+{
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use(async (context, rest) =>
+        {
+            if (!server.Maintenance)
+            {
+                await rest(context);
+                return;
+            }
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = "application/problem+json";
+            await context.Response.WriteAsync("""{"title":"Down for maintenance","status":503,"errorType":"Maintenance"}""");
+        });
+        next(app);
+    };
 }
 
 public sealed class TestClock : TimeProvider
