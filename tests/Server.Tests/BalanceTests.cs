@@ -1,10 +1,9 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-namespace Server.Tests;
+using Server.Balance;
 
-// The game, referenced for the end-to-end tests, has a balance document of its own.
-using BalanceDocument = Server.Balance.BalanceDocument;
+namespace Server.Tests;
 
 public sealed class BalanceTests : IDisposable
 {
