@@ -50,9 +50,19 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
     public ServerFixture StopAndRestart(Action whileDown)
     {
         _keepDataDirectory = true;
-        Task.Run(Dispose).Wait();
+        Dispose();
         whileDown();
-        return Task.Run(() => new ServerFixture(DataDirectory, BaseAddress.Port)).Result;
+        return WithoutContext(() => new ServerFixture(DataDirectory, BaseAddress.Port));
+    }
+
+    // Waiting on a task does not leave the thread: a task not yet started runs inline, on the caller's
+    // synchronisation context, whose posted continuations then wait for ever. So the wait runs with none.
+    static T WithoutContext<T>(Func<T> work)
+    {
+        var saved = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try { return work(); }
+        finally { SynchronizationContext.SetSynchronizationContext(saved); }
     }
 
     /// <summary>The API's base address, under which the game's paths are resolved.</summary>
@@ -79,7 +89,7 @@ public sealed class ServerFixture : WebApplicationFactory<Program>
 
     protected override void Dispose(bool disposing)
     {
-        base.Dispose(disposing);
+        WithoutContext(() => { base.Dispose(disposing); return true; });
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_keepDataDirectory) return;
         try { Directory.Delete(DataDirectory, recursive: true); }
