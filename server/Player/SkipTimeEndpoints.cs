@@ -89,11 +89,5 @@ public static class SkipTimeEndpoints
         _ => null,
     };
 
-    static JsonElement? Member(JsonElement element, string name)
-    {
-        if (element.ValueKind != JsonValueKind.Object) return null;
-        foreach (var property in element.EnumerateObject())
-            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase)) return property.Value;
-        return null;
-    }
+    static JsonElement? Member(JsonElement element, string name) => SkipTimePrices.Member(element, name);
 }

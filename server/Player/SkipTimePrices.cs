@@ -103,7 +103,7 @@ public sealed class SkipTimePrices(IReadOnlyList<GemRow> general, IReadOnlyList<
     };
 
     // Member names match in any letter case, as the game reads them.
-    static JsonElement? Member(JsonElement element, string name)
+    internal static JsonElement? Member(JsonElement element, string name)
     {
         if (element.ValueKind != JsonValueKind.Object) return null;
         foreach (var property in element.EnumerateObject())
