@@ -41,6 +41,7 @@ public static class ServerApp
         services.TryAddSingleton<ISmsOutbox, ConsoleSmsOutbox>();
         services.TryAddSingleton<IStorage>(provider => SqliteStorage.Open(ServerOptions.DataDirectory(provider.GetRequiredService<IConfiguration>())));
         services.TryAddSingleton(_ => BalanceDocument.Load(BalanceDocument.DefaultFolder));
+        services.TryAddSingleton(provider => SkipTimePrices.From(provider.GetRequiredService<BalanceDocument>()));
         services.TryAddSingleton(provider => DefaultConfigTable.Load(DefaultConfigTable.DefaultPath, provider.GetRequiredService<IConfiguration>()));
     }
 
@@ -55,6 +56,8 @@ public static class ServerApp
         MergeEndpoints.Map(api);
         BalanceEndpoints.Map(api);
         PlayerEndpoints.Map(api);
+        SkipTimeEndpoints.Map(api);
+        BaseAddressProbe.Map(app);
         OAuthPage.Map(app);
     }
 
@@ -63,6 +66,7 @@ public static class ServerApp
     {
         app.Services.GetRequiredService<IStorage>();
         app.Services.GetRequiredService<BalanceDocument>();
+        app.Services.GetRequiredService<SkipTimePrices>();
         app.Services.GetRequiredService<DefaultConfigTable>();
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
         app.Lifetime.ApplicationStarted.Register(() =>

@@ -97,5 +97,6 @@ public static partial class Application
         quitRequested = false;
         targetFrameRate = -1;
         ResetDeepLinks();
+        ResetNetworkLinks();
     }
 }

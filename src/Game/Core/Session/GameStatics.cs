@@ -36,7 +36,7 @@ static class GameStatics
         LaunchOptions.ResetStatics();
         JsonHelper.ResetStatics();
         ReloadAfterMergeRunner.ResetStatics();
-        PlayerApiClient.ResetStatics();
+        Account.PlayerApiClient.ResetStatics();
         Managers.GameDataSyncManager.ResetStatics();
         Usermanager.ResetStatics();
         VillageReward.VillageRewardSignIn.ResetStatics();

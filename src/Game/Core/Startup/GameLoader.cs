@@ -405,7 +405,7 @@ public class GameLoader : Behaviour
 
     /// <summary>The offline alert, always with its restart: OK loads the splash as the only scene, which starts over.</summary>
     public static void ShowOfflineError() =>
-        InternetConnectionChecker.ShowOfflineError(RestartFromSplash, evenIfAlreadyShown: true);
+        InternetConnectionChecker.ShowOfflineError(null, RestartFromSplash);
 
     /// <summary>The start-up error after the session failed to build; OK starts over from the splash.</summary>
     public static void ShowSessionLoadError() =>

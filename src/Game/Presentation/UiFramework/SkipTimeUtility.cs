@@ -1,9 +1,7 @@
+using Account;
 using Account.Auth;
 using Engine;
 using Managers;
-
-/// <summary>What kind of timer is finished early (sent to the server as it is).</summary>
-public enum SkipTimeType { Default = 0, Order = 1 }
 
 /// <summary>
 /// The gem price of finishing a timer now: from the balance tables when the game runs offline, from the server when
@@ -36,18 +34,18 @@ public static class SkipTimeUtility
         _requestsRunning++;
         try
         {
-            if (HttpBootstrap.Instance is not { } bootstrap)
+            if (HttpBootstrap.Instance?.AuthorizedHttp is not { } http)
             {
-                InternetConnectionChecker.ShowOfflineError(null);
+                InternetConnectionChecker.ShowOfflineError("", null);
                 return null;
             }
-            var result = await new PlayerApiClient(bootstrap.AuthorizedHttp).SkipTimeAsync(remainingTime, ct, skipTimeType);
+            var result = await new PlayerApiClient(http).SkipTimeAsync(remainingTime, ct, skipTimeType);
             if (result.IsSuccess && result.Data != null)
             {
                 if (IsValidGemPrice(result.Data.GemNeeded)) return result.Data;
                 // A price no purse can pay is no answer: nothing is charged or finished.
                 Debug.LogWarning($"The skip-time price from the server is not a gem amount: {result.Data.GemNeeded}.");
-                InternetConnectionChecker.ShowOfflineError(null);
+                InternetConnectionChecker.ShowOfflineError("", null);
                 return null;
             }
             if (IsInsufficientBalanceError(result.ProblemDetails))
@@ -58,7 +56,7 @@ public static class SkipTimeUtility
             // Another skip-time request of the game is still running: that one answers.
             if (result.Error == PlayerApiClient.InProgressError) return null;
             Debug.LogWarning(result.Error ?? "The skip-time request failed.");
-            InternetConnectionChecker.ShowOfflineError(null);
+            InternetConnectionChecker.ShowOfflineError("", null);
             return null;
         }
         finally

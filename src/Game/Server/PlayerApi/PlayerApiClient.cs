@@ -1,40 +1,39 @@
-// Placeholder until the game talks to its server: offline answers only.
+namespace Account;
 
-/// <summary>The wallet the server reports after a skip-time charge.</summary>
-public class WalletDto
-{
-    public List<Economy.Price>? Prices { get; set; }
-}
-
-/// <summary>The server's answer to a skip-time request.</summary>
-public class SkipTimeResponse
-{
-    public double GemNeeded { get; set; }
-    public WalletDto? Wallet { get; set; }
-}
-
-/// <summary>The player API of the game's server: the skip-time price, one request at a time.</summary>
-public class PlayerApiClient(IHttpHelper? http)
+/// <summary>
+/// The player API of the game's server. A skip-time price is asked one request at a time in the whole process:
+/// every caller makes its own client, so the busy flag is shared by all of them.
+/// </summary>
+public class PlayerApiClient(IHttpHelper http)
 {
     public const string InProgressError = "SkipTime request is already in progress.";
-    static bool _busy;
+    public const string SkipTimePath = "/Player/SkipTime";
+    public const string LevelUpPath = "/Player/LevelUp";
+    const int TimeoutMs = 15000;
+    const int Retries = 2;
 
-    internal static void ResetStatics() => _busy = false;
+    readonly IHttpHelper _http = http ?? throw new ArgumentNullException(nameof(http));
+    static bool _skipTimeInProgress;
 
+    internal static void ResetStatics() => _skipTimeInProgress = false;
+
+    /// <summary>The server's price of finishing a timer now; an unsuccessful call comes back as a failed result.</summary>
     public async Task<ApiResult<SkipTimeResponse>> SkipTimeAsync(int remainingTime, CancellationToken ct, SkipTimeType skipTimeType)
     {
-        if (_busy) return new ApiResult<SkipTimeResponse>(false, 0, null, InProgressError, null, null);
-        _busy = true;
+        if (_skipTimeInProgress) return new ApiResult<SkipTimeResponse>(false, 0, null, InProgressError, null, null);
+        _skipTimeInProgress = true;
         try
         {
-            ct.ThrowIfCancellationRequested();
-            await Task.Yield();
-            return new ApiResult<SkipTimeResponse>(false, 0, null,
-                http == null ? "No REST client." : "The skip-time request is not available in this build.", null, null);
+            return await _http.PostJsonAsync<SkipTimeRequest, SkipTimeResponse>(SkipTimePath, new SkipTimeRequest(remainingTime, skipTimeType),
+                TimeoutMs, Retries, ct);
         }
         finally
         {
-            _busy = false;
+            _skipTimeInProgress = false;
         }
     }
+
+    /// <summary>Tells the server the player levelled up. Nothing in the game calls it.</summary>
+    public Task<ApiResult<string>> LevelUpAsync(CancellationToken ct) =>
+        _http.PostJsonAsync(LevelUpPath, new { }, TimeoutMs, Retries, ct);
 }
