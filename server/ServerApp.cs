@@ -8,6 +8,7 @@ using Server.Player;
 using Server.Problems;
 using Server.Sms;
 using Server.Storage;
+using Server.VillageReward;
 
 namespace Server;
 
@@ -55,6 +56,7 @@ public static class ServerApp
         MergeEndpoints.Map(api);
         BalanceEndpoints.Map(api);
         PlayerEndpoints.Map(api);
+        VillageRewardEndpoints.Map(api);
         OAuthPage.Map(app);
     }
 
@@ -64,6 +66,7 @@ public static class ServerApp
         app.Services.GetRequiredService<IStorage>();
         app.Services.GetRequiredService<BalanceDocument>();
         app.Services.GetRequiredService<DefaultConfigTable>();
+        VillageRewardEndpoints.ApplySettings(app.Services.GetRequiredService<IStorage>(), app.Configuration);
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Pomelund server: data in {Folder}, API under {Prefix}/", dataDirectory, ApiPrefix));
