@@ -8,6 +8,7 @@ using Server.Player;
 using Server.Problems;
 using Server.Sms;
 using Server.Storage;
+using Server.VillageReward;
 
 namespace Server;
 
@@ -57,6 +58,7 @@ public static class ServerApp
         BalanceEndpoints.Map(api);
         PlayerEndpoints.Map(api);
         SkipTimeEndpoints.Map(api);
+        VillageRewardEndpoints.Map(api);
         BaseAddressProbe.Map(app);
         OAuthPage.Map(app);
     }
@@ -68,6 +70,7 @@ public static class ServerApp
         app.Services.GetRequiredService<BalanceDocument>();
         app.Services.GetRequiredService<SkipTimePrices>();
         app.Services.GetRequiredService<DefaultConfigTable>();
+        VillageRewardEndpoints.ApplySettings(app.Services.GetRequiredService<IStorage>(), app.Configuration);
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Pomelund server: data in {Folder}, API under {Prefix}/", dataDirectory, ApiPrefix));

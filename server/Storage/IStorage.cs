@@ -1,3 +1,5 @@
+using Server.VillageReward;
+
 namespace Server.Storage;
 
 /// <summary>
@@ -47,4 +49,16 @@ public interface IStorage : IDisposable
 
     /// <summary>Replaces the named sections of the player's save together; sections not named stay as they were.</summary>
     Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now);
+
+    /// <summary>The village's gem-node limits and the player's claims as stored, read together.</summary>
+    Task<(VillageRewardConfig Config, VillageRewardState State)> GetVillageRewardAsync(string playerId);
+
+    Task SaveVillageRewardConfigAsync(VillageRewardConfig config);
+
+    /// <summary>
+    /// Decides a claim of the player's gems and counts it when granted. A claim id answered within
+    /// <paramref name="keepAnswersFor"/> gets its first answer again and counts nothing; a null id is counted as it comes.
+    /// </summary>
+    Task<VillageRewardClaimOutcome> ClaimVillageRewardAsync(string playerId, int? amount, string? claimId, DateTimeOffset now,
+        TimeSpan keepAnswersFor);
 }

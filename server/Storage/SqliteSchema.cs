@@ -76,6 +76,30 @@ static class SqliteSchema
             saved_at INTEGER NOT NULL,
             PRIMARY KEY (player_id, name));
         """,
+        // 3: the village's gem nodes: their limits (one row), each player's claim session, and each claim id's first
+        // answer, kept a day so a repeated claim is answered the same.
+        """
+        CREATE TABLE village_reward_config (
+            id TEXT PRIMARY KEY,
+            session_length_seconds INTEGER NOT NULL,
+            session_claim_limit INTEGER NOT NULL,
+            luck_percent INTEGER NOT NULL,
+            node_max_claim INTEGER NOT NULL);
+        INSERT INTO village_reward_config VALUES ('3f6c1d2e-8a4b-4e0f-9c7d-5b2a1e0f4c61', 3600, 12, 50, 3);
+        CREATE TABLE village_rewards (
+            player_id TEXT PRIMARY KEY REFERENCES players(id),
+            total_claimed INTEGER NOT NULL,
+            claimed_in_session INTEGER NOT NULL,
+            session_started_at INTEGER,
+            last_claimed_at INTEGER);
+        CREATE TABLE village_reward_claims (
+            player_id TEXT NOT NULL,
+            claim_id TEXT NOT NULL,
+            answered_at INTEGER NOT NULL,
+            answer TEXT NOT NULL,
+            PRIMARY KEY (player_id, claim_id));
+        CREATE INDEX village_reward_claims_age ON village_reward_claims(answered_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

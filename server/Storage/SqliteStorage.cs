@@ -6,7 +6,7 @@ namespace Server.Storage;
 /// The embedded engine: one SQLite file. Every operation runs in one immediate transaction, so two instances on
 /// the same file never interleave a check and its write.
 /// </summary>
-public sealed class SqliteStorage : IStorage
+public sealed partial class SqliteStorage : IStorage
 {
     public const string FileName = "pomelund-server.db";
 
