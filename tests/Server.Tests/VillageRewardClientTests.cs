@@ -1,8 +1,6 @@
 using Account.Auth;
 using Game.Tests.Village;
 using VillageReward;
-using HttpHelper = HttpHelper;
-using PurchaseMarket = PurchaseMarket;
 using RewardService = VillageReward.VillageReward;
 
 namespace Server.Tests;
