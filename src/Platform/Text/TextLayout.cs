@@ -85,6 +85,14 @@ public static class TextLayout
         /// <summary>The run of plain character <paramref name="plainIndex"/>.</summary>
         public int RunOf(int plainIndex) => Parsed.RunOf[plainIndex];
 
+        /// <summary>The end of the display characters from <paramref name="j"/> on that come from one run.</summary>
+        public int RunEnd(ReadOnlySpan<int> sources, int j)
+        {
+            var k = j + 1;
+            while (k < sources.Length && RunOf(sources[k]) == RunOf(sources[j])) k++;
+            return k;
+        }
+
         public Layouter Run(string? text, bool richText, Font? font, float size, FontStyle style, float maxWidth, bool persianDigits)
         {
             Parsed.Read(text, richText);
@@ -114,13 +122,10 @@ public static class TextLayout
                 var text = new string(Text(line));
                 var sources = Sources(line);
                 var runs = new List<RichRun>();
-                for (var j = 0; j < text.Length;)
+                for (int j = 0, k; j < text.Length; j = k)
                 {
-                    var runIndex = RunOf(sources[j]);
-                    var k = j + 1;
-                    while (k < text.Length && RunOf(sources[k]) == runIndex) k++;
-                    runs.Add(Parsed.Runs[runIndex] with { text = text[j..k] });
-                    j = k;
+                    k = RunEnd(sources, j);
+                    runs.Add(Parsed.Runs[RunOf(sources[j])] with { text = text[j..k] });
                 }
                 lines.Add(new TextLine(text, line.Width, line.Height, runs, line.Start, line.PlainLength));
             }
@@ -212,14 +217,8 @@ public static class TextLayout
             var text = Text(line);
             var sources = Sources(line);
             var maxSize = 0f;
-            for (var j = 0; j < text.Length;)
-            {
-                var runIndex = RunOf(sources[j]);
-                var k = j + 1;
-                while (k < text.Length && RunOf(sources[k]) == runIndex) k++;
-                maxSize = Math.Max(maxSize, Parsed.Runs[runIndex].size ?? _size);
-                j = k;
-            }
+            for (var j = 0; j < text.Length; j = RunEnd(sources, j))
+                maxSize = Math.Max(maxSize, Parsed.Runs[RunOf(sources[j])].size ?? _size);
             if (text.Length == 0) maxSize = _size;
             var width = _font == null ? 0 : Width(text, sources, 0);
             Lines.Add(line with { Width = width, Height = _font?.LineHeight(maxSize) ?? 0 });

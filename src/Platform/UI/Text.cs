@@ -122,15 +122,12 @@ public class RtlText : TextGraphic
             var chars = layout.Text(laid);
             var sources = layout.Sources(laid);
             var lineSize = 0;
-            for (var j = 0; j < chars.Length;)
+            for (int j = 0, k; j < chars.Length; j = k)
             {
-                var runIndex = layout.RunOf(sources[j]);
-                var k = j + 1;
-                while (k < chars.Length && layout.RunOf(sources[k]) == runIndex) k++;
-                var run = layout.Parsed.Runs[runIndex];
+                k = layout.RunEnd(sources, j);
+                var run = layout.Parsed.Runs[layout.RunOf(sources[j])];
                 AddItems(line.Items, font, run, chars[j..k], size, fontStyle);
                 lineSize = Math.Max(lineSize, run.size ?? size);
-                j = k;
             }
             block.EndLine(line, lineSize == 0 ? size : lineSize, chars);
         }
