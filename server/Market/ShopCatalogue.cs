@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Server.Player;
 using static Server.Player.SkipTimeEndpoints;
 
 namespace Server.Market;
