@@ -5,6 +5,8 @@ using Server.Balance;
 
 namespace Server.Tests;
 
+using BalanceDocument = Server.Balance.BalanceDocument;
+
 public sealed class BalanceTests : IDisposable
 {
     readonly ServerFixture _server = new();
