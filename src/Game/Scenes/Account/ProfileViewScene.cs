@@ -10,7 +10,7 @@ public static class ProfileViewScene
 {
     public const string Name = nameof(GUIScenes.ProfileView);
     public const int SortingOrder = 80;
-    public const string SupportMailAddress = "support@pomelund.example";
+    public const string SupportMailAddress = OptionViewScene.SupportMailAddress;
     const float RowTop = -214f;
     const float RowStep = 92f;
 
