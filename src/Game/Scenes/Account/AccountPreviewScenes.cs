@@ -14,17 +14,8 @@ public static class AccountPreviewScenes
 {
     public enum Shot { Profile, ProfileGuest, Otp }
 
-    public static SceneCatalog RegisterAccountPreviews(this SceneCatalog catalog)
-    {
-        foreach (var shot in Enum.GetValues<Shot>())
-            catalog.Register(FarmPreviewScenes.Prefix + shot, scene =>
-            {
-                FarmPreviewScenes.PastTheTutorials(village: false);
-                FarmMainScene.Build(scene);
-                UiNode.Root("Preview").With<AccountPreview>(p => p.shot = shot).Wake();
-            });
-        return catalog;
-    }
+    public static SceneCatalog RegisterAccountPreviews(this SceneCatalog catalog) =>
+        FarmPreviewScenes.RegisterShots<Shot, AccountPreview>(catalog, village: false, (p, shot) => p.shot = shot);
 }
 
 /// <summary>Waits for the farm, signs in when the shot is online, then opens the screen.</summary>
