@@ -52,7 +52,8 @@ public class ShopService
             || (type == ShopItemRewardType.Level2Product && player.Level2ProductSuperPower().isPermanent);
     }
 
-    public void Purchase(ShopItemDto? item, Action? onSucceed, Action<string>? onFailed)
+    // Virtual so a screen's tests can answer with any failure text.
+    public virtual void Purchase(ShopItemDto? item, Action? onSucceed, Action<string>? onFailed)
     {
         if (item == null) { onFailed?.Invoke("Shop item is missing."); return; }
         if (IsAlreadyPurchasedPowerUp(item)) { onFailed?.Invoke(PowerUpAlreadyPurchasedError); return; }
@@ -76,4 +77,10 @@ public class ShopService
                 || error.Contains("User cancelled", StringComparison.OrdinalIgnoreCase)));
 
     public static bool IsNotEnoughSoftCurrencyError(string? error) => error == NotEnoughSoftCurrencyError;
+
+    public static bool IsRealMoneyNotAvailableError(string? error) => error == RealMoneyNotAvailable;
+
+    /// <summary>The one alert every buy widget shows for an item sold for real money, which this version cannot sell.</summary>
+    public static void ShowRealMoneyUnavailableAlert() =>
+        GuiManager.Instance.ErrorMessage("shop_realmoney_unavailable_header", "shop_realmoney_unavailable_body", null, true);
 }
