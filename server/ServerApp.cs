@@ -4,6 +4,7 @@ using Server.Auth;
 using Server.Balance;
 using Server.Google;
 using Server.Http;
+using Server.Market;
 using Server.Player;
 using Server.Problems;
 using Server.Sms;
@@ -43,6 +44,7 @@ public static class ServerApp
         services.TryAddSingleton<IStorage>(provider => SqliteStorage.Open(ServerOptions.DataDirectory(provider.GetRequiredService<IConfiguration>())));
         services.TryAddSingleton(_ => BalanceDocument.Load(BalanceDocument.DefaultFolder));
         services.TryAddSingleton(provider => SkipTimePrices.From(provider.GetRequiredService<BalanceDocument>()));
+        services.TryAddSingleton(_ => ShopCatalogue.Load(ShopCatalogue.DefaultPath));
         services.TryAddSingleton(provider => DefaultConfigTable.Load(DefaultConfigTable.DefaultPath, provider.GetRequiredService<IConfiguration>()));
     }
 
@@ -59,6 +61,7 @@ public static class ServerApp
         PlayerEndpoints.Map(api);
         SkipTimeEndpoints.Map(api);
         VillageRewardEndpoints.Map(api);
+        MarketEndpoints.Map(api);
         BaseAddressProbe.Map(app);
         OAuthPage.Map(app);
     }
@@ -70,6 +73,7 @@ public static class ServerApp
         app.Services.GetRequiredService<BalanceDocument>();
         app.Services.GetRequiredService<SkipTimePrices>();
         app.Services.GetRequiredService<DefaultConfigTable>();
+        app.Services.GetRequiredService<ShopCatalogue>();
         VillageRewardEndpoints.ApplySettings(app.Services.GetRequiredService<IStorage>(), app.Configuration);
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
         app.Lifetime.ApplicationStarted.Register(() =>

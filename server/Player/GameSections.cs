@@ -27,6 +27,8 @@ public static class GameSections
     public const string FieldsData = "fieldsData";
     public const string LastVisitTime = "lastVisitTime";
     public const string DefaultConfig = "defaultConfig";
+    /// <summary>The shop's recorded purchases; the server writes them, an upload never does.</summary>
+    public const string PurchasedItems = "purchasedItems";
 
     public static readonly IReadOnlyList<(string Name, SectionKind Kind)> All =
     [
@@ -39,7 +41,7 @@ public static class GameSections
         ("keyMuteSfx", SectionKind.Bool),
         ("keyMuteMusic", SectionKind.Bool),
         (DefaultConfig, SectionKind.ServerOwned),
-        ("purchasedItems", SectionKind.ServerOwned),
+        (PurchasedItems, SectionKind.ServerOwned),
         ("dialog_data", SectionKind.Object),
         ("feature_unlock_data", SectionKind.Object),
         ("tutorialCompleteParts", SectionKind.BoolMap),

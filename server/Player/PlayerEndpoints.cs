@@ -32,10 +32,16 @@ public static class PlayerEndpoints
     {
         var caller = await Bearer.RequireCallerAsync(context, storage, clock);
         var saved = await storage.LoadGameSectionsAsync(caller.PlayerId);
+        var purchases = await storage.LoadShopPurchasesAsync(caller.PlayerId);
         var members = new List<(string, string)>();
         foreach (var (name, _) in GameSections.All)
         {
             if (name == GameSections.DefaultConfig) members.Add((name, config.Json));
+            // Left out when there are none, as an account that never bought anything always was.
+            else if (name == GameSections.PurchasedItems)
+            {
+                if (purchases.Count > 0) members.Add((name, "[" + string.Join(",", purchases) + "]"));
+            }
             else if (saved.TryGetValue(name, out var json)) members.Add((name, json));
         }
         return JsonText(members);

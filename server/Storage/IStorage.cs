@@ -1,3 +1,4 @@
+using Server.Market;
 using Server.VillageReward;
 
 namespace Server.Storage;
@@ -40,7 +41,8 @@ public interface IStorage : IDisposable
     /// <summary>
     /// Carries out the caller's pending merge into the target and stores the pair for the resulting player. The same
     /// merge repeated within <paramref name="repeatWindow"/> answers the same, and the pair it gave before is revoked.
-    /// With KeepGuest the guest's cloud save, when it has one, replaces the target's.
+    /// With KeepGuest the guest's cloud save, when it has one, replaces the target's, and its shop purchases replace
+    /// the target's with it: purchases are bought with the progress's own gems, so they go where that progress goes.
     /// </summary>
     Task<MergeOutcome> MergeAsync(string callerId, string targetId, MergeStrategy strategy, IssuedPair pair, DateTimeOffset now, TimeSpan repeatWindow);
 
@@ -61,4 +63,16 @@ public interface IStorage : IDisposable
     /// </summary>
     Task<VillageRewardClaimOutcome> ClaimVillageRewardAsync(string playerId, int? amount, string? claimId, DateTimeOffset now,
         TimeSpan keepAnswersFor);
+
+    /// <summary>The purchase the player recorded under that purchase id, or null.</summary>
+    Task<StoredShopPurchase?> FindShopPurchaseAsync(string playerId, string purchaseId);
+
+    /// <summary>
+    /// Records the purchase unless its power-up is one the player's purchases already granted. A purchase id recorded
+    /// before answers with that first purchase and records nothing.
+    /// </summary>
+    Task<ShopPurchaseOutcome> RecordShopPurchaseAsync(string playerId, NewShopPurchase purchase, DateTimeOffset now);
+
+    /// <summary>The answers of the player's purchases, oldest first.</summary>
+    Task<IReadOnlyList<string>> LoadShopPurchasesAsync(string playerId);
 }

@@ -100,6 +100,19 @@ static class SqliteSchema
             PRIMARY KEY (player_id, claim_id));
         CREATE INDEX village_reward_claims_age ON village_reward_claims(answered_at);
         """,
+        // 4: the shop's purchases in the order made, each with the game's purchase id (unique per player), the
+        // power-ups it granted (one bit per type) and its answer as first sent.
+        """
+        CREATE TABLE shop_purchases (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            purchase_id TEXT,
+            item_key TEXT NOT NULL,
+            power_ups INTEGER NOT NULL,
+            purchased_at INTEGER NOT NULL,
+            answer TEXT NOT NULL);
+        CREATE UNIQUE INDEX shop_purchases_request ON shop_purchases(player_id, purchase_id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -312,6 +312,8 @@ public sealed partial class SqliteStorage : IStorage
             {
                 Execute(c, tx, "DELETE FROM game_sections WHERE player_id = $t;", ("$t", targetId));
                 Execute(c, tx, "UPDATE game_sections SET player_id = $t WHERE player_id = $c;", ("$c", callerId), ("$t", targetId));
+                Execute(c, tx, "DELETE FROM shop_purchases WHERE player_id = $t;", ("$t", targetId));
+                Execute(c, tx, "UPDATE shop_purchases SET player_id = $t WHERE player_id = $c;", ("$c", callerId), ("$t", targetId));
             }
         }
         else

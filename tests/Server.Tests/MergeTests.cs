@@ -10,11 +10,13 @@ public sealed class MergeTests : IDisposable
     public void Dispose() => _server.Dispose();
 
     /// <summary>An account that owns the number, and a guest on another device whose verification found it.</summary>
-    async Task<(Session Existing, Session Guest)> PendingMergeAsync()
+    Task<(Session Existing, Session Guest)> PendingMergeAsync() => PendingMergeAsync(_server);
+
+    internal static async Task<(Session Existing, Session Guest)> PendingMergeAsync(ServerFixture server)
     {
-        var existing = Api.ToSession((await Api.LinkPhoneAsync(_server, await Api.GuestAsync(_server, "device-a"), Phone)).Body.GetProperty("tokens"));
-        var guest = await Api.GuestAsync(_server, "device-b");
-        var verify = await Api.LinkPhoneAsync(_server, guest, Phone);
+        var existing = Api.ToSession((await Api.LinkPhoneAsync(server, await Api.GuestAsync(server, "device-a"), Phone)).Body.GetProperty("tokens"));
+        var guest = await Api.GuestAsync(server, "device-b");
+        var verify = await Api.LinkPhoneAsync(server, guest, Phone);
         Assert.True(verify.Body.GetProperty("requiresMerge").GetBoolean());
         Assert.False(verify.Body.TryGetProperty("tokens", out _));
         Assert.Equal(existing.PlayerId, verify.Body.GetProperty("existingPlayer").GetProperty("id").GetString());

@@ -96,7 +96,7 @@ public sealed class ProcessTests : IDisposable
         command.CommandText = "SELECT version FROM schema_version; SELECT COUNT(*) FROM players;";
         using var reader = command.ExecuteReader();
         Assert.True(reader.Read());
-        Assert.Equal(3L, reader.GetInt64(0));
+        Assert.Equal(4L, reader.GetInt64(0));
         Assert.True(reader.NextResult() && reader.Read());
         Assert.Equal(1L, reader.GetInt64(0));
     }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Server.Tests;
 
 /// <summary>The skip-time price and the base-address probe, as the game meets them.</summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class SkipTimeTests : IDisposable
 {
     readonly ServerFixture _server = new();

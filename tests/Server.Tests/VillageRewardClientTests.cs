@@ -9,6 +9,7 @@ namespace Server.Tests;
 /// The game's reward service over its real REST client, signed in as a guest through the game's own sign-in call,
 /// against the server on limits of 5 gems a session and 3 a node.
 /// </summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class VillageRewardClientTests : IDisposable
 {
     readonly ServerFixture _server = new(new Dictionary<string, string>

@@ -179,6 +179,25 @@ public sealed class AuthManagerTests : IDisposable
         Assert.Equal("{\"targetPlayerId\":\"other\",\"strategy\":\"KeepGuest\"}", _server.Requests[^1].Body);
     }
 
+    [Fact]
+    public void A_refresh_while_the_merge_choice_is_open_keeps_it_and_the_merge_goes_to_the_same_account()
+    {
+        var manager = SignedInGuest();
+        _server.Then(200, "{\"requiresMerge\":true,\"existingPlayer\":{\"id\":\"other\"}}");
+        Assert.True(Run(manager.VerifyOtpAsync("0912", "123456", CancellationToken.None)).RequiresMerge);
+
+        // Another call's 401, say the cloud save's, refreshes the tokens while the player still chooses.
+        _server.Then(200, Pair("a2", "r2", guest: true));
+        Assert.True(Run(manager.RefreshSessionAsync(CancellationToken.None)));
+        Assert.Equal((AuthState.Merging, "other", AuthMergeSource.Phone, "a2"),
+            (manager.State, manager.PendingExistingPlayer?.Id, manager.PendingMergeSource, manager.AccessToken));
+
+        _server.Then(200, Pair("m1", "mr1", guest: false));
+        Assert.True(Run(manager.MergeAccountAsync(MergeStrategy.KeepExisting, CancellationToken.None)).IsSuccess);
+        Assert.Equal("{\"targetPlayerId\":\"other\",\"strategy\":\"KeepExisting\"}", _server.Requests[^1].Body);
+        Assert.Null(manager.PendingExistingPlayer);
+    }
+
     // ---- Google sign-in -------------------------------------------------------------------------------
 
     /// <summary>A browser that opens the page and follows its redirect back with the given state and token.</summary>

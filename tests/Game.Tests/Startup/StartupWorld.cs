@@ -20,13 +20,21 @@ public sealed class StartupWorld : IDisposable
 
     public static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene).IsValid();
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of game time.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of game time and as
+    /// many of real time: a reply from another thread (a fake server's) can take longer than frames stepped flat out.
+    /// </summary>
     public void Until(Func<bool> done, float seconds = 20f, string what = "the condition")
     {
         var end = Time.unscaledTime + seconds;
+        var realEnd = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            if (Time.unscaledTime > end) Assert.Fail($"Timed out waiting for {what}.");
+            if (Time.unscaledTime > end)
+            {
+                if (DateTime.UtcNow > realEnd) Assert.Fail($"Timed out waiting for {what}.");
+                Thread.Sleep(1);
+            }
             Host.Step();
         }
     }

@@ -410,9 +410,14 @@ public class VillageScreenTests
         if (way is CollectWay.PowerUpWithoutVideo)
         {
             var shop = GameLoader.Shop ??= new Shop.ShopService();
-            var item = new Shop.ShopItem { Key = VillageMainUI.CollectAllCoinX2ItemKey };
-            shop.AddItem(item);
-            shop.MarkPurchased(item);
+            shop.InitShopData(offline: true, CancellationToken.None).Wait();
+            var item = new Shop.ShopItemDto
+            {
+                Key = VillageMainUI.CollectAllCoinX2ItemKey,
+                Rewards = [new Shop.ShopItemRewardDto { Type = Shop.ShopItemRewardType.CollectDoubleCoin }],
+            };
+            shop.Items!.Add(item);
+            shop.Purchase(item, null, null);
         }
         var a = game.Built("bz1");
         var b = game.Built("bz2");

@@ -12,6 +12,7 @@ namespace Server.Tests.CloudSave;
 /// The game's own clients against the stand-in: devices that each run the whole game headless on a folder of their
 /// own, sign in, play, close and start again.
 /// </summary>
+[Collection(GameStaticsCollection.Name)]
 public sealed class CloudSaveEndToEndTests : IDisposable
 {
     const string Phone = "09121234567";

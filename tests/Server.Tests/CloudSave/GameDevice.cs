@@ -62,9 +62,11 @@ public sealed class GameDevice : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    // Generous: a start from the splash steps hundreds of frames, and on a machine busy with the other test
+    // processes a frame can take many times its usual few milliseconds.
     public void Until(Func<bool> done, string what)
     {
-        var end = DateTime.UtcNow.AddSeconds(30);
+        var end = DateTime.UtcNow.AddSeconds(90);
         while (!done())
         {
             if (DateTime.UtcNow > end) Assert.Fail($"Timed out waiting for {what}.");

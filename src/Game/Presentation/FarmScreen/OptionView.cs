@@ -20,25 +20,31 @@ public class OptionView : UISceneView
     public override void ManualStart()
     {
         base.ManualStart();
-        _contactUs?.onClick.AddListener(() => ContactSupport().Forget());
+        _contactUs?.onClick.AddListener(() => ContactSupport(this, _supportMailAddress).Forget());
         _rateUs?.onClick.AddListener(() => GuiManager.Instance.OpenUIScene(GUIScenes.RateView));
         MuteSound(AudioManager.Instance?.IsMute_SFX ?? false);
         _mute?.onClick.AddListener(() => MuteSound(!(AudioManager.Instance?.IsMute_SFX ?? false)));
         _version?.SetText(true, "option_version_text", Application.version);
     }
 
-    /// <summary>Opens a mail to support; where no program opens it, an alert gives the address to write to.</summary>
-    async Task ContactSupport()
+    /// <summary>
+    /// Opens a mail to <paramref name="address"/>; where no program opens it, an alert gives the address to write to
+    /// while <paramref name="screen"/> is still open.
+    /// </summary>
+    public static async Task ContactSupport(Behaviour screen, string address)
     {
-        if (await Application.OpenURL("mailto:" + _supportMailAddress) || !this.Alive()) return;
+        if (await Application.OpenURL("mailto:" + address) || !screen.Alive()) return;
         GuiManager.Instance.OpenUIScene(GUIScenes.AlertView, () =>
-            GuiManager.FindView<AlertView>()?.Init("option_contact", ContactFailedBodyKey, [_supportMailAddress], null, true));
+            GuiManager.FindView<AlertView>()?.Init("option_contact", ContactFailedBodyKey, [address], null, true));
     }
 
     public const string ContactFailedBodyKey = "option_contact_failed";
 
     /// <summary>Mutes (or unmutes) effects and music together and shows it on the button.</summary>
-    public void MuteSound(bool value)
+    public void MuteSound(bool value) => ApplyMute(value, _mute, _soundButtonSprites);
+
+    /// <summary>Mutes (or unmutes) effects and music together and shows the state on <paramref name="button"/>'s picture.</summary>
+    public static void ApplyMute(bool value, Button? button, Sprite?[] sprites)
     {
         if (AudioManager.Instance is { } audio)
         {
@@ -46,7 +52,7 @@ public class OptionView : UISceneView
             audio.SetMute(value, AudioType.Music);
         }
         var index = value ? 1 : 0;
-        if (_mute?.targetGraphic is Image image && index < _soundButtonSprites.Length) image.sprite = _soundButtonSprites[index];
+        if (button.Alive() && button.targetGraphic is Image image && index < sprites.Length) image.sprite = sprites[index];
     }
 }
 

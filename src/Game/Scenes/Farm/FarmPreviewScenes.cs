@@ -17,14 +17,19 @@ public static class FarmPreviewScenes
 
     public const string Prefix = "Preview.";
 
-    public static SceneCatalog RegisterFarmPreviews(this SceneCatalog catalog)
+    public static SceneCatalog RegisterFarmPreviews(this SceneCatalog catalog) =>
+        RegisterShots<Shot, FarmPreview>(catalog, village: false, (p, shot) => p.shot = shot);
+
+    /// <summary>One preview scene per shot: the farm past its tutorials, with a <typeparamref name="TPreview"/> that plays the shot.</summary>
+    internal static SceneCatalog RegisterShots<TShot, TPreview>(SceneCatalog catalog, bool village, Action<TPreview, TShot> aim)
+        where TShot : struct, Enum where TPreview : Component, new()
     {
-        foreach (var shot in Enum.GetValues<Shot>())
+        foreach (var shot in Enum.GetValues<TShot>())
             catalog.Register(Prefix + shot, scene =>
             {
-                PastTheTutorials(village: false);
+                PastTheTutorials(village);
                 FarmMainScene.Build(scene);
-                UiNode.Root("Preview").With<FarmPreview>(p => p.shot = shot).Wake();
+                UiNode.Root("Preview").With<TPreview>(p => aim(p, shot)).Wake();
             });
         return catalog;
     }

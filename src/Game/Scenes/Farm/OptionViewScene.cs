@@ -10,7 +10,7 @@ public static class OptionViewScene
     public const string Name = nameof(GUIScenes.OptionView);
     public const int SortingOrder = 80;
     /// <summary>The support mail of the contact button.</summary>
-    public const string SupportMailAddress = "support@pomelund.ir";
+    public const string SupportMailAddress = "support@pomelund.example";
 
     public static void Build(Scene scene)
     {

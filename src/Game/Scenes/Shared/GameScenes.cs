@@ -13,6 +13,7 @@ public static class GameScenes
         .Register(AlertPreviewScene.Name, AlertPreviewScene.Build)
         .RegisterVillage()
         .RegisterFarmPreviews()
+        .RegisterAccountPreviews()
         .RegisterVillagePreviews();
 
     /// <summary>The farm scene, the farm screen over it and its popups.</summary>
@@ -30,6 +31,8 @@ public static class GameScenes
         .Register(FactoryShopScene.Name, FactoryShopScene.Build)
         .Register(OptionViewScene.Name, OptionViewScene.Build)
         .Register(RateViewScene.Name, RateViewScene.Build)
+        .Register(ProfileViewScene.Name, ProfileViewScene.Build)
+        .Register(OtpViewScene.Name, OtpViewScene.Build)
         .Register(DialogViewScene.Name, DialogViewScene.Build);
 
     /// <summary>The village screen and its popups.</summary>

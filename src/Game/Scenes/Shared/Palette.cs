@@ -55,6 +55,10 @@ public static class Palette
     public static readonly Color TextOutline = Color.FromHex("#4A2C17");
     /// <summary>Running text on a cream panel, in the panels' brown.</summary>
     public static readonly Color BodyText = Outline;
+    /// <summary>The hint in an empty text box.</summary>
+    public static readonly Color Placeholder = new(0.45f, 0.45f, 0.45f, 1f);
+    /// <summary>A line of a panel that reads as a field: the cream darkened a little.</summary>
+    public static readonly Color FieldBack = Color.FromHex("#F3E2BD");
 
     // ---- the intro ------------------------------------------------------------------------------
 

@@ -145,6 +145,23 @@ public sealed partial class UiNode
         return scroll;
     }
 
+    /// <summary>
+    /// A one-line text box ("<paramref name="name"/>") on the input skin, with its typed text ("Text") and a grey
+    /// hint ("Placeholder") shown while it is empty; digits typed in Persian arrive as plain digits for the number kinds.
+    /// </summary>
+    public UiNode InputBox(string name, string placeholder, InputField.ContentType contentType, int size = 48, int characterLimit = 0)
+    {
+        var node = Image(name, "input_field", raycastTarget: true);
+        var field = node.gameObject.AddComponent<InputField>();
+        field.targetGraphic = node.Get<Image>();
+        field.lineType = InputField.LineType.SingleLine;
+        field.contentType = contentType;
+        field.characterLimit = characterLimit;
+        field.textComponent = node.Text("Text", "", size, Palette.BodyText, align: TextAnchor.MiddleCenter).Stretch(28, 8, 28, 8).Get<RtlText>();
+        field.placeholder = node.Text("Placeholder", placeholder, size, Palette.Placeholder, align: TextAnchor.MiddleCenter).Stretch(28, 8, 28, 8).Get<RtlText>();
+        return node;
+    }
+
     /// <summary>A currency counter's pill and the amount on it (<see cref="Counter"/>).</summary>
     public sealed record CounterParts(UiNode Root, UiNode Amount);
 

@@ -17,17 +17,8 @@ public static class VillagePreviewScenes
         VillageAnimals, VillageNews, VillageHint, VillageRewards,
     }
 
-    public static SceneCatalog RegisterVillagePreviews(this SceneCatalog catalog)
-    {
-        foreach (var shot in Enum.GetValues<Shot>())
-            catalog.Register(FarmPreviewScenes.Prefix + shot, scene =>
-            {
-                FarmPreviewScenes.PastTheTutorials(village: true);
-                FarmMainScene.Build(scene);
-                UiNode.Root("Preview").With<VillagePreview>(p => p.shot = shot).Wake();
-            });
-        return catalog;
-    }
+    public static SceneCatalog RegisterVillagePreviews(this SceneCatalog catalog) =>
+        FarmPreviewScenes.RegisterShots<Shot, VillagePreview>(catalog, village: true, (p, shot) => p.shot = shot);
 }
 
 /// <summary>Waits for the farm, stocks the village, walks in, then opens the shot's popup.</summary>

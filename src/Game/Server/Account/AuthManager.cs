@@ -133,7 +133,8 @@ public class AuthManager : IAuthRefresher
             var result = await _api.RefreshAsync(RefreshToken, ct);
             if (result.IsSuccess && result.Data != null)
             {
-                await ApplyAuthResponseAsync(result.Data);
+                // A refresh renews the same player's tokens: a merge choice still open stays open.
+                await ApplyAuthResponseAsync(result.Data, keepPendingMerge: true);
                 return true;
             }
             if (IsTransient(result.StatusCode))
@@ -322,15 +323,19 @@ public class AuthManager : IAuthRefresher
         PlayerChanged?.Invoke(CurrentPlayer);
     }
 
-    async Task ApplyAuthResponseAsync(AuthResponse response)
+    async Task ApplyAuthResponseAsync(AuthResponse response, bool keepPendingMerge = false)
     {
         AccessToken = response.AccessToken;
         RefreshToken = response.RefreshToken;
         CurrentPlayer = response.Player;
-        PendingExistingPlayer = null;
-        PendingMergeSource = AuthMergeSource.None;
+        if (!keepPendingMerge)
+        {
+            PendingExistingPlayer = null;
+            PendingMergeSource = AuthMergeSource.None;
+        }
         _tokenProvider.SetAccessToken(AccessToken);
-        SetState(CurrentPlayer is { IsGuest: true } ? AuthState.GuestAuthenticated : AuthState.RegisteredAuthenticated);
+        SetState(keepPendingMerge && PendingExistingPlayer != null ? AuthState.Merging
+            : CurrentPlayer is { IsGuest: true } ? AuthState.GuestAuthenticated : AuthState.RegisteredAuthenticated);
         PlayerChanged?.Invoke(CurrentPlayer);
         await PersistAsync();
     }

@@ -1,30 +1,47 @@
-// Placeholder until the shop and rewarded videos exist: only what the farm calls today.
-
 using System.Text.Json.Serialization;
+using Economy;
 
 namespace Shop;
 
 public enum ShopItemRewardType { Price = 0, Level2Product = 1, CollectDouble = 2, CollectDoubleCoin = 3 }
 
-/// <summary>One item the player owns, as the server lists it under "purchasedItems".</summary>
-public class PurchasedItemResponse
-{
-    [JsonPropertyName("shopItem")] public ShopItemDto? ShopItem { get; set; }
-}
-
+/// <summary>One item of the shop as the server sends it. The key's second "_" part is its shelf ("coin", "gem", "pow", "pack").</summary>
 public class ShopItemDto
 {
+    [JsonPropertyName("key")] public string? Key { get; set; }
+    [JsonPropertyName("tags")] public List<string?>? Tags { get; set; }
     [JsonPropertyName("rewards")] public List<ShopItemRewardDto?>? Rewards { get; set; }
+    [JsonPropertyName("price")] public Price? Price { get; set; }
+    [JsonPropertyName("title")] public string? Title { get; set; }
+    [JsonPropertyName("description")] public string? Description { get; set; }
 }
 
+/// <summary>One thing an item gives: currency (Price, with its amount) or a power-up.</summary>
 public class ShopItemRewardDto
 {
     [JsonPropertyName("type")] public ShopItemRewardType Type { get; set; }
+    [JsonPropertyName("price")] public Price? Price { get; set; }
 }
 
-/// <summary>An item of the shop by its key, e.g. the double-collect power-up "caf_pow_collectallcon2x".</summary>
-public class ShopItem
+public class GetShopItemsResponse
 {
-    public string Key { get; set; } = "";
-    public string Title { get; set; } = "";
+    [JsonPropertyName("items")] public List<ShopItemDto?> Items { get; set; } = new();
+}
+
+public class PurchaseShopItemWithGemRequest
+{
+    [JsonPropertyName("key")] public string Key { get; set; } = "";
+}
+
+/// <summary>One purchase as the server keeps it; the store holds an array of them under "purchasedItems".</summary>
+public class PurchasedItemResponse
+{
+    [JsonPropertyName("id")] public Guid Id { get; set; }
+    [JsonPropertyName("shopItemId")] public Guid ShopItemId { get; set; }
+    [JsonPropertyName("shopItem")] public ShopItemDto? ShopItem { get; set; }
+    [JsonPropertyName("market")] public PurchaseMarket Market { get; set; }
+    [JsonPropertyName("marketUserId")] public string? MarketUserId { get; set; }
+    [JsonPropertyName("marketItemId")] public string? MarketItemId { get; set; }
+    [JsonPropertyName("transactionToken")] public string TransactionToken { get; set; } = "";
+    [JsonPropertyName("type")] public int Type { get; set; }
 }

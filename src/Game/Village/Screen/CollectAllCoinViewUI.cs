@@ -24,7 +24,7 @@ public class CollectAllCoinViewUI : UISceneView
     Action? _collectAllX2;
     bool _collectInProgress;
     bool _purchaseInProgress;
-    ShopItem? _collectAllCoinX2Item;
+    ShopItemDto? _collectAllCoinX2Item;
     VideoAvailabilityHook? _adAvailability;
 
     public override void ManualStart()
@@ -121,18 +121,23 @@ public class CollectAllCoinViewUI : UISceneView
         }
         _purchaseInProgress = true;
         SetInteractable(false);
-        PurchaseAsync(shop, _collectAllCoinX2Item).Forget();
+        Purchase(shop, _collectAllCoinX2Item);
     }
 
-    async Task PurchaseAsync(ShopService shop, ShopItem item)
-    {
-        var (success, error) = await shop.Purchase(item);
-        if (!this.Alive()) return;
-        _purchaseInProgress = false;
-        if (success) ShowPurchaseState();
-        SetInteractable(true);
-        if (success || ShopService.IsPurchaseCanceledError(error)) return;
-        Debug.LogError(error ?? "Purchase failed.");
-        GuiManager.Instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
-    }
+    void Purchase(ShopService shop, ShopItemDto item) =>
+        shop.Purchase(item, () =>
+        {
+            if (!this.Alive()) return;
+            _purchaseInProgress = false;
+            ShowPurchaseState();
+            SetInteractable(true);
+        }, error =>
+        {
+            if (!this.Alive()) return;
+            _purchaseInProgress = false;
+            SetInteractable(true);
+            if (ShopService.IsPurchaseCanceledError(error)) return;
+            Debug.LogError(error);
+            GuiManager.Instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
+        });
 }

@@ -320,6 +320,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         caretPosition = caret;
     }
 
+    /// <summary>The text with Persian and Arabic-Indic digits written as plain digits.</summary>
+    public static string ToPlainDigits(string text) => string.Create(text.Length, text, (span, source) =>
+    {
+        for (var i = 0; i < source.Length; i++) span[i] = PlainDigit(source[i]);
+    });
+
     /// <summary>Persian (U+06F0..) and Arabic-Indic (U+0660..) digits as plain digits; other characters unchanged.</summary>
     static char PlainDigit(char c) => c switch
     {

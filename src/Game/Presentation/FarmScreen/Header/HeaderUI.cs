@@ -347,7 +347,7 @@ public class HeaderUI : Behaviour
     {
         try
         {
-            await shop.InitShop(!GameLoader.ForceOnline);
+            await shop.InitShop(!GameLoader.ForceOnline, CancellationToken.None);
         }
         finally
         {
