@@ -9,14 +9,23 @@ namespace Engine;
 /// </summary>
 public class AudioSource : Behaviour
 {
-    sealed class Voice(AudioClip clip, float scale, int frame)
+    sealed class Voice
     {
-        public readonly AudioClip Clip = clip;
-        public readonly float Scale = scale;
-        public readonly int StartFrame = frame;
+        public AudioClip Clip = null!;
+        public float Scale;
+        public int StartFrame;
         public double Time;
         public IAudioVoice? Device;
+
+        public Voice Set(AudioClip clip, float scale, int frame)
+        {
+            (Clip, Scale, StartFrame, Time, Device) = (clip, scale, frame, 0d, null);
+            return this;
+        }
     }
+
+    // Finished one-shots are kept for the next: a coin lands many times a second, each with its sound.
+    Stack<Voice> _freeShots = new();
 
     AudioClip? _clip;
     float _volume = 1f;
@@ -112,7 +121,7 @@ public class AudioSource : Behaviour
         }
         if (!CanPlay(oneShot)) return;
         _paused = false;
-        var v = new Voice(oneShot, Math.Max(0f, volumeScale), Time.frameCount);
+        var v = (_freeShots.TryPop(out var free) ? free : new Voice()).Set(oneShot, Math.Max(0f, volumeScale), Time.frameCount);
         _shots.Add(v);
         StartDeviceVoice(v, loop: false);
     }
@@ -123,7 +132,7 @@ public class AudioSource : Behaviour
         _delayLeft = -1f;
         _paused = false;
         StopMain();
-        foreach (var s in _shots) s.Device?.Stop();
+        foreach (var s in _shots) Free(s);
         _shots.Clear();
     }
 
@@ -157,7 +166,7 @@ public class AudioSource : Behaviour
         if (!CanPlay(_clip)) return;
         StopMain();
         _paused = false;
-        _main = new Voice(_clip!, 1f, Time.frameCount);
+        _main = new Voice().Set(_clip!, 1f, Time.frameCount);
         StartDeviceVoice(_main, _loop);
     }
 
@@ -256,11 +265,18 @@ public class AudioSource : Behaviour
             s.Time += step;
             if (s.Time >= s.Clip.length)
             {
-                s.Device?.Stop();
+                Free(s);
                 _shots.RemoveAt(i);
             }
         }
         PushVolume();
+    }
+
+    void Free(Voice shot)
+    {
+        shot.Device?.Stop();
+        shot.Set(null!, 0f, 0);
+        _freeShots.Push(shot);
     }
 
     void PushVolume()
@@ -285,6 +301,7 @@ public class AudioSource : Behaviour
         base.ResetAfterClone();
         _main = null;
         _shots = new List<Voice>();
+        _freeShots = new Stack<Voice>();
         _delayLeft = -1f;
         _paused = _held = _playOnEnablePending = false;
         _pushedVolume = -1f;

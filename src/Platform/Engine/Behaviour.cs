@@ -69,8 +69,18 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationQuit() { }
 
     internal override void InvokeAwake() => Guard(Awake, nameof(Awake));
-    internal override void InvokeEnable() => Guard(OnEnable, nameof(OnEnable));
-    internal override void InvokeDisable() => Guard(OnDisable, nameof(OnDisable));
+    // Called directly too: icons in flight are shown and hidden many times a second.
+    internal override void InvokeEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Failed(e, nameof(OnEnable)); }
+    }
+
+    internal override void InvokeDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { Failed(e, nameof(OnDisable)); }
+    }
     internal override void InvokeDestroy()
     {
         Guard(OnDestroy, nameof(OnDestroy));

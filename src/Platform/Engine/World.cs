@@ -224,12 +224,14 @@ sealed class World
     public void ActivateTree(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.ComponentsInternal.ToArray())
-        {
-            if (!go.activeInHierarchy) return;
-            if (!c.IsDestroyed) ActivateComponent(c);
-        }
-        foreach (var child in go.transform.Children.ToArray())
+        using (var components = Snapshot.Of(go.ComponentsInternal))
+            foreach (var c in components.Items)
+            {
+                if (!go.activeInHierarchy) return;
+                if (!c.IsDestroyed) ActivateComponent(c);
+            }
+        using var children = Snapshot.Of(go.transform.Children);
+        foreach (var child in children.Items)
             if (child.gameObject.activeSelf) ActivateTree(child.gameObject);
     }
 
@@ -254,17 +256,19 @@ sealed class World
 
     public void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.ComponentsInternal.ToArray())
-        {
-            if (c.IsDestroyed || !c.Awakened) continue;
-            if (c is Behaviour b)
+        using (var components = Snapshot.Of(go.ComponentsInternal))
+            foreach (var c in components.Items)
             {
-                b.StopAllRoutines();
-                if (b.enabled) DisableBehaviour(b);
+                if (c.IsDestroyed || !c.Awakened) continue;
+                if (c is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                    if (b.enabled) DisableBehaviour(b);
+                }
+                else c.InvokeDisable();
             }
-            else c.InvokeDisable();
-        }
-        foreach (var child in go.transform.Children.ToArray())
+        using var children = Snapshot.Of(go.transform.Children);
+        foreach (var child in children.Items)
             if (child.gameObject.activeSelf) DeactivateTree(child.gameObject);
     }
 

@@ -26,10 +26,12 @@ public struct Color : IEquatable<Color>
         return c;
     }
 
-    public static bool TryParseHex(string? hex, out Color color)
+    public static bool TryParseHex(string? hex, out Color color) => TryParseHex(hex.AsSpan(), out color);
+
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
     {
         color = white;
-        if (string.IsNullOrEmpty(hex)) return false;
+        if (hex.IsEmpty) return false;
         var s = hex.StartsWith('#') ? hex[1..] : hex;
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Engine.Text;
 
@@ -57,23 +58,42 @@ internal static class Bidi
     /// </summary>
     public static int[] Reorder(ReadOnlySpan<char> line, out bool[] rtl)
     {
+        var order = new int[line.Length];
+        rtl = new bool[line.Length];
+        Reorder(line, order, rtl);
+        return order;
+    }
+
+    /// <summary>As <see cref="Reorder(ReadOnlySpan{char}, out bool[])"/>, into the caller's spans of the line's length.</summary>
+    public static void Reorder(ReadOnlySpan<char> line, Span<int> order, Span<bool> rtl)
+    {
         const int paraLevel = 1;
         var n = line.Length;
-        var original = new Type[n];
+        var s = _scratch ??= new Scratch();
+        s.Fit(n);
+        var original = s.Original.AsSpan(0, n);
         for (var i = 0; i < n; i++) original[i] = TypeOf(line[i]);
-        var types = (Type[])original.Clone();
+        var types = s.Types.AsSpan(0, n);
+        original.CopyTo(types);
 
-        var matchingPdi = MatchIsolates(types);
-        var levels = ExplicitLevels(types, matchingPdi, paraLevel);
+        var matchingPdi = s.MatchingPdi.AsSpan(0, n);
+        MatchIsolates(types, matchingPdi, s.Open);
+        var levels = s.Levels.AsSpan(0, n);
+        ExplicitLevels(types, matchingPdi, levels, paraLevel, s.Open);
 
-        foreach (var seq in RunSequences(types, levels, matchingPdi))
-            ResolveSequence(line, types, levels, seq, matchingPdi, paraLevel);
+        RunSequences(types, levels, matchingPdi, s);
+        var items = CollectionsMarshal.AsSpan(s.SequenceItems);
+        for (var q = 0; q < s.SequenceStarts.Count; q++)
+        {
+            var from = s.SequenceStarts[q];
+            var to = q + 1 < s.SequenceStarts.Count ? s.SequenceStarts[q + 1] : items.Length;
+            ResolveSequence(line, types, levels, items[from..to], paraLevel, s);
+        }
 
         // Trailing white space and marks at the end of the line go back to the base level.
         for (var i = n - 1; i >= 0 && (IsTrailingSpace(original[i]) || line[i] is Lrm or Rlm); i--)
             levels[i] = paraLevel;
 
-        var order = new int[n];
         for (var i = 0; i < n; i++) order[i] = i;
         var max = 0; var minOdd = int.MaxValue;
         foreach (var l in levels) { max = Math.Max(max, l); if ((l & 1) == 1) minOdd = Math.Min(minOdd, l); }
@@ -84,39 +104,57 @@ internal static class Bidi
                 if (levels[order[i]] < level) continue;
                 var j = i;
                 while (j + 1 < n && levels[order[j + 1]] >= level) j++;
-                Array.Reverse(order, i, j - i + 1);
+                order.Slice(i, j - i + 1).Reverse();
                 i = j;
             }
         }
 
-        rtl = new bool[n];
         for (var i = 0; i < n; i++) rtl[i] = (levels[i] & 1) == 1;
 
         // Marks stay before their letter after reversal: the font draws a zero-advance mark to the right of the
         // pen, over the glyph that follows it.
-        return order;
     }
+
+    /// <summary>The working arrays of a reordering, kept per thread and grown to the longest line seen.</summary>
+    sealed class Scratch
+    {
+        public Type[] Original = [], Types = [], Resolved = [];
+        public int[] MatchingPdi = [], Levels = [], RunStartOf = [];
+        public readonly List<(int start, int end)> Runs = new();
+        public readonly List<bool> IsContinuation = new();
+        public readonly List<int> SequenceItems = new(), SequenceStarts = new();
+        public readonly Stack<int> Open = new();
+        public readonly List<(int open, int close)> Pairs = new();
+        public readonly Stack<(int pos, char closer)> Brackets = new();
+
+        public void Fit(int n)
+        {
+            if (Original.Length >= n) return;
+            var size = Math.Max(n, Original.Length * 2);
+            Original = new Type[size]; Types = new Type[size]; Resolved = new Type[size];
+            MatchingPdi = new int[size]; Levels = new int[size]; RunStartOf = new int[size];
+        }
+    }
+
+    [ThreadStatic] static Scratch? _scratch;
 
     static bool IsTrailingSpace(Type t) => t is Type.WS or Type.S or Type.LRI or Type.RLI or Type.FSI or Type.PDI;
 
-    static int[] MatchIsolates(Type[] types)
+    static void MatchIsolates(ReadOnlySpan<Type> types, Span<int> match, Stack<int> open)
     {
-        var match = new int[types.Length];
-        Array.Fill(match, -1);
-        var open = new Stack<int>();
+        match.Fill(-1);
+        open.Clear();
         for (var i = 0; i < types.Length; i++)
         {
             if (IsIsolateInit(types[i])) open.Push(i);
             else if (types[i] == Type.PDI && open.Count > 0) match[open.Pop()] = i;
         }
-        return match;
     }
 
-    static int[] ExplicitLevels(Type[] types, int[] matchingPdi, int paraLevel)
+    static void ExplicitLevels(Span<Type> types, ReadOnlySpan<int> matchingPdi, Span<int> levels, int paraLevel, Stack<int> stack)
     {
         const int maxDepth = 125;
-        var levels = new int[types.Length];
-        var stack = new Stack<int>();
+        stack.Clear();
         var level = paraLevel;
         var overflow = 0;
         for (var i = 0; i < types.Length; i++)
@@ -138,10 +176,9 @@ internal static class Bidi
             }
             else levels[i] = level;
         }
-        return levels;
     }
 
-    static bool FirstStrongIsRtl(Type[] types, int from, int to)
+    static bool FirstStrongIsRtl(ReadOnlySpan<Type> types, int from, int to)
     {
         var depth = 0;
         for (var i = from; i < to; i++)
@@ -155,12 +192,16 @@ internal static class Bidi
         return false;
     }
 
-    /// <summary>Level runs joined across isolates: the text around an isolate is resolved as one sequence.</summary>
-    static List<List<int>> RunSequences(Type[] types, int[] levels, int[] matchingPdi)
+    /// <summary>
+    /// Level runs joined across isolates: the text around an isolate is resolved as one sequence. The sequences go
+    /// one after another into the scratch's items, each from its entry in the starts.
+    /// </summary>
+    static void RunSequences(ReadOnlySpan<Type> types, ReadOnlySpan<int> levels, ReadOnlySpan<int> matchingPdi, Scratch s)
     {
         var n = types.Length;
-        var runStartOf = new int[n];
-        var runs = new List<(int start, int end)>();
+        var runStartOf = s.RunStartOf.AsSpan(0, n);
+        var runs = s.Runs;
+        runs.Clear();
         for (var i = 0; i < n;)
         {
             var j = i;
@@ -169,32 +210,33 @@ internal static class Bidi
             for (var k = i; k <= j; k++) runStartOf[k] = runs.Count - 1;
             i = j + 1;
         }
-        var isContinuation = new bool[runs.Count];
+        var isContinuation = s.IsContinuation;
+        isContinuation.Clear();
+        for (var r = 0; r < runs.Count; r++) isContinuation.Add(false);
         for (var i = 0; i < n; i++)
             if (matchingPdi[i] >= 0 && runs[runStartOf[matchingPdi[i]]].start == matchingPdi[i])
                 isContinuation[runStartOf[matchingPdi[i]]] = true;
 
-        var sequences = new List<List<int>>();
+        s.SequenceItems.Clear();
+        s.SequenceStarts.Clear();
         for (var r = 0; r < runs.Count; r++)
         {
             if (isContinuation[r]) continue;
-            var seq = new List<int>();
+            s.SequenceStarts.Add(s.SequenceItems.Count);
             var run = r;
             while (true)
             {
-                for (var k = runs[run].start; k <= runs[run].end; k++) seq.Add(k);
+                for (var k = runs[run].start; k <= runs[run].end; k++) s.SequenceItems.Add(k);
                 var last = runs[run].end;
                 if (!IsIsolateInit(types[last]) || matchingPdi[last] < 0) break;
                 run = runStartOf[matchingPdi[last]];
             }
-            sequences.Add(seq);
         }
-        return sequences;
     }
 
-    static void ResolveSequence(ReadOnlySpan<char> line, Type[] types, int[] levels, List<int> seq, int[] matchingPdi, int paraLevel)
+    static void ResolveSequence(ReadOnlySpan<char> line, ReadOnlySpan<Type> types, Span<int> levels, ReadOnlySpan<int> seq, int paraLevel, Scratch s)
     {
-        var n = seq.Count;
+        var n = seq.Length;
         var level = levels[seq[0]];
         var first = seq[0];
         var last = seq[n - 1];
@@ -202,7 +244,7 @@ internal static class Bidi
         var after = IsIsolateInit(types[last]) || last + 1 >= types.Length ? paraLevel : levels[last + 1];
         var sos = (Math.Max(before, level) & 1) == 1 ? Type.R : Type.L;
         var eos = (Math.Max(after, level) & 1) == 1 ? Type.R : Type.L;
-        var t = new Type[n];
+        var t = s.Resolved.AsSpan(0, n);
         for (var i = 0; i < n; i++) t[i] = types[seq[i]];
 
         // Marks take the type of what they sit on.
@@ -244,7 +286,7 @@ internal static class Bidi
         }
 
         var embedding = (level & 1) == 1 ? Type.R : Type.L;
-        ResolveBrackets(line, seq, t, sos, embedding);
+        ResolveBrackets(line, seq, t, sos, embedding, s);
 
         // Neutrals between two runs of one direction take it; otherwise the line's direction.
         for (var i = 0; i < n; i++)
@@ -271,11 +313,13 @@ internal static class Bidi
     static readonly string Closers = ")]}>\u00BB\u203A";
 
     /// <summary>A bracket pair takes the direction of what it encloses, so "(abc)" in Persian stays one unit.</summary>
-    static void ResolveBrackets(ReadOnlySpan<char> line, List<int> seq, Type[] t, Type sos, Type embedding)
+    static void ResolveBrackets(ReadOnlySpan<char> line, ReadOnlySpan<int> seq, Span<Type> t, Type sos, Type embedding, Scratch scratch)
     {
-        var pairs = new List<(int open, int close)>();
-        var stack = new Stack<(int pos, char closer)>();
-        for (var i = 0; i < seq.Count; i++)
+        var pairs = scratch.Pairs;
+        var stack = scratch.Brackets;
+        pairs.Clear();
+        stack.Clear();
+        for (var i = 0; i < seq.Length; i++)
         {
             if (t[i] != Type.ON) continue;
             var c = line[seq[i]];
@@ -290,7 +334,7 @@ internal static class Bidi
                 break;
             }
         }
-        pairs.Sort((a, b) => a.open.CompareTo(b.open));
+        pairs.Sort(static (a, b) => a.open.CompareTo(b.open));
         var opposite = embedding == Type.R ? Type.L : Type.R;
         foreach (var (open, close) in pairs)
         {

@@ -56,7 +56,10 @@ public sealed class Font
     }
 
     /// <summary>Advance of the character at <paramref name="i"/>; a surrogate pair's width goes to its first half.</summary>
-    public float GetAdvance(string text, int i, float size, FontStyle style = FontStyle.Normal)
+    public float GetAdvance(string text, int i, float size, FontStyle style = FontStyle.Normal) => GetAdvance(text.AsSpan(), i, size, style);
+
+    /// <summary>As <see cref="GetAdvance(string, int, float, FontStyle)"/>, of a character of a span.</summary>
+    public float GetAdvance(ReadOnlySpan<char> text, int i, float size, FontStyle style = FontStyle.Normal)
     {
         var c = text[i];
         if (char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(text[i - 1])) return 0;

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Engine.Text;
 
@@ -18,23 +18,34 @@ public static class PersianShaper
     /// </summary>
     internal static string Shape(string? text, bool persianDigits, List<int>? sources)
     {
-        sources?.Clear();
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new StringBuilder(text.Length);
-        var start = 0;
-        while (true)
-        {
-            var nl = text.IndexOf('\n', start);
-            var end = nl < 0 ? text.Length : nl;
-            var bodyEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
-            ShapeLine(text, start, bodyEnd, persianDigits, sb, sources);
-            for (var i = bodyEnd; i < end; i++) Append(sb, sources, text[i], i);
-            if (nl < 0) break;
-            Append(sb, sources, '\n', nl);
-            start = nl + 1;
-        }
-        return sb.ToString();
+        var output = _output ??= new List<char>();
+        Shape(text, persianDigits, output, sources);
+        return new string(CollectionsMarshal.AsSpan(output));
     }
+
+    /// <summary>As <see cref="Shape(string?, bool, List{int}?)"/>, writing the shaped characters into <paramref name="output"/> (cleared first).</summary>
+    internal static void Shape(ReadOnlySpan<char> text, bool persianDigits, List<char> output, List<int>? sources)
+    {
+        output.Clear();
+        sources?.Clear();
+        var start = 0;
+        while (text.Length > 0)
+        {
+            var nl = text[start..].IndexOf('\n');
+            var end = nl < 0 ? text.Length : start + nl;
+            var bodyEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            ShapeLine(text, start, bodyEnd, persianDigits, output, sources);
+            for (var i = bodyEnd; i < end; i++) Append(output, sources, text[i], i);
+            if (nl < 0) break;
+            Append(output, sources, '\n', end);
+            start = end + 1;
+        }
+    }
+
+    // Working buffers, kept per thread so shaping the same text again allocates nothing but its result.
+    [ThreadStatic] static List<char>? _output, _line;
+    [ThreadStatic] static List<int>? _from, _order;
+    [ThreadStatic] static List<bool>? _rtl;
 
     /// <summary>Writes '0'-'9' and Arabic-Indic digits as Persian digits; other characters pass.</summary>
     public static char ToPersianDigit(char c) => c switch
@@ -47,15 +58,14 @@ public static class PersianShaper
     /// <summary>Invisible characters that only steer joining or order; none of them is drawn.</summary>
     static bool IsDropped(char c) => c is >= '\u200B' and <= '\u200D' or >= '\u202A' and <= '\u202E' or >= '\u2060' and <= '\u2064' or '\uFEFF';
 
-    static void Append(StringBuilder sb, List<int>? sources, char c, int source)
+    static void Append(List<char> output, List<int>? sources, char c, int source)
     {
-        sb.Append(c);
+        output.Add(c);
         sources?.Add(source);
     }
 
-    static void ShapeLine(string text, int start, int end, bool persianDigits, StringBuilder sb, List<int>? sources)
+    static void ShapeLine(ReadOnlySpan<char> text, int start, int end, bool persianDigits, List<char> output, List<int>? sources)
     {
-        char Digit(char c) => persianDigits ? ToPersianDigit(c) : c;
 
         // Already shaped: the line holds presentation forms and no letter that shaping always replaces. Our own
         // output looks like that (every such letter became a presentation form; direction marks and ZWNJ are gone),
@@ -72,17 +82,19 @@ public static class PersianShaper
         if (!hasRtl || hasForms && !hasLetters)
         {
             for (var i = start; i < end; i++)
-                if (!IsDropped(text[i]) && !Bidi.IsDirectionMark(text[i])) Append(sb, sources, Digit(text[i]), i);
+                if (!IsDropped(text[i]) && !Bidi.IsDirectionMark(text[i])) Append(output, sources, Digit(text[i], persianDigits), i);
             return;
         }
 
-        var chars = new StringBuilder(end - start);
-        var from = new List<int>(end - start);
+        var chars = _line ??= new List<char>();
+        var from = _from ??= new List<int>();
+        chars.Clear();
+        from.Clear();
         for (var i = start; i < end; i++)
         {
             var c = text[i];
             if (IsDropped(c)) continue;
-            if (!ArabicJoining.IsShapedLetter(c)) { chars.Append(Digit(c)); from.Add(i); continue; }
+            if (!ArabicJoining.IsShapedLetter(c)) { chars.Add(Digit(c, persianDigits)); from.Add(i); continue; }
 
             var type = ArabicJoining.TypeOf(c);
             var joinsBefore = type is Joining.Right or Joining.Dual && JoinType(text, i, start, end, -1) is Joining.Dual or Joining.Causing;
@@ -92,29 +104,40 @@ public static class PersianShaper
                 var ligature = k < end ? ArabicJoining.LamAlef(text[k], joinsBefore) : '\0';
                 if (ligature != '\0')
                 {
-                    chars.Append(ligature); from.Add(i);
+                    chars.Add(ligature); from.Add(i);
                     // Marks between lam and alef follow the ligature.
-                    for (var m = i + 1; m < k; m++) if (!IsDropped(text[m])) { chars.Append(text[m]); from.Add(m); }
+                    for (var m = i + 1; m < k; m++) if (!IsDropped(text[m])) { chars.Add(text[m]); from.Add(m); }
                     i = k;
                     continue;
                 }
             }
             var joinsAfter = type == Joining.Dual && JoinType(text, i, start, end, +1) is Joining.Right or Joining.Dual or Joining.Causing;
-            chars.Append(ArabicJoining.Form(c, joinsBefore, joinsAfter));
+            chars.Add(ArabicJoining.Form(c, joinsBefore, joinsAfter));
             from.Add(i);
         }
 
-        var line = chars.ToString();
-        var order = Bidi.Reorder(line, out var rtl);
+        var line = CollectionsMarshal.AsSpan(chars);
+        var order = Resized(_order ??= new List<int>(), line.Length);
+        var rtl = Resized(_rtl ??= new List<bool>(), line.Length);
+        Bidi.Reorder(line, order, rtl);
         foreach (var j in order)
         {
             var c = line[j];
             if (Bidi.IsDirectionMark(c)) continue;
-            Append(sb, sources, rtl[j] ? Bidi.Mirror(c) : c, from[j]);
+            Append(output, sources, rtl[j] ? Bidi.Mirror(c) : c, from[j]);
         }
     }
 
-    static int NextNonTransparent(string text, int i, int limit, int step)
+    static char Digit(char c, bool persianDigits) => persianDigits ? ToPersianDigit(c) : c;
+
+    /// <summary>The list's storage at <paramref name="count"/> items, for a callee to fill.</summary>
+    static Span<T> Resized<T>(List<T> list, int count)
+    {
+        CollectionsMarshal.SetCount(list, count);
+        return CollectionsMarshal.AsSpan(list);
+    }
+
+    static int NextNonTransparent(ReadOnlySpan<char> text, int i, int limit, int step)
     {
         var k = i + step;
         while (k != limit && ArabicJoining.TypeOf(text[k]) == Joining.Transparent) k += step;
@@ -122,7 +145,7 @@ public static class PersianShaper
     }
 
     /// <summary>Joining type of the nearest neighbour that is not a mark, or None at the line's edge.</summary>
-    static Joining JoinType(string text, int i, int start, int end, int step)
+    static Joining JoinType(ReadOnlySpan<char> text, int i, int start, int end, int step)
     {
         var k = NextNonTransparent(text, i, step < 0 ? start - 1 : end, step);
         return k < start || k >= end ? Joining.None : ArabicJoining.TypeOf(text[k]);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Engine.Text;
 
@@ -21,14 +21,126 @@ public static class RichText
     /// <summary>Stands for an inline sprite in plain text: one character, neutral for ordering and joining.</summary>
     public const char SpriteChar = '\uFFFC';
 
-    /// <summary>Plain text with its runs; <c>RunOf[i]</c> is the run of plain character i, <c>SourceOf[i]</c> where it starts in the tagged text.</summary>
-    internal sealed record Parsed(string Plain, List<RichRun> Runs, int[] RunOf, int[] SourceOf);
+    /// <summary>
+    /// Tagged text taken apart, refilled in place by <see cref="Read"/>: the plain text, its runs (their
+    /// <see cref="RichRun.text"/> left empty; <see cref="RunStarts"/> locates each in the plain text), and for
+    /// every plain character i its run <c>RunOf[i]</c> and where it starts in the tagged text <c>SourceOf[i]</c>.
+    /// </summary>
+    internal sealed class Parsed
+    {
+        readonly List<char> _plain = new();
+        readonly Stack<Color> _colors = new();
+        readonly Stack<int> _sizes = new();
+        int _bold, _runStart;
+
+        public ReadOnlySpan<char> Plain => CollectionsMarshal.AsSpan(_plain);
+        public readonly List<RichRun> Runs = new();
+        public readonly List<int> RunStarts = new();
+        public readonly List<int> RunOf = new();
+        public readonly List<int> SourceOf = new();
+
+        /// <summary>Takes <paramref name="text"/> apart: with <paramref name="tags"/> off, as one plain run.</summary>
+        public Parsed Read(string? text, bool tags)
+        {
+            text ??= "";
+            _plain.Clear(); Runs.Clear(); RunStarts.Clear(); RunOf.Clear(); SourceOf.Clear();
+            _colors.Clear(); _sizes.Clear();
+            _bold = 0; _runStart = 0;
+            if (!tags)
+            {
+                _plain.AddRange(text);
+                AddRun(new RichRun(""), 0);
+                for (var i = 0; i < text.Length; i++) { RunOf.Add(0); SourceOf.Add(i); }
+                return this;
+            }
+            for (var i = 0; i < text.Length; i++)
+            {
+                var c = text[i];
+                if (c == '<')
+                {
+                    var close = text.IndexOf('>', i + 1);
+                    if (close > 0 && TryTag(text.AsSpan(i + 1, close - i - 1), out var sprite))
+                    {
+                        if (sprite >= 0)
+                        {
+                            Flush();
+                            AddRun(Attributes() with { spriteIndex = sprite, text = "" }, _plain.Count);
+                            _plain.Add(SpriteChar); RunOf.Add(Runs.Count - 1); SourceOf.Add(i);
+                            _runStart = _plain.Count;
+                        }
+                        i = close;
+                        continue;
+                    }
+                }
+                _plain.Add(c);
+                SourceOf.Add(i);
+            }
+            Flush();
+            return this;
+        }
+
+        /// <summary>The runs with their text, as <see cref="Parse"/> gives them.</summary>
+        public List<RichRun> RunsWithText()
+        {
+            var runs = new List<RichRun>(Runs.Count);
+            for (var r = 0; r < Runs.Count; r++)
+            {
+                var end = r + 1 < Runs.Count ? RunStarts[r + 1] : _plain.Count;
+                runs.Add(Runs[r] with { text = new string(Plain[RunStarts[r]..end]) });
+            }
+            return runs;
+        }
+
+        void AddRun(RichRun run, int start) { Runs.Add(run); RunStarts.Add(start); }
+
+        RichRun Attributes() => new("", _colors.Count > 0 ? _colors.Peek() : null, _bold > 0, _sizes.Count > 0 ? _sizes.Peek() : null);
+
+        /// <summary>Ends the run of the characters read since the last tag.</summary>
+        void Flush()
+        {
+            if (_plain.Count == _runStart) return;
+            AddRun(Attributes(), _runStart);
+            for (var k = _runStart; k < _plain.Count; k++) RunOf.Add(Runs.Count - 1);
+            _runStart = _plain.Count;
+        }
+
+        /// <summary>Applies one tag; false when it is not a tag we know (it then shows as text).</summary>
+        bool TryTag(ReadOnlySpan<char> tag, out int sprite)
+        {
+            sprite = -1;
+            tag = tag.Trim();
+            if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { Flush(); _bold++; return true; }
+            if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (_bold == 0) return false; Flush(); _bold--; return true; }
+            if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (_colors.Count == 0) return false; Flush(); _colors.Pop(); return true; }
+            if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { if (_sizes.Count == 0) return false; Flush(); _sizes.Pop(); return true; }
+            if (Value(tag, "color", out var colorText))
+            {
+                if (!TryParseColor(colorText, out var color)) return false;
+                Flush(); _colors.Push(color); return true;
+            }
+            if (Value(tag, "size", out var sizeText))
+            {
+                if (!int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size <= 0) return false;
+                Flush(); _sizes.Push(size); return true;
+            }
+            if (tag.StartsWith("sprite", StringComparison.OrdinalIgnoreCase))
+            {
+                var body = tag["sprite".Length..].TrimEnd('/').Trim();
+                if (body.StartsWith("index", StringComparison.OrdinalIgnoreCase)) body = body["index".Length..].TrimStart();
+                if (!body.StartsWith('=')) return false;
+                var value = body[1..].Trim().Trim('"');
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out sprite)) { sprite = -1; return false; }
+                return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>The runs of tagged text in logical order.</summary>
-    public static List<RichRun> Parse(string text) => ParseCore(text).Runs;
+    public static List<RichRun> Parse(string text) => new Parsed().Read(text, true).RunsWithText();
 
     /// <summary>The text without its tags, a sprite as <see cref="SpriteChar"/>.</summary>
-    public static string Strip(string text) => ParseCore(text).Plain;
+    public static string Strip(string text) => new string(new Parsed().Read(text, true).Plain);
 
     /// <summary>
     /// Shapes tagged text for a left-to-right renderer: the plain text is shaped as a whole (so joining and order
@@ -36,87 +148,11 @@ public static class RichText
     /// runs in display order per line.
     /// </summary>
     public static List<List<RichRun>> Shape(string text, bool persianDigits = true) =>
-        TextLayout.Lines(ParseCore(text), null, 0, FontStyle.Normal, float.PositiveInfinity, persianDigits).Select(l => l.runs.ToList()).ToList();
+        TextLayout.Shared.Run(text, true, null, 0, FontStyle.Normal, float.PositiveInfinity, persianDigits).ToLines().Select(l => l.runs.ToList()).ToList();
 
-    internal static Parsed Plain(string text) =>
-        new(text, [new RichRun(text)], new int[text.Length], Enumerable.Range(0, text.Length).ToArray());
-
-    internal static Parsed ParseCore(string? text)
-    {
-        text ??= "";
-        var plain = new StringBuilder(text.Length);
-        var runOf = new List<int>(text.Length);
-        var sourceOf = new List<int>(text.Length);
-        var runs = new List<RichRun>();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
-        var bold = 0;
-        var current = new StringBuilder();
-
-        void Flush()
-        {
-            if (current.Length == 0) return;
-            runs.Add(new RichRun(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, sizes.Count > 0 ? sizes.Peek() : null));
-            for (var k = 0; k < current.Length; k++) runOf.Add(runs.Count - 1);
-            current.Clear();
-        }
-
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c == '<')
-            {
-                var close = text.IndexOf('>', i + 1);
-                if (close > 0 && TryTag(text.AsSpan(i + 1, close - i - 1), colors, sizes, ref bold, out var sprite, Flush))
-                {
-                    if (sprite >= 0)
-                    {
-                        Flush();
-                        runs.Add(new RichRun(SpriteChar.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, sizes.Count > 0 ? sizes.Peek() : null, sprite));
-                        plain.Append(SpriteChar); runOf.Add(runs.Count - 1); sourceOf.Add(i);
-                    }
-                    i = close;
-                    continue;
-                }
-            }
-            current.Append(c);
-            plain.Append(c);
-            sourceOf.Add(i);
-        }
-        Flush();
-        return new Parsed(plain.ToString(), runs, runOf.ToArray(), sourceOf.ToArray());
-    }
-
-    /// <summary>Applies one tag; false when it is not a tag we know (it then shows as text).</summary>
-    static bool TryTag(ReadOnlySpan<char> tag, Stack<Color> colors, Stack<int> sizes, ref int bold, out int sprite, Action flush)
-    {
-        sprite = -1;
-        tag = tag.Trim();
-        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { flush(); bold++; return true; }
-        if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (bold == 0) return false; flush(); bold--; return true; }
-        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (colors.Count == 0) return false; flush(); colors.Pop(); return true; }
-        if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { if (sizes.Count == 0) return false; flush(); sizes.Pop(); return true; }
-        if (Value(tag, "color") is { } colorText)
-        {
-            if (!Color.TryParseHex(colorText, out var color) && !NamedColors.TryGetValue(colorText, out color)) return false;
-            flush(); colors.Push(color); return true;
-        }
-        if (Value(tag, "size") is { } sizeText)
-        {
-            if (!int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size <= 0) return false;
-            flush(); sizes.Push(size); return true;
-        }
-        if (tag.StartsWith("sprite", StringComparison.OrdinalIgnoreCase))
-        {
-            var body = tag["sprite".Length..].TrimEnd('/').Trim();
-            if (body.StartsWith("index", StringComparison.OrdinalIgnoreCase)) body = body["index".Length..].TrimStart();
-            if (!body.StartsWith('=')) return false;
-            var value = body[1..].Trim().Trim('"');
-            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out sprite)) { sprite = -1; return false; }
-            return true;
-        }
-        return false;
-    }
+    /// <summary>A colour given as #rrggbb[aa] or by its name.</summary>
+    static bool TryParseColor(ReadOnlySpan<char> text, out Color color) =>
+        Color.TryParseHex(text, out color) || NamedColorsBySpan.TryGetValue(text, out color);
 
     /// <summary>The colours a tag may name instead of giving the hex value.</summary>
     static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
@@ -131,12 +167,16 @@ public static class RichText
         ["yellow"] = Color.FromHex("#FFFF00"),
     };
 
-    /// <summary>The value of a "name=value" tag, quotes removed; null when the tag has another name.</summary>
-    static string? Value(ReadOnlySpan<char> tag, string name)
+    static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedColorsBySpan = NamedColors.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>The value of a "name=value" tag, quotes removed; false when the tag has another name.</summary>
+    static bool Value(ReadOnlySpan<char> tag, string name, out ReadOnlySpan<char> value)
     {
-        if (!tag.StartsWith(name, StringComparison.OrdinalIgnoreCase)) return null;
+        value = default;
+        if (!tag.StartsWith(name, StringComparison.OrdinalIgnoreCase)) return false;
         var rest = tag[name.Length..].TrimStart();
-        if (!rest.StartsWith('=')) return null;
-        return rest[1..].Trim().Trim('"').ToString();
+        if (!rest.StartsWith('=')) return false;
+        value = rest[1..].Trim().Trim('"');
+        return true;
     }
 }

@@ -92,11 +92,17 @@ public sealed class TextGenerator
     static float Scale(TextGenerationSettings s) => s.scaleFactor > 0 ? s.scaleFactor : 1f;
     static float Spacing(TextGenerationSettings s) => s.lineSpacing > 0 ? s.lineSpacing : 1f;
 
-    static float[] Advances(string text, TextGenerationSettings settings)
+    // Kept between measurements: a text measured again every second reuses them.
+    float[] _widths = [];
+    RichText.Parsed? _parsed;
+
+    float[] Advances(string text, TextGenerationSettings settings)
     {
-        var widths = new float[text.Length];
+        if (_widths.Length < text.Length) _widths = new float[Math.Max(text.Length, _widths.Length * 2)];
+        var widths = _widths;
+        Array.Clear(widths, 0, text.Length); // tags take no room
         var scale = Scale(settings);
-        var parsed = settings.richText ? RichText.ParseCore(text) : null;
+        var parsed = settings.richText ? (_parsed ??= new RichText.Parsed()).Read(text, true) : null;
         if (parsed == null)
         {
             for (var i = 0; i < text.Length; i++) widths[i] = settings.font.GetAdvance(text, i, settings.fontSize * scale, settings.fontStyle);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Text;
 
 /// <summary>
@@ -15,12 +17,8 @@ public static class TextLayout
     /// text always break. With <paramref name="richText"/> the tags are applied and never shown.
     /// </summary>
     public static List<TextLine> Wrap(string text, Font font, float size, float maxWidth, FontStyle style = FontStyle.Normal,
-        bool richText = false, bool persianDigits = true)
-    {
-        text ??= "";
-        var parsed = richText ? RichText.ParseCore(text) : RichText.Plain(text);
-        return Lines(parsed, font, size, style, maxWidth, persianDigits);
-    }
+        bool richText = false, bool persianDigits = true) =>
+        Shared.Run(text, richText, font, size, style, maxWidth, persianDigits).ToLines();
 
     /// <summary>Height of a block of lines: each line but the last takes its height times the spacing.</summary>
     public static float BlockHeight(IReadOnlyList<TextLine> lines, float lineSpacing)
@@ -42,59 +40,122 @@ public static class TextLayout
         while (lo <= hi)
         {
             var mid = lo + (hi - lo) / 2;
-            var lines = Wrap(text, font, mid, width, style, richText, persianDigits);
-            var fits = lines.All(l => l.width <= width + 0.01f) && BlockHeight(lines, lineSpacing) <= height + 0.01f;
-            if (fits) { best = mid; lo = mid + 1; }
+            var lines = Shared.Run(text, richText, font, mid, style, width, persianDigits).Lines;
+            var fits = true;
+            var h = 0f;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                fits &= lines[i].Width <= width + 0.01f;
+                h += i == lines.Count - 1 ? lines[i].Height : lines[i].Height * lineSpacing;
+            }
+            if (fits && h <= height + 0.01f) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
         return best;
     }
 
-    internal static List<TextLine> Lines(RichText.Parsed parsed, Font? font, float size, FontStyle style, float maxWidth, bool persianDigits)
+    /// <summary>The thread's layout buffers; what it laid out last holds until the next layout on the thread.</summary>
+    internal static Layouter Shared => _shared ??= new Layouter();
+    [ThreadStatic] static Layouter? _shared;
+
+    /// <summary>One laid-out line: <see cref="Length"/> display characters from <see cref="TextStart"/> of the layout's shaped text.</summary>
+    internal readonly record struct LaidLine(int TextStart, int Length, float Width, float Height, int Start, int PlainLength);
+
+    /// <summary>
+    /// Breaks and shapes text into buffers it keeps and refills, so laying out a text again allocates nothing
+    /// once they have grown to its length. The lines' display characters follow one another in one buffer.
+    /// </summary>
+    internal sealed class Layouter
     {
-        var layout = new Layouter(parsed, font, size, style, persianDigits);
-        var lines = new List<TextLine>();
-        var plain = parsed.Plain;
-        var start = 0;
-        while (true)
+        public readonly RichText.Parsed Parsed = new();
+        public readonly List<LaidLine> Lines = new();
+        readonly List<char> _shaped = new(), _measured = new();
+        readonly List<int> _sources = new(), _measuredSources = new();
+        Font? _font;
+        float _size;
+        FontStyle _style;
+        bool _persianDigits;
+
+        /// <summary>The display characters of a line.</summary>
+        public ReadOnlySpan<char> Text(LaidLine line) => CollectionsMarshal.AsSpan(_shaped).Slice(line.TextStart, line.Length);
+
+        /// <summary>For each display character of a line, the plain character it came from.</summary>
+        public ReadOnlySpan<int> Sources(LaidLine line) => CollectionsMarshal.AsSpan(_sources).Slice(line.TextStart, line.Length);
+
+        /// <summary>The run of plain character <paramref name="plainIndex"/>.</summary>
+        public int RunOf(int plainIndex) => Parsed.RunOf[plainIndex];
+
+        /// <summary>The end of the display characters from <paramref name="j"/> on that come from one run.</summary>
+        public int RunEnd(ReadOnlySpan<int> sources, int j)
         {
-            var nl = plain.IndexOf('\n', start);
-            var end = nl < 0 ? plain.Length : nl;
-            if (end > start && plain[end - 1] == '\r') end--;
-            layout.Paragraph(start, end, maxWidth, lines);
-            if (nl < 0) break;
-            start = nl + 1;
+            var k = j + 1;
+            while (k < sources.Length && RunOf(sources[k]) == RunOf(sources[j])) k++;
+            return k;
         }
-        return lines;
-    }
 
-    sealed class Layouter(RichText.Parsed parsed, Font? font, float size, FontStyle style, bool persianDigits)
-    {
-        readonly List<int> _sources = new();
-
-        public void Paragraph(int start, int end, float maxWidth, List<TextLine> lines)
+        public Layouter Run(string? text, bool richText, Font? font, float size, FontStyle style, float maxWidth, bool persianDigits)
         {
-            if (font == null || float.IsPositiveInfinity(maxWidth)) { lines.Add(Line(start, end)); return; }
-            var plain = parsed.Plain;
+            Parsed.Read(text, richText);
+            (_font, _size, _style, _persianDigits) = (font, size, style, persianDigits);
+            Lines.Clear(); _shaped.Clear(); _sources.Clear();
+            var plain = Parsed.Plain;
+            var start = 0;
+            while (true)
+            {
+                var nl = plain[start..].IndexOf('\n');
+                var end = nl < 0 ? plain.Length : start + nl;
+                var next = end + 1;
+                if (end > start && plain[end - 1] == '\r') end--;
+                Paragraph(start, end, maxWidth);
+                if (nl < 0) break;
+                start = next;
+            }
+            return this;
+        }
+
+        /// <summary>The lines as records of their own, apart from these buffers.</summary>
+        public List<TextLine> ToLines()
+        {
+            var lines = new List<TextLine>(Lines.Count);
+            foreach (var line in Lines)
+            {
+                var text = new string(Text(line));
+                var sources = Sources(line);
+                var runs = new List<RichRun>();
+                for (int j = 0, k; j < text.Length; j = k)
+                {
+                    k = RunEnd(sources, j);
+                    runs.Add(Parsed.Runs[RunOf(sources[j])] with { text = text[j..k] });
+                }
+                lines.Add(new TextLine(text, line.Width, line.Height, runs, line.Start, line.PlainLength));
+            }
+            return lines;
+        }
+
+        void Paragraph(int start, int end, float maxWidth)
+        {
+            if (_font == null || float.IsPositiveInfinity(maxWidth)) { Line(start, end); return; }
+            var plain = Parsed.Plain;
             var lineStart = start;
             var lineWidth = 0f;
             var lineEmpty = true;
             var pos = start;
             while (true)
             {
-                var space = plain.IndexOf(' ', pos, end - pos);
+                var found = plain[pos..end].IndexOf(' ');
+                var space = found < 0 ? -1 : pos + found;
                 var wordEnd = space < 0 ? end : space;
                 var wordWidth = Measure(pos, wordEnd);
                 var spaceWidth = lineEmpty ? 0 : Advance(plain, pos - 1, pos - 1);
                 if (!lineEmpty && lineWidth + spaceWidth + wordWidth > maxWidth)
                 {
-                    lines.Add(Line(lineStart, pos - 1));
+                    Line(lineStart, pos - 1);
                     lineStart = pos; lineWidth = 0; lineEmpty = true; spaceWidth = 0;
                 }
                 while (lineEmpty && wordWidth > maxWidth && wordEnd - pos > 1)
                 {
                     var cut = Cut(pos, wordEnd, maxWidth);
-                    lines.Add(Line(pos, cut));
+                    Line(pos, cut);
                     pos = lineStart = cut;
                     wordWidth = Measure(pos, wordEnd);
                 }
@@ -103,7 +164,7 @@ public static class TextLayout
                 if (space < 0) break;
                 pos = wordEnd + 1;
             }
-            lines.Add(Line(lineStart, end));
+            Line(lineStart, end);
         }
 
         /// <summary>The end of the longest start of a word that fits, at least one character, never inside a character's marks.</summary>
@@ -116,23 +177,23 @@ public static class TextLayout
                 if (Measure(start, mid) <= maxWidth) { best = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
-            var plain = parsed.Plain;
+            var plain = Parsed.Plain;
             var k = best;
             while (k > start + 1 && (char.IsLowSurrogate(plain[k]) || ArabicJoining.TypeOf(plain[k]) == Joining.Transparent)) k--;
             return k > start ? k : best;
         }
 
         /// <summary>Advance of character <paramref name="i"/> of <paramref name="text"/>, styled by the run of plain character <paramref name="plainIndex"/>.</summary>
-        float Advance(string text, int i, int plainIndex)
+        float Advance(ReadOnlySpan<char> text, int i, int plainIndex)
         {
-            var run = parsed.Runs[parsed.RunOf[plainIndex]];
-            var runSize = run.size ?? size;
+            var run = Parsed.Runs[Parsed.RunOf[plainIndex]];
+            var runSize = run.size ?? _size;
             if (run.isSprite) return runSize;
-            return font?.GetAdvance(text, i, runSize, run.bold ? FontStyle.Bold : style) ?? 0;
+            return _font?.GetAdvance(text, i, runSize, run.bold ? FontStyle.Bold : _style) ?? 0;
         }
 
-        /// <summary>Width of shaped text from its display characters and the runs they came from.</summary>
-        float Width(string shaped, List<int> sources, int offset)
+        /// <summary>Width of shaped text from its display characters and the plain characters they came from.</summary>
+        float Width(ReadOnlySpan<char> shaped, ReadOnlySpan<int> sources, int offset)
         {
             var w = 0f;
             for (var j = 0; j < shaped.Length; j++) w += Advance(shaped, j, sources[j] + offset);
@@ -142,28 +203,25 @@ public static class TextLayout
         float Measure(int start, int end)
         {
             if (end <= start) return 0;
-            var shaped = PersianShaper.Shape(parsed.Plain.Substring(start, end - start), persianDigits, _sources);
-            return Width(shaped, _sources, start);
+            PersianShaper.Shape(Parsed.Plain[start..end], _persianDigits, _measured, _measuredSources);
+            return Width(CollectionsMarshal.AsSpan(_measured), CollectionsMarshal.AsSpan(_measuredSources), start);
         }
 
-        TextLine Line(int start, int end)
+        void Line(int start, int end)
         {
-            var shaped = PersianShaper.Shape(parsed.Plain.Substring(start, end - start), persianDigits, _sources);
-            var runs = new List<RichRun>();
+            PersianShaper.Shape(Parsed.Plain[start..end], _persianDigits, _measured, _measuredSources);
+            var textStart = _shaped.Count;
+            _shaped.AddRange(_measured);
+            foreach (var source in _measuredSources) _sources.Add(source + start);
+            var line = new LaidLine(textStart, _measured.Count, 0, 0, start, end - start);
+            var text = Text(line);
+            var sources = Sources(line);
             var maxSize = 0f;
-            for (var j = 0; j < shaped.Length;)
-            {
-                var runIndex = parsed.RunOf[_sources[j] + start];
-                var k = j + 1;
-                while (k < shaped.Length && parsed.RunOf[_sources[k] + start] == runIndex) k++;
-                var run = parsed.Runs[runIndex];
-                runs.Add(run with { text = shaped[j..k] });
-                maxSize = Math.Max(maxSize, run.size ?? size);
-                j = k;
-            }
-            if (runs.Count == 0) maxSize = size;
-            var width = font == null ? 0 : Width(shaped, _sources, start);
-            return new TextLine(shaped, width, font?.LineHeight(maxSize) ?? 0, runs, start, end - start);
+            for (var j = 0; j < text.Length; j = RunEnd(sources, j))
+                maxSize = Math.Max(maxSize, Parsed.Runs[RunOf(sources[j])].size ?? _size);
+            if (text.Length == 0) maxSize = _size;
+            var width = _font == null ? 0 : Width(text, sources, 0);
+            Lines.Add(line with { Width = width, Height = _font?.LineHeight(maxSize) ?? 0 });
         }
     }
 }

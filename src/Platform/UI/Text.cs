@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Text;
 
 namespace Engine.UI;
@@ -16,25 +17,33 @@ public class Text : TextGraphic
     public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
     public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
 
-    internal override TextBlock Build(string text, int size, float wrapWidth)
+    // Kept between layouts: a text laid out again refills them.
+    readonly RichText.Parsed _parsed = new();
+    readonly List<TextItem> _items = new();
+
+    internal override void Build(string text, int size, float wrapWidth, TextBlock block)
     {
-        var runs = supportRichText ? RichText.Parse(text) : [new RichRun(text)];
-        var items = new List<TextItem>();
-        foreach (var run in runs) AddItems(items, font, run, size, fontStyle);
-        var lines = new List<TextBlockLine>();
+        block.Clear(size);
+        if (text.Length == 0) return;
+        var parsed = _parsed.Read(text, supportRichText);
+        var items = _items;
+        items.Clear();
+        for (var r = 0; r < parsed.Runs.Count; r++)
+        {
+            var end = r + 1 < parsed.Runs.Count ? parsed.RunStarts[r + 1] : parsed.Plain.Length;
+            AddItems(items, font, parsed.Runs[r], parsed.Plain[parsed.RunStarts[r]..end], size, fontStyle);
+        }
         var start = 0;
         for (var i = 0; i <= items.Count; i++)
         {
             if (i < items.Count && items[i].Codepoint != '\n') continue;
-            Wrap(items, start, i, wrapWidth, size, lines);
+            Wrap(items, start, i, wrapWidth, size, block);
             start = i + 1;
         }
-        if (text.Length == 0) lines.Clear();
-        return new TextBlock(lines, size);
     }
 
     /// <summary>Greedy breaking of one paragraph at spaces; the space at a break is dropped.</summary>
-    static void Wrap(List<TextItem> items, int start, int end, float maxWidth, int size, List<TextBlockLine> lines)
+    static void Wrap(List<TextItem> items, int start, int end, float maxWidth, int size, TextBlock block)
     {
         var lineStart = start;
         var width = 0f;
@@ -47,12 +56,12 @@ public class Text : TextGraphic
             {
                 if (lastSpace >= lineStart)
                 {
-                    lines.Add(Line(items, lineStart, lastSpace, size));
+                    Line(items, lineStart, lastSpace, size, block);
                     lineStart = lastSpace + 1;
                 }
                 else
                 {
-                    lines.Add(Line(items, lineStart, i, size));
+                    Line(items, lineStart, i, size, block);
                     lineStart = i;
                 }
                 lastSpace = -1;
@@ -62,18 +71,30 @@ public class Text : TextGraphic
             }
             width += it.Advance;
         }
-        lines.Add(Line(items, lineStart, end, size));
+        Line(items, lineStart, end, size, block);
     }
 
-    static TextBlockLine Line(List<TextItem> items, int start, int end, int size)
+    static void Line(List<TextItem> items, int start, int end, int size, TextBlock block)
     {
-        var part = items.GetRange(start, end - start);
         // Trailing spaces neither count for alignment nor for fitting.
-        while (part.Count > 0 && part[^1].Codepoint == ' ') part.RemoveAt(part.Count - 1);
-        var lineSize = part.Count == 0 ? size : part.Max(x => x.Size);
-        var text = string.Concat(part.Select(x => x.Sprite >= 0 ? RichText.SpriteChar.ToString() : char.ConvertFromUtf32(x.Codepoint)));
-        return new TextBlockLine(part, lineSize, text);
+        while (end > start && items[end - 1].Codepoint == ' ') end--;
+        var line = block.AddLine();
+        var lineSize = 0;
+        Span<char> pair = stackalloc char[2];
+        var text = _lineText ??= new List<char>();
+        text.Clear();
+        for (var k = start; k < end; k++)
+        {
+            var it = items[k];
+            line.Items.Add(it);
+            lineSize = Math.Max(lineSize, it.Size);
+            if (it.Sprite >= 0) text.Add(RichText.SpriteChar);
+            else text.AddRange(pair[..new System.Text.Rune(it.Codepoint).EncodeToUtf16(pair)]);
+        }
+        block.EndLine(line, end == start ? size : lineSize, CollectionsMarshal.AsSpan(text));
     }
+
+    [ThreadStatic] static List<char>? _lineText;
 }
 
 /// <summary>
@@ -90,21 +111,25 @@ public class RtlText : TextGraphic
 
     public bool persianDigits { get => _persianDigits; set => Set(ref _persianDigits, value); }
 
-    internal override TextBlock Build(string text, int size, float wrapWidth)
+    internal override void Build(string text, int size, float wrapWidth, TextBlock block)
     {
-        var lines = new List<TextBlockLine>();
-        if (text.Length > 0)
-            foreach (var line in TextLayout.Wrap(text, font, size, wrapWidth, fontStyle, supportRichText, _persianDigits))
+        block.Clear(size);
+        if (text.Length == 0) return;
+        var layout = TextLayout.Shared.Run(text, supportRichText, font, size, fontStyle, wrapWidth, _persianDigits);
+        foreach (var laid in layout.Lines)
+        {
+            var line = block.AddLine();
+            var chars = layout.Text(laid);
+            var sources = layout.Sources(laid);
+            var lineSize = 0;
+            for (int j = 0, k; j < chars.Length; j = k)
             {
-                var items = new List<TextItem>();
-                var lineSize = 0;
-                foreach (var run in line.runs)
-                {
-                    AddItems(items, font, run, size, fontStyle);
-                    lineSize = Math.Max(lineSize, run.size ?? size);
-                }
-                lines.Add(new TextBlockLine(items, lineSize == 0 ? size : lineSize, line.text));
+                k = layout.RunEnd(sources, j);
+                var run = layout.Parsed.Runs[layout.RunOf(sources[j])];
+                AddItems(line.Items, font, run, chars[j..k], size, fontStyle);
+                lineSize = Math.Max(lineSize, run.size ?? size);
             }
-        return new TextBlock(lines, size);
+            block.EndLine(line, lineSize == 0 ? size : lineSize, chars);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Text;
 
 namespace Engine.UI;
@@ -24,20 +25,24 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     int _minSize = 10, _maxSize = 40;
     bool _richText = true;
 
-    int _version;
+    // _version counts every change to what is drawn, _layoutVersion only those that move the lines.
+    int _version, _layoutVersion;
     // The drawn block and the two the layout asks for; often two or all three are the same layout (a text that does
-    // not wrap, or one wrapped at its own width), which is then built once.
+    // not wrap, or one wrapped at its own width), which is then built once and copied. Each keeps its own block,
+    // refilled in place, so a text laid out again reuses what it laid out before.
     Built _block, _preferred, _wrappedForHeight;
+    TextBlock? _bestFitTrial;
     Vector2 _blockSize;
 
     /// <summary>A laid-out block and what it was built from.</summary>
     struct Built
     {
         public TextBlock? Block;
+        public bool Valid;
         public int Version, Size;
         public float Wrap;
 
-        public readonly bool Is(int version, int size, float wrap) => Block != null && Version == version && Size == size && Wrap.Equals(wrap);
+        public readonly bool Is(int version, int size, float wrap) => Valid && Version == version && Size == size && Wrap.Equals(wrap);
     }
 
     protected TextGraphic(TextAnchor defaultAlignment) => _alignment = defaultAlignment;
@@ -54,9 +59,9 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     public Font font { get => _font; set => Set(ref _font, value ?? FontLibrary.Default); }
     public int fontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(0, value)); }
     public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
-    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value, relayout: false); }
     public HorizontalWrapMode horizontalOverflow { get => _hOverflow; set => Set(ref _hOverflow, value); }
-    public VerticalWrapMode verticalOverflow { get => _vOverflow; set => Set(ref _vOverflow, value); }
+    public VerticalWrapMode verticalOverflow { get => _vOverflow; set => Set(ref _vOverflow, value, relayout: false); }
     /// <summary>Multiplies the distance between lines; 1 is single spacing.</summary>
     public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
     /// <summary>Picks the largest size from <see cref="resizeTextMinSize"/> to <see cref="resizeTextMaxSize"/> at which the text fits.</summary>
@@ -74,49 +79,63 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     public int fontSizeUsed => Block().Size;
 
     /// <summary>The lines as drawn, in display order.</summary>
-    public IReadOnlyList<string> DisplayLines => Block().Lines.Select(l => l.Text).ToArray();
+    public IReadOnlyList<string> DisplayLines
+    {
+        get
+        {
+            var block = Block();
+            return Enumerable.Range(0, block.Lines.Count).Select(block.LineText).ToArray();
+        }
+    }
 
-    protected void Set<T>(ref T field, T value)
+    /// <summary>Sets a setting; <paramref name="relayout"/> false for one that moves the lines as a whole but never breaks or shapes them.</summary>
+    protected void Set<T>(ref T field, T value, bool relayout = true)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _version++;
+        if (relayout) _layoutVersion++;
         if (Awakened && !IsDestroyed) transform.NoteDrawnChange();
         SetLayoutDirty();
     }
 
-    /// <summary>Lays out the text at a size, wrapping at <paramref name="wrapWidth"/> (infinite for no wrapping).</summary>
-    internal abstract TextBlock Build(string text, int size, float wrapWidth);
+    /// <summary>Lays out the text at a size into <paramref name="block"/>, wrapping at <paramref name="wrapWidth"/> (infinite for no wrapping).</summary>
+    internal abstract void Build(string text, int size, float wrapWidth, TextBlock block);
 
     TextBlock Block()
     {
         var size = rectTransform.rect.size;
-        if (_block.Block != null && _block.Version == _version && _blockSize == size) return _block.Block;
+        if (_block.Valid && _block.Version == _layoutVersion && _blockSize == size) return _block.Block!;
         var wrap = _hOverflow == HorizontalWrapMode.Wrap ? Math.Max(size.X, 0f) : float.PositiveInfinity;
         var fontSizeUsed = _bestFit ? BestFit(size, wrap) : _fontSize;
         _blockSize = size;
         return BuildInto(ref _block, fontSizeUsed, wrap);
     }
 
-    /// <summary>The text laid out at a size and wrap width, taken from another kept block built the same way when there is one.</summary>
+    /// <summary>The text laid out at a size and wrap width, copied from another kept block built the same way when there is one.</summary>
     TextBlock BuildInto(ref Built kept, int size, float wrap)
     {
-        if (kept.Is(_version, size, wrap)) return kept.Block!;
-        var block = _block.Is(_version, size, wrap) ? _block.Block
-            : _preferred.Is(_version, size, wrap) ? _preferred.Block
-            : _wrappedForHeight.Is(_version, size, wrap) ? _wrappedForHeight.Block
+        var version = _layoutVersion;
+        if (kept.Is(version, size, wrap)) return kept.Block!;
+        var same = _block.Is(version, size, wrap) ? _block.Block
+            : _preferred.Is(version, size, wrap) ? _preferred.Block
+            : _wrappedForHeight.Is(version, size, wrap) ? _wrappedForHeight.Block
             : null;
-        kept = new Built { Block = block ?? Build(_text, size, wrap), Version = _version, Size = size, Wrap = wrap };
-        return kept.Block!;
+        var block = kept.Block ??= new TextBlock();
+        if (same != null) block.CopyFrom(same);
+        else Build(_text, size, wrap, block);
+        kept = new Built { Block = block, Valid = true, Version = version, Size = size, Wrap = wrap };
+        return block;
     }
 
     int BestFit(Vector2 size, float wrap)
     {
         int lo = Math.Min(_minSize, _maxSize), hi = Math.Max(_minSize, _maxSize), best = lo;
+        var b = _bestFitTrial ??= new TextBlock();
         while (lo <= hi)
         {
             var mid = lo + (hi - lo) / 2;
-            var b = Build(_text, mid, wrap);
+            Build(_text, mid, wrap, b);
             var fits = b.Height(_lineSpacing, _font) <= size.Y + 0.01f && b.Width <= size.X + 0.01f;
             if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
         }
@@ -212,12 +231,11 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     }
 
     /// <summary>Builds the drawn items of a run of text: advances from the font, a sprite as a square of the size.</summary>
-    internal static void AddItems(List<TextItem> items, Font font, RichRun run, int size, FontStyle style)
+    internal static void AddItems(List<TextItem> items, Font font, RichRun run, ReadOnlySpan<char> t, int size, FontStyle style)
     {
         var s = run.size ?? size;
         var bold = run.bold || style is FontStyle.Bold or FontStyle.BoldAndItalic;
         if (run.isSprite) { items.Add(new TextItem(RichText.SpriteChar, s, s, bold, run.color, run.spriteIndex)); return; }
-        var t = run.text;
         for (var i = 0; i < t.Length; i++)
         {
             if (char.IsLowSurrogate(t[i]) && i > 0 && char.IsHighSurrogate(t[i - 1])) continue;
@@ -230,21 +248,81 @@ public abstract class TextGraphic : Graphic, ILayoutElement
 /// <summary>One drawn character: a code point or an inline sprite, with its advance and size in local units.</summary>
 internal readonly record struct TextItem(int Codepoint, float Advance, int Size, bool Bold, Color? Color, int Sprite);
 
-internal sealed class TextBlockLine(List<TextItem> items, int size, string text)
+/// <summary>One laid-out line of a <see cref="TextBlock"/>, reused by the block's next layout.</summary>
+internal sealed class TextBlockLine
 {
-    public List<TextItem> Items { get; } = items;
+    public List<TextItem> Items { get; } = new();
     /// <summary>The largest size on the line; it sets the line's height.</summary>
-    public int Size { get; } = size;
-    public float Width { get; } = items.Sum(i => i.Advance);
-    public string Text { get; } = text;
+    public int Size { get; internal set; }
+    public float Width { get; internal set; }
+    /// <summary>Where the line's display text lies in its block's characters.</summary>
+    internal int TextStart, TextLength;
 }
 
-/// <summary>Laid-out lines in display order at one size.</summary>
-internal sealed class TextBlock(List<TextBlockLine> lines, int size)
+/// <summary>Laid-out lines in display order at one size; cleared and refilled by each layout, keeping its storage.</summary>
+internal sealed class TextBlock
 {
-    public List<TextBlockLine> Lines { get; } = lines;
-    public int Size { get; } = size;
-    public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
+    readonly List<TextBlockLine> _spare = new();
+    readonly List<char> _chars = new();
+
+    public List<TextBlockLine> Lines { get; } = new();
+    public int Size { get; private set; }
+
+    public float Width
+    {
+        get
+        {
+            var w = 0f;
+            foreach (var line in Lines) w = Math.Max(w, line.Width);
+            return w;
+        }
+    }
+
+    /// <summary>The display text of line <paramref name="i"/>.</summary>
+    public string LineText(int i) => new(CollectionsMarshal.AsSpan(_chars).Slice(Lines[i].TextStart, Lines[i].TextLength));
+
+    /// <summary>Empties the block for a layout at <paramref name="size"/>.</summary>
+    public void Clear(int size)
+    {
+        _spare.AddRange(Lines);
+        Lines.Clear();
+        _chars.Clear();
+        Size = size;
+    }
+
+    /// <summary>A new last line with no items, for the caller to fill and then <see cref="EndLine"/>.</summary>
+    public TextBlockLine AddLine()
+    {
+        TextBlockLine line;
+        if (_spare.Count > 0) { line = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); line.Items.Clear(); }
+        else line = new TextBlockLine();
+        Lines.Add(line);
+        return line;
+    }
+
+    public void EndLine(TextBlockLine line, int size, ReadOnlySpan<char> text)
+    {
+        line.Size = size;
+        var w = 0f;
+        foreach (var item in line.Items) w += item.Advance;
+        line.Width = w;
+        line.TextStart = _chars.Count;
+        line.TextLength = text.Length;
+        _chars.AddRange(text);
+    }
+
+    /// <summary>Makes this block a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(TextBlock other)
+    {
+        Clear(other.Size);
+        for (var i = 0; i < other.Lines.Count; i++)
+        {
+            var from = other.Lines[i];
+            var line = AddLine();
+            line.Items.AddRange(from.Items);
+            EndLine(line, from.Size, CollectionsMarshal.AsSpan(other._chars).Slice(from.TextStart, from.TextLength));
+        }
+    }
 
     /// <summary>Each line but the last takes its height times the spacing.</summary>
     public float Height(float lineSpacing, Font font, int? count = null)

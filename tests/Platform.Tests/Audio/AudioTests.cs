@@ -130,6 +130,41 @@ public class AudioTests : IDisposable
         Assert.Empty(host.Log.Errors);
     }
 
+    /// <summary>An icon in flight: shown, its landing sound played, hidden again, many times a second.</summary>
+    [Fact]
+    public void Showing_an_object_playing_a_one_shot_and_hiding_it_again_makes_no_garbage()
+    {
+        using var host = new TestHost(frameDelta: 0.05f);
+        var source = NewSource(AudioClip.Create("beep", 2205, 1, 44100));
+        var icon = new GameObject("Icon");
+        var counter = icon.AddComponent<ShownCounter>();
+        new GameObject("Glow").transform.SetParent(icon.transform);
+        void Land()
+        {
+            icon.SetActive(true);
+            source.PlayOneShot(source.clip);
+            host.Step();
+            icon.SetActive(false);
+            host.Step();
+        }
+        for (var i = 0; i < 4; i++) Land();
+
+        const int landings = 40;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < landings; i++) Land();
+        var perLanding = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)landings;
+
+        Assert.True(perLanding <= 8, $"A landing allocated {perLanding:F0} bytes.");
+        Assert.Equal(44, counter.Shown);
+        Assert.False(source.isPlaying);
+    }
+
+    sealed class ShownCounter : Behaviour
+    {
+        public int Shown;
+        protected override void OnEnable() => Shown++;
+    }
+
     [Fact]
     public void One_shots_pause_and_disabling_follow_the_clock_too()
     {

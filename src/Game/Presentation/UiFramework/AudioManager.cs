@@ -34,6 +34,11 @@ public class AudioManager : Behaviour, ISoundPlayer
     public float _lastMergeTime;
 
     readonly Dictionary<string, List<AudioClip>> _clipDic = new(StringComparer.Ordinal);
+
+    // The clips are filed by the type's name; naming an enum value boxes it, and coins land many times a second.
+    static readonly Dictionary<AudioClipType, string> ClipTypeNames = Enum.GetValues<AudioClipType>().ToDictionary(t => t, t => t.ToString());
+
+    static string NameOf(AudioClipType type) => ClipTypeNames.TryGetValue(type, out var name) ? name : type.ToString();
     Routine? _musicFadeRoutine;
     Routine? _ambientFadeRoutine;
     float _musicVolume = 1f;
@@ -93,7 +98,7 @@ public class AudioManager : Behaviour, ISoundPlayer
             PlayMergeSequence();
             return;
         }
-        if (!_clipDic.TryGetValue(type.ToString(), out var list) || list.Count == 0) return;
+        if (!_clipDic.TryGetValue(NameOf(type), out var list) || list.Count == 0) return;
         Play(GetRandomClip(list), AudioType.SFX, delay);
     }
 
@@ -128,7 +133,7 @@ public class AudioManager : Behaviour, ISoundPlayer
 
     public void PlayLoopSFX(AudioClipType type, float delay = 0f)
     {
-        _clipDic.TryGetValue(type.ToString(), out var list);
+        _clipDic.TryGetValue(NameOf(type), out var list);
         PlayLoop(GetRandomClip(list), AudioType.SFX, delay);
     }
 
