@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Headless;
-using Engine.Services;
 using Engine.RaylibBackend;
+using Engine.Services;
 
 namespace Pomelund.App;
 
