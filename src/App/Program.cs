@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Headless;
 using Engine.RaylibBackend;
+using Engine.Services;
 
 namespace Pomelund.App;
 
@@ -84,6 +85,14 @@ public static class Program
     {
         LaunchOptions.Online = options.Online;
         LaunchOptions.UseServer(options.Server);
+        // The desktop is the game's device: rewarded videos come from their providers, unless a test answer is asked for.
+        Application.actsAsDevice = options.VideoTestResult == null;
+        LaunchOptions.VideoTestResult = options.VideoTestResult;
+        if (options.MediationAds is { } ads)
+        {
+            RewardedAds.Network = ScriptedAdNetwork.For(ads);
+            LaunchOptions.MediationAdsScripted = true;
+        }
     }
 
     static void OnStopSignal(PosixSignalContext context)

@@ -26,6 +26,12 @@ public static partial class Application
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
     public static bool isMobilePlatform => false;
+
+    /// <summary>
+    /// Whether the game treats this desktop as its device where a feature asks "on a phone?" (rewarded videos come
+    /// from their providers rather than from a test answer). The program sets it; a fresh engine says no.
+    /// </summary>
+    public static bool actsAsDevice { get; set; }
     public static bool isEditor => false;
     public static bool isFocused { get; internal set; } = true;
     public static bool isPaused { get; internal set; }
@@ -96,6 +102,7 @@ public static partial class Application
         isPaused = false;
         quitRequested = false;
         targetFrameRate = -1;
+        actsAsDevice = false;
         ResetDeepLinks();
         ResetNetworkLinks();
     }

@@ -35,8 +35,9 @@ static class EngineStatics
         Canvas.ResetAll();
         LayoutRebuilder.Reset();
 
-        // A fresh engine writes its analytics and keeps its reminder schedule in its own data folder.
+        // A fresh engine writes its analytics and keeps its reminder schedule in its own data folder; no ad is scripted.
         Analytics.ResetStatics();
+        RewardedAds.ResetStatics();
         LocalNotifications.ResetStatics();
         SystemInfo.ResetStatics();
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Services;
 
 namespace Engine;
 
@@ -20,6 +21,10 @@ public sealed record AppOptions
     public bool Online { get; init; }
     /// <summary>The server's address in place of the built-in one: an absolute http or https address.</summary>
     public string? Server { get; init; }
+    /// <summary>What the stand-in ad network does with outside rewarded videos; null: it never has one.</summary>
+    public ScriptedAdShow? MediationAds { get; init; }
+    /// <summary>The desktop stops acting as the device: every rewarded video answers this at once; null: videos play.</summary>
+    public bool? VideoTestResult { get; init; }
 
     public static string Usage =>
         $"""
@@ -33,6 +38,11 @@ public sealed record AppOptions
           --msaa on|off       smooth edges on or off (default: off on a software renderer, else on)
           --online            play against the game's server (sign-in, server balance and saves)
           --server URL        the server's address with --online (default http://127.0.0.1:5080/pomelund/app/)
+          --mediation-ads HOW development: the stand-in ad network offers outside videos, which end as HOW:
+                              completed, completed-no-reward, skipped, skipped-after-reward or show-failure
+                              (without it the network never has one)
+          --video-test-result yes|no
+                              development: no video plays; each answers at once, rewarded (yes) or not (no)
           --help              show this help
         """;
 
@@ -61,7 +71,8 @@ public sealed record AppOptions
                 case "--online":
                     o = o with { Online = true };
                     break;
-                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window" or "--msaa" or "--server":
+                case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window" or "--msaa" or "--server"
+                    or "--mediation-ads" or "--video-test-result":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a value."; return null; }
                     switch (flag)
@@ -77,6 +88,19 @@ public sealed record AppOptions
                                 return null;
                             }
                             o = o with { Server = value };
+                            break;
+                        case "--mediation-ads":
+                            var show = ParseAdShow(value);
+                            if (show == null)
+                            {
+                                error = $"--mediation-ads needs completed, completed-no-reward, skipped, skipped-after-reward or show-failure, not '{value}'.";
+                                return null;
+                            }
+                            o = o with { MediationAds = show };
+                            break;
+                        case "--video-test-result":
+                            if (value is not ("yes" or "no")) { error = $"--video-test-result needs yes or no, not '{value}'."; return null; }
+                            o = o with { VideoTestResult = value == "yes" };
                             break;
                         case "--msaa":
                             if (value is not ("on" or "off")) { error = $"--msaa needs on or off, not '{value}'."; return null; }
@@ -124,6 +148,16 @@ public sealed record AppOptions
         }
         return o;
     }
+
+    static ScriptedAdShow? ParseAdShow(string text) => text switch
+    {
+        "completed" => ScriptedAdShow.Completed,
+        "completed-no-reward" => ScriptedAdShow.CompletedWithoutReward,
+        "skipped" => ScriptedAdShow.Skipped,
+        "skipped-after-reward" => ScriptedAdShow.SkippedAfterReward,
+        "show-failure" => ScriptedAdShow.ShowFailure,
+        _ => null,
+    };
 
     static (int Width, int Height)? ParseSize(string text)
     {

@@ -403,10 +403,10 @@ public class VillageScreenTests
     public void Collect_all_pays_every_business_at_the_chosen_multiplier(CollectWay way, int multiplier)
     {
         using var game = new VillageScreenGame(enter: false);
-        var videos = new GameObject("Videos").AddComponent<VideoAdManager>();
-        SceneSingleton<VideoAdManager>.Register(videos);
-        if (way is CollectWay.Video) videos.SetStandInVideo(true);
-        if (way is CollectWay.VideoClosedEarly) videos.SetStandInVideo(true, rewarded: false);
+        var video = Videos.FakeVideoAd.Make("Video");
+        video.Available = way is CollectWay.Video or CollectWay.VideoClosedEarly;
+        video.Rewarded = way is CollectWay.Video;
+        Videos.VideoAds.Install(video);
         if (way is CollectWay.PowerUpWithoutVideo)
         {
             var shop = GameLoader.Shop ??= new Shop.ShopService();

@@ -13,6 +13,8 @@ public class AppOptionsTests
         Assert.Equal(true, AppOptions.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
         Assert.Equal(new AppOptions { Headless = true, Frames = 3 }, AppOptions.Parse(new[] { "--headless", "--frames", "3" }, out _));
         Assert.Equal(new AppOptions(), AppOptions.Parse(Array.Empty<string>(), out _));
+        Assert.Equal(new AppOptions { MediationAds = Engine.Services.ScriptedAdShow.SkippedAfterReward, VideoTestResult = false },
+            AppOptions.Parse(new[] { "--mediation-ads", "skipped-after-reward", "--video-test-result", "no" }, out _));
     }
 
     [Theory]
@@ -33,6 +35,8 @@ public class AppOptionsTests
     [InlineData("--msaa 4x", "--msaa needs on or off")]
     [InlineData("--msaa", "--msaa needs a value")]
     [InlineData("--headless --msaa on", "cannot be combined with --headless")]
+    [InlineData("--mediation-ads fill", "--mediation-ads needs completed")]
+    [InlineData("--video-test-result true", "--video-test-result needs yes or no")]
     public void RefusesBadInputWithAMessage(string args, string message)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error));

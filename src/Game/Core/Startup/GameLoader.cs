@@ -385,7 +385,8 @@ public class GameLoader : Behaviour
             Debug.LogWarning("Video ad manager is missing.");
             return;
         }
-        var allowMediation = bool.TryParse(GameConfig?.GetValueFromConfig("allow_third_party_video_ad"), out var allowed) && allowed;
+        var allowMediation = (bool.TryParse(GameConfig?.GetValueFromConfig("allow_third_party_video_ad"), out var allowed) && allowed)
+            || LaunchOptions.MediationAdsScripted;
         var http = HttpBootstrap.Instance?.AuthorizedHttp;
         videoAds.Initialize(http, allowMediation);
         if (forceOnline && http != null) videoAds.StartVideoAdContentSynchronization(http);

@@ -1,4 +1,4 @@
-/// <summary>What the command line asks of the game: online play and the server to play against.</summary>
+/// <summary>What the command line asks of the game: online play, the server to play against, and development answers for videos.</summary>
 public static class LaunchOptions
 {
     public const string ServerPathPrefix = "/pomelund/app/";
@@ -9,10 +9,18 @@ public static class LaunchOptions
     /// <summary>The server's REST base address in place of the build's, or none.</summary>
     public static string? ServerBaseUrl { get; private set; }
 
+    /// <summary>Development: the outside ad network is scripted to have videos, so the start-up lets them play.</summary>
+    public static bool MediationAdsScripted { get; set; }
+
+    /// <summary>Development: every rewarded video answers this at once instead of playing; none lets them play.</summary>
+    public static bool? VideoTestResult { get; set; }
+
     internal static void ResetStatics()
     {
         Online = false;
         ServerBaseUrl = null;
+        MediationAdsScripted = false;
+        VideoTestResult = null;
     }
 
     /// <summary>Sets the server; an address without a path gets the REST prefix.</summary>

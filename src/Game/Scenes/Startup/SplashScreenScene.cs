@@ -1,3 +1,4 @@
+using Add_Ons.VideoAds;
 using Engine;
 using Engine.UI;
 
@@ -24,6 +25,14 @@ public static class SplashScreenScene
                 l.localizations = LocalizationManager.LoadBuiltInTables();
             })
             .With<VideoAdManager>();
+        var house = services.Child("OrvVideoAd").With<OrvVideoAd>();
+        var mediation = services.Child("MediationAdHelper").With<MediationAdHelper>();
+        var secondary = services.Child("SecondaryAdHelper").With<SecondaryAdHelper>();
+        var videos = services.Get<VideoAdManager>();
+        videos.checkInterval = 30;
+        videos.testResult = LaunchOptions.VideoTestResult ?? false;
+        videos.showInEditor = false;
+        videos.videoServices = [house.Get<OrvVideoAd>(), mediation.Get<MediationAdHelper>(), secondary.Get<SecondaryAdHelper>()];
         services.Wake();
         return services;
     }

@@ -58,9 +58,12 @@ public sealed class VillagePreview : Behaviour
         switch (shot)
         {
             case VillagePreviewScenes.Shot.VillageCollectAll:
+                // The collect-all popup offers its video: every video answers at once with the reward.
                 var videos = VideoAdManager.instance ?? new GameObject("VideoAdManager").AddComponent<VideoAdManager>();
-                SceneSingleton<VideoAdManager>.Register(videos);
-                videos.SetStandInVideo(true);
+                Application.actsAsDevice = false;
+                videos.testResult = true;
+                videos.Initialize(null, false);
+                videos.CheckIfVideoAvailable();
                 screen.CollectAllBusinesses();
                 break;
             case VillagePreviewScenes.Shot.VillageUpgrade:
