@@ -52,21 +52,21 @@ public sealed partial class CloudSaveEndToEndTests
     }
 
     /// <summary>The second device starts as a guest, plays later than the first (changes waiting) and reaches the choice.</summary>
-    (OtpView View, long GuestCoins) SecondDeviceAsksToMerge()
+    OtpView SecondDeviceAsksToMerge()
     {
         _b.Start(_server.Address);
-        var guestCoins = Play(_b, Morning.AddHours(1), 555);
+        Play(_b, Morning.AddHours(1), 555);
         Assert.True(_b.Sync.IsDirty);
         var view = VerifyOnScreen(_b);
         Assert.True(view.mergeSection!.activeSelf);
-        return (view, guestCoins);
+        return view;
     }
 
     [Fact]
     public void Continuing_the_existing_account_reloads_into_its_farm_and_the_guests_never_reaches_it()
     {
         var (account, coinsOfFirst, uploaded) = FirstDeviceLinks();
-        var (view, _) = SecondDeviceAsksToMerge();
+        var view = SecondDeviceAsksToMerge();
         var farmOfGuest = GameManager.instance;
         // The session of the guest's run: the reload drops it, holding the existing account's tokens by then.
         var session = _b.Auth;
@@ -96,14 +96,16 @@ public sealed partial class CloudSaveEndToEndTests
     public void Keeping_the_guest_closes_the_screen_and_the_next_upload_puts_the_guests_farm_on_the_account()
     {
         var (account, _, _) = FirstDeviceLinks();
-        var (view, guestCoins) = SecondDeviceAsksToMerge();
+        var view = SecondDeviceAsksToMerge();
 
         _b.Host.Click(view.keepGuestButton!.gameObject);
         _b.Until(() => !view.Alive(), "the screen to close");
 
         Assert.Equal(account, _b.Auth.CurrentPlayer!.Id);
+        // The guest's farm, played on after the merge: only an upload as the account can bring these coins there.
+        var coins = Play(_b, Morning.AddHours(1).AddMinutes(1), 9);
         var token = _b.Auth.AccessToken!;
         _b.Close();
-        Assert.Equal(guestCoins, Coins(ServerCopy(token)));
+        Assert.Equal(coins, Coins(ServerCopy(token)));
     }
 }
