@@ -140,6 +140,9 @@ public sealed class GameDataSyncManagerTests : IDisposable
             _w.Host.AdvanceUnscaled(0.6f);
         }
         Assert.True(manager.IsDirty);
+        // The last wait ran out and the per-frame check sent again; the background goes during the next wait.
+        _w.Settle(manager);
+        Assert.Equal(++attempts * 3, Uploads);
 
         Background();
         _w.Settle(manager);
@@ -152,6 +155,27 @@ public sealed class GameDataSyncManagerTests : IDisposable
         Assert.False(manager.IsDirty);
         Assert.Equal(0f, manager.RetryWaitSeconds);
         Assert.Empty(_w.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void Closing_while_an_upload_is_on_the_wire_sends_the_play_since_once_it_ends()
+    {
+        new GameObject("App").AddComponent<AppManager>();
+        var manager = _w.SignIn().Manager(threshold: 1);
+        var reply = new TaskCompletionSource();
+        _w.Server.Then(async (_, _) =>
+        {
+            await reply.Task;
+            return FakeServer.Reply(200);
+        });
+        manager.MarkDirty();
+        Assert.True(manager.IsSyncInProgress);
+
+        _w.Host.Quit();
+        reply.SetResult();
+        Runtime.RunWorkLeftAtExit(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(2, Uploads);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Server.Tests.CloudSave;
 /// own, sign in, play, close and start again.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class CloudSaveEndToEndTests : IDisposable
+public sealed partial class CloudSaveEndToEndTests : IDisposable
 {
     const string Phone = "09121234567";
     static readonly DateTime Morning = new(2026, 6, 1, 9, 0, 0, DateTimeKind.Utc);

@@ -24,6 +24,8 @@ static class GameStatics
         OrderManager.ResetStaticEventsForReload();
         DragHandler.ResetForReload();
         GameLoader.ResetServicesForReload();
+        // A keep-existing merge holds the cloud save until its session is gone; the next session starts free.
+        Managers.GameDataSyncManager.ResetStatics();
     }
 
     /// <summary>Everything, as at the start of the program.</summary>
@@ -37,7 +39,6 @@ static class GameStatics
         JsonHelper.ResetStatics();
         ReloadAfterMergeRunner.ResetStatics();
         Account.PlayerApiClient.ResetStatics();
-        Managers.GameDataSyncManager.ResetStatics();
         Usermanager.ResetStatics();
         VillageReward.VillageRewardSignIn.ResetStatics();
 

@@ -32,6 +32,9 @@ public class GameDataSyncManager : Behaviour
     int _pendingChangeCount;
     bool _dirty;
     bool _syncInProgress;
+    // Ends when the download or upload now running ends.
+    TaskCompletionSource? _syncEnded;
+    Task? _backgroundSave;
     bool _suppressChangeTracking;
     bool _saveAfterModelInitialization;
     // After a failed upload: how long the manager waits, and until when (unscaled real time).
@@ -140,7 +143,7 @@ public class GameDataSyncManager : Behaviour
     {
         if (_syncInProgress || !SignedIn || _client == null) return StartupGameDataLoadResult.NotLoaded;
         var uploadLocal = false;
-        _syncInProgress = true;
+        BeginSync();
         try
         {
             var payload = await _client.LoadAsync(cancellationToken);
@@ -177,7 +180,7 @@ public class GameDataSyncManager : Behaviour
         }
         finally
         {
-            _syncInProgress = false;
+            EndSync();
             _suppressChangeTracking = false;
             if (uploadLocal) StartSave();
         }
@@ -208,7 +211,20 @@ public class GameDataSyncManager : Behaviour
     }
 
     // The background's upload (closing the window included) goes whatever the wait, and the program lets it finish.
-    void OnBackground() => Runtime.FinishBeforeExit(SaveToServerAsync(destroyCancellationToken));
+    // A close sends the pause and the quit: one upload serves both.
+    void OnBackground()
+    {
+        if (_backgroundSave is { IsCompleted: false }) return;
+        _backgroundSave = SaveAfterRunningSyncAsync(destroyCancellationToken);
+        Runtime.FinishBeforeExit(_backgroundSave);
+    }
+
+    // An upload already on the wire carries older play and no later trigger comes after a close: this one follows it.
+    async Task SaveAfterRunningSyncAsync(CancellationToken cancellationToken)
+    {
+        while (_syncInProgress && _syncEnded is { } running) await running.Task;
+        await SaveToServerAsync(cancellationToken);
+    }
 
     void StartSave() => SaveToServerAsync(destroyCancellationToken).Forget();
 
@@ -217,7 +233,7 @@ public class GameDataSyncManager : Behaviour
     public async Task SaveToServerAsync(CancellationToken cancellationToken)
     {
         if (_syncInProgress || !SignedIn || _client == null || IsHeld) return;
-        _syncInProgress = true;
+        BeginSync();
         try
         {
             ForceLocalSnapshot();
@@ -242,8 +258,20 @@ public class GameDataSyncManager : Behaviour
         }
         finally
         {
-            _syncInProgress = false;
+            EndSync();
         }
+    }
+
+    void BeginSync()
+    {
+        _syncInProgress = true;
+        _syncEnded = new TaskCompletionSource();
+    }
+
+    void EndSync()
+    {
+        _syncInProgress = false;
+        _syncEnded?.TrySetResult();
     }
 
     void WaitBeforeNextUpload()
