@@ -1,6 +1,6 @@
 using Shop;
 
-namespace Game.Tests.Shop;
+namespace Game.Tests.Market;
 
 /// <summary>
 /// The market's two endpoints as the game's REST client answers them after its retries: the catalogue, and gem

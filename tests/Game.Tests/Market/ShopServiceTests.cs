@@ -6,7 +6,7 @@ using Managers;
 using Model;
 using Shop;
 
-namespace Game.Tests.Shop;
+namespace Game.Tests.Market;
 
 /// <summary>The shop service in the running game: started from the splash, buying through the real gem popup, over a fake market.</summary>
 public sealed class ShopServiceTests : IDisposable
