@@ -324,7 +324,7 @@ public class ShopService
     {
         if (Player == null) return false;
         var stored = ReadPending();
-        if (stored.FirstOrDefault(p => p.PurchaseId == purchaseId) is not { ShopItem: { } item }) return true;
+        if (stored.FirstOrDefault(p => p.PurchaseId == purchaseId)?.ShopItem is not { } item) return true;
         using (DataAccessManager.SaveSet())
         {
             WritePending(stored.Where(p => p.PurchaseId != purchaseId).ToList());
@@ -443,10 +443,10 @@ public class ShopService
         DataAccessManager.Serialize(owned, OwnedItemsKey);
     }
 
-    /// <summary>The gem purchases waiting for the server's answer, oldest first.</summary>
+    /// <summary>The gem purchases waiting for the server's answer, oldest first; an entry without id or item is none.</summary>
     public static List<PendingGemPurchase> ReadPending() =>
         (DataAccessManager.Deserialize<List<PendingGemPurchase?>>(PendingPurchasesKey) ?? [])
-        .Where(p => p is { PurchaseId.Length: > 0 }).Select(p => p!).ToList();
+        .Where(p => p is { PurchaseId.Length: > 0, ShopItem: not null }).Select(p => p!).ToList();
 
     static void WritePending(List<PendingGemPurchase> pending)
     {
