@@ -165,7 +165,8 @@ public class LocalizationTests
             "notenoughgemdesc", "notenoughspaceheader", "notenoughspacedesc", "insufficient_balance_gem",
             "erro_merge_onworking_header", "erro_merge_onworking_dec", "feature_locked_header", "feature_locked_level_body",
             "feature_locked_default_body", "village", "sellingproductwithprice", "buyingproductwithprice",
-            "sellproductheader", "sellproductdesc", "sellbuildingdesc"];
+            "sellproductheader", "sellproductdesc", "sellbuildingdesc", Shop.ShopService.ConfirmationBodyKey, Shop.ShopService.UnconfirmedHeaderKey,
+            Shop.ShopService.UnconfirmedBodyKey, "shop_realmoney_unavailable_header", "shop_realmoney_unavailable_body"];
         Assert.Empty(named.Except(fa.Keys));
         // The start-up error tells the player which button to press: by the words the button shows.
         Assert.All(new[] { fa, en }, table => Assert.Contains(table["alert_ok"], table["erro_session_load_body"]));

@@ -443,6 +443,50 @@ public class VillageScreenTests
         GameLoader.Shop = null;
     }
 
+    /// <summary>A shop whose every purchase fails with one text, as the server or the wallet would answer.</summary>
+    sealed class FailingShop(string error) : Shop.ShopService
+    {
+        public override void Purchase(Shop.ShopItemDto? item, Action? onSucceed, Action<string>? onFailed) => onFailed?.Invoke(error);
+    }
+
+    [Theory]
+    [InlineData(Shop.ShopService.PurchaseCancelError, null, false)]
+    [InlineData(Shop.ShopService.PurchaseNotConfirmedError, null, false)]
+    [InlineData(Shop.ShopService.RealMoneyNotAvailable, "shop_realmoney_unavailable_header", false)]
+    [InlineData(Shop.ShopService.NotEnoughSoftCurrencyError, "erro_alert_header", true)]
+    [InlineData("Gem purchase failed.", "erro_alert_header", true)]
+    public void A_failed_power_up_purchase_in_the_collect_all_popup_answers_each_failure_its_own_way(string error, string? alert, bool logged)
+    {
+        using var game = new VillageScreenGame(enter: false);
+        var video = Videos.FakeVideoAd.Make("Video");
+        video.Available = true;
+        Videos.VideoAds.Install(video);
+        var shop = new FailingShop(error);
+        GameLoader.Shop = shop;
+        shop.InitShopData(offline: true, CancellationToken.None).Wait();
+        shop.Items!.Add(new Shop.ShopItemDto
+        {
+            Key = VillageMainUI.CollectAllCoinX2ItemKey,
+            Price = new Economy.Price(Economy.CurrencyType.Gem, 5),
+            Rewards = [new Shop.ShopItemRewardDto { Type = Shop.ShopItemRewardType.CollectDoubleCoin }],
+        });
+        game.Built("bz1").SetCurrentGeneratedAmount(4);
+        game.Enter();
+        game.Host.Click("CollectAllButton");
+        game.Host.Step(3);
+        var popup = game.View<CollectAllCoinViewUI>()!;
+
+        game.Host.Click(popup.btn_buy2XCollect!.gameObject);
+        game.Host.Step(3);
+
+        var alerts = EngineObject.FindObjectsByType<AlertView>();
+        Assert.Equal(alert == null ? [] : [AlertView.GetLocalizedString(alert)], alerts.Select(a => a._alertHeader!.text));
+        Assert.Equal(logged, game.Host.Log.Errors.Contains(error));
+        Assert.True(popup.btn_buy2XCollect.interactable);
+        Assert.True(popup.notPurchased2XCollectObject!.activeSelf);
+        GameLoader.Shop = null;
+    }
+
     static string PersianDigits(string text) => new(text.Where(char.IsDigit).ToArray());
 }
 

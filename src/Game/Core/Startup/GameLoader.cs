@@ -81,6 +81,8 @@ public class GameLoader : Behaviour
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (scene.name != MainSceneName) return;
+        // Gem purchases the server has not answered yet are asked again once there is a player to pay and be paid.
+        if (ForceOnline && Shop is { } shop && GameManager.instance is { } root) shop.ResendPendingPurchasesWhenPlayerLoads(root);
         SceneManager.SetActiveScene(scene);
         if (SceneManager.GetSceneByName(SplashSceneName).IsValid()) SceneManager.UnloadSceneAsync(SplashSceneName);
     }
@@ -374,7 +376,7 @@ public class GameLoader : Behaviour
     async Task LoadShopDataAsync(CancellationToken token)
     {
         TryInitShopService();
-        await Shop.InitShopData(!forceOnline, token);
+        await Shop.InitShopData(!ForceOnline, token);
     }
 
     void InitializeVideoAds()

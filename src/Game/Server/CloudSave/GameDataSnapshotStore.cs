@@ -151,6 +151,9 @@ public static class GameDataSnapshotStore
         ];
         foreach (var (key, member) in sections)
             if (member == null) DataAccessManager.DeleteStringFromDisk(key);
+        // What the shop granted or still waits for on this device belonged to the account that was here.
+        DataAccessManager.DeleteStringFromDisk(Shop.ShopService.OwnedItemsKey);
+        DataAccessManager.DeleteStringFromDisk(Shop.ShopService.PendingPurchasesKey);
         foreach (var part in Enum.GetNames<TutorialPartType>())
             if (payload.TutorialCompleteParts?.Keys.Any(k => string.Equals(k, part, StringComparison.OrdinalIgnoreCase)) != true)
                 DataAccessManager.DeleteStringFromDisk(part);

@@ -31,6 +31,8 @@ public class GetShopItemsResponse
 public class PurchaseShopItemWithGemRequest
 {
     [JsonPropertyName("key")] public string Key { get; set; } = "";
+    /// <summary>Our id of the purchase: a request sent again under it is answered as the first and charged once.</summary>
+    [JsonPropertyName("purchaseId")] public string? PurchaseId { get; set; }
 }
 
 /// <summary>One purchase as the server keeps it; the store holds an array of them under "purchasedItems".</summary>

@@ -136,7 +136,13 @@ public class CollectAllCoinViewUI : UISceneView
             if (!this.Alive()) return;
             _purchaseInProgress = false;
             SetInteractable(true);
-            if (ShopService.IsPurchaseCanceledError(error)) return;
+            // A cancel says nothing; money and a purchase the server has not confirmed have their own alerts.
+            if (ShopService.IsPurchaseCanceledError(error) || ShopService.IsPurchaseNotConfirmedError(error)) return;
+            if (ShopService.IsRealMoneyNotAvailableError(error))
+            {
+                ShopService.ShowRealMoneyUnavailableAlert();
+                return;
+            }
             Debug.LogError(error);
             GuiManager.Instance.ErrorMessage("erro_alert_header", "erro_alert_body", null, false);
         });

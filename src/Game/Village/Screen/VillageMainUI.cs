@@ -11,7 +11,7 @@ using static VillageViewParts;
 /// </summary>
 public class VillageMainUI : UISceneView
 {
-    public const string CollectAllCoinX2ItemKey = "caf_pow_collectallcon2x";
+    public const string CollectAllCoinX2ItemKey = ShopService.CollectAllDoubleKey;
     public const string BusinessesFullBadge = "village_businesses_full";
     public const string ConstructionAvailableBadge = "village_construction_available";
     const int MaximumCoinSounds = 5;

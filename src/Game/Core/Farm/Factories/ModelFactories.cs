@@ -1,18 +1,10 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 using Shop;
 
 /// <summary>Restores or creates the session's player with its farm, and applies the power-ups the player owns.</summary>
 public static class PlayerFactory
 {
-    public const string PurchasedItemsKey = "purchasedItems";
-
-    static readonly JsonSerializerOptions PurchasedItemsJson = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    public const string PurchasedItemsKey = ShopService.PurchasedItemsKey;
 
     public static PlayerModel InitPlayer()
     {
@@ -27,23 +19,11 @@ public static class PlayerFactory
     public static void ApplyPurchasedItems(PlayerModel? player)
     {
         if (player == null) return;
-        List<PurchasedItemResponse?>? items;
-        try
-        {
-            var text = DataAccessManager.LoadStringFromDisk(PurchasedItemsKey);
-            if (string.IsNullOrWhiteSpace(text)) return;
-            items = JsonSerializer.Deserialize<List<PurchasedItemResponse?>>(text, PurchasedItemsJson);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
-        {
-            return;
-        }
-        if (items == null) return;
-
+        var items = ShopService.ReadStoredShopItems(PurchasedItemsKey);
         bool level2 = false, collectDouble = false;
         foreach (var item in items)
         {
-            if (item?.ShopItem?.Rewards is not { } rewards) continue;
+            if (item.Rewards is not { } rewards) continue;
             foreach (var reward in rewards)
             {
                 if (reward == null) continue;
