@@ -14,6 +14,7 @@ public static class GameScenes
         .RegisterVillage()
         .RegisterFarmPreviews()
         .RegisterAccountPreviews()
+        .RegisterShopPreviews()
         .RegisterVillagePreviews();
 
     /// <summary>The farm scene, the farm screen over it and its popups.</summary>

@@ -16,7 +16,7 @@ public static class MainShopScene
     public const float CountersBand = 150f;
     const float ContentWidth = 960f;
     const float CoinCardWidth = 300f;
-    const float CardHeight = 420f;
+    const float CardHeight = 440f;
     const float PowerUpCardWidth = 465f;
     const float CardSpacing = 30f;
 
@@ -43,9 +43,10 @@ public static class MainShopScene
         var scroll = scrollArea.Scrolls(viewport, content, horizontal: false, -160f);
 
         var offer = OfferBanner(content);
-        var hint = content.Text("OfflineHint", UiNode.Caption("shop_offline_hint", "فروشگاه کامل وقتی بازی آنلاین باشد باز می‌شود."), 38,
-                Palette.BodyText, bold: true, align: TextAnchor.MiddleCenter)
-            .Size(ContentWidth, 90).ShrinkToFit(24).With<LayoutElement>(e => e.preferredHeight = 90).Active(false);
+        var hint = content.Image("OfflineHint", "rounded_white", Palette.FieldBack).Size(ContentWidth, 130).With<LayoutElement>(e => e.preferredHeight = 130).Active(false);
+        hint.Icon("OfflineHintIcon", "cloud", 96).AnchorAt(1f, 0.5f).At(-24, 0);
+        hint.Text("OfflineHintText", UiNode.Caption("shop_offline_hint", "فروشگاه کامل وقتی بازی آنلاین باشد باز می‌شود."), 38, Palette.BodyText, bold: true)
+            .Stretch(30, 10, 140, 10).ShrinkToFit(24);
         var coins = Shelf(content, "CoinsShelf", UiNode.Caption("shop_shelf_coins", "سکه"), "img_coin_icon", CoinCardWidth, 3, out var coinsParent);
         var gems = Shelf(content, "GemsShelf", UiNode.Caption("shop_shelf_gems", "الماس"), "img_gem_icon", CoinCardWidth, 3, out var gemsParent);
         var powerUps = Shelf(content, "PowerUpsShelf", UiNode.Caption("shop_shelf_powerups", "قدرت‌های ویژه"), "power_up", PowerUpCardWidth, 2, out var powerUpsParent);
@@ -122,9 +123,9 @@ public static class MainShopScene
     static ShopItemView PackCard(UiNode parent, string name, string currency)
     {
         var card = parent.Panel(name).Size(CoinCardWidth, CardHeight);
-        card.Image("PictureBack", "circle", Palette.PictureBack).AnchorAt(0.5f, 1f).Size(220, 220).At(0, -22);
-        var picture = card.Icon("Picture", currency, 200).AnchorAt(0.5f, 1f).At(0, -30);
-        var reward = card.Child("Reward").AnchorAt(0.5f, 0f).Size(CoinCardWidth - 30, 80).At(0, 156).HorizontalList(8, align: TextAnchor.MiddleCenter);
+        card.Image("PictureBack", "circle", Palette.PictureBack).AnchorAt(0.5f, 1f).Size(196, 196).At(0, -20);
+        var picture = card.Icon("Picture", currency, 176).AnchorAt(0.5f, 1f).At(0, -30);
+        var reward = card.Child("Reward").AnchorAt(0.5f, 0f).Size(CoinCardWidth - 30, 80).At(0, 160).HorizontalList(8, align: TextAnchor.MiddleCenter);
         reward.Get<HorizontalLayoutGroup>().childControlWidth = true;
         var amount = reward.Title("RewardAmount", "0", 54).Size(0, 76);
         var rewardIcon = reward.Icon("RewardIcon", currency, 64).With<LayoutElement>(e => e.preferredWidth = 64);
@@ -159,9 +160,10 @@ public static class MainShopScene
         var buy = card.Image("BuyButton", "button_green").AnchorAt(0.5f, 0f).Size(buttonWidth, 130).At(0, 20).Tappable().GreysOut();
         var row = buy.Child("PriceRow").Stretch(16, 18, 16, 8).HorizontalList(10, align: TextAnchor.MiddleCenter);
         row.Get<HorizontalLayoutGroup>().childControlWidth = true;
-        var amount = row.Title("PriceAmount", "", 52).Size(0, 80);
+        // Money's price is long ("60000 tomans"): both texts shrink rather than run off the button.
+        var amount = row.Title("PriceAmount", "", 50).Size(0, 80).ShrinkToFit(30);
         var icon = row.Icon("PriceIcon", "img_gem_icon", 62).With<LayoutElement>(e => e.preferredWidth = 62);
-        var unit = row.Title("PriceUnit", "", 38).Size(0, 80);
+        var unit = row.Title("PriceUnit", "", 34).Size(0, 80).ShrinkToFit(24);
         var loading = Spinner(buy);
 
         var owned = card.Image("OwnedBadge", "button_grey", raycastTarget: true).AnchorAt(0.5f, 0f).Size(buttonWidth, 130).At(0, 20).Active(false);

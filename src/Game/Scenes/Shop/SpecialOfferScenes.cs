@@ -86,7 +86,11 @@ public static class BundleInfoViewScene
 
         var buy = dialog.PrimaryAlone("BuyButton");
         var buyButton = buy.Image("BuyButtonSkin", "button_green").Stretch().Tappable();
-        var price = buyButton.Title("BuyButtonText", "", 52).Stretch(24, 18, 24, 8).ShrinkToFit(28).With<TextLocalization>();
+        // The caption, then the price's currency, read from the right.
+        var row = buyButton.Child("PriceRow").Stretch(16, 18, 16, 8).HorizontalList(10, align: TextAnchor.MiddleCenter);
+        row.Get<HorizontalLayoutGroup>().childControlWidth = true;
+        var price = row.Title("BuyButtonText", "", 52).Size(0, 90).ShrinkToFit(28).With<TextLocalization>();
+        var priceIcon = row.Icon("PriceIcon", "img_gem_icon", 66).With<LayoutElement>(e => e.preferredWidth = 66);
         var loading = MainShopScene.Spinner(buyButton);
 
         root.With<BundleInfoView>(v =>
@@ -103,6 +107,7 @@ public static class BundleInfoViewScene
             v._remainingTime = remaining.gameObject;
             v._glow = glow.transform;
             v._loading = loading;
+            v._priceIcon = priceIcon.Get<Image>();
         });
         root.Wake();
     }

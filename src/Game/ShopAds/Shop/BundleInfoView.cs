@@ -30,6 +30,8 @@ public class BundleInfoView : UISceneView
     public Transform? _glow;
     /// <summary>Turns on the button while the purchase waits for its answer.</summary>
     public GameObject? _loading;
+    /// <summary>The price's currency beside the buy caption.</summary>
+    public Image? _priceIcon;
 
     ShopItemDto? _shopItem;
     int _goldVariable;
@@ -64,6 +66,7 @@ public class BundleInfoView : UISceneView
         if (_levelx2Object.Alive()) _levelx2Object.SetActive(HasTag(dto, Level2ProductTag) || HasTag(dto, Levelx2Tag));
         if (_goldText.Alive()) _goldText.SetText(true, "gold_offer", _goldVariable.ToString(CultureInfo.InvariantCulture));
         if (_buyButtonText.Alive()) _buyButtonText.SetText(true, "price_text", _priceVariable.ToString(CultureInfo.InvariantCulture));
+        ShopItemView.ShowCurrency(_priceIcon, dto.Price?.CurrencyType);
         if (_buyButton.Alive())
         {
             _buyButton.onClick.RemoveAllListeners();
