@@ -81,6 +81,22 @@ public class ShopViewTests
     }
 
     [Fact]
+    public void A_bought_pack_flies_its_coins_over_the_shop_to_the_headers_counter()
+    {
+        using var game = new ShopGame([Pack("all_coin_md", 5, CurrencyType.Gem, CurrencyType.Coin, 300)]);
+        var card = game.OpenShop().ItemViews.Single();
+
+        game.Host.Click(card._btn_buy!.gameObject);
+        game.Host.Step(2);
+
+        var flying = EngineObject.FindObjectsByType<FlyingThing>().Where(t => t.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(flying);
+        Assert.All(flying, t => Assert.Equal(FlyingThingsType.coin, t._thingType));
+        Assert.True(flying[0].GetComponentInParent<Canvas>()!.sortingOrder > MainShopScene.SortingOrder, "drawn above the shop");
+        Assert.Same(game.Farm.Header.CoinDestination, FlyingThingsManager.instance!.ActiveCoinDestination);
+    }
+
+    [Fact]
     public void A_power_up_bought_on_the_offer_shows_every_card_it_covers_owned_and_the_next_offer_takes_the_banner()
     {
         using var game = new ShopGame(Catalogue());
