@@ -199,7 +199,7 @@ public class ShopViewTests
         game.Host.Click(button.gameObject);
         game.Host.Step(4);
 
-        Assert.Equal(answer, ShopPurchaseFailure.AnswerTo(error, widget));
+        Assert.Equal(answer, ShopPurchase.AnswerTo(error, widget));
         Assert.True(button.interactable);
         var (header, body) = answer switch
         {

@@ -70,11 +70,7 @@ public class BundleInfoView : UISceneView
         if (_buyButton.Alive())
         {
             _buyButton.onClick.RemoveAllListeners();
-            _buyButton.onClick.AddListener(() =>
-            {
-                SetWaiting(true);
-                Buy();
-            });
+            _buyButton.onClick.AddListener(Buy);
         }
         if (_remainingTime.Alive()) _remainingTime.SetActive(false);
     }
@@ -84,31 +80,12 @@ public class BundleInfoView : UISceneView
 
     void Buy()
     {
-        var item = _shopItem;
-        if (GameLoader.Shop is not { } shop)
+        if (GameLoader.Shop is not { } shop || _shopItem == null)
         {
-            OnFailed(MissingServiceError);
+            ShopPurchase.Report(MissingServiceError, BuyWidget.Bundle);
             return;
         }
-        shop.Purchase(item, () =>
-        {
-            if (!this.Alive()) return;
-            ShopPurchaseFailure.FlyRewards(item, _buyButton.Alive() ? _buyButton.transform : transform);
-            SetWaiting(false);
-            CloseView();
-        }, OnFailed);
-    }
-
-    void OnFailed(string error)
-    {
-        if (this.Alive()) SetWaiting(false);
-        ShopPurchaseFailure.Report(error, BuyWidget.Bundle);
-    }
-
-    void SetWaiting(bool waiting)
-    {
-        if (_buyButton.Alive()) _buyButton.interactable = !waiting;
-        if (_loading.Alive()) _loading.SetActive(waiting);
+        ShopPurchase.Buy(this, shop, _shopItem, BuyWidget.Bundle, _buyButton, _loading, _buyButton.Alive() ? _buyButton.transform : transform, CloseView);
     }
 
     protected override void OnDestroy()

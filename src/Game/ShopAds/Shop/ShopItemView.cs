@@ -49,7 +49,7 @@ public class ShopItemView : Behaviour
             _btn_buy.onClick.RemoveListener(OnBuyClicked);
             _btn_buy.onClick.AddListener(OnBuyClicked);
         }
-        SetWaiting(false);
+        ShopPurchase.SetWaiting(_btn_buy, _loading, false);
         RefreshPurchaseState();
     }
 
@@ -88,25 +88,8 @@ public class ShopItemView : Behaviour
     void OnBuyClicked()
     {
         if (_shopService == null || _dto == null) return;
-        var item = _dto;
-        SetWaiting(true);
-        _shopService.Purchase(item, () =>
-        {
-            if (!this.Alive()) return;
-            RefreshPurchaseState();
-            ShopPurchaseFailure.FlyRewards(item, _img_image.Alive() ? _img_image.transform : transform);
-            SetWaiting(false);
-        }, error =>
-        {
-            if (this.Alive()) SetWaiting(false);
-            ShopPurchaseFailure.Report(error, BuyWidget.Card);
-        });
-    }
-
-    void SetWaiting(bool waiting)
-    {
-        if (_btn_buy.Alive()) _btn_buy.interactable = !waiting;
-        if (_loading.Alive()) _loading.SetActive(waiting);
+        ShopPurchase.Buy(this, _shopService, _dto, BuyWidget.Card, _btn_buy, _loading, _img_image.Alive() ? _img_image.transform : transform,
+            RefreshPurchaseState);
     }
 
     protected override void OnDestroy()

@@ -48,31 +48,14 @@ public class ShopSpecialOfferView : Behaviour
         if (!_btn_buy.Alive()) return;
         _btn_buy.onClick.RemoveListener(OnBuyClicked);
         _btn_buy.onClick.AddListener(OnBuyClicked);
-        SetWaiting(false);
+        ShopPurchase.SetWaiting(_btn_buy, _loading, false);
     }
 
     void OnBuyClicked()
     {
         if (_shopService == null || _dto == null) return;
-        var item = _dto;
-        SetWaiting(true);
-        _shopService.Purchase(item, () =>
-        {
-            if (!this.Alive()) return;
-            ShopPurchaseFailure.FlyRewards(item, _img_offer.Alive() ? _img_offer.transform : transform);
-            _onPurchaseSucceeded?.Invoke();
-            SetWaiting(false);
-        }, error =>
-        {
-            if (this.Alive()) SetWaiting(false);
-            ShopPurchaseFailure.Report(error, BuyWidget.SpecialOffer);
-        });
-    }
-
-    void SetWaiting(bool waiting)
-    {
-        if (_btn_buy.Alive()) _btn_buy.interactable = !waiting;
-        if (_loading.Alive()) _loading.SetActive(waiting);
+        ShopPurchase.Buy(this, _shopService, _dto, BuyWidget.SpecialOffer, _btn_buy, _loading, _img_offer.Alive() ? _img_offer.transform : transform,
+            () => _onPurchaseSucceeded?.Invoke());
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,6 @@
 using Economy;
 using Engine;
+using Engine.UI;
 
 namespace Shop;
 
@@ -9,8 +10,11 @@ public enum BuyWidget { Card, SpecialOffer, Bundle }
 /// <summary>What the player is shown when a purchase fails.</summary>
 public enum PurchaseFailureAnswer { Silent, RealMoneyAlert, ErrorAlert, ErrorCancelAlert }
 
-/// <summary>How a buy widget answers a failed purchase, and the rewards a good one flies to the counters.</summary>
-public static class ShopPurchaseFailure
+/// <summary>
+/// A buy widget's purchase: its button held off and its spinner turning until the answer, the rewards of a good one
+/// flown to the counters, a failed one answered as the widget answers it.
+/// </summary>
+public static class ShopPurchase
 {
     public const string ErrorHeaderKey = "erro_alert_header";
     public const string ErrorBodyKey = "erro_alert_body";
@@ -44,6 +48,33 @@ public static class ShopPurchaseFailure
                 GuiManager.Instance.ErrorMessage(ErrorHeaderKey, answer == PurchaseFailureAnswer.ErrorCancelAlert ? ErrorCancelBodyKey : ErrorBodyKey, null, false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Buys <paramref name="item"/> for <paramref name="owner"/>; <paramref name="onBought"/> runs on success while
+    /// the owner lives, before its button comes back.
+    /// </summary>
+    public static void Buy(Behaviour owner, ShopService shop, ShopItemDto item, BuyWidget widget, Button? button, GameObject? loading,
+        Transform? flyFrom, Action onBought)
+    {
+        SetWaiting(button, loading, true);
+        shop.Purchase(item, () =>
+        {
+            if (!owner.Alive()) return;
+            FlyRewards(item, flyFrom);
+            onBought();
+            SetWaiting(button, loading, false);
+        }, error =>
+        {
+            if (owner.Alive()) SetWaiting(button, loading, false);
+            Report(error, widget);
+        });
+    }
+
+    public static void SetWaiting(Button? button, GameObject? loading, bool waiting)
+    {
+        if (button.Alive()) button.interactable = !waiting;
+        if (loading.Alive()) loading.SetActive(waiting);
     }
 
     /// <summary>The item's currencies fly from <paramref name="from"/> to the header's counters.</summary>
