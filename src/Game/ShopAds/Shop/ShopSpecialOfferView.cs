@@ -8,6 +8,7 @@ public class ShopSpecialOfferView : Behaviour
 {
     public const string GemText = ShopTexts.GemTextKey;
     public const string CoinText = ShopTexts.CoinTextKey;
+    const string RightToLeftMark = "\u200F";
 
     // Editor-set:
     public RtlText? _rtl_title;
@@ -39,7 +40,8 @@ public class ShopSpecialOfferView : Behaviour
         _onPurchaseSucceeded = onPurchaseSucceeded;
         gameObject.SetActive(true);
         if (_rtl_title.Alive()) _rtl_title.text = ShopTexts.LookUp(dto.Title);
-        if (_rtl_effects.Alive()) _rtl_effects.text = ShopTexts.RewardsText(dto.Rewards);
+        // Each line opens with a right-to-left mark, so its "_ " stands at the right, where a Persian line starts.
+        if (_rtl_effects.Alive()) _rtl_effects.text = ShopTexts.RewardsText(dto.Rewards).Replace("_ ", RightToLeftMark + "_ ");
         if (_rtl_price.Alive()) _rtl_price.text = dto.Price is { } price ? ShopTexts.PriceText(price, _showPriceUnit) : "";
         if (!_showPriceUnit) ShopItemView.ShowCurrency(_img_priceIcon, dto.Price?.CurrencyType);
         if (_img_offer.Alive()) _img_offer.sprite = SpriteProvider.Instance?.GetShopItemsSprite(dto.Title ?? "");
