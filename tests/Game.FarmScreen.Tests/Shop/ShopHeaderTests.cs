@@ -83,6 +83,24 @@ public class ShopHeaderTests
         AssertHeaderWhole(game);
     }
 
+    [Fact]
+    public void The_account_button_opens_the_profile_over_the_shop_and_Escape_closes_the_profile_first()
+    {
+        using var game = new ShopGame(Catalogue());
+        var host = game.Host;
+        game.OpenShop();
+
+        host.Click("ProfileButton");
+        host.Step(3);
+        Assert.Equal(1, Loaded(GUIScenes.ProfileView));
+
+        host.PressKey(KeyCode.Escape);
+        host.Step(3);
+        Assert.Equal(0, Loaded(GUIScenes.ProfileView));
+        Assert.Equal(1, Loaded(GUIScenes.MainShop));
+        Assert.Empty(host.Log.Errors);
+    }
+
     [Theory]
     [InlineData(GUIScenes.SpecialOfferScene, Gesture.Escape, true)]
     [InlineData(GUIScenes.SpecialOfferScene, Gesture.Outside, true)]
