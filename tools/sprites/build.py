@@ -26,9 +26,10 @@ OUT = os.path.join(ROOT, "assets", "sprites")
 SRC = os.path.join(OUT, "src")
 ART = os.path.join(ROOT, "assets", "art", "art.json")
 FONT = os.path.join(ROOT, "assets", "fonts", "Vazirmatn-Bold.ttf")
-GENERATED_DIRS = ["products", "farm", "buildings", "village", "avatars", "icons", "ui", "tiles", "backgrounds", "animals", "scenery"]
+GENERATED_DIRS = ["products", "farm", "buildings", "village", "avatars", "icons", "ui", "tiles", "backgrounds", "animals", "scenery", "shop"]
 
 PRODUCT = 192
+SHOP_ITEM = 256
 BUILDING = 320
 TILE = 256
 ICON = 128
@@ -526,6 +527,25 @@ class Builder:
                 d.text("\u00d7" + persian_digits(2), 89, 101, 34, stroke="#4A1210")
             self.emit(name, "icons", d)
 
+    def shop_items(self):
+        """The shop's item pictures, named img_ and the item's title in lower case, as the shop looks them up."""
+        for item in self.art.get("shopItems", []):
+            d = self.doc(SHOP_ITEM)
+            d.ground_shadow(SHOP_ITEM / 2, SHOP_ITEM * 0.9, SHOP_ITEM * 0.34, SHOP_ITEM * 0.05)
+            for layer in item["layers"]:
+                d.emoji(self.slug(layer["emoji"]), SHOP_ITEM * layer["x"], SHOP_ITEM * layer["y"], SHOP_ITEM * layer["size"],
+                        rotate=layer.get("rotate", 0))
+            ribbon = item.get("ribbon")
+            if ribbon:
+                # A red tag at the lower right: x2 for a doubling, the level number for a level.
+                label = ("\u00d7" + persian_digits(2)) if ribbon == "x2" else persian_digits(ribbon)
+                d.add('<rect x="136" y="170" width="108" height="64" rx="32" fill="#E53935" stroke="#FFFFFF" stroke-width="7"/>')
+                d.text(label, 190, 202, 50, stroke="#4A1210")
+            name = "img_" + item["title"].lower()
+            rel = "shop/%s.png" % name.replace(" ", "_")
+            self.jobs.append((d.svg(), rel, d.w, d.h))
+            self.entry(name, rel)
+
     # ----- ui skin ---------------------------------------------------------------------------
 
     def ui(self):
@@ -961,6 +981,7 @@ class Builder:
         self.buildings()
         self.village()
         self.icons()
+        self.shop_items()
         self.ui()
         self.tiles()
         self.backgrounds()

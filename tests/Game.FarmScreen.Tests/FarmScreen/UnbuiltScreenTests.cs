@@ -5,21 +5,13 @@ namespace Game.Tests.FarmScreen;
 
 public class UnbuiltScreenTests
 {
-    public enum Tap { ShopCart, GemPlus, Village, DoubleHarvest, Level2 }
+    public enum Tap { Village, DoubleHarvest, Level2 }
 
     static void Play(FarmScreenGame game, Tap tap)
     {
         var host = game.Host;
         switch (tap)
         {
-            case Tap.ShopCart:
-                GameLoader.Shop = new Shop.ShopService();
-                host.Click("ShopButton");
-                break;
-            case Tap.GemPlus:
-                GameLoader.Shop = new Shop.ShopService();
-                host.Click("QuickShop");
-                break;
             case Tap.Village:
                 FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
                 host.Click("VillageButton");
@@ -33,8 +25,6 @@ public class UnbuiltScreenTests
         Vector3.Distance(game.Host.Get(a).transform.position, game.Host.Get(b).transform.position);
 
     [Theory]
-    [InlineData(Tap.ShopCart)]
-    [InlineData(Tap.GemPlus)]
     [InlineData(Tap.Village)]
     [InlineData(Tap.DoubleHarvest)]
     [InlineData(Tap.Level2)]

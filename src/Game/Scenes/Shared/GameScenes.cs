@@ -14,6 +14,7 @@ public static class GameScenes
         .RegisterVillage()
         .RegisterFarmPreviews()
         .RegisterAccountPreviews()
+        .RegisterShopPreviews()
         .RegisterVillagePreviews();
 
     /// <summary>The farm scene, the farm screen over it and its popups.</summary>
@@ -33,7 +34,8 @@ public static class GameScenes
         .Register(RateViewScene.Name, RateViewScene.Build)
         .Register(ProfileViewScene.Name, ProfileViewScene.Build)
         .Register(OtpViewScene.Name, OtpViewScene.Build)
-        .Register(DialogViewScene.Name, DialogViewScene.Build);
+        .Register(DialogViewScene.Name, DialogViewScene.Build)
+        .RegisterShop();
 
     /// <summary>The village screen and its popups.</summary>
     public static SceneCatalog RegisterVillage(this SceneCatalog catalog) => catalog

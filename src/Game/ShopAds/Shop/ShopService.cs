@@ -99,7 +99,10 @@ public class ShopService
         OpenShopView();
     }
 
-    public void OpenShopView() => GuiManager.Instance.OpenUIScene(GUIScenes.MainShop);
+    // The last opened shop screen.
+    ShopView? _view;
+
+    public void OpenShopView() => GuiManager.Instance.OpenUIScene(GUIScenes.MainShop, () => _view = ShopView.InitLoaded(this));
 
     void ReloadOwnedPowerUps()
     {

@@ -1,9 +1,20 @@
-// The shop is not built yet: the farm may open this offer screen, and it closes again at once.
+using Engine;
 
-using Shop;
+namespace Shop;
 
-/// <summary>The special-offer screen's view.</summary>
+/// <summary>The special-offer screen the farm opens by itself: the offer widget, closed once bought.</summary>
 public class SpecialOfferSceneView : UISceneView
 {
-    public void Init(ShopService? shop) => CloseView();
+    // Editor-set:
+    public ShopSpecialOfferView? _specialOffer;
+
+    public void Init(ShopService? service)
+    {
+        if (service?.GetSpecialOfferItem() is not { } offer || !_specialOffer.Alive())
+        {
+            CloseView();
+            return;
+        }
+        _specialOffer.Init(offer, service, CloseView);
+    }
 }
