@@ -58,9 +58,7 @@ public sealed class VillagePreview : Behaviour
         switch (shot)
         {
             case VillagePreviewScenes.Shot.VillageCollectAll:
-                var videos = VideoAdManager.instance ?? new GameObject("VideoAdManager").AddComponent<VideoAdManager>();
-                SceneSingleton<VideoAdManager>.Register(videos);
-                videos.SetStandInVideo(true);
+                FarmPreviewScenes.OfferStandInVideo();
                 screen.CollectAllBusinesses();
                 break;
             case VillagePreviewScenes.Shot.VillageUpgrade:
