@@ -95,7 +95,7 @@ public static class MainUIScene
             f._coinSprite = SpriteCatalog.Default.Get("img_coin_icon");
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
-        GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop);
+        GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop, description.gameObject);
         // The popup covers everything the farm screen holds.
         description.transform.SetAsLastSibling();
         root.Wake();

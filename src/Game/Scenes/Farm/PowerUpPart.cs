@@ -37,8 +37,8 @@ public static class PowerUpPart
         badge.Icon(name + "BadgeIcon", "power_up", 40);
 
         // The timer and its pill are shown and hidden apart, so the text is not inside the pill.
-        var timerBack = body.Image(name + "TimerBack", "bar_bg").AnchorAt(0.5f, 0f).Size(164, 56).At(0, -22).Active(false);
-        var timer = body.Title(name + "Timer", "", 34).AnchorAt(0.5f, 0f).Size(144, 52).At(0, -20).ShrinkToFit(22).Active(false);
+        var timerBack = body.Image(name + "TimerBack", "bar_bg").AnchorAt(0.5f, 0f).Size(156, 54).At(0, -8).Active(false);
+        var timer = body.Title(name + "Timer", "", 34).AnchorAt(0.5f, 0f).Size(136, 50).At(0, -6).ShrinkToFit(22).Active(false);
 
         var catalog = SpriteCatalog.Default;
         node.With<SuperPowerUI>(p =>
@@ -74,7 +74,7 @@ public static class PowerUpPart
 
         var harvest = stage.Child("HarvestImages").Stretch();
         harvest.Icon("HarvestCropRight", "p4", 150).At(250, -70);
-        harvest.Icon("HarvestCropLeft", "p1", 150).At(-250, -70);
+        harvest.Icon("HarvestCropLeft", "p2", 150).At(-250, -70);
         harvest.Icon("HarvestBasket", "harvest_x2", 300).At(0, 10);
 
         // Read from the right, as Persian is: a crop at level 1 grows into one at level 2.

@@ -12,6 +12,8 @@ public class VideoDescriptionView : Behaviour
     public const string ScreenName = "Video_Description_View";
     /// <summary>Seconds for one full turn of the glow.</summary>
     public const float GlowTurnSeconds = 90f;
+    /// <summary>Real seconds after opening in which a tap outside the card is taken for the second tap of a quick double tap.</summary>
+    public const float OutsideTapGrace = 0.35f;
 
     // Editor-set:
     public Button? _closeButton;
@@ -32,6 +34,7 @@ public class VideoDescriptionView : Behaviour
     VideoAvailabilityHook? _availability;
     Tween? _glowTurn;
     bool _buttonsWired;
+    float _shownAt = float.NegativeInfinity;
 
     VideoAvailabilityHook Availability => _availability ??= new VideoAvailabilityHook(_ => RefreshPlayButton());
 
@@ -60,6 +63,7 @@ public class VideoDescriptionView : Behaviour
     {
         AnalyticsManager.LogOpenUI(ScreenName);
         gameObject.SetActive(true);
+        _shownAt = Time.unscaledTime;
         // Shown before its first frame: the buttons answer at once.
         WireButtons();
         TurnGlow();
@@ -128,8 +132,14 @@ public class VideoDescriptionView : Behaviour
         if (_buttonsWired) return;
         _buttonsWired = true;
         _closeButton?.onClick.AddListener(Close);
-        _outsideArea?.onClick.AddListener(Close);
+        _outsideArea?.onClick.AddListener(OnOutsideTapped);
         _playButton?.onClick.AddListener(Play);
+    }
+
+    // A quick double tap on a power-up button would otherwise close the card it has just opened.
+    void OnOutsideTapped()
+    {
+        if (Time.unscaledTime - _shownAt >= OutsideTapGrace) Close();
     }
 
     void Play()

@@ -50,6 +50,27 @@ public sealed class VideoDescriptionViewTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_double_tap_keeps_the_card_open_and_no_guide_shows_over_it_until_it_closes()
+    {
+        _farm.Offered();
+        var guides = _farm.Host.FindComponent<GuideManager>()!;
+        Assert.False(guides.IsGameplayBlocked());
+
+        // The second tap lands on the dimmed area the first one opened.
+        _farm.Host.Click(_farm.Harvest.gameObject);
+        _farm.Host.Step(2);
+        _farm.Host.Click(_farm.Harvest.gameObject);
+        _farm.Host.Step(2);
+        Assert.True(Popup.IsShown);
+        Assert.True(guides.IsGameplayBlocked());
+
+        _farm.Host.AdvanceUnscaled(1f);
+        Gestures.Do(_farm.Host, Gesture.Outside);
+        Assert.False(Popup.IsShown);
+        Assert.False(guides.IsGameplayBlocked());
+    }
+
+    [Fact]
     public void Without_a_video_manager_the_popup_has_no_play_button_and_only_closes()
     {
         var played = 0;
