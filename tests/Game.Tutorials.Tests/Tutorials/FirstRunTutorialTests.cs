@@ -98,13 +98,7 @@ sealed class FirstRunGame : IDisposable
         BuyFirstCard();
     }
 
-    public void Restart()
-    {
-        Host.Restart();
-        Host.LoadScene(FarmMainScene.Name);
-        Host.AdvanceUnscaled(0.5f);
-        Host.Step(3);
-    }
+    public void Restart() => Game.Restart();
 
     public void Dispose() => Game.Dispose();
 }

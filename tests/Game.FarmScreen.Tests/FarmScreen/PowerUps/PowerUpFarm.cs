@@ -53,14 +53,7 @@ sealed class PowerUpFarm : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Quits as a closed window would and starts the farm again on the same data.</summary>
-    public void Restart()
-    {
-        Host.Restart();
-        Host.LoadScene(FarmMainScene.Name);
-        Host.AdvanceUnscaled(0.5f);
-        Host.Step(3);
-    }
+    public void Restart() => Game.Restart();
 
     public void Dispose() => Game.Dispose();
 }
