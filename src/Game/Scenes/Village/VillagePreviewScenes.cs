@@ -58,7 +58,9 @@ public sealed class VillagePreview : Behaviour
         switch (shot)
         {
             case VillagePreviewScenes.Shot.VillageCollectAll:
-                FarmPreviewScenes.OfferStandInVideo();
+                var videos = VideoAdManager.instance ?? new GameObject("VideoAdManager").AddComponent<VideoAdManager>();
+                SceneSingleton<VideoAdManager>.Register(videos);
+                videos.SetStandInVideo(true);
                 screen.CollectAllBusinesses();
                 break;
             case VillagePreviewScenes.Shot.VillageUpgrade:
