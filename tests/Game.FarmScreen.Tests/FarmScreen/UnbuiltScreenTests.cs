@@ -5,7 +5,7 @@ namespace Game.Tests.FarmScreen;
 
 public class UnbuiltScreenTests
 {
-    public enum Tap { Village, DoubleHarvest, Level2 }
+    public enum Tap { Village }
 
     static void Play(FarmScreenGame game, Tap tap)
     {
@@ -16,8 +16,6 @@ public class UnbuiltScreenTests
                 FeatureUnlockManager.Instance.UnlockFeature(GameFeature.Village);
                 host.Click("VillageButton");
                 break;
-            case Tap.DoubleHarvest: host.Click("DoubleHarvestButton"); break;
-            case Tap.Level2: host.Click("Level2Button"); break;
         }
     }
 
@@ -26,8 +24,6 @@ public class UnbuiltScreenTests
 
     [Theory]
     [InlineData(Tap.Village)]
-    [InlineData(Tap.DoubleHarvest)]
-    [InlineData(Tap.Level2)]
     public void A_tap_on_a_screen_not_built_yet_says_so_warns_and_leaves_nothing_hidden_or_locked(Tap tap)
     {
         using var game = new FarmScreenGame();

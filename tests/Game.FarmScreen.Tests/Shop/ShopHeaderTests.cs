@@ -48,7 +48,8 @@ public class ShopHeaderTests
             Assert.True(host.Get("GemCounter").activeInHierarchy);
             Assert.False(Distance(game, "XpBlock", "SideInScene") < 0.01f);
 
-            if (closer == Closer.CloseButton) host.Click("CloseButton");
+            // The farm screen has close buttons of its own (the power-up popup's): take the shop's.
+            if (closer == Closer.CloseButton) host.Click(view.GetComponentsInChildren<Button>(true).First(b => b.name == "CloseButton").gameObject);
             else host.PressKey(KeyCode.Escape);
             host.Step(2);
             host.AdvanceUnscaled(1f);

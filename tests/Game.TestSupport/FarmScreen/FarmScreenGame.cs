@@ -25,11 +25,23 @@ public sealed class FarmScreenGame : IDisposable
         var host = new TestHost(catalog);
         if (!firstRun) Tutorials.TutorialFlags.PastTutorials();
         beforeLoad?.Invoke();
+        LoadFarm(host);
+        return host;
+    }
+
+    static void LoadFarm(TestHost host)
+    {
         host.LoadScene(FarmMainScene.Name);
         // The session root builds the farm after a moment and opens the farm screen.
         host.AdvanceUnscaled(0.5f);
         host.Step(3);
-        return host;
+    }
+
+    /// <summary>Quits as a closed window would and starts the farm again on the same data, as the player starting the game again.</summary>
+    public void Restart()
+    {
+        Host.Restart();
+        LoadFarm(Host);
     }
 
     public PlayerModel Player => GameManager.instance!.player!;

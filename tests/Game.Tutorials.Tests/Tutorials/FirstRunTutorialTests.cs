@@ -98,13 +98,7 @@ sealed class FirstRunGame : IDisposable
         BuyFirstCard();
     }
 
-    public void Restart()
-    {
-        Host.Restart();
-        Host.LoadScene(FarmMainScene.Name);
-        Host.AdvanceUnscaled(0.5f);
-        Host.Step(3);
-    }
+    public void Restart() => Game.Restart();
 
     public void Dispose() => Game.Dispose();
 }
@@ -193,8 +187,11 @@ public sealed class FirstRunTutorialTests : IDisposable
     // Every lock the tutorial takes, found free again.
     void AssertEverythingFree()
     {
-        foreach (var name in new[] { "ShopButton", "QuickShop", "SettingsButton", "DoubleHarvestButton", "Level2Button" })
+        foreach (var name in new[] { "ShopButton", "QuickShop", "SettingsButton" })
             Assert.True(Host.Get(name).activeSelf, name);
+        // The power-up buttons are given back to their own rule, which hides them with no video to offer.
+        foreach (var name in new[] { "DoubleHarvestButton", "Level2Button" })
+            Assert.False(Host.Get(name).activeSelf, name);
         foreach (var name in new[] { "WarehouseButton", "FactoryShopButton", "VillageButton" })
             Assert.True(Host.Get(name).GetComponent<Button>()!.interactable, name);
         Assert.True(_run.Shelf.GetComponent<ScrollRect>()!.horizontal);

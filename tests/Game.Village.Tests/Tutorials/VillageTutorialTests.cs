@@ -31,7 +31,9 @@ public sealed class VillageTutorialTests : IDisposable
         Assert.True(Button("WarehouseButton").interactable);
         Assert.True(host.Get("ShopButton").activeSelf);
         Assert.True(host.Get("SettingsButton").activeSelf);
-        Assert.True(host.Get("DoubleHarvestButton").activeSelf);
+        // Given back to its own rule, which hides it with no video to offer.
+        Assert.False(host.Get("DoubleHarvestButton").activeSelf);
+        Assert.True(host.Get("DoubleHarvestButton").GetComponent<SuperPowerUI>()!.IsTappable);
         Assert.True(BoardPans);
         Assert.Null(host.FindComponent<TutorialDialog>(includeInactive: false));
     }

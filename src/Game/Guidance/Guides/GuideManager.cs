@@ -5,7 +5,7 @@ using Engine;
 /// every guide look at the game, then activates the ready guide of the highest priority; one guide at a time.
 /// Every count stands still while the game is not the player's: in the background or without focus, while a
 /// tutorial or a story dialog runs, before the first run's tutorial is done, and while a screen other than the
-/// farm screen is open, except the screens the active guide itself leads to.
+/// farm screen is open, except the screens the active guide itself leads to, or one of the farm screen's own popups.
 /// </summary>
 public class GuideManager : Behaviour
 {
@@ -13,6 +13,8 @@ public class GuideManager : Behaviour
     public GuideOverlay? _overlay;
     public GuideScenario?[] _guides = [];
     public float _evaluationInterval;
+    /// <summary>Popups inside the farm screen (not screens of their own) that hold the farm while they are shown.</summary>
+    public GameObject?[] _farmPopups = [];
 
     GuideScenario? _activeGuide;
     bool _isInBackground;
@@ -100,6 +102,8 @@ public class GuideManager : Behaviour
     {
         if (_isInBackground || !Application.isFocused) return true;
         if (TutorialManager.IsTutorialActive || TutorialManager.InTutorialNow || DialogSystem.IsDialogActive) return true;
+        foreach (var popup in _farmPopups)
+            if (popup.Alive() && popup.activeInHierarchy) return true;
         for (var i = 0; i < SceneManager.sceneCount; i++)
         {
             var scene = SceneManager.GetSceneAt(i);

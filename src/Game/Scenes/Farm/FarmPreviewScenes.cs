@@ -13,6 +13,7 @@ public static class FarmPreviewScenes
         CowFarmConstruction, CowFarmHungry, CowFarmFed, CowFarmFull, HenFarmFed,
         LevelUp, NewLevelCrop, NewLevelFactory, NewLevelHenFarm, Merge, Dialog, DialogReward, NearLevel5, TutorialPointer,
         PastTutorial, PastTutorialHarvest, PastTutorialCropMerge, PastTutorialOrder, PastTutorialLevel3, PastTutorialBakery, PastTutorialTwoBakeries,
+        PowerUps, PowerUpsRunning, PowerUpsOwned, PowerUpDescription, PowerUpDescriptionLevel2,
     }
 
     public const string Prefix = "Preview.";
@@ -43,6 +44,17 @@ public static class FarmPreviewScenes
     {
         DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.MainIntrod), true);
         if (village) DataAccessManager.SaveBoolToDisk(nameof(TutorialPartType.VillageUnlocked), true);
+    }
+
+    /// <summary>The session's rewarded-video manager (made when missing), offering a stand-in video that is always watched to its end.</summary>
+    internal static VideoAdManager OfferStandInVideo()
+    {
+        var videos = VideoAdManager.instance ?? new GameObject("VideoAdManager").AddComponent<VideoAdManager>();
+        Application.actsAsDevice = false;
+        videos.testResult = true;
+        videos.Initialize(null, false);
+        videos.CheckIfVideoAvailable();
+        return videos;
     }
 }
 
@@ -178,9 +190,39 @@ public sealed class FarmPreview : Behaviour
                 else farm.WarehouseInfo["p1"] = 12;
                 Building<FactoryModel>(player, balance, "b1", made: true, row: 2, column: mid);
                 break;
+            case FarmPreviewScenes.Shot.PowerUps or FarmPreviewScenes.Shot.PowerUpsRunning or FarmPreviewScenes.Shot.PowerUpsOwned
+                or FarmPreviewScenes.Shot.PowerUpDescription or FarmPreviewScenes.Shot.PowerUpDescriptionLevel2:
+                PowerUps(player);
+                break;
             case FarmPreviewScenes.Shot.Merge:
                 foreach (var column in new[] { 4, 5 })
                     PlaceableObjFactory.CreateNewPlaceableObj("p2", 1, 1, BuildingType.None, true, new GridCellInfo(2, column));
+                break;
+        }
+    }
+
+    // A video on offer to a level-3 player; the running and owned shots watch it, as a tap on play would.
+    void PowerUps(PlayerModel player)
+    {
+        Reach(player, 3);
+        FarmPreviewScenes.OfferStandInVideo();
+        if (FindFirstObjectByType<MainUI>() is not { _doubleCollectUI: { } harvest, _level2productUI: { } level2 } screen) return;
+        harvest.ManualUpdate();
+        level2.ManualUpdate();
+        switch (shot)
+        {
+            case FarmPreviewScenes.Shot.PowerUpsRunning:
+                harvest.OnPlayVideoClicked();
+                break;
+            case FarmPreviewScenes.Shot.PowerUpsOwned:
+                harvest.OnPlayVideoClicked();
+                player.Level2ProductActivated(true);
+                break;
+            case FarmPreviewScenes.Shot.PowerUpDescription:
+                screen._videoDesc?.Show(VideoRequestType.HarvestX2, harvest.OnPlayVideoClicked, SuperPowerUI.DescriptionTime);
+                break;
+            case FarmPreviewScenes.Shot.PowerUpDescriptionLevel2:
+                screen._videoDesc?.Show(VideoRequestType.PlantX2, level2.OnPlayVideoClicked, SuperPowerUI.DescriptionTime);
                 break;
         }
     }

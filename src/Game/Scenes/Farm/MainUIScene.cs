@@ -42,7 +42,7 @@ public static class MainUIScene
 
         var pool = FlyingPool(root, "FlyingThings", "Flying", FlyingIconCount);
 
-        var description = root.Child("PowerUpDescription").With<VideoDescriptionView>().Active(false);
+        var description = PowerUpPart.Description(root);
         var headerUi = header.Get<HeaderUI>();
 
         root.With<MainUI>(m =>
@@ -54,7 +54,7 @@ public static class MainUIScene
             m._basketImage = buttons.Basket;
             m._basketNormal = SpriteCatalog.Default.Get("basket");
             m._basketActivated = SpriteCatalog.Default.Get("harvest_x2");
-            m._videoDesc = description.Get<VideoDescriptionView>();
+            m._videoDesc = description;
             m._villageButton = buttons.Village;
             m._villageBusinessFullNotificationAnchor = buttons.VillageBadge;
             m._villageLockedSprite = SpriteCatalog.Default.Get("button_grey");
@@ -95,7 +95,9 @@ public static class MainUIScene
             f._coinSprite = SpriteCatalog.Default.Get("img_coin_icon");
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
-        GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop);
+        GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop, description.gameObject);
+        // The popup covers everything the farm screen holds.
+        description.transform.SetAsLastSibling();
         root.Wake();
     }
 
@@ -253,8 +255,8 @@ public static class MainUIScene
         // and the slot the recycle bin takes.
         var warehouse = RoundButton(footer, "WarehouseButton", "button_green", "warehouse", 450, UiNode.Caption("footer_warehouse", "انبار"), out _);
         var factoryShop = RoundButton(footer, "FactoryShopButton", "button_orange", "construction", 300, UiNode.Caption("footer_factory_shop", "کارخانه"), out var factoryShopBadge);
-        var doubleHarvest = PowerUp(footer, "DoubleHarvestButton", "double_harvest", 150);
-        var level2 = PowerUp(footer, "Level2Button", "plant_level2", -150);
+        var doubleHarvest = PowerUpPart.Button(footer, "DoubleHarvestButton", VideoRequestType.HarvestX2, "harvest_x2", 150);
+        var level2 = PowerUpPart.Button(footer, "Level2Button", VideoRequestType.PlantX2, "p1_1", -150, normalPlant: "p1_1", x2Plant: "p1_2");
         var village = RoundButton(footer, "VillageButton", "button_grey", "village", -300, UiNode.Caption("footer_village", "روستا"), out var villageBadge);
         RecycleBinPart.Build(footer.Child("RecycleBinSlot").AnchorAt(0.5f, 0f).Size(136, 136).At(-450, 30), root);
 
@@ -262,7 +264,7 @@ public static class MainUIScene
 
         buttons = new FooterButtons(
             warehouse.Get<Button>(), factoryShop.Get<Button>(), village.Get<Button>(),
-            doubleHarvest.Get<SuperPowerUI>(), level2.Get<SuperPowerUI>(), basket, collect,
+            doubleHarvest, level2, basket, collect,
             factoryShopBadge.rect, villageBadge.rect, inScene.transform, outOfScene.transform);
         return footer;
     }
@@ -273,14 +275,6 @@ public static class MainUIScene
         node.Icon(name + "Icon", icon, 92).At(0, 10);
         node.Title(name + "Label", caption, 30).AnchorAt(0.5f, 0f).Size(170, 44).At(0, -30);
         badge = node.Child(name + "Badge").AnchorAt(1f, 1f).Size(40, 40).At(8, 8);
-        return node;
-    }
-
-    static UiNode PowerUp(UiNode footer, string name, string icon, float x)
-    {
-        var node = footer.Image(name, "button_purple").AnchorAt(0.5f, 0f).Size(120, 120).At(x, 44).Tappable();
-        node.Icon(name + "Icon", icon, 84).At(0, 8);
-        node.With<SuperPowerUI>(p => p._button = node.Get<Button>());
         return node;
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 
 /// <summary>
@@ -18,7 +19,9 @@ public static class GuidesPart
     /// <summary>The farm's buildings and the player level each unlocks at.</summary>
     static readonly (string Name, int UnlockLevel)[] GuidedBuildings = [("b1", 3), ("b3", 4), ("b4", 6), ("b2", 7), ("b5", 11), ("b6", 15)];
 
-    public static void Build(UiNode root, OrderListView orders, CollectButton basket, ProductsShelf shelf, Button factoryShopButton)
+    /// <param name="popups">popups inside the farm screen that hold the farm, as a screen of their own would, while shown</param>
+    public static void Build(UiNode root, OrderListView orders, CollectButton basket, ProductsShelf shelf, Button factoryShopButton,
+        params GameObject[] popups)
     {
         var overlay = GuideOverlayPart.Build();
         var node = root.Child("Guides");
@@ -46,6 +49,7 @@ public static class GuidesPart
             m._overlay = overlay;
             m._guides = [readyOrder, harvest, start, progress, merge, purchase];
             m._evaluationInterval = GuideEvaluationInterval;
+            m._farmPopups = popups;
         });
     }
 

@@ -78,6 +78,13 @@ public static class Palette
     public static readonly Color DisabledButton = new(0.85f, 0.85f, 0.85f, 1f);
     /// <summary>The warm light behind a celebrated picture.</summary>
     public static readonly Color Rays = Color.FromHex("#FFE08A").WithAlpha(0.6f);
+    /// <summary>The soft light on a power-up button's face.</summary>
+    public static readonly Color PowerUpShine = Color.white.WithAlpha(0.45f);
+    /// <summary>The warm light behind a power-up's pictures.</summary>
+    public static readonly Color PowerUpGlow = Color.FromHex("#FFF1B8").WithAlpha(0.9f);
+    /// <summary>The effect lines of the double harvest and of level-2 planting.</summary>
+    public static readonly Color PowerUpHarvest = Color.FromHex("#E8740C");
+    public static readonly Color PowerUpLevel2 = Color.FromHex("#2E9B3E");
     /// <summary>The deep dusk laid over the farm while a level-up is celebrated.</summary>
     public static readonly Color CelebrationDim = new(0.09f, 0.05f, 0.16f, 0.78f);
     /// <summary>The sparks of the fireworks.</summary>
