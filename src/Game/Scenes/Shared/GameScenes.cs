@@ -14,7 +14,8 @@ public static class GameScenes
         .RegisterVillage()
         .RegisterFarmPreviews()
         .RegisterAccountPreviews()
-        .RegisterVillagePreviews();
+        .RegisterVillagePreviews()
+        .RegisterAuthorsTools();
 
     /// <summary>The farm scene, the farm screen over it and its popups.</summary>
     public static SceneCatalog RegisterFarm(this SceneCatalog catalog) => catalog
