@@ -13,6 +13,12 @@ public class AppOptionsTests
         Assert.Equal(true, AppOptions.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
         Assert.Equal(new AppOptions { Headless = true, Frames = 3 }, AppOptions.Parse(new[] { "--headless", "--frames", "3" }, out _));
         Assert.Equal(new AppOptions(), AppOptions.Parse(Array.Empty<string>(), out _));
+
+        var tools = AppOptions.Parse(new[] { "--authors", "--round-trip", "balance,game-data,balance", "--zone", "zone-7" }, out error)!;
+        Assert.Null(error);
+        Assert.True(tools.Authors);
+        Assert.Equal(["balance", "game-data"], tools.RoundTrip);
+        Assert.Equal("zone-7", tools.Zone);
     }
 
     [Theory]
@@ -33,6 +39,10 @@ public class AppOptionsTests
     [InlineData("--msaa 4x", "--msaa needs on or off")]
     [InlineData("--msaa", "--msaa needs a value")]
     [InlineData("--headless --msaa on", "cannot be combined with --headless")]
+    [InlineData("--round-trip fieldz", "check names from game-data, fields, balance")]
+    [InlineData("--round-trip ,", "check names from game-data, fields, balance")]
+    [InlineData("--round-trip", "--round-trip needs a value")]
+    [InlineData("--zone", "--zone needs a value")]
     public void RefusesBadInputWithAMessage(string args, string message)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error));
