@@ -96,6 +96,7 @@ public static class MainUIScene
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
         GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop);
+        DesignTestPanelPart.Build(root, HeaderHeight + OrderStripHeight);
         root.Wake();
     }
 

@@ -63,7 +63,7 @@ public class WarehouseTests
         Assert.True(view._fillTest!.gameObject.activeSelf);
         game.Host.Click(view._fillTest.gameObject);
 
-        Assert.Equal(2 + tool._fillAmount, warehouse["p1"]);
+        Assert.Equal(2 + tool._fillingWarehouseAmount, warehouse["p1"]);
         Assert.Equal(0, warehouse["p2"]);
         Assert.Equal("2", Rows(view).Single().Count);
     }
