@@ -4,5 +4,7 @@ using Engine;
 public static class AuthorsToolsScenes
 {
     public static SceneCatalog RegisterAuthorsTools(this SceneCatalog catalog) => catalog
-        .Register(ServerSaveLoadRoundTripScene.Name, ServerSaveLoadRoundTripScene.Build);
+        .Register(ServerSaveLoadRoundTripScene.Name, ServerSaveLoadRoundTripScene.Build)
+        .Register(MediationAdTestScene.Name, MediationAdTestScene.Build)
+        .Register(AuthorsTestPanelsScene.Name, AuthorsTestPanelsScene.Build);
 }
