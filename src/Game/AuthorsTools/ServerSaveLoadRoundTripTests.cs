@@ -82,8 +82,7 @@ public class ServerSaveLoadRoundTripTests : Behaviour
         try
         {
             MarkFolder(folder);
-            var session = await SignInAsync(folder, clients);
-            cancellationToken.ThrowIfCancellationRequested();
+            var session = await SignInAsync(folder, clients, cancellationToken);
             if (testGameData) await TestGameDataAsync(session, cancellationToken);
             if (testFieldMigration) await TestFieldMigrationAsync(session, cancellationToken);
             if (testBalanceLoad) await TestBalanceLoadAsync(session, cancellationToken);
@@ -148,7 +147,7 @@ public class ServerSaveLoadRoundTripTests : Behaviour
 
     sealed record Session(IHttpHelper Authorized, AuthManager Auth);
 
-    async Task<Session> SignInAsync(string folder, List<HttpHelper> clients)
+    async Task<Session> SignInAsync(string folder, List<HttpHelper> clients, CancellationToken cancellationToken)
     {
         var storage = new TokenStorage(Path.Combine(folder, SessionFileName));
         await storage.SaveAsync(new TokenStorageSnapshot { DeviceId = testDeviceId });
@@ -160,7 +159,7 @@ public class ServerSaveLoadRoundTripTests : Behaviour
         var api = new AuthApi(publicHttp, authorizedHttp);
         var auth = new AuthManager(api, storage, new DeviceIdService(storage), tokens, new GoogleIdTokenProvider(baseUrl));
 
-        var login = await auth.LoginAsGuestAsync(destroyCancellationToken);
+        var login = await auth.LoginAsGuestAsync(cancellationToken);
         Require(login.IsSuccess, "Guest login failed: " + (login.Error ?? auth.LastError ?? ""));
         var id = auth.CurrentPlayer?.Id;
         Debug.Log(LogPrefix + "Authenticated test player: " + (string.IsNullOrEmpty(id) ? "<unknown>" : id));
