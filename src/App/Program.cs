@@ -41,6 +41,12 @@ public static class Program
 
         // Resolved before the working folder moves to the program's own.
         var dataFolder = DataFolder.Resolve(options.DataDir);
+        if (options.Scene == ServerSaveLoadRoundTripScene.Name && RoundTripRefusal(options.DataDir, dataFolder) is { } refusal)
+        {
+            // Before the lock and the log: the tool must leave a player's folder exactly as it found it.
+            Console.Error.WriteLine(refusal);
+            return 1;
+        }
         var screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         // One game per data folder: a second copy stops before it touches the first one's log, saves or preferences.
         using var folderLock = DataFolderLock.Acquire(dataFolder);
@@ -67,6 +73,7 @@ public static class Program
                 ? RunHeadless(catalog, dataFolder, first, options)
                 : RunWindow(catalog, dataFolder, first, options, screenshot);
             if (!ok) return 1;
+            if (LaunchOptions.ExitCode is { } code) return code;
             return options.Frames != null && Debug.ErrorCount > 0 ? 1 : 0;
         }
         catch (Exception e)
@@ -93,7 +100,15 @@ public static class Program
             RewardedAds.Network = ScriptedAdNetwork.For(ads);
             LaunchOptions.MediationAdsScripted = true;
         }
+        LaunchOptions.Authors = options.Authors;
+        LaunchOptions.RoundTripChecks = options.RoundTrip;
+        LaunchOptions.MediationZone = options.Zone;
     }
+
+    /// <summary>The round-trip tool writes test data over the saves: it needs a folder of its own, named on the command line.</summary>
+    static string? RoundTripRefusal(string? givenFolder, string dataFolder) => givenFolder == null
+        ? "The round-trip tool writes, poisons and clears the game's saves, so it runs only on a data folder of its own: give one with --data-dir. Nothing was written."
+        : ServerSaveLoadRoundTripTests.RefusalFor(dataFolder);
 
     static void OnStopSignal(PosixSignalContext context)
     {

@@ -25,6 +25,14 @@ public sealed record AppOptions
     public ScriptedAdShow? MediationAds { get; init; }
     /// <summary>The desktop stops acting as the device: every rewarded video answers this at once; null: videos play.</summary>
     public bool? VideoTestResult { get; init; }
+    /// <summary>The authors' test mode: the design and cheat panel on the farm and the panels' test buttons.</summary>
+    public bool Authors { get; init; }
+    /// <summary>The server round-trip tool's checks, each one of <see cref="RoundTripCheckNames"/>; none keeps its defaults.</summary>
+    public IReadOnlyList<string>? RoundTrip { get; init; }
+    /// <summary>The zone the mediation-ad test screen asks ads for.</summary>
+    public string? Zone { get; init; }
+
+    public static readonly IReadOnlyList<string> RoundTripCheckNames = ["game-data", "fields", "balance"];
 
     public static string Usage =>
         $"""
@@ -37,12 +45,15 @@ public sealed record AppOptions
           --headless          run without a window (fixed 1/60 s frames)
           --msaa on|off       smooth edges on or off (default: off on a software renderer, else on)
           --online            play against the game's server (sign-in, server balance and saves)
-          --server URL        the server's address with --online (default http://127.0.0.1:5080/pomelund/app/)
+          --server URL        the server's address with --online or the round-trip tool (default http://127.0.0.1:5080/pomelund/app/)
           --mediation-ads HOW development: the stand-in ad network offers outside videos, which end as HOW:
                               completed, completed-no-reward, skipped, skipped-after-reward or show-failure
                               (without it the network never has one)
           --video-test-result yes|no
                               development: no video plays; each answers at once, rewarded (yes) or not (no)
+          --authors           the authors' test mode: the design and cheat panel on the farm, the panels' test buttons
+          --round-trip LIST   the checks of --scene ServerSaveLoadRoundTrip, comma-separated: game-data, fields, balance
+          --zone ZONE         the ad zone of --scene MediationAdTest (default test-zone)
           --help              show this help
         """;
 
@@ -71,8 +82,11 @@ public sealed record AppOptions
                 case "--online":
                     o = o with { Online = true };
                     break;
+                case "--authors":
+                    o = o with { Authors = true };
+                    break;
                 case "--data-dir" or "--scene" or "--frames" or "--screenshot" or "--window" or "--msaa" or "--server"
-                    or "--mediation-ads" or "--video-test-result":
+                    or "--mediation-ads" or "--video-test-result" or "--round-trip" or "--zone":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) { error = $"{flag} needs a value."; return null; }
                     switch (flag)
@@ -80,6 +94,16 @@ public sealed record AppOptions
                         case "--data-dir": o = o with { DataDir = value }; break;
                         case "--scene": o = o with { Scene = value }; break;
                         case "--screenshot": o = o with { Screenshot = value }; break;
+                        case "--zone": o = o with { Zone = value }; break;
+                        case "--round-trip":
+                            var checks = value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                            if (checks.Length == 0 || checks.Any(c => !RoundTripCheckNames.Contains(c)))
+                            {
+                                error = $"--round-trip needs check names from {string.Join(", ", RoundTripCheckNames)}, separated by commas, not '{value}'.";
+                                return null;
+                            }
+                            o = o with { RoundTrip = checks.Distinct().ToArray() };
+                            break;
                         case "--server":
                             if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)
                                 || !string.IsNullOrEmpty(server.Query) || !string.IsNullOrEmpty(server.Fragment))

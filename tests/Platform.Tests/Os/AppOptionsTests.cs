@@ -15,6 +15,12 @@ public class AppOptionsTests
         Assert.Equal(new AppOptions(), AppOptions.Parse(Array.Empty<string>(), out _));
         Assert.Equal(new AppOptions { MediationAds = Engine.Services.ScriptedAdShow.SkippedAfterReward, VideoTestResult = false },
             AppOptions.Parse(new[] { "--mediation-ads", "skipped-after-reward", "--video-test-result", "no" }, out _));
+
+        var tools = AppOptions.Parse(new[] { "--authors", "--round-trip", "balance,game-data,balance", "--zone", "zone-7" }, out error)!;
+        Assert.Null(error);
+        Assert.True(tools.Authors);
+        Assert.Equal(["balance", "game-data"], tools.RoundTrip);
+        Assert.Equal("zone-7", tools.Zone);
     }
 
     [Theory]
@@ -37,6 +43,10 @@ public class AppOptionsTests
     [InlineData("--headless --msaa on", "cannot be combined with --headless")]
     [InlineData("--mediation-ads fill", "--mediation-ads needs completed")]
     [InlineData("--video-test-result true", "--video-test-result needs yes or no")]
+    [InlineData("--round-trip fieldz", "check names from game-data, fields, balance")]
+    [InlineData("--round-trip ,", "check names from game-data, fields, balance")]
+    [InlineData("--round-trip", "--round-trip needs a value")]
+    [InlineData("--zone", "--zone needs a value")]
     public void RefusesBadInputWithAMessage(string args, string message)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error));

@@ -72,5 +72,8 @@ static class GameStatics
         ComingSoonNotice.ResetStatics();
         OrderListView.ResetStatics();
         CameraPan2D.ResetStatics();
+
+        // The authors' tools.
+        MediationAdTest.ResetStatics();
     }
 }

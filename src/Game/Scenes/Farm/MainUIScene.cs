@@ -96,6 +96,7 @@ public static class MainUIScene
             f._xpSprite = SpriteCatalog.Default.Get("xp_icon");
         });
         GuidesPart.Build(root, orders, buttons.Collect, shelf.Get<ProductsShelf>(), buttons.FactoryShop, description.gameObject);
+        DesignTestPanelPart.Build(root, HeaderHeight + OrderStripHeight);
         // The popup covers everything the farm screen holds.
         description.transform.SetAsLastSibling();
         root.Wake();

@@ -15,7 +15,8 @@ public static class GameScenes
         .RegisterFarmPreviews()
         .RegisterAccountPreviews()
         .RegisterShopPreviews()
-        .RegisterVillagePreviews();
+        .RegisterVillagePreviews()
+        .RegisterAuthorsTools();
 
     /// <summary>The farm scene, the farm screen over it and its popups.</summary>
     public static SceneCatalog RegisterFarm(this SceneCatalog catalog) => catalog

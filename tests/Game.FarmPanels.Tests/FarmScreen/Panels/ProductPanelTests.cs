@@ -295,7 +295,8 @@ public class ProductPanelTests
         game.Host.Click("CloseButton");
         game.Host.Step(3);
 
-        var tool = new GameObject("DesignTestTool").AddComponent<DesignTestTool>();
+        // The farm screen's own tool, switched on as --authors would.
+        var tool = DesignTestTool.instance!;
         tool.IsinTestProccess = true;
         view = Open(game, crop);
         Assert.True(view._testUpgrade!.gameObject.activeSelf);

@@ -53,7 +53,8 @@ public class WarehouseTests
     public void In_test_mode_the_fill_button_raises_the_held_counts_and_the_open_list_keeps_its_snapshot()
     {
         using var game = new FarmScreenGame();
-        var tool = new GameObject("DesignTestTool").AddComponent<DesignTestTool>();
+        // The farm screen's own tool, switched on as --authors would.
+        var tool = DesignTestTool.instance!;
         tool.IsinTestProccess = true;
         var warehouse = game.Player.GetWarehouseInfo();
         foreach (var key in warehouse.Keys.ToList()) warehouse[key] = 0;
@@ -63,7 +64,7 @@ public class WarehouseTests
         Assert.True(view._fillTest!.gameObject.activeSelf);
         game.Host.Click(view._fillTest.gameObject);
 
-        Assert.Equal(2 + tool._fillAmount, warehouse["p1"]);
+        Assert.Equal(2 + tool._fillingWarehouseAmount, warehouse["p1"]);
         Assert.Equal(0, warehouse["p2"]);
         Assert.Equal("2", Rows(view).Single().Count);
     }
