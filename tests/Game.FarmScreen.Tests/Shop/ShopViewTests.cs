@@ -39,6 +39,20 @@ public class ShopViewTests
     }
 
     [Fact]
+    public void The_wheel_turned_towards_the_player_scrolls_the_shelves_down()
+    {
+        using var game = new ShopGame(Catalogue());
+        var view = game.OpenShop();
+        var scroll = view.GetComponentInChildren<ScrollRect>()!;
+        var before = scroll.content!.anchoredPosition.Y;
+
+        game.Host.Scroll(game.Host.ScreenPointOf(view.ItemViews[0].gameObject), -1f);
+        game.Host.AdvanceUnscaled(0.5f);
+
+        Assert.True(scroll.content.anchoredPosition.Y > before + 50f, $"{before} -> {scroll.content.anchoredPosition.Y}");
+    }
+
+    [Fact]
     public void With_only_the_built_in_item_the_empty_shelves_and_offer_hide_and_a_line_asks_for_the_online_game()
     {
         using var game = new ShopGame([Pack("all_gem_sm01", 10000, CurrencyType.RealMoney, CurrencyType.Gem, 30)]);

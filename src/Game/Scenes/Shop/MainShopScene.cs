@@ -40,7 +40,7 @@ public static class MainShopScene
             .VerticalList(26, 22);
         content.Get<VerticalLayoutGroup>().childControlHeight = true;
         content.With<ContentSizeFitter>(f => f.verticalFit = ContentSizeFitter.FitMode.PreferredSize);
-        var scroll = scrollArea.Scrolls(viewport, content, horizontal: false, -160f);
+        var scroll = scrollArea.Scrolls(viewport, content, horizontal: false, 160f);
 
         var offer = OfferBanner(content);
         var hint = content.Image("OfflineHint", "rounded_white", Palette.FieldBack).Size(ContentWidth, 130).With<LayoutElement>(e => e.preferredHeight = 130).Active(false);
