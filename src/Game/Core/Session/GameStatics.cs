@@ -71,5 +71,8 @@ static class GameStatics
         ComingSoonNotice.ResetStatics();
         OrderListView.ResetStatics();
         CameraPan2D.ResetStatics();
+
+        // Rewarded videos.
+        ORVVideoAdContent.ResetStaticState();
     }
 }
