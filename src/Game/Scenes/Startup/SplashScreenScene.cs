@@ -24,6 +24,7 @@ public static class SplashScreenScene
                 l.localizations = LocalizationManager.LoadBuiltInTables();
             })
             .With<VideoAdManager>();
+        VideoAdCanvasPart.Build(services);
         services.Wake();
         return services;
     }
