@@ -131,13 +131,20 @@ public class OrvVideoAd : BaseVideoAd
             PlayBuiltInFallback();
             return;
         }
-        var index = PickWeightedIndex(weights, lastPlayedIndex);
-        if (paths.Count > 1 && index == lastPlayedIndex) index = (index + Random.Range(1, paths.Count)) % paths.Count;
+        var index = SelectVideoIndex(weights, lastPlayedIndex);
         lastPlayedIndex = index;
         var path = paths[index];
         currentAdToken = Path.GetFileNameWithoutExtension(path);
         isPlayingBuiltInFallback = false;
         videoPlayer!.Play(path, OnPlaybackStarted, OnPlaybackFinished, OnPlaybackCancelled, OnPlaybackFailed);
+    }
+
+    /// <summary>The video to play after <paramref name="lastPlayedIndex"/> (-1: none): by weight, and not the same one twice running while there are others.</summary>
+    public static int SelectVideoIndex(IReadOnlyList<int> weights, int lastPlayedIndex)
+    {
+        var index = PickWeightedIndex(weights, lastPlayedIndex);
+        if (weights.Count > 1 && index == lastPlayedIndex) index = (index + Random.Range(1, weights.Count)) % weights.Count;
+        return index;
     }
 
     /// <summary>
