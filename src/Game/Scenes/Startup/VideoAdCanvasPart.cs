@@ -22,7 +22,7 @@ public static class VideoAdCanvasPart
     /// <summary>Builds the screen under <paramref name="parent"/> and hands back its provider, for the manager's list.</summary>
     public static OrvVideoAd Build(UiNode parent)
     {
-        var root = parent.Child("VideoAdCanvas").Stretch().With<Canvas>(c =>
+        var root = parent.Child("VideoAdCanvas").With<Canvas>(c =>
         {
             c.renderMode = RenderMode.ScreenSpaceOverlay;
             c.sortingOrder = SortingOrder;
@@ -37,7 +37,7 @@ public static class VideoAdCanvasPart
             .With<AspectRatioFitter>(f => f.aspectMode = AspectRatioFitter.AspectMode.FitInParent);
 
         var mute = panel.Icon("MuteButton", "speaker", 120).AnchorAt(0f, 1f).At(36, -36).Tappable();
-        var hint = panel.Image("HintBack", "bar_bg").AnchorAt(1f, 1f).Size(640, 96).At(-36, -48);
+        var hint = panel.Image("HintBack", "bar_bg").AnchorAt(0.5f, 0f).Size(640, 96).At(0, 64);
         hint.Text("Hint", "برای خروج بدون جایزه Esc را بزنید", 40, Palette.TextWhite, align: TextAnchor.MiddleCenter).Stretch(24, 8, 24, 8).ShrinkToFit(26);
 
         var progress = panel.Image("Progress", null, Color.white.WithAlpha(0.25f)).Anchor(Vector2.Zero, new Vector2(1f, 0f)).Pivot(0.5f, 0f).Size(0, 14).At(0, 0);
