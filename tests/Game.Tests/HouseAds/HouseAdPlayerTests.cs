@@ -257,6 +257,38 @@ public sealed class HouseAdPlayerTests : IDisposable
         Assert.False(Player.IsMuted);
     }
 
+    sealed class Website(string value) : IGameConfig
+    {
+        public void Init(Action? ready) => ready?.Invoke();
+        public string GetValueFromConfig(string key) => key == OrvVideoAd.WebsiteConfigKey ? value : throw new KeyNotFoundException(key);
+    }
+
+    [Theory]
+    [InlineData("https://pomelund.example/about", "https://pomelund.example/about")]
+    [InlineData("/pomelund/about/", null)]
+    [InlineData("ftp://pomelund.example/", null)]
+    [InlineData("", null)]
+    public void The_website_button_opens_only_a_web_address_and_leaves_the_panel_up(string value, string? opens)
+    {
+        var opened = new List<string>();
+        var desktop = Application.UrlOpener;
+        Application.UrlOpener = url => { opened.Add(url); return Task.FromResult(true); };
+        GameLoader.GameConfig = new Website(value);
+        try
+        {
+            PlayToTheEnd();
+            _host.Click("WebsiteButton");
+        }
+        finally
+        {
+            Application.UrlOpener = desktop;
+        }
+        Assert.Equal(opens == null ? [] : [opens], opened);
+        Assert.Equal(opens == null, _host.Log.Warnings.Contains("ORV video ad website address must be an absolute HTTP or HTTPS URL."));
+        Assert.True(_ad.IsFinishPanelOpen);
+        Assert.Empty(_results);
+    }
+
     // ---- picking ------------------------------------------------------------------------------------------
 
     [Theory]

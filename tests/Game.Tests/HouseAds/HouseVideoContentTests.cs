@@ -197,7 +197,10 @@ public sealed class HouseVideoContentTests : IDisposable
         Assert.Single(_server.Requests);
 
         // The run is over: the next call starts a new one.
-        Assert.NotSame(first, ORVVideoAdContent.SynchronizeAsync(_server, null, CancellationToken.None));
+        var next = ORVVideoAdContent.SynchronizeAsync(_server, null, CancellationToken.None);
+        Assert.NotSame(first, next);
+        Assert.True(Sync(next).IsFaulted);
+        Assert.Equal(2, _server.Requests.Count);
         Assert.Throws<ArgumentNullException>(() => { _ = ORVVideoAdContent.SynchronizeAsync(null!, null, CancellationToken.None); });
     }
 

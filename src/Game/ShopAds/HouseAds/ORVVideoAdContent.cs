@@ -269,7 +269,8 @@ public static class ORVVideoAdContent
         return new ValidatedVideo(fileName!, url, hash.ToLowerInvariant(), size, (int)weight);
     }
 
-    static bool IsWebAddress(string url) =>
+    /// <summary>An absolute address with the scheme http or https.</summary>
+    internal static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps);
 
     static bool IsValidFileName(string? name) =>

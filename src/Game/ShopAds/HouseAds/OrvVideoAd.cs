@@ -330,10 +330,10 @@ public class OrvVideoAd : BaseVideoAd
     void OnWebsiteClicked()
     {
         var value = GameLoader.GameConfig?.GetValueFromConfig(WebsiteConfigKey);
-        if (Uri.TryCreate(value, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+        if (ORVVideoAdContent.IsWebAddress(value))
         {
             AnalyticsManager.LogVideoAdActionCalled(ServiceName, LastRequestType, currentAdToken);
-            _ = Application.OpenURL(address.AbsoluteUri);
+            _ = Application.OpenURL(new Uri(value!).AbsoluteUri);
             return;
         }
         Debug.LogWarning("ORV video ad website address must be an absolute HTTP or HTTPS URL.");
