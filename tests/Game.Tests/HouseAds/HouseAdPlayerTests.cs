@@ -92,6 +92,7 @@ public sealed class HouseAdPlayerTests : IDisposable
         PlayToTheEnd();
         Assert.Empty(_results);
         Assert.Equal(_ad.rewardedMessage, PanelText);
+        Assert.True(_ad.finishPanelRewardIcon!.activeSelf);
         Assert.Equal(1f, _ad.playbackProgressImage!.fillAmount);
 
         _host.Click("CloseButton");
@@ -117,6 +118,7 @@ public sealed class HouseAdPlayerTests : IDisposable
         Assert.True(_ad.WasLastPlaybackCancelled);
         Assert.True(_ad.IsFinishPanelOpen);
         Assert.Equal(_ad.notRewardedMessage, PanelText);
+        Assert.False(_ad.finishPanelRewardIcon!.activeSelf);
         Assert.True(_sound.IsTemporarilyMuted);
 
         _host.TapKey(KeyCode.Escape);

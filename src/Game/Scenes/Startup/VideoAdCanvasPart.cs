@@ -53,7 +53,7 @@ public static class VideoAdCanvasPart
 
         var finish = root.Child("FinishPanel").Stretch();
         var dialog = finish.Dialog(920, 780, "پایان ویدیو");
-        dialog.Panel.Icon("Gift", "gift", 150).AnchorAt(0.5f, 1f).At(0, -190);
+        var gift = dialog.Panel.Icon("Gift", "gift", 150).AnchorAt(0.5f, 1f).At(0, -190);
         var message = dialog.Body(46, TextAnchor.MiddleCenter).Stretch(76, 250, 76, 360);
         var close = dialog.Primary("CloseButton", "بستن");
         var website = dialog.Secondary("WebsiteButton", "سایت بازی");
@@ -86,6 +86,7 @@ public static class VideoAdCanvasPart
             a.muteSprite = SpriteCatalog.Default.Get("speaker_muted");
             a.unmuteSprite = SpriteCatalog.Default.Get("speaker");
             a.finishPanelMessage = message.Get<RtlText>();
+            a.finishPanelRewardIcon = gift.gameObject;
             a.rewardedMessage = RewardedMessage;
             a.notRewardedMessage = NotRewardedMessage;
         });

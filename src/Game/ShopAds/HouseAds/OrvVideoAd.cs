@@ -33,6 +33,8 @@ public class OrvVideoAd : BaseVideoAd
     public Sprite? unmuteSprite;
     /// <summary>The finish panel's line, and what it says after a complete viewing and after leaving early.</summary>
     public RtlText? finishPanelMessage;
+    /// <summary>The gift on the finish panel, shown only when the reward comes.</summary>
+    public GameObject? finishPanelRewardIcon;
     public string rewardedMessage = "";
     public string notRewardedMessage = "";
 
@@ -246,6 +248,7 @@ public class OrvVideoAd : BaseVideoAd
         if (finishPanel != null)
         {
             if (finishPanelMessage != null) finishPanelMessage.text = rewarded ? rewardedMessage : notRewardedMessage;
+            finishPanelRewardIcon?.SetActive(rewarded);
             finishPanel.SetActive(true);
             videoPlayer?.ShowAdCanvas();
             return;
