@@ -2,6 +2,7 @@ using Add_Ons.VideoAds;
 using Engine;
 using Engine.Headless;
 using Engine.Text;
+using Engine.UI;
 using Engine.Video;
 
 namespace Game.Tests.HouseAds;
@@ -128,6 +129,24 @@ public sealed class HouseAdPlayerTests : IDisposable
         Assert.False(CanvasShown);
         Assert.False(_sound.IsTemporarilyMuted);
         Assert.False(claimedBelow);
+    }
+
+    [Fact]
+    public void The_ad_takes_every_tap_over_the_screens_below_and_keeps_its_own_while_scenes_load()
+    {
+        var below = UiNode.Canvas("ScreenBelow", 200);
+        below.Image("Everything", null, Palette.Cream, raycastTarget: true).Stretch();
+        below.Wake();
+        var corner = new Vector2(20, 20);
+        PlayToTheEnd();
+
+        Assert.Same(_ad.gameObject, _host.HitAt(corner)?.GetComponentInParent<OrvVideoAd>()?.gameObject);
+
+        LoadedSceneInputLocker.LockCurrentInput();
+        _host.Click("CloseButton");
+        LoadedSceneInputLocker.Unlock();
+        Assert.Equal([true], _results);
+        Assert.Equal("Everything", _host.HitAt(corner)?.name);
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public sealed class HouseAdPreview : Behaviour
 
     protected override void Start()
     {
+        // No start-up ran: the website button reads the built-in configuration.
+        GameLoader.GameConfig ??= new DefaultConfigService();
         _playButton?.onClick.AddListener(Play);
         Play();
     }
