@@ -310,6 +310,39 @@ public sealed class HouseAdPlayerTests : IDisposable
         Assert.Empty(_results);
     }
 
+    [Theory]
+    [InlineData("video player")]
+    [InlineData("canvas")]
+    [InlineData("raw image")]
+    [InlineData("aspect ratio fitter")]
+    [InlineData("video panel")]
+    public void A_player_missing_a_reference_says_which_at_its_first_use(string missing)
+    {
+        var ready = Player;
+        var player = new GameObject("Bare").AddComponent<FullScreenVideoPlayer>();
+        player.videoPlayer = missing == "video player" ? null : ready.videoPlayer;
+        player.adCanvas = missing == "canvas" ? null : ready.adCanvas;
+        player.videoImage = missing == "raw image" ? null : ready.videoImage;
+        player.aspectRatioFitter = missing == "aspect ratio fitter" ? null : ready.aspectRatioFitter;
+        player.videoPanel = missing == "video panel" ? null : ready.videoPanel;
+
+        var e = Assert.Throws<InvalidOperationException>(() => player.Play("clip.avi", null, null, null, null));
+        Assert.Equal("FullScreenVideoPlayer on 'Bare' requires a " + missing + " reference.", e.Message);
+    }
+
+    [Fact]
+    public void Playing_needs_a_clip_or_a_path_and_one_playback_at_a_time()
+    {
+        Assert.Equal("clip", Assert.Throws<ArgumentNullException>(() => Player.Play((VideoClip)null!, null, null, null, null)).ParamName);
+        var e = Assert.Throws<ArgumentException>(() => Player.Play(" ", null, null, null, null));
+        Assert.Equal(("videoPath", "A cached video path is required. (Parameter 'videoPath')"), (e.ParamName, e.Message));
+        Player.Play(_ad.builtInFallbackClip!, null, null, null, null);
+        Assert.Equal("FullScreenVideoPlayer on 'VideoAdCanvas' is already playing.",
+            Assert.Throws<InvalidOperationException>(() => Player.Play(_ad.builtInFallbackClip!, null, null, null, null)).Message);
+        Assert.Equal("OrvVideoAd on 'Bare' requires a FullScreenVideoPlayer reference.",
+            Assert.Throws<InvalidOperationException>(() => new GameObject("Bare").AddComponent<OrvVideoAd>().Initialize()).Message);
+    }
+
     // ---- picking ------------------------------------------------------------------------------------------
 
     [Theory]
