@@ -9,6 +9,7 @@ using Server.Player;
 using Server.Problems;
 using Server.Sms;
 using Server.Storage;
+using Server.VideoAds;
 using Server.VillageReward;
 
 namespace Server;
@@ -46,6 +47,7 @@ public static class ServerApp
         services.TryAddSingleton(provider => SkipTimePrices.From(provider.GetRequiredService<BalanceDocument>()));
         services.TryAddSingleton(_ => ShopCatalogue.Load(ShopCatalogue.DefaultPath));
         services.TryAddSingleton(provider => DefaultConfigTable.Load(DefaultConfigTable.DefaultPath, provider.GetRequiredService<IConfiguration>()));
+        services.TryAddSingleton(provider => VideoAdCatalogue.Load(VideoAdCatalogue.FolderFrom(provider.GetRequiredService<IConfiguration>())));
     }
 
     public static void MapEndpoints(WebApplication app)
@@ -62,8 +64,10 @@ public static class ServerApp
         SkipTimeEndpoints.Map(api);
         VillageRewardEndpoints.Map(api);
         MarketEndpoints.Map(api);
+        VideoAdEndpoints.Map(api);
         BaseAddressProbe.Map(app);
         OAuthPage.Map(app);
+        AboutPage.Map(app);
     }
 
     /// <summary>Opens the database and checks the balance document now, so that a fault stops the start.</summary>
@@ -74,6 +78,7 @@ public static class ServerApp
         app.Services.GetRequiredService<SkipTimePrices>();
         app.Services.GetRequiredService<DefaultConfigTable>();
         app.Services.GetRequiredService<ShopCatalogue>();
+        app.Services.GetRequiredService<VideoAdCatalogue>();
         VillageRewardEndpoints.ApplySettings(app.Services.GetRequiredService<IStorage>(), app.Configuration);
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
         app.Lifetime.ApplicationStarted.Register(() =>

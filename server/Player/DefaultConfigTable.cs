@@ -7,8 +7,10 @@ namespace Server.Player;
 /// defaultConfig.json, in its order, with the server's settings under "defaultConfig" laid over them
 /// (--defaultConfig:initial_cash=100, or the variable defaultConfig__initial_cash). What a game uploads is never used.
 /// </summary>
-public sealed class DefaultConfigTable(IReadOnlyList<KeyValuePair<string, string>> entries)
+public sealed class DefaultConfigTable(IReadOnlyList<KeyValuePair<string, string>> entries, IReadOnlySet<string>? settingsGiven = null)
 {
+    readonly IReadOnlySet<string> _settingsGiven = settingsGiven ?? new HashSet<string>();
+
     public const string FileName = "defaultConfig.json";
     public const string SettingsSection = "defaultConfig";
 
@@ -16,6 +18,18 @@ public sealed class DefaultConfigTable(IReadOnlyList<KeyValuePair<string, string
 
     /// <summary>The table as compact JSON, in the file's order, written once.</summary>
     public string Json { get; } = ToJson(entries);
+
+    /// <summary>
+    /// The table for a player who reached the server at <paramref name="serverOrigin"/>: the house ads' website is this
+    /// server's page about the game unless a setting names another; a setting that is a path here is made absolute.
+    /// </summary>
+    public string JsonFor(Uri serverOrigin)
+    {
+        var website = Server.VideoAds.AboutPage.WebsiteConfigKey;
+        return ToJson(Entries.Select(e => e.Key != website ? e
+            : new KeyValuePair<string, string>(e.Key, Server.VideoAds.AboutPage.Resolve(_settingsGiven.Contains(website) ? e.Value : Server.VideoAds.AboutPage.Path, serverOrigin)))
+            .ToList());
+    }
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Player", FileName);
 
@@ -37,14 +51,16 @@ public sealed class DefaultConfigTable(IReadOnlyList<KeyValuePair<string, string
         {
             throw new StartupException($"The configuration table {path} cannot be read: {e.Message}");
         }
+        var given = new HashSet<string>();
         foreach (var setting in settings.GetSection(SettingsSection).GetChildren())
         {
             if (setting.Value == null) continue;
+            given.Add(setting.Key);
             var at = entries.FindIndex(e => e.Key == setting.Key);
             if (at >= 0) entries[at] = new(setting.Key, setting.Value);
             else entries.Add(new(setting.Key, setting.Value));
         }
-        return new DefaultConfigTable(entries);
+        return new DefaultConfigTable(entries, given);
     }
 
     static string ToJson(IReadOnlyList<KeyValuePair<string, string>> entries)

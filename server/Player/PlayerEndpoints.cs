@@ -36,7 +36,7 @@ public static class PlayerEndpoints
         var members = new List<(string, string)>();
         foreach (var (name, _) in GameSections.All)
         {
-            if (name == GameSections.DefaultConfig) members.Add((name, config.Json));
+            if (name == GameSections.DefaultConfig) members.Add((name, config.JsonFor(new Uri($"{context.Request.Scheme}://{context.Request.Host}/"))));
             // Left out when there are none, as an account that never bought anything always was.
             else if (name == GameSections.PurchasedItems)
             {

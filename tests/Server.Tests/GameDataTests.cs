@@ -13,10 +13,11 @@ public sealed class GameDataTests : IDisposable
 
     static readonly string ServerTable = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Player", "defaultConfig.json"));
 
-    /// <summary>The built-in table as the server sends it: compact, in the file's order.</summary>
-    static string CompactTable(Action<JsonObject>? change = null)
+    /// <summary>The built-in table as the server sends it: compact, in the file's order, the website its own page about the game.</summary>
+    string CompactTable(Action<JsonObject>? change = null, ServerFixture? on = null)
     {
         var table = JsonNode.Parse(ServerTable)!.AsObject();
+        table["allow_got_to_website_video_ad"] = new Uri((on ?? _server).BaseAddress, "pomelund/about/").AbsoluteUri;
         change?.Invoke(table);
         return table.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
@@ -34,7 +35,7 @@ public sealed class GameDataTests : IDisposable
          "dialog_data":{"seen":[1,2]},"feature_unlock_data":{"unlocked":[1]},"somethingNewer":{"kept":false}}
         """;
 
-    static string Stored(string playerData = PlayerData, string visit = "1767000000.125") =>
+    string Stored(string playerData = PlayerData, string visit = "1767000000.125") =>
         "{\"playerData\":" + playerData + ",\"farmData\":" + FarmData + ",\"lastVisitTime\":" + visit + ",\"fieldsData\":" + Fields +
         ",\"villageData\":{},\"highestLevel\":{\"p3HighestLevel\":\"4\",\"P1HighestLevel\":\"2\"},\"keyMuteSfx\":false,\"keyMuteMusic\":true," +
         "\"defaultConfig\":" + CompactTable() +
@@ -82,7 +83,7 @@ public sealed class GameDataTests : IDisposable
         });
         var player = await Api.GuestAsync(server);
 
-        var table = CompactTable(t => { t["initial_cash"] = "75"; t["new_key"] = "on"; });
+        var table = CompactTable(t => { t["initial_cash"] = "75"; t["new_key"] = "on"; }, server);
         Assert.Equal("{\"defaultConfig\":" + table + "}", await LoadAsync(server, player));
         Assert.Contains("\"initial_cash\":\"75\",\"initial_coin\":\"30\"", table);
     }

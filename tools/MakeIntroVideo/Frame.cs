@@ -97,6 +97,19 @@ sealed class Frame(int width, int height)
             Draw(picture, x, y, tileWidth);
     }
 
+    /// <summary>Covers the rectangle from (x0, y0) to (x1, y1) with a colour, faded by <paramref name="alpha"/>.</summary>
+    public void FillRect(float x0, float y0, float x1, float y1, uint colour, float alpha = 1f)
+    {
+        if (alpha <= 0f) return;
+        var (r, g, b) = Rgb(colour);
+        for (var y = Math.Max(0, (int)y0); y < Math.Min(Height, (int)MathF.Ceiling(y1)); y++)
+        for (var x = Math.Max(0, (int)x0); x < Math.Min(Width, (int)MathF.Ceiling(x1)); x++)
+        {
+            var o = (y * Width + x) * 3;
+            _rgb[o] += (r - _rgb[o]) * alpha; _rgb[o + 1] += (g - _rgb[o + 1]) * alpha; _rgb[o + 2] += (b - _rgb[o + 2]) * alpha;
+        }
+    }
+
     public void Fade(uint colour, float amount)
     {
         if (amount <= 0f) return;
@@ -105,6 +118,12 @@ sealed class Frame(int width, int height)
         {
             _rgb[i] += (r - _rgb[i]) * amount; _rgb[i + 1] += (g - _rgb[i + 1]) * amount; _rgb[i + 2] += (b - _rgb[i + 2]) * amount;
         }
+    }
+
+    /// <summary>Mixes <paramref name="other"/> (of the same size) over this frame by <paramref name="amount"/>.</summary>
+    public void Blend(Frame other, float amount)
+    {
+        for (var i = 0; i < _rgb.Length; i++) _rgb[i] += (other._rgb[i] - _rgb[i]) * amount;
     }
 
     public byte[] ToRgba()

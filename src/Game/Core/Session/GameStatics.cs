@@ -75,5 +75,8 @@ static class GameStatics
 
         // The authors' tools.
         MediationAdTest.ResetStatics();
+
+        // Rewarded videos.
+        ORVVideoAdContent.ResetStaticState();
     }
 }

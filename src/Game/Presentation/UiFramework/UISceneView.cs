@@ -52,7 +52,7 @@ public class UISceneView : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount || !IsNewestOpen()) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount || !IsNewestOpen() || EscapeHeldAbove()) return;
         // A locked screen (the village opening) hears no keys either.
         if (GetComponentInParent<GraphicRaycaster>() is { enabled: false }) return;
         _escapeFrame = Time.frameCount;
@@ -65,12 +65,18 @@ public class UISceneView : Behaviour
     /// </summary>
     public static bool ClaimEscapeBelowScreens()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount) return false;
+        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount || EscapeHeldAbove()) return false;
         foreach (var view in _open)
             if (view.Alive() && !view._closing && view.isActiveAndEnabled) return false;
         _escapeFrame = Time.frameCount;
         return true;
     }
+
+    /// <summary>Takes this frame's Escape for what shows above every screen (the video ad), so no screen hears it too.</summary>
+    public static void TakeEscapeAbove() => _escapeFrame = Time.frameCount;
+
+    // A video ad, or its finish panel, is up over every screen: Escape is its own.
+    static bool EscapeHeldAbove() => Add_Ons.VideoAds.OrvVideoAd.AnyHoldsEscape();
 
     bool IsNewestOpen()
     {

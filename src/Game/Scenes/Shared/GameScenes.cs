@@ -11,6 +11,7 @@ public static class GameScenes
         .RegisterFarm()
         .Register("Empty", _ => { })
         .Register(AlertPreviewScene.Name, AlertPreviewScene.Build)
+        .Register(HouseAdPreviewScene.Name, HouseAdPreviewScene.Build)
         .RegisterVillage()
         .RegisterFarmPreviews()
         .RegisterAccountPreviews()

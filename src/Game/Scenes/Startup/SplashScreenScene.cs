@@ -25,14 +25,15 @@ public static class SplashScreenScene
                 l.localizations = LocalizationManager.LoadBuiltInTables();
             })
             .With<VideoAdManager>();
-        var house = services.Child("OrvVideoAd").With<OrvVideoAd>();
+        // The house ad's screen carries its provider, first in the rotation.
+        var house = VideoAdCanvasPart.Build(services);
         var mediation = services.Child("MediationAdHelper").With<MediationAdHelper>();
         var secondary = services.Child("SecondaryAdHelper").With<SecondaryAdHelper>();
         var videos = services.Get<VideoAdManager>();
         videos.checkInterval = 30;
         videos.testResult = LaunchOptions.VideoTestResult ?? false;
         videos.showInEditor = false;
-        videos.videoServices = [house.Get<OrvVideoAd>(), mediation.Get<MediationAdHelper>(), secondary.Get<SecondaryAdHelper>()];
+        videos.videoServices = [house, mediation.Get<MediationAdHelper>(), secondary.Get<SecondaryAdHelper>()];
         services.Wake();
         return services;
     }
