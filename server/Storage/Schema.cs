@@ -5,7 +5,7 @@ namespace Server.Storage;
 /// before it to its own version; a new one runs them all. Later versions are added at the end, never edited.
 /// A step is written for SQLite; <see cref="ForPostgres"/> gives its PostgreSQL form.
 /// </summary>
-static class Schema
+public static class Schema
 {
     public static readonly string[] Steps =
     [
