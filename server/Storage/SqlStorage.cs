@@ -277,7 +277,7 @@ public abstract partial class SqlStorage : IStorage
     });
 
     /// <summary>One statement writes the whole save, so it lands whole or not at all.</summary>
-    public virtual Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now) =>
+    public Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now) =>
         Write(async db =>
         {
             var rows = SaveRows(sections);
@@ -290,7 +290,7 @@ public abstract partial class SqlStorage : IStorage
     /// The rows of a save in name order: a name given twice keeps its last text, as it was written last. One order
     /// for every save means two saves of one player lock its rows in the same order and never wait on each other.
     /// </summary>
-    protected static List<KeyValuePair<string, string>> SaveRows(IReadOnlyList<KeyValuePair<string, string>> sections)
+    static List<KeyValuePair<string, string>> SaveRows(IReadOnlyList<KeyValuePair<string, string>> sections)
     {
         var last = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, json) in sections) last[name] = json;

@@ -3,8 +3,8 @@ using Microsoft.Data.Sqlite;
 namespace Server.Storage;
 
 /// <summary>
-/// The embedded engine: one SQLite file. Every write runs in one immediate transaction, which holds the whole file,
-/// so two instances on the same file never interleave a check and its write and no row needs a lock of its own.
+/// The embedded engine: one SQLite file. Writes run in immediate transactions, which hold the whole file, so two
+/// instances on the same file never interleave a check and its write and no row needs a lock of its own.
 /// </summary>
 public sealed class SqliteStorage : SqlStorage
 {
@@ -12,7 +12,7 @@ public sealed class SqliteStorage : SqlStorage
 
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
-    readonly System.Collections.Concurrent.ConcurrentQueue<PendingSave> _pendingSaves = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<IQueuedWrite> _queued = new();
 
     SqliteStorage(string connectionString) => _connectionString = connectionString;
 
@@ -72,76 +72,80 @@ public sealed class SqliteStorage : SqlStorage
 
     protected override string Dialect(string step) => step;
 
+    protected override Task<T> Write<T>(Func<Db, Task<T>> work)
+    {
+        var write = new QueuedWrite<T>(work);
+        _queued.Enqueue(write);
+        _ = WriteQueuedAsync();
+        return write.Done.Task;
+    }
+
     /// <summary>
-    /// Saves that arrive while another write runs are committed together in the next transaction: one disk sync for
-    /// many players. Each save is written whole and in arrival order, so one account's two saves leave the later.
+    /// Writes that arrive while another runs are committed together in the next transaction: one disk sync for many
+    /// requests. Each runs whole inside its own savepoint, in arrival order, so a failing one takes back only its own
+    /// changes, and one account's two saves leave the later. This process's writers queue here rather than in
+    /// SQLite's busy wait, which sleeps between tries; the immediate transaction still keeps other instances on the
+    /// same file out.
     /// </summary>
-    public override Task SaveGameSectionsAsync(string playerId, IReadOnlyList<KeyValuePair<string, string>> sections, DateTimeOffset now)
+    async Task WriteQueuedAsync()
     {
-        var save = new PendingSave(playerId, SaveRows(sections), Ms(now), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        _pendingSaves.Enqueue(save);
-        _ = WritePendingSavesAsync();
-        return save.Done.Task;
-    }
-
-    sealed record PendingSave(string PlayerId, List<KeyValuePair<string, string>> Sections, long SavedAt, TaskCompletionSource Done);
-
-    async Task WritePendingSavesAsync()
-    {
-        var batch = new List<PendingSave>();
-        try
-        {
-            await Write(async db =>
-            {
-                while (_pendingSaves.TryDequeue(out var save)) batch.Add(save);
-                if (batch.Count == 0) return false;
-                await using var upsert = db.Command("""
-                    INSERT INTO game_sections (player_id, name, json, saved_at) VALUES (@p, @n, @j, @now)
-                    ON CONFLICT (player_id, name) DO UPDATE SET json = excluded.json, saved_at = excluded.saved_at;
-                    """, ("@p", ""), ("@n", ""), ("@j", ""), ("@now", 0L));
-                foreach (var save in batch)
-                foreach (var (name, json) in save.Sections)
-                {
-                    upsert.Parameters["@p"].Value = save.PlayerId;
-                    upsert.Parameters["@n"].Value = name;
-                    upsert.Parameters["@j"].Value = json;
-                    upsert.Parameters["@now"].Value = save.SavedAt;
-                    await upsert.ExecuteNonQueryAsync();
-                }
-                return true;
-            });
-            foreach (var save in batch) save.Done.SetResult();
-        }
-        catch (Exception e)
-        {
-            // A write that failed before it took its batch fails the saves that were waiting for it.
-            if (batch.Count == 0) while (_pendingSaves.TryDequeue(out var waiting)) batch.Add(waiting);
-            foreach (var save in batch) save.Done.SetException(e);
-        }
-    }
-
-    protected override async Task<T> Write<T>(Func<Db, Task<T>> work)
-    {
-        // This process's writers queue here rather than in SQLite's busy wait, which sleeps between tries; the
-        // immediate transaction still keeps other instances on the same file out.
         await _writeGate.WaitAsync();
+        var batch = new List<IQueuedWrite>();
         try
         {
+            while (_queued.TryDequeue(out var write)) batch.Add(write);
+            if (batch.Count == 0) return;
             await using var connection = Connect();
             // Immediate: the write lock is taken at the start, so a check and the write that follows it see one state.
             await using var tx = connection.BeginTransaction(deferred: false);
-            var result = await work(new Db(connection, tx));
+            var db = new Db(connection, tx);
+            var done = new List<IQueuedWrite>();
+            foreach (var write in batch)
+            {
+                await db.Execute("SAVEPOINT request;");
+                try
+                {
+                    await write.RunAsync(db);
+                    done.Add(write);
+                }
+                catch (Exception e)
+                {
+                    await db.Execute("ROLLBACK TO request;");
+                    write.Fail(Mapped(e));
+                }
+                await db.Execute("RELEASE request;");
+            }
             tx.Commit();
-            return result;
+            foreach (var write in done) write.Succeed();
         }
-        catch (SqliteException busy) when (busy.SqliteErrorCode is 5 or 6)
+        catch (Exception e)
         {
-            throw StorageUnavailableException.Busy(busy);
+            foreach (var write in batch) write.Fail(Mapped(e));
         }
         finally
         {
             _writeGate.Release();
         }
+    }
+
+    /// <summary>Another instance held the file for longer than the busy wait: a transient refusal.</summary>
+    static Exception Mapped(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 } ? StorageUnavailableException.Busy(e) : e;
+
+    interface IQueuedWrite
+    {
+        Task RunAsync(Db db);
+        void Succeed();
+        void Fail(Exception e);
+    }
+
+    sealed class QueuedWrite<T>(Func<Db, Task<T>> work) : IQueuedWrite
+    {
+        public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? _result;
+
+        public async Task RunAsync(Db db) => _result = await work(db);
+        public void Succeed() => Done.TrySetResult(_result!);
+        public void Fail(Exception e) => Done.TrySetException(e);
     }
 
     /// <summary>Reads take no write lock, so they never wait for writers.</summary>
@@ -152,9 +156,9 @@ public sealed class SqliteStorage : SqlStorage
             await using var connection = Connect();
             return await work(new Db(connection, null));
         }
-        catch (SqliteException busy) when (busy.SqliteErrorCode is 5 or 6)
+        catch (SqliteException e) when (Mapped(e) is StorageUnavailableException busy)
         {
-            throw StorageUnavailableException.Busy(busy);
+            throw busy;
         }
     }
 
