@@ -127,7 +127,8 @@ public abstract partial class SqlStorage : IStorage
                 return new SendCodeOutcome(SendCodeStatus.AlreadySent, FromMs(expiresAt), TimeSpan.FromMilliseconds(resendAt - nowMs));
         }
         var windowStart = nowMs - (long)policy.SendWindow.TotalMilliseconds;
-        await db.Execute("DELETE FROM otp_sends WHERE sent_at <= @w;", ("@w", windowStart));
+        // Only these scopes' old sends: a sweep of everyone's would make requests for other players wait on each other.
+        await db.Execute("DELETE FROM otp_sends WHERE scope IN (@a, @b) AND sent_at <= @w;", ("@a", callerScope), ("@b", phoneScope), ("@w", windowStart));
         foreach (var (scope, limited) in new[] { (callerScope, SendCodeStatus.CallerLimited), (phoneScope, SendCodeStatus.PhoneLimited) })
         {
             var sends = (await db.Row("SELECT COUNT(*), MIN(sent_at) FROM otp_sends WHERE scope = @s AND sent_at > @w;",

@@ -30,7 +30,9 @@ public abstract partial class SqlStorage
         now = FromMs(Ms(now));
         // Locked: claims of one player, and one claim id sent twice, are decided one after the other.
         await LockPlayerAsync(db, playerId);
-        await db.Execute("DELETE FROM village_reward_claims WHERE answered_at <= @cutoff;", ("@cutoff", Ms(now - keepAnswersFor)));
+        // Only this player's old answers: a sweep of everyone's would make claims of other players wait on each other.
+        await db.Execute("DELETE FROM village_reward_claims WHERE player_id = @p AND answered_at <= @cutoff;", ("@p", playerId),
+            ("@cutoff", Ms(now - keepAnswersFor)));
         if (claimId != null
             && await db.Scalar("SELECT answer FROM village_reward_claims WHERE player_id = @p AND claim_id = @id;", ("@p", playerId), ("@id", claimId))
                 is string answered)
