@@ -48,6 +48,7 @@ static class LoadCheck
 
             // Devices new to this run, so a database kept from an earlier one starts every player afresh.
             var run = Guid.NewGuid().ToString("N")[..8];
+            var loadAtStart = FrameBench.LoadAverage();
             var start = Stopwatch.StartNew();
             var outcomes = await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(() => PlayAsync(clients, run, p, rounds))));
             var wall = start.Elapsed;
@@ -59,7 +60,7 @@ static class LoadCheck
             }
             var engine = database == null ? "SQLite" : "PostgreSQL";
             Console.WriteLine($"load check: {players} players x {rounds} rounds of sign-in + refresh + save + load on {instances} instance(s), {engine}, " +
-                              $"{Farm(0, 0).Length / 1024} KB a save, {wall.TotalSeconds:F1} s in all");
+                              $"{Farm(0, 0).Length / 1024} KB a save, {wall.TotalSeconds:F1} s in all; load average {loadAtStart} at the start, {FrameBench.LoadAverage()} at the end");
             foreach (var kind in Kinds)
                 Console.WriteLine($"  {kind,-9} p50 {Percentile(times[kind], 50),6:F1} ms   p95 {Percentile(times[kind], 95),6:F1} ms");
             var saveP95 = Percentile(times["save"], 95);
