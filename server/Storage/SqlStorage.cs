@@ -347,11 +347,20 @@ public abstract partial class SqlStorage : IStorage
     protected static long Ms(DateTimeOffset time) => time.ToUnixTimeMilliseconds();
     protected static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
-    /// <summary>A connection and, for a write, its transaction, with the few calls the storage makes.</summary>
-    protected sealed class Db(DbConnection connection, DbTransaction? transaction)
+    /// <summary>
+    /// A connection and, for a write, its transaction, with the few calls the storage makes. Given a store of
+    /// prepared commands (which belongs to the connection), each SQL text is prepared once and run again with new values.
+    /// </summary>
+    protected sealed class Db(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? prepared = null)
     {
-        public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
+        DbCommand Rent(string sql, (string Name, object? Value)[] parameters)
         {
+            if (prepared != null && prepared.TryGetValue(sql, out var kept))
+            {
+                kept.Transaction = transaction;
+                foreach (var (name, value) in parameters) kept.Parameters[name].Value = value ?? DBNull.Value;
+                return kept;
+            }
             var command = connection.CreateCommand();
             command.Transaction = transaction;
             command.CommandText = sql;
@@ -362,37 +371,51 @@ public abstract partial class SqlStorage : IStorage
                 parameter.Value = value ?? DBNull.Value;
                 command.Parameters.Add(parameter);
             }
+            prepared?.Add(sql, command);
             return command;
+        }
+
+        void Return(DbCommand command)
+        {
+            if (prepared == null) command.Dispose();
         }
 
         public async Task Execute(string sql, params (string Name, object? Value)[] parameters)
         {
-            await using var command = Command(sql, parameters);
-            await command.ExecuteNonQueryAsync();
+            var command = Rent(sql, parameters);
+            try { await command.ExecuteNonQueryAsync(); }
+            finally { Return(command); }
         }
 
         public async Task<object?> Scalar(string sql, params (string Name, object? Value)[] parameters)
         {
-            await using var command = Command(sql, parameters);
-            var value = await command.ExecuteScalarAsync();
-            return value is DBNull ? null : value;
+            var command = Rent(sql, parameters);
+            try
+            {
+                var value = await command.ExecuteScalarAsync();
+                return value is DBNull ? null : value;
+            }
+            finally { Return(command); }
         }
 
         /// <summary>The first row mapped, or null when there is none.</summary>
         public async Task<T?> Row<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
         {
-            await using var command = Command(sql, parameters);
-            await using var reader = await command.ExecuteReaderAsync();
-            return await reader.ReadAsync() ? map(reader) : null;
+            var rows = await Rows(sql, map, parameters);
+            return rows.Count > 0 ? rows[0] : null;
         }
 
         public async Task<List<T>> Rows<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
         {
-            await using var command = Command(sql, parameters);
-            await using var reader = await command.ExecuteReaderAsync();
-            var rows = new List<T>();
-            while (await reader.ReadAsync()) rows.Add(map(reader));
-            return rows;
+            var command = Rent(sql, parameters);
+            try
+            {
+                await using var reader = await command.ExecuteReaderAsync();
+                var rows = new List<T>();
+                while (await reader.ReadAsync()) rows.Add(map(reader));
+                return rows;
+            }
+            finally { Return(command); }
         }
     }
 }

@@ -12,6 +12,10 @@ public sealed class SqliteStorage : SqlStorage
 
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
+    // Writes take turns at the gate, so they share one connection, kept open with its settings, its page cache and
+    // its prepared statements.
+    SqliteConnection? _writer;
+    readonly Dictionary<string, System.Data.Common.DbCommand> _prepared = new(StringComparer.Ordinal);
     readonly System.Collections.Concurrent.ConcurrentQueue<IQueuedWrite> _queued = new();
 
     SqliteStorage(string connectionString) => _connectionString = connectionString;
@@ -62,6 +66,7 @@ public sealed class SqliteStorage : SqlStorage
 
     public override void Dispose()
     {
+        CloseWriter();
         SqliteConnection.ClearAllPools();
         _writeGate.Dispose();
     }
@@ -95,10 +100,10 @@ public sealed class SqliteStorage : SqlStorage
         {
             while (_queued.TryDequeue(out var write)) batch.Add(write);
             if (batch.Count == 0) return;
-            await using var connection = Connect();
+            var connection = _writer ??= OpenWriter();
             // Immediate: the write lock is taken at the start, so a check and the write that follows it see one state.
             await using var tx = connection.BeginTransaction(deferred: false);
-            var db = new Db(connection, tx);
+            var db = new Db(connection, tx, _prepared);
             var done = new List<IQueuedWrite>();
             foreach (var write in batch)
             {
@@ -120,6 +125,8 @@ public sealed class SqliteStorage : SqlStorage
         }
         catch (Exception e)
         {
+            // The connection itself may be what failed: the next batch opens another.
+            CloseWriter();
             foreach (var write in batch) write.Fail(Mapped(e));
         }
         finally
@@ -160,6 +167,28 @@ public sealed class SqliteStorage : SqlStorage
         {
             throw busy;
         }
+    }
+
+    /// <summary>
+    /// The writers' connection. Its WAL is folded into the database every 10,000 pages rather than SQLite's 1,000:
+    /// a full farm is some 20 pages and players save again and again, so a later fold writes each page once for many
+    /// saves. Its cache holds 32 MB, the pages of some hundreds of players' saves.
+    /// </summary>
+    SqliteConnection OpenWriter()
+    {
+        var connection = Connect();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_autocheckpoint=10000; PRAGMA cache_size=-32768;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    void CloseWriter()
+    {
+        foreach (var command in _prepared.Values) command.Dispose();
+        _prepared.Clear();
+        _writer?.Dispose();
+        _writer = null;
     }
 
     SqliteConnection Connect()

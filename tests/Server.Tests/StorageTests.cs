@@ -176,4 +176,28 @@ public sealed class StorageTests
         Assert.Single(loaded.Values.Distinct());
         Assert.Equal(names.Order(), loaded.Keys.Order());
     }
+
+    [Theory, InlineData(StorageEngine.Sqlite), OnPostgres]
+    public async Task A_write_that_fails_among_others_at_once_fails_alone(StorageEngine engine)
+    {
+        using var database = new EngineDatabase(engine);
+        var storage = database.Open();
+        // One ID token stored under one hash ten times: nine fail on the key; the sign-ins beside them all land.
+        var writes = Enumerable.Range(0, 20).Select(i => Task.Run(async () =>
+        {
+            if (i % 2 == 0) return (await storage.SignInGuestAsync($"device-{i}", "CafeBazaar", NewPair(Now), Now)).Id;
+            await storage.SaveGoogleTokenAsync("one-hash", $"nonce-{i}", "subject", Now.AddMinutes(5));
+            return "token";
+        })).ToArray();
+        try { await Task.WhenAll(writes); }
+        catch (Exception) { }
+
+        Assert.Equal(9, writes.Count(w => w.IsFaulted));
+        Assert.Equal(1, writes.Count(w => w.IsCompletedSuccessfully && w.Result == "token"));
+        var players = writes.Where(w => w.IsCompletedSuccessfully && w.Result != "token").Select(w => w.Result).ToList();
+        Assert.Equal(10, players.Distinct().Count());
+        foreach (var player in players) Assert.NotNull(await storage.GetPlayerAsync(player));
+        // The one token that landed is there: asked for with another nonce, it is found and refused.
+        Assert.Equal(GoogleTokenStatus.NonceMismatch, (await storage.ConsumeGoogleTokenAsync("one-hash", "no such nonce", Now)).Status);
+    }
 }
