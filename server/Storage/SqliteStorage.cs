@@ -36,16 +36,17 @@ public sealed class SqliteStorage : SqlStorage
         try
         {
             storage.PrepareAsync(path).GetAwaiter().GetResult();
+            return storage;
         }
-        catch (StorageUnavailableException)
+        catch (Exception e)
         {
-            throw new StartupException($"The database {path} is locked by another program. Stop it, or start with --data-dir on another folder.");
+            storage.Dispose();
+            if (e is StorageUnavailableException)
+                throw new StartupException($"The database {path} is locked by another program. Stop it, or start with --data-dir on another folder.");
+            if (e is SqliteException { SqliteErrorCode: 11 or 26 })
+                throw new StartupException($"The database {path} is damaged or is not a database. Move it away, or start with --data-dir on another folder.");
+            throw;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
-        {
-            throw new StartupException($"The database {path} is damaged or is not a database. Move it away, or start with --data-dir on another folder.");
-        }
-        return storage;
     }
 
     async Task PrepareAsync(string path)
