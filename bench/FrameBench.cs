@@ -194,7 +194,7 @@ static class FrameBench
     const string VillageScene = "Preview.VillageFull";
 
     /// <summary>The machine's load average over 1, 5 and 15 minutes, as the kernel reports it.</summary>
-    static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "unknown"; }

@@ -10,53 +10,70 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 
 /// <summary>
-/// Many players saving and loading their farms at once against the stand-in server on Kestrel, over real sockets.
-/// Every player's save carries a full farm (all 385 cells occupied) marked with the player and the round; its load must
-/// give back exactly that round's sections. Any lost, mixed or torn save, or any error reply, fails the check.
+/// Many players at once against the stand-in server on Kestrel, over real sockets, on one or more instances sharing
+/// one database (the SQLite file, or PostgreSQL by a connection string). Each round a player signs in, refreshes its
+/// token, saves a full farm (all 385 cells occupied) marked with the player and the round, and loads it, each request
+/// on the next instance in turn; the load must give back exactly that round's sections. Any lost, mixed or torn save,
+/// or any error reply, fails the check.
 /// </summary>
 static class LoadCheck
 {
     const string ApiPath = "pomelund/app/";
     const double TargetP95Ms = 300;
+    static readonly string[] Kinds = ["sign-in", "refresh", "save", "load"];
 
-    public static async Task<int> RunAsync(int players, int rounds)
+    /// <param name="database">A PostgreSQL connection string, or null for a SQLite file in a fresh folder.</param>
+    public static async Task<int> RunAsync(int players, int rounds, int instances, string? database)
     {
         var dataDir = Directory.CreateTempSubdirectory("pomelund-loadcheck-").FullName;
-        var builder = WebApplication.CreateBuilder(["--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"]);
-        Server.ServerApp.Configure(builder);
-        await using var app = builder.Build();
-        Server.ServerApp.OpenStores(app);
-        Server.ServerApp.MapEndpoints(app);
-        await app.StartAsync();
-        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/");
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players * 2 }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
-
+        var apps = new List<WebApplication>();
         var faults = new List<string>();
-        var saves = new List<double>();
-        var loads = new List<double>();
         try
         {
-            var tokens = await Task.WhenAll(Enumerable.Range(0, players).Select(p => SignInAsync(http, p)));
+            var clients = new List<HttpClient>();
+            for (var i = 0; i < instances; i++)
+            {
+                string[] settings = ["--data-dir", dataDir, "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"];
+                if (database != null) settings = [.. settings, "--database", database];
+                var builder = WebApplication.CreateBuilder(settings);
+                Server.ServerApp.Configure(builder);
+                var app = builder.Build();
+                apps.Add(app);
+                Server.ServerApp.OpenStores(app);
+                Server.ServerApp.MapEndpoints(app);
+                await app.StartAsync();
+                var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/");
+                clients.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players * 2 }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) });
+            }
+
+            // Devices new to this run, so a database kept from an earlier one starts every player afresh.
+            var run = Guid.NewGuid().ToString("N")[..8];
+            var loadAtStart = FrameBench.LoadAverage();
             var start = Stopwatch.StartNew();
-            var outcomes = await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(() => PlayAsync(http, p, tokens[p], rounds))));
+            var outcomes = await Task.WhenAll(Enumerable.Range(0, players).Select(p => Task.Run(() => PlayAsync(clients, run, p, rounds))));
             var wall = start.Elapsed;
+            var times = Kinds.ToDictionary(k => k, _ => new List<double>());
             foreach (var outcome in outcomes)
             {
                 faults.AddRange(outcome.Faults);
-                saves.AddRange(outcome.Saves);
-                loads.AddRange(outcome.Loads);
+                foreach (var (kind, ms) in outcome.Times) times[kind].Add(ms);
             }
-            var all = saves.Concat(loads).ToList();
-            var body = Farm(0, 0).Length;
-            Console.WriteLine($"load check: {players} players x {rounds} rounds of save + load, {body / 1024} KB a save, {wall.TotalSeconds:F1} s in all");
-            Console.WriteLine($"  save      p50 {Percentile(saves, 50),6:F1} ms   p95 {Percentile(saves, 95),6:F1} ms");
-            Console.WriteLine($"  load      p50 {Percentile(loads, 50),6:F1} ms   p95 {Percentile(loads, 95),6:F1} ms");
-            var p95 = Percentile(all, 95);
-            Console.WriteLine($"  all       p50 {Percentile(all, 50),6:F1} ms   p95 {p95,6:F1} ms   (target p95 < {TargetP95Ms} ms: {(p95 < TargetP95Ms ? "met" : "MISSED")})");
+            var engine = database == null ? "SQLite" : "PostgreSQL";
+            Console.WriteLine($"load check: {players} players x {rounds} rounds of sign-in + refresh + save + load on {instances} instance(s), {engine}, " +
+                              $"{Farm(0, 0).Length / 1024} KB a save, {wall.TotalSeconds:F1} s in all; load average {loadAtStart} at the start, {FrameBench.LoadAverage()} at the end");
+            foreach (var kind in Kinds)
+                Console.WriteLine($"  {kind,-9} p50 {Percentile(times[kind], 50),6:F1} ms   p95 {Percentile(times[kind], 95),6:F1} ms");
+            var saveP95 = Percentile(times["save"], 95);
+            Console.WriteLine($"  (target: p95 of a save < {TargetP95Ms} ms: {(saveP95 < TargetP95Ms ? "met" : "MISSED")})");
+            foreach (var client in clients) client.Dispose();
         }
         finally
         {
-            await app.StopAsync();
+            foreach (var app in apps)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dataDir, recursive: true); }
             catch (IOException) { }
@@ -66,50 +83,47 @@ static class LoadCheck
         return faults.Count == 0 ? 0 : 1;
     }
 
-    sealed record Outcome(List<string> Faults, List<double> Saves, List<double> Loads);
+    sealed record Outcome(List<string> Faults, List<(string Kind, double Ms)> Times);
 
-    static async Task<string> SignInAsync(HttpClient http, int player)
+    static async Task<Outcome> PlayAsync(List<HttpClient> instances, string run, int player, int rounds)
     {
-        using var reply = await http.PostAsync(ApiPath + "auth/guest",
-            new StringContent($$"""{"deviceId":"loadcheck-{{player}}","market":"CafeBazaar"}""", Encoding.UTF8, "application/json"));
-        reply.EnsureSuccessStatusCode();
-        using var body = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        return body.RootElement.GetProperty("accessToken").GetString()!;
-    }
+        var outcome = new Outcome([], []);
+        string? playerId = null;
+        var turn = player;
+        HttpClient Next() => instances[turn++ % instances.Count];
 
-    static async Task<Outcome> PlayAsync(HttpClient http, int player, string token, int rounds)
-    {
-        var outcome = new Outcome([], [], []);
+        // Times the request and reads its reply; null (and a fault) for any status but 200.
+        async Task<string?> SendAsync(string kind, int round, HttpMethod method, string path, string? json, string? bearer)
+        {
+            using var request = new HttpRequestMessage(method, ApiPath + path);
+            if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+            if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+            var timer = Stopwatch.StartNew();
+            using var reply = await Next().SendAsync(request);
+            var text = await reply.Content.ReadAsStringAsync();
+            outcome.Times.Add((kind, timer.Elapsed.TotalMilliseconds));
+            if (reply.StatusCode == HttpStatusCode.OK) return text;
+            outcome.Faults.Add($"player {player} round {round}: {kind} answered {(int)reply.StatusCode} {text}");
+            return null;
+        }
+
         for (var round = 1; round <= rounds; round++)
         {
+            var signedIn = await SendAsync("sign-in", round, HttpMethod.Post, "auth/guest", $$"""{"deviceId":"loadcheck-{{run}}-{{player}}","market":"CafeBazaar"}""", null);
+            if (signedIn == null) continue;
+            var (_, refreshToken, id) = Tokens(signedIn);
+            if (playerId != null && id != playerId) outcome.Faults.Add($"player {player} round {round}: signed in as another player");
+            playerId = id;
+            var refreshed = await SendAsync("refresh", round, HttpMethod.Post, "auth/refresh", JsonSerializer.Serialize(new { refreshToken }), null);
+            if (refreshed == null) continue;
+            var (token, _, refreshedId) = Tokens(refreshed);
+            if (refreshedId != playerId) outcome.Faults.Add($"player {player} round {round}: the refresh answered for another player");
+
             var sent = Sections(player, round);
             var upload = "{" + string.Join(",", sent.Select(s => $"\"{s.Key}\":{s.Value}")) + "}";
-
-            using (var save = new HttpRequestMessage(HttpMethod.Post, ApiPath + "Player/SaveGameData") { Content = new StringContent(upload, Encoding.UTF8, "application/json") })
-            {
-                save.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                var timer = Stopwatch.StartNew();
-                using var reply = await http.SendAsync(save);
-                await reply.Content.ReadAsStringAsync();
-                outcome.Saves.Add(timer.Elapsed.TotalMilliseconds);
-                if (reply.StatusCode != HttpStatusCode.OK)
-                {
-                    outcome.Faults.Add($"player {player} round {round}: save answered {(int)reply.StatusCode}");
-                    continue;
-                }
-            }
-
-            using var load = new HttpRequestMessage(HttpMethod.Get, ApiPath + "Player/LoadGameData");
-            load.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            var loadTimer = Stopwatch.StartNew();
-            using var loaded = await http.SendAsync(load);
-            var text = await loaded.Content.ReadAsStringAsync();
-            outcome.Loads.Add(loadTimer.Elapsed.TotalMilliseconds);
-            if (loaded.StatusCode != HttpStatusCode.OK)
-            {
-                outcome.Faults.Add($"player {player} round {round}: load answered {(int)loaded.StatusCode}");
-                continue;
-            }
+            if (await SendAsync("save", round, HttpMethod.Post, "Player/SaveGameData", upload, token) == null) continue;
+            var text = await SendAsync("load", round, HttpMethod.Get, "Player/LoadGameData", null, token);
+            if (text == null) continue;
             using var document = JsonDocument.Parse(text);
             foreach (var (name, json) in sent)
             {
@@ -118,6 +132,14 @@ static class LoadCheck
             }
         }
         return outcome;
+    }
+
+    static (string Access, string Refresh, string PlayerId) Tokens(string reply)
+    {
+        using var body = JsonDocument.Parse(reply);
+        var root = body.RootElement;
+        return (root.GetProperty("accessToken").GetString()!, root.GetProperty("refreshToken").GetString()!,
+            root.GetProperty("player").GetProperty("id").GetString()!);
     }
 
     /// <summary>One player's save of one round: every section names them both, the farm has a crop on every cell.</summary>

@@ -42,7 +42,7 @@ public static class ServerApp
         var services = builder.Services;
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<ISmsOutbox, ConsoleSmsOutbox>();
-        services.TryAddSingleton<IStorage>(provider => SqliteStorage.Open(ServerOptions.DataDirectory(provider.GetRequiredService<IConfiguration>())));
+        services.TryAddSingleton<IStorage>(provider => OpenStorage(provider.GetRequiredService<IConfiguration>()));
         services.TryAddSingleton(_ => BalanceDocument.Load(BalanceDocument.DefaultFolder));
         services.TryAddSingleton(provider => SkipTimePrices.From(provider.GetRequiredService<BalanceDocument>()));
         services.TryAddSingleton(_ => ShopCatalogue.Load(ShopCatalogue.DefaultPath));
@@ -81,8 +81,20 @@ public static class ServerApp
         app.Services.GetRequiredService<VideoAdCatalogue>();
         VillageRewardEndpoints.ApplySettings(app.Services.GetRequiredService<IStorage>(), app.Configuration);
         var dataDirectory = ServerOptions.DataDirectory(app.Configuration);
+        var database = app.Services.GetRequiredService<IStorage>() is PostgresStorage postgres ? "PostgreSQL " + postgres.Description : "SQLite";
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("Pomelund server: data in {Folder}, API under {Prefix}/", dataDirectory, ApiPrefix));
+            app.Logger.LogInformation("Pomelund server: data in {Folder}, database {Database}, API under {Prefix}/", dataDirectory, database, ApiPrefix));
+    }
+
+    /// <summary>PostgreSQL when a connection string is given, else the SQLite file in the data folder.</summary>
+    static IStorage OpenStorage(IConfiguration configuration)
+    {
+        var dataDirectory = ServerOptions.DataDirectory(configuration);
+        // The data folder is made in both cases: it is the server's own place beside the database.
+        Directory.CreateDirectory(dataDirectory);
+        return ServerOptions.Database(configuration) is { } connectionString
+            ? PostgresStorage.Open(connectionString)
+            : SqliteStorage.Open(dataDirectory);
     }
 
     public static bool IsAddressInUse(Exception e) => e is AddressInUseException || e.InnerException is AddressInUseException;

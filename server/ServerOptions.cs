@@ -9,6 +9,16 @@ public static class ServerOptions
     public const string DataDirKey = "data-dir";
     public const string PortKey = "port";
     public const string DataDirVariable = "POMELUND_SERVER_DATA_DIR";
+    public const string DatabaseKey = "database";
+    public const string DatabaseVariable = "POMELUND_SERVER_DATABASE";
+
+    /// <summary>A PostgreSQL connection string from --database, else POMELUND_SERVER_DATABASE; null for the SQLite file.</summary>
+    public static string? Database(IConfiguration configuration)
+    {
+        var chosen = configuration[DatabaseKey];
+        if (string.IsNullOrWhiteSpace(chosen)) chosen = Environment.GetEnvironmentVariable(DatabaseVariable);
+        return string.IsNullOrWhiteSpace(chosen) ? null : chosen;
+    }
 
     /// <summary>--data-dir, else POMELUND_SERVER_DATA_DIR, else $XDG_DATA_HOME/pomelund-server, else ~/.local/share/pomelund-server.</summary>
     public static string DataDirectory(IConfiguration configuration)

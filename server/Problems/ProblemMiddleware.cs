@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Server.Storage;
 
 namespace Server.Problems;
 
@@ -32,11 +32,11 @@ public sealed class ProblemMiddleware(RequestDelegate next, ILogger<ProblemMiddl
         {
             return;
         }
-        catch (SqliteException busy) when (busy.SqliteErrorCode is 5 or 6)
+        catch (StorageUnavailableException unavailable)
         {
-            // Another instance holds the database for longer than the busy wait: a transient refusal.
-            logger.LogWarning("The database was busy for {Method} {Path}.", context.Request.Method, context.Request.Path);
-            problem = new ApiProblem(StatusCodes.Status503ServiceUnavailable, "StorageBusy", "The server is busy; try again.") { RetryAfterSeconds = 1 };
+            // Nothing of the request was written: a transient refusal the client tries again.
+            logger.LogWarning("{Method} {Path} answered 503: {Reason}.", context.Request.Method, context.Request.Path, unavailable.Message);
+            problem = new ApiProblem(StatusCodes.Status503ServiceUnavailable, unavailable.ErrorType, unavailable.Title) { RetryAfterSeconds = 1 };
         }
         catch (Exception fault)
         {

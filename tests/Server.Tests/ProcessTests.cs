@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Server.Tests.Postgres;
 
 namespace Server.Tests;
 
@@ -34,13 +35,14 @@ public sealed class ProcessTests : IDisposable
         readonly Process _process;
         readonly StringBuilder _output = new();
 
-        public ServerProcess(int port, string? dataDirectory, IDictionary<string, string>? environment = null)
+        public ServerProcess(int port, string? dataDirectory, IDictionary<string, string>? environment = null, params string[] arguments)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add(typeof(Program).Assembly.Location);
             if (dataDirectory != null) { start.ArgumentList.Add("--data-dir"); start.ArgumentList.Add(dataDirectory); }
             start.ArgumentList.Add("--port");
             start.ArgumentList.Add(port.ToString());
+            foreach (var argument in arguments) start.ArgumentList.Add(argument);
             foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -101,12 +103,15 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(1L, reader.GetInt64(0));
     }
 
-    public enum Fault { DamagedDatabase, LockedDatabase, PortInUse }
+    public enum Fault { DamagedDatabase, LockedDatabase, PortInUse, UnreachableDatabase }
+
+    const string Password = "never-in-the-output-51c2";
 
     [Theory]
     [InlineData(Fault.DamagedDatabase, "damaged")]
     [InlineData(Fault.LockedDatabase, "locked")]
     [InlineData(Fault.PortInUse, "address already in use")]
+    [InlineData(Fault.UnreachableDatabase, "The database Host=127.0.0.1;Port=")]
     public async Task A_start_that_cannot_go_on_tells_why_once_and_exits_non_zero(Fault fault, string expected)
     {
         var port = FreePort();
@@ -125,17 +130,41 @@ public sealed class ProcessTests : IDisposable
                 command.ExecuteNonQuery();
             }
 
-            using var server = new ServerProcess(port, _dataDirectory);
+            var environment = new Dictionary<string, string>();
+            if (fault == Fault.UnreachableDatabase)
+                environment[ServerOptions.DatabaseVariable] = $"Host=127.0.0.1;Port={FreePort()};Database=pomelund;Username=pomelund;Password={Password}";
+            using var server = new ServerProcess(port, _dataDirectory, environment);
             var exit = server.WaitForExit(TimeSpan.FromSeconds(60));
 
             Assert.True(exit is > 0, server.Output);
             Assert.Contains(expected, server.Output, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain("   at ", server.Output);
             Assert.Single(server.Output.Split('\n'), line => line.StartsWith("pomelund-server:"));
+            Assert.DoesNotContain(Password, server.Output);
         }
         finally
         {
             holder?.Dispose();
         }
+    }
+
+    [PostgresFact]
+    public async Task The_database_option_wins_over_the_variable_and_the_start_names_the_database_without_its_password()
+    {
+        using var database = new Postgres.TestPostgres();
+        var chosen = new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString) { Password = Password }.ConnectionString;
+        var port = FreePort();
+        using var server = new ServerProcess(port, _dataDirectory,
+            new Dictionary<string, string> { [ServerOptions.DatabaseVariable] = $"Host=127.0.0.1;Port={FreePort()};Database=elsewhere" },
+            "--database", chosen);
+        Assert.True(await server.WaitUntilListeningAsync(TimeSpan.FromSeconds(30)), server.Output);
+        using var client = new HttpClient();
+        var response = await client.PostAsync($"http://127.0.0.1:{port}/pomelund/app/auth/guest",
+            new StringContent("""{"deviceId":"d","market":"Myket"}""", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("database PostgreSQL " + new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString) { Password = null }.ConnectionString, server.Output);
+        Assert.DoesNotContain(Password, server.Output);
+        // The data folder is the server's still, with no SQLite database in it.
+        Assert.False(File.Exists(DatabasePath));
     }
 }
