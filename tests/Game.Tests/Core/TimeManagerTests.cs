@@ -94,6 +94,10 @@ public class TimeFormatTests
     {
         Assert.Equal("\u200E\u06F0\u06F1 : \u06F0\u06F5\u200E", TimeManager.ConvertToTimeFormat(65, true, true));
         Assert.Equal("01 : 05", TimeManager.ConvertToTimeFormat(65, false, false));
+        // Each form is kept apart once made.
+        Assert.Equal("\u06F0\u06F1 : \u06F0\u06F5", TimeManager.ConvertToTimeFormat(65, true, false));
+        Assert.Equal("\u200E01 : 05\u200E", TimeManager.ConvertToTimeFormat(65, false, true));
+        Assert.Equal("\u200E\u06F0\u06F1 : \u06F0\u06F5\u200E", TimeManager.ConvertToTimeFormat(65.2, true, true));
         Assert.Equal("\u200E\u06F1\u06F2\u200E", TimeManager.FormatPersianNumberLeftToRight("12"));
     }
 

@@ -65,25 +65,35 @@ public class TimeManager : Behaviour
     public static double CalculatApsentTimeFrom(double previousTime) => UnixTimeNow() - previousTime;
 
     /// <summary>"mm : ss" below an hour, else "hh : mm : ss" with the total hours, so a day or more still reads right.</summary>
-    public static string ConvertToTimeFormat(double seconds)
+    public static string ConvertToTimeFormat(double seconds) => TimeText(seconds, false, false);
+
+    public static string ConvertToTimeFormat(double seconds, bool usePersianDigits, bool keepLeftToRightOrder) =>
+        TimeText(seconds, usePersianDigits, keepLeftToRightOrder);
+
+    // Countdowns show the same texts every second: those below an hour are made once in each form.
+    static readonly string?[][] TextsBelowAnHour = [new string?[3600], new string?[3600], new string?[3600], new string?[3600]];
+
+    static string TimeText(double seconds, bool persianDigits, bool leftToRight)
     {
         if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
         var millis = Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
+        // The whole-second count decides the form, so 3599.9996 s reads 01 : 00 : 00, not 00 : 00.
         var total = (long)Math.Min(millis / 1000.0, long.MaxValue / 2);
+        if (total >= 3600) return MakeTimeText(total, persianDigits, leftToRight);
+        var kept = TextsBelowAnHour[(persianDigits ? 1 : 0) + (leftToRight ? 2 : 0)];
+        return kept[total] ??= MakeTimeText(total, persianDigits, leftToRight);
+    }
+
+    static string MakeTimeText(long total, bool persianDigits, bool leftToRight)
+    {
         var h = total / 3600;
         var m = total / 60 % 60;
         var s = total % 60;
-        // The whole-second count decides the form, so 3599.9996 s reads 01 : 00 : 00, not 00 : 00.
-        return total >= 3600
+        var text = total >= 3600
             ? string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2} : {2:D2}", h, m, s)
             : string.Format(CultureInfo.InvariantCulture, "{0:D2} : {1:D2}", m, s);
-    }
-
-    public static string ConvertToTimeFormat(double seconds, bool usePersianDigits, bool keepLeftToRightOrder)
-    {
-        var text = ConvertToTimeFormat(seconds);
-        if (usePersianDigits) text = ToPersianDigits(text);
-        return keepLeftToRightOrder ? LeftToRightMark + text + LeftToRightMark : text;
+        if (persianDigits) text = ToPersianDigits(text);
+        return leftToRight ? LeftToRightMark + text + LeftToRightMark : text;
     }
 
     public static string ToPersianDigits(string? value)

@@ -58,11 +58,11 @@ public class TextLocalization : Behaviour
         FindComponents();
         localizationKey = input;
         this.localize = localize;
-        arguments = (args ?? Array.Empty<object?>())
-            .Select(a => Convert.ToString(a, CultureInfo.InvariantCulture) ?? "").ToArray();
+        // Timers set a plain text every second: without arguments nothing is copied.
+        arguments = args is not { Length: > 0 } ? [] : args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture) ?? "").ToArray();
 
         var manager = LocalizationManager.instance;
-        var text = localize ? manager?.GetString(input, arguments.Cast<object?>().ToArray()) ?? input : input;
+        var text = localize ? manager?.GetString(input, arguments.Length == 0 ? [] : arguments.Cast<object?>().ToArray()) ?? input : input;
         try
         {
             if (_rtlTextComp.Alive())

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Economy;
 using Engine;
+using Engine.Text;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -126,8 +127,8 @@ public class OrderItemView : Behaviour
     void ShowTimer()
     {
         if (_orderInfo == null) return;
-        _timer?.SetText(false, _orderInfo.RemainingTime.ToString(CultureInfo.InvariantCulture));
-        if (_skipTimePrice.Alive()) _skipTimePrice.text = SkipPrice(_orderInfo).ToString(CultureInfo.InvariantCulture);
+        _timer?.SetText(false, NumberText.Of(_orderInfo.RemainingTime));
+        if (_skipTimePrice.Alive()) _skipTimePrice.text = NumberText.Of(SkipPrice(_orderInfo));
         if (_clockFiller.Alive())
             _clockFiller.fillAmount = _orderInfo.InitialTime > 0 ? (float)_orderInfo.RemainingTime / _orderInfo.InitialTime : 0f;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Economy;
 using Engine;
+using Engine.Text;
 using Engine.UI;
 
 /// <summary>
@@ -66,7 +67,7 @@ public static class BuildingPanelParts
     /// <summary>The gem price a speed-up of <paramref name="seconds"/> asks, on its button beside the gem: what the confirmation will ask.</summary>
     public static void ShowGemPrice(TextGraphic? label, float seconds)
     {
-        if (label.Alive()) label.text = GemPrice(seconds).ToString(CultureInfo.InvariantCulture);
+        if (label.Alive()) label.text = NumberText.Of(GemPrice(seconds));
     }
 
     /// <summary>The gems a speed-up of <paramref name="seconds"/> costs by the balance tables.</summary>
