@@ -29,7 +29,7 @@ public class ShopService
     public const string GetActiveShopItemsPath = "/Market/GetActiveShopItems";
     public const string PurchaseShopItemWithGemPath = "/Market/PurchaseShopItemWithGem";
     public const string ConfirmationBodyKey = "confirm_gem_purchase_with_soft_currency";
-    public const string PurchasedItemsKey = "purchasedItems";
+    public const string PurchasedItemsKey = Managers.GameDataSnapshotStore.PurchasedItemsKey;
     /// <summary>Every item the shop granted on this device, shaped like "purchasedItems".</summary>
     public const string OwnedItemsKey = "shopOwnedItems";
     /// <summary>Gem purchases sent to the server whose answer has not come yet.</summary>
