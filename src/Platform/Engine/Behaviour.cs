@@ -25,7 +25,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Transform.MarkHierarchyChanged();
+            if (OwnerOrNull is { } go) Transform.MarkHierarchyChanged(go.transform);
+            else Transform.MarkHierarchyChanged();
             if (IsDestroyed || !Awakened || !gameObject.activeInHierarchy) return;
             if (value) Runtime.World.EnableBehaviour(this);
             else Runtime.World.DisableBehaviour(this);

@@ -64,7 +64,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         var wasActive = activeInHierarchy;
         _activeSelf = value;
-        Transform.MarkHierarchyChanged();
+        Transform.MarkHierarchyChanged(transform);
         var isActive = activeInHierarchy;
         if (wasActive == isActive) return;
         if (isActive) Runtime.World.ActivateTree(this);
@@ -86,7 +86,7 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);
-        Transform.MarkHierarchyChanged();
+        Transform.MarkHierarchyChanged(transform);
         if (activeInHierarchy) Runtime.World.ActivateComponent(component);
         return component;
     }

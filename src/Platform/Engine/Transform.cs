@@ -30,11 +30,34 @@ public class Transform : Component, IEnumerable<Transform>
     public static int StructureVersion => _structureSource;
     static int _structureSource;
 
+    /// <summary>
+    /// Grows on the changes of <see cref="StructureVersion"/> that name no transform (a canvas's sort order, a
+    /// raycast setting). What follows one subtree's structure checks it beside <see cref="SubtreeStructure"/>.
+    /// </summary>
+    public static int LooseStructureVersion => _looseStructure;
+    static int _looseStructure;
+
+    /// <summary>
+    /// Grows on every change of the structure under this transform or of its own: children added, removed or
+    /// reordered, objects activated, components added, enabled or destroyed. A change elsewhere, flying icons
+    /// taken from their pool, leaves it as it is.
+    /// </summary>
+    internal int SubtreeStructure { get; private set; }
+
     /// <summary>Notes a change that can alter what is hit without moving a transform.</summary>
     public static void MarkHierarchyChanged()
     {
         _versionSource++;
         _structureSource++;
+        _looseStructure++;
+    }
+
+    /// <summary>Notes a change of structure at <paramref name="at"/>: it and every ancestor get a new structure stamp.</summary>
+    public static void MarkHierarchyChanged(Transform at)
+    {
+        _versionSource++;
+        var stamp = ++_structureSource;
+        for (var t = at; t != null; t = t._parent) t.SubtreeStructure = stamp;
     }
 
     /// <summary>Sets a field that decides what is hit, noting a change only when the value differs.</summary>
@@ -57,6 +80,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void TakeOver(Transform old)
     {
+        // Another transform in the old one's place: nothing kept of the old one's subtree can be trusted.
+        _looseStructure++;
         _structureSource++;
         CarriesRenderer = old.CarriesRenderer;
         _localPosition = old._localPosition;
@@ -145,7 +170,7 @@ public class Transform : Component, IEnumerable<Transform>
             roots.Remove(gameObject);
             roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
         }
-        _structureSource++;
+        MarkHierarchyChanged(this);
         MarkChanged();
     }
 
@@ -172,6 +197,7 @@ public class Transform : Component, IEnumerable<Transform>
         var worldEuler = eulerAngles;
         var worldScale = lossyScale;
         var oldScene = gameObject.scene;
+        var oldParent = _parent;
 
         if (_parent != null)
         {
@@ -191,7 +217,8 @@ public class Transform : Component, IEnumerable<Transform>
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        _structureSource++;
+        if (oldParent != null) MarkHierarchyChanged(oldParent);
+        MarkHierarchyChanged(this);
         MarkChanged();
         if (!notify) return;
         newParent?.OnChildrenChanged();

@@ -308,7 +308,9 @@ sealed class World
 
     public void DestroyNow(EngineObject obj)
     {
-        Transform.MarkHierarchyChanged();
+        if (obj is GameObject { IsDestroyed: false } gone) Transform.MarkHierarchyChanged(gone.transform);
+        else if (obj is Component { OwnerOrNull: { } owner }) Transform.MarkHierarchyChanged(owner.transform);
+        else Transform.MarkHierarchyChanged();
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;

@@ -13,8 +13,8 @@ public class GraphicRaycaster : BaseRaycaster
     readonly List<(Graphic Graphic, int Depth)> _candidates = new();
     // Where each candidate can be hit, kept beside it (see HitBox).
     HitBox[] _boxes = [];
-    // The candidates stand until the tree's structure changes; moves alone leave them as they are.
-    int _candidatesVersion = -1;
+    // The candidates stand until the structure of the root canvas's tree changes; moves alone leave them as they are.
+    (int Loose, int Subtree, Transform? Root) _candidatesAt = (-1, -1, null);
     Canvas? _candidatesCanvas;
     readonly List<Component> _filters = new();
 
@@ -79,12 +79,14 @@ public class GraphicRaycaster : BaseRaycaster
         var pos = eventData.position;
         if (cam != null && !InsideCameraRect(cam, pos)) return;
 
-        if (_candidatesVersion != Transform.StructureVersion || !ReferenceEquals(_candidatesCanvas, own))
+        var root = own.rootCanvas.transform;
+        var at = (Transform.LooseStructureVersion, root.SubtreeStructure, root);
+        if (_candidatesAt != at || !ReferenceEquals(_candidatesCanvas, own))
         {
             _candidates.Clear();
             var depth = 0;
-            Collect(own.rootCanvas.transform, null, own, ref depth);
-            (_candidatesVersion, _candidatesCanvas) = (Transform.StructureVersion, own);
+            Collect(root, null, own, ref depth);
+            (_candidatesAt, _candidatesCanvas) = (at, own);
             if (_boxes.Length < _candidates.Count) _boxes = new HitBox[_candidates.Count];
             for (var i = 0; i < _candidates.Count; i++) _boxes[i] = HitBox.For(_candidates[i].Graphic);
         }

@@ -14,7 +14,7 @@ sealed class DrawnBounds
 {
     public Rect Local;
     public bool Empty, BoundsKnown;
-    public int Stamp, Structure, Effects, ScreenWidth, ScreenHeight;
+    public int Stamp, Structure, Loose, Effects, ScreenWidth, ScreenHeight;
 
     // How the walk reached the subtree (its root's place on screen among it), and what it drew then, in window pixels.
     public float Alpha;
@@ -25,16 +25,16 @@ sealed class DrawnBounds
     public bool HasOps;
 
     public bool Current(Transform t) =>
-        Stamp == t.SubtreeStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
-        ScreenWidth == Screen.width && ScreenHeight == Screen.height;
+        Stamp == t.SubtreeStamp && Structure == t.SubtreeStructure && Loose == Transform.LooseStructureVersion &&
+        Effects == BaseMeshEffect.Changes && ScreenWidth == Screen.width && ScreenHeight == Screen.height;
 
     public bool ReachedAlike(float alpha, Rect visible, in Matrix3x2 localToPixels) =>
         Alpha == alpha && Visible == visible && LocalToPixels == localToPixels;
 
     public void Keep(Transform t, float alpha, Rect visible, in Matrix3x2 localToPixels)
     {
-        (Stamp, Structure, Effects, ScreenWidth, ScreenHeight) =
-            (t.SubtreeStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+        (Stamp, Structure, Loose, Effects, ScreenWidth, ScreenHeight) =
+            (t.SubtreeStamp, t.SubtreeStructure, Transform.LooseStructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
         (Alpha, Visible, LocalToPixels) = (alpha, visible, localToPixels);
     }
 }
@@ -46,7 +46,7 @@ sealed class DrawnBounds
 /// </summary>
 sealed class KeptGraphicDraws
 {
-    public int Stamp, Structure, Effects, ScreenWidth, ScreenHeight;
+    public int Stamp, Structure, Loose, Effects, ScreenWidth, ScreenHeight;
     public Matrix3x2 LocalToPixels;
     public float Alpha;
     public Color Tint;
@@ -56,13 +56,13 @@ sealed class KeptGraphicDraws
     public bool Valid;
 
     public bool Current(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint) =>
-        Valid && Stamp == t.OwnStamp && Structure == Transform.StructureVersion && Effects == BaseMeshEffect.Changes &&
+        Valid && Stamp == t.OwnStamp && Structure == t.SubtreeStructure && Loose == Transform.LooseStructureVersion && Effects == BaseMeshEffect.Changes &&
         ScreenWidth == Screen.width && ScreenHeight == Screen.height && LocalToPixels == localToPixels && Alpha == alpha && Tint == tint;
 
     public void Keep(Transform t, in Matrix3x2 localToPixels, float alpha, Color tint, Rect bounds)
     {
-        (Stamp, Structure, Effects, ScreenWidth, ScreenHeight) =
-            (t.OwnStamp, Transform.StructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+        (Stamp, Structure, Loose, Effects, ScreenWidth, ScreenHeight) =
+            (t.OwnStamp, t.SubtreeStructure, Transform.LooseStructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
         (LocalToPixels, Alpha, Tint, Bounds, Valid) = (localToPixels, alpha, tint, bounds, true);
     }
 }

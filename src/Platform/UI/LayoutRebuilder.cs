@@ -158,13 +158,13 @@ public abstract class WatchingLayoutController : Behaviour, ILayoutWatcher
 /// </summary>
 struct WatchedSubtree
 {
-    int _stamp, _structure;
+    int _stamp, _structure, _loose;
     bool _seen;
 
     public bool Unchanged(Transform t)
     {
-        if (_seen && _stamp == t.SubtreeStamp && _structure == Transform.StructureVersion) return true;
-        (_stamp, _structure, _seen) = (t.SubtreeStamp, Transform.StructureVersion, true);
+        if (_seen && _stamp == t.SubtreeStamp && _structure == t.SubtreeStructure && _loose == Transform.LooseStructureVersion) return true;
+        (_stamp, _structure, _loose, _seen) = (t.SubtreeStamp, t.SubtreeStructure, Transform.LooseStructureVersion, true);
         return false;
     }
 }

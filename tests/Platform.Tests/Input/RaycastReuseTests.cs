@@ -129,4 +129,51 @@ public class RaycastReuseTests
         f.Host.Step(5);
         Assert.Equal(settled, counter.raycasts);
     }
+
+    /// <summary>
+    /// What can be hit is kept for each canvas until its own tree changes: changes in another canvas leave it as it
+    /// is, and objects moving between the two count for both.
+    /// </summary>
+    [Theory]
+    [InlineData("a box activated in the other canvas", "Row")]
+    [InlineData("a box activated in the other canvas, then one here", "Cover")]
+    [InlineData("a box moved in from the other canvas under the pointer", "Far")]
+    [InlineData("the hit box moved to the other canvas", "Content")]
+    [InlineData("a box in the other canvas given a graphic, then one here disabled", "Content")]
+    public void Each_canvas_keeps_what_it_can_hit_until_its_own_tree_changes(string change, string hitAfter)
+    {
+        var (f, _, cover, content) = StillScreen();
+        using var _f = f;
+        // Behind the first canvas, with its boxes away from the pointer.
+        var other = f.Canvas("Other", sortingOrder: -1);
+        var far = InputFixture.Box("Far", other, 40, 40, 20, 20);
+        var idle = InputFixture.Box("Idle", other, 60, 60, 20, 20);
+        idle.SetActive(false);
+        f.Host.Step(2);
+        Assert.Equal("Row", Hit(f));
+        switch (change)
+        {
+            case "a box activated in the other canvas": idle.SetActive(true); break;
+            case "a box activated in the other canvas, then one here":
+                idle.SetActive(true);
+                f.Host.Step();
+                cover.SetActive(true);
+                break;
+            case "a box moved in from the other canvas under the pointer":
+                far.transform.SetParent(content.parent, false);
+                InputFixture.Place((RectTransform)far.transform, content.parent!.GetComponent<Canvas>()!, P.X, P.Y, 20, 20);
+                break;
+            case "the hit box moved to the other canvas":
+                content.Find("Row")!.SetParent(other.transform, worldPositionStays: true);
+                break;
+            case "a box in the other canvas given a graphic, then one here disabled":
+                new GameObject("Extra", typeof(RectTransform)).transform.SetParent(other.transform, false);
+                other.transform.Find("Extra")!.gameObject.AddComponent<Box>();
+                f.Host.Step();
+                content.Find("Row")!.GetComponent<Box>()!.enabled = false;
+                break;
+        }
+        f.Host.Step(2);
+        Assert.Equal(hitAfter, Hit(f));
+    }
 }
