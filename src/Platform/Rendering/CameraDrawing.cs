@@ -166,6 +166,17 @@ public partial class Camera
     public IWorldCover? worldCover { get; set; }
 
     readonly List<Rect> _covers = new();
+    // The covers and area the pieces were last cut for: a board standing still gives the same ones frame after frame.
+    readonly List<Rect> _piecesOf = new();
+    PixelRect _piecesArea;
+
+    bool SameCovers(PixelRect area)
+    {
+        if (_piecesOf.Count == 0 || _piecesArea != area || _piecesOf.Count != _covers.Count) return false;
+        for (var i = 0; i < _covers.Count; i++)
+            if (_covers[i] != _piecesOf[i]) return false;
+        return true;
+    }
     readonly List<PixelRect> _pieces = new();
     readonly Uncovered _uncovered = new();
 
@@ -223,8 +234,15 @@ public partial class Camera
             {
                 _pieces.Clear();
                 _pieces.Add(whole);
+                _piecesOf.Clear();
             }
-            else _uncovered.Pieces(whole, _covers, _pieces);
+            else if (!SameCovers(whole))
+            {
+                _uncovered.Pieces(whole, _covers, _pieces);
+                _piecesOf.Clear();
+                _piecesOf.AddRange(_covers);
+                _piecesArea = whole;
+            }
             var cut = _covers.Count > 0;
 
             foreach (var piece in _pieces)

@@ -191,6 +191,9 @@ public class CanvasGroup : Behaviour, IAlphaTarget
     // added, enabled or removed, parents) moves the transforms' structure version.
     static int _changes;
 
+    /// <summary>Grows on every change of any group's settings, so what is kept of their effect can tell when it is stale.</summary>
+    internal static int Changes => _changes;
+
     /// <summary>What a transform last worked out from the groups above it, and the versions it was worked out at.</summary>
     internal struct Kept
     {

@@ -55,14 +55,44 @@ public class Image : Graphic, ILayoutElement
     /// </summary>
     public bool OpaqueArea(out Rect pixels)
     {
+        // The board asks this of every tile each frame; it changes only with what the key below follows.
+        var camera = _opaqueKept.Camera;
+        var key = new OpaqueKey(transform.Version, transform.OwnStamp, Transform.StructureVersion, CanvasGroup.Changes,
+            Screen.width, Screen.height, camera.Alive() ? camera.transform.Version : -1, drawColor);
+        if (_opaqueKept.Valid && _opaqueKept.Key == key)
+        {
+            pixels = _opaqueKept.Pixels;
+            return _opaqueKept.Opaque;
+        }
+        var opaque = FindOpaqueArea(out pixels, out camera);
+        // Read again: working it out can bring cached values up to date, never change what they stand for.
+        key = key with { Camera = camera.Alive() ? camera.transform.Version : -1 };
+        _opaqueKept = new OpaqueKept(true, key, camera, opaque, pixels);
+        return opaque;
+    }
+
+    readonly record struct OpaqueKey(int Version, int Own, int Structure, int Groups, int ScreenWidth, int ScreenHeight, int Camera, Color Color);
+    readonly record struct OpaqueKept(bool Valid, OpaqueKey Key, Camera? Camera, bool Opaque, Rect Pixels);
+    OpaqueKept _opaqueKept;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        _opaqueKept = default;
+    }
+
+    internal bool FindOpaqueArea(out Rect pixels, out Camera? camera)
+    {
         pixels = default;
+        camera = null;
         if (!isActiveAndEnabled || overrideSprite is not { opaque: true } || _type != Type.Simple || _preserveAspect || drawColor.a < 1f) return false;
         // A world-space canvas is drawn among the world, not over it.
         if (canvas is not { } own || own.cameraSwitchedOff || own.rootCanvas.renderMode == RenderMode.WorldSpace || !own.rootCanvas.isActiveAndEnabled
             || CanvasGroup.Effective(transform).Alpha < 1f) return false;
         foreach (var c in gameObject.ComponentsInternal)
             if (c is BaseMeshEffect { enabled: true } && !c.IsDestroyed) return false;
-        var worldToPixels = PixelSpace.WorldToPixels(own.EventCamera);
+        camera = own.EventCamera;
+        var worldToPixels = PixelSpace.WorldToPixels(camera);
         var r = rectTransform.rect;
         var q = PixelSpace.Corners(r.xMin, r.yMax, r.xMax, r.yMin, PixelSpace.LocalToPixels(transform.localToWorldMatrix, worldToPixels));
         if (q.TopLeft.X != q.BottomLeft.X || q.TopRight.X != q.BottomRight.X || q.TopLeft.Y != q.TopRight.Y || q.BottomLeft.Y != q.BottomRight.Y) return false;

@@ -169,4 +169,67 @@ public class HiddenLayerTests
         }
         finally { File.Delete(path); }
     }
+
+    /// <summary>
+    /// What an image covers is kept from frame to frame; every change that can uncover the world, or cover another
+    /// part of it, gives the answer worked out afresh.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("see-through colour")]
+    [InlineData("tint fading")]
+    [InlineData("see-through picture")]
+    [InlineData("parent moved")]
+    [InlineData("clipped by a new mask")]
+    [InlineData("mask switched off")]
+    [InlineData("mask resized")]
+    [InlineData("group faded")]
+    [InlineData("image switched off")]
+    [InlineData("parent hidden")]
+    [InlineData("camera moved")]
+    [InlineData("screen resized")]
+    public void A_kept_opaque_area_follows_every_change_that_can_uncover(string change)
+    {
+        using var host = new TestHost();
+        var g = host.Graphics;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.orthographicSize = Screen.height / 200f;
+        var canvas = RenderFixtures.NewCanvas("Screen");
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        var holder = RenderFixtures.NewRect(canvas.transform, "Holder", 400, 400);
+        var mask = holder.gameObject.AddComponent<RectMask2D>();
+        var image = RenderFixtures.NewImage(holder, "Tile", 200, 200, Color.white, 50, 0);
+        image.sprite = Patterned(g, "tile", 100, 255, true);
+        host.Step();
+        Assert.True(image.OpaqueArea(out _));
+
+        switch (change)
+        {
+            case "see-through colour": image.color = Color.white.WithAlpha(0.9f); break;
+            case "tint fading": image.CrossFadeAlpha(0.2f, 1f, true); host.Step(); break;
+            case "see-through picture": image.sprite = Patterned(g, "glass", 100, 200, false); break;
+            case "parent moved": holder.anchoredPosition += new Vector2(30, 10); break;
+            case "clipped by a new mask":
+                mask.enabled = false;
+                host.Step();
+                Assert.True(image.OpaqueArea(out _));
+                RenderFixtures.NewRect(canvas.transform, "Window", 100, 100).gameObject.AddComponent<RectMask2D>();
+                holder.SetParent(canvas.transform.Find("Window"), worldPositionStays: true);
+                break;
+            case "mask switched off": mask.enabled = false; break;
+            case "mask resized": holder.sizeDelta = new Vector2(120, 400); break;
+            case "group faded": holder.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f; break;
+            case "image switched off": image.enabled = false; break;
+            case "parent hidden": holder.gameObject.SetActive(false); break;
+            case "camera moved": camera.transform.position += new Vector3(0.4f, 0.2f, 0); break;
+            case "screen resized": host.ResizeWindow(600, 900); break;
+        }
+        host.Step();
+        var kept = image.OpaqueArea(out var keptArea);
+        var fresh = image.FindOpaqueArea(out var freshArea, out _);
+        Assert.Equal((fresh, freshArea), (kept, keptArea));
+        Assert.Empty(host.Log.Errors);
+    }
 }
