@@ -24,6 +24,33 @@ sealed class DrawnBounds
     public readonly UIDrawOps Ops = new();
     public bool HasOps;
 
+    // Where each part of the last walk's draws lies in Ops, so a walk that finds only some children changed copies
+    // the rest: the subtree's own graphics (and its mask's clip) first, then each child, then the clip's end.
+    public bool HasParts;
+    public int OwnStamp, OwnEnd, TailStart;
+    public PixelBounds OwnDrawn;
+    public float ChildAlpha;
+    public Rect ChildVisible;
+    public ChildPart[] Parts = [];
+    public int PartCount;
+
+    public record struct ChildPart(int Stamp, int Start, int End, PixelBounds Drawn);
+
+    /// <summary>
+    /// Only what is under the subtree's root changed: the root itself draws as it did and the children are the same
+    /// ones, so unchanged children's parts can be copied.
+    /// </summary>
+    public bool PartsStand(Transform t, float alpha, Rect visible, in Matrix3x2 localToPixels) =>
+        HasParts && OwnStamp == t.OwnStamp && Structure == t.SubtreeStructure && Loose == Transform.LooseStructureVersion &&
+        Effects == BaseMeshEffect.Changes && ScreenWidth == Screen.width && ScreenHeight == Screen.height &&
+        PartCount == t.Children.Count && ReachedAlike(alpha, visible, localToPixels);
+
+    public void MakeRoom(int parts)
+    {
+        if (Parts.Length < parts) Parts = new ChildPart[Math.Max(parts, Parts.Length * 2)];
+        PartCount = parts;
+    }
+
     public bool Current(Transform t) =>
         Stamp == t.SubtreeStamp && Structure == t.SubtreeStructure && Loose == Transform.LooseStructureVersion &&
         Effects == BaseMeshEffect.Changes && ScreenWidth == Screen.width && ScreenHeight == Screen.height;
@@ -33,8 +60,8 @@ sealed class DrawnBounds
 
     public void Keep(Transform t, float alpha, Rect visible, in Matrix3x2 localToPixels)
     {
-        (Stamp, Structure, Loose, Effects, ScreenWidth, ScreenHeight) =
-            (t.SubtreeStamp, t.SubtreeStructure, Transform.LooseStructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
+        (Stamp, OwnStamp, Structure, Loose, Effects, ScreenWidth, ScreenHeight) =
+            (t.SubtreeStamp, t.OwnStamp, t.SubtreeStructure, Transform.LooseStructureVersion, BaseMeshEffect.Changes, Screen.width, Screen.height);
         (Alpha, Visible, LocalToPixels) = (alpha, visible, localToPixels);
     }
 }
@@ -273,24 +300,84 @@ sealed class CanvasDrawer
         var start = _ops.Count;
         var unkeepable = _unkeepable;
         var drawn = PixelBounds.None;
-        Walk(go, alpha, isBatchRoot, ref drawn);
         if (keep && !_fresh)
         {
+            m = current ? m : LocalToPixels(t);
             kept ??= t.DrawnBounds = new DrawnBounds();
+            var splice = !current && kept.PartsStand(t, alpha, _visible, m);
+            // A walk broken off half way leaves no parts to copy from.
+            kept.HasParts = false;
+            if (splice) Splice(t, kept, start, ref drawn);
+            else Walk(go, alpha, isBatchRoot, ref drawn, kept);
+        }
+        else Walk(go, alpha, isBatchRoot, ref drawn);
+        if (keep && !_fresh)
+        {
             var local = default(Rect);
-            kept.BoundsKnown = drawn.Known && (!drawn.Any || ToLocal(t, drawn, out local));
+            kept!.BoundsKnown = drawn.Known && (!drawn.Any || ToLocal(t, drawn, out local));
             (kept.Local, kept.Empty) = (local, !drawn.Any);
-            // Draws are kept only once a frame has drawn the subtree as the one before: one that changes every frame
-            // would copy them for nothing.
-            kept.HasOps = alike && _unkeepable == unkeepable;
-            if (kept.HasOps)
+            // The parts are kept from a walk whose every draw can be kept; the whole is drawn again as it stands
+            // only once a frame has drawn the subtree as the one before.
+            kept.HasParts = _unkeepable == unkeepable;
+            kept.HasOps = alike && kept.HasParts;
+            if (kept.HasParts)
             {
                 kept.Ops.CopyFrom(_ops.Span[start..]);
                 kept.Drawn = drawn;
             }
-            kept.Keep(t, alpha, _visible, LocalToPixels(t));
+            kept.Keep(t, alpha, _visible, m);
         }
         outer.Add(drawn);
+    }
+
+    /// <summary>No stamp has this value: the part is walked again whenever its parent is spliced.</summary>
+    const int Unsettled = int.MinValue;
+
+    /// <summary>
+    /// Whether a child draws now as it will while it stays unchanged. A subtree walked without bounds kept from
+    /// before draws all it has, off screen or not; from the next walk on, what lies off screen is left out.
+    /// </summary>
+    static bool Settled(Transform child) => child.Children.Count == 0 || child.DrawnBounds?.Current(child) == true;
+
+    /// <summary>
+    /// Draws a subtree whose root draws as it did from its last walk's parts: its own draws and every unchanged
+    /// child's are copied, and only the children that changed are walked again.
+    /// </summary>
+    void Splice(Transform t, DrawnBounds kept, int start, ref PixelBounds drawn)
+    {
+        // The kept list is read to the end before it is replaced.
+        var old = kept.Ops.Span;
+        _ops.AddRange(old[..kept.OwnEnd]);
+        drawn.Add(kept.OwnDrawn);
+        var visible = _visible;
+        _visible = kept.ChildVisible;
+        try
+        {
+            var children = t.Children;
+            for (var i = 0; i < kept.PartCount; i++)
+            {
+                var child = children[i];
+                var part = kept.Parts[i];
+                var at = _ops.Count - start;
+                var stamp = child.SubtreeStamp;
+                if (stamp == part.Stamp)
+                {
+                    _ops.AddRange(old[part.Start..part.End]);
+                    drawn.Add(part.Drawn);
+                    kept.Parts[i] = part with { Start = at, End = _ops.Count - start };
+                    continue;
+                }
+                var settled = Settled(child);
+                var own = PixelBounds.None;
+                Node(child.gameObject, kept.ChildAlpha, false, ref own);
+                drawn.Add(own);
+                kept.Parts[i] = new DrawnBounds.ChildPart(settled ? stamp : Unsettled, at, _ops.Count - start, own);
+            }
+            var tail = _ops.Count - start;
+            _ops.AddRange(old[kept.TailStart..]);
+            kept.TailStart = tail;
+        }
+        finally { _visible = visible; }
     }
 
     // A pixel of slack: clips cover whole pixels.
@@ -306,8 +393,11 @@ sealed class CanvasDrawer
         return true;
     }
 
-    void Walk(GameObject go, float alpha, bool isBatchRoot, ref PixelBounds drawn)
+    void Walk(GameObject go, float alpha, bool isBatchRoot, ref PixelBounds drawn, DrawnBounds? parts = null)
     {
+        var start = _ops.Count;
+        // No parts until the children are reached: a canvas switched off draws none of them.
+        if (parts != null) parts.PartCount = -1;
         var components = go.ComponentsInternal;
         var ignoreParent = false;
         var groupAlpha = 1f;
@@ -350,7 +440,27 @@ sealed class CanvasDrawer
         try
         {
             var children = go.transform.Children;
-            for (var i = 0; i < children.Count; i++) Node(children[i].gameObject, alpha, false, ref drawn);
+            if (parts == null)
+            {
+                for (var i = 0; i < children.Count; i++) Node(children[i].gameObject, alpha, false, ref drawn);
+            }
+            else
+            {
+                (parts.OwnEnd, parts.OwnDrawn, parts.ChildAlpha, parts.ChildVisible) = (_ops.Count - start, drawn, alpha, _visible);
+                parts.MakeRoom(children.Count);
+                for (var i = 0; i < children.Count; i++)
+                {
+                    var child = children[i];
+                    // Read before it draws: a child that changes while drawing is walked again next time.
+                    var stamp = Settled(child) ? child.SubtreeStamp : Unsettled;
+                    var at = _ops.Count - start;
+                    var own = PixelBounds.None;
+                    Node(child.gameObject, alpha, false, ref own);
+                    drawn.Add(own);
+                    parts.Parts[i] = new DrawnBounds.ChildPart(stamp, at, _ops.Count - start, own);
+                }
+                parts.TailStart = _ops.Count - start;
+            }
         }
         finally
         {

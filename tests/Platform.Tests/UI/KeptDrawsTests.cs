@@ -162,4 +162,52 @@ public class KeptDrawsTests
         Assert.Equal(3, Drawn());
         Assert.Empty(CanvasDrawer.KeptDrawFaults);
     }
+
+    /// <summary>
+    /// While one child of the panel changes every frame, the rest of the panel is copied from what it drew last;
+    /// a change to any of the others still shows in the next frame, and matches a fresh walk every frame.
+    /// </summary>
+    [Theory]
+    [InlineData("label text")]
+    [InlineData("picture's badge moved")]
+    [InlineData("frame in the mask hidden")]
+    [InlineData("picture recoloured")]
+    [InlineData("child added")]
+    [InlineData("panel faded")]
+    [InlineData("photo hidden, then shown")]
+    public void Beside_a_child_that_changes_every_frame_each_other_change_shows_at_once(string change)
+    {
+        using var p = new Panel();
+        var frame = 0;
+        void Step(int frames = 1)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                p.Photo.color = new Color(++frame % 7 / 7f, 0.5f, 0f, 1f);
+                p.Host.Step();
+            }
+        }
+        Step(3);
+        var before = p.Host.Graphics.LastFrame.Where(d => d.Color.g != 0.5f).ToList();
+        switch (change)
+        {
+            case "label text": p.Label.text = "changed"; break;
+            case "picture's badge moved": p.Badge.rectTransform.anchoredPosition = new Vector2(-40, -40); break;
+            case "frame in the mask hidden": p.Frame.gameObject.SetActive(false); break;
+            case "picture recoloured": p.Picture.color = Color.red; break;
+            case "child added": NewImage(p.Root, "Added", 30, 30, new Color(0f, 1f, 1f, 1f), x: -120, y: -120); break;
+            case "panel faded": p.Group.alpha = 0.5f; break;
+            case "photo hidden, then shown":
+                p.Photo.gameObject.SetActive(false);
+                Step();
+                p.Photo.gameObject.SetActive(true);
+                break;
+        }
+        Step();
+        var after = p.Host.Graphics.LastFrame.Where(d => d.Color.g != 0.5f).ToList();
+        if (change == "photo hidden, then shown") Assert.Contains(p.Host.Graphics.LastFrame, d => d.Color.g == 0.5f);
+        else Assert.NotEqual(before, after);
+        Step(5);
+        Assert.Empty(CanvasDrawer.KeptDrawFaults);
+    }
 }
