@@ -15,7 +15,11 @@ public class ProductProgressGuide : GuideScenario
     readonly List<ProductGuideDefinition> _definitions = new();
     readonly List<ProductGuideSnapshot> _snapshots = new();
     readonly List<ProductModel> _targetProducts = new();
-    readonly List<ProductModel> _sameCrops = new();
+    // Kept between evaluations, which run every few seconds over the whole farm.
+    readonly Dictionary<string, int> _groupOf = new(StringComparer.OrdinalIgnoreCase);
+    readonly List<List<ProductModel>> _groups = new();
+    int _groupCount;
+    readonly List<(bool Candidate, float Distance)> _standing = new();
     // The plantable products change only with the balance or the player's level; the episode's name only with its advice.
     BalanceDataModel? _definitionsBalance;
     int _definitionsLevel;
@@ -133,31 +137,34 @@ public class ProductProgressGuide : GuideScenario
         mergePossible = false;
         var top = 0;
         for (var k = 0; k < _targetProducts.Count; k++) top = Math.Max(top, _targetProducts[k].Level);
-        var same = _sameCrops;
         for (var level = top; level >= 1; level--)
         {
             ProductModel? source = null, target = null;
             var best = float.MaxValue;
-            for (var k = 0; k < _targetProducts.Count; k++)
+            GroupByName(level);
+            for (var g = 0; g < _groupCount; g++)
             {
-                var crop = _targetProducts[k];
-                if (crop.Level != level || IsSeenBefore(k)) continue;
-                if (balance.GetProductInfo(crop.productName, level + 1).cap <= 0) continue;
-                same.Clear();
-                for (var m = 0; m < _targetProducts.Count; m++)
-                    if (_targetProducts[m].Level == level && NameIs(_targetProducts[m].productName, crop.productName)) same.Add(_targetProducts[m]);
-                if (same.Count < 2) continue;
+                var same = _groups[g];
+                if (balance.GetProductInfo(same[0].productName, level + 1).cap <= 0 || same.Count < 2) continue;
                 mergePossible = true;
+                // Where each crop stands is worked out once: a farm full of one crop has tens of thousands of pairs.
+                var standing = _standing;
+                standing.Clear();
                 for (var i = 0; i < same.Count; i++)
-                for (var j = i + 1; j < same.Count; j++)
+                    standing.Add(IsMergeCandidate(same[i]) ? (true, DistanceToCentreSquared(same[i].VisualTransform!)) : (false, 0f));
+                for (var i = 0; i < same.Count; i++)
                 {
-                    if (!IsMergeCandidate(same[i]) || !IsMergeCandidate(same[j])) continue;
-                    var distance = DistanceToCentreSquared(same[i].VisualTransform!) + DistanceToCentreSquared(same[j].VisualTransform!);
-                    if (distance >= best) continue;
-                    (source, target, best) = (same[i], same[j], distance);
+                    if (!standing[i].Candidate) continue;
+                    for (var j = i + 1; j < same.Count; j++)
+                    {
+                        if (!standing[j].Candidate) continue;
+                        var distance = standing[i].Distance + standing[j].Distance;
+                        if (distance >= best) continue;
+                        (source, target, best) = (same[i], same[j], distance);
+                    }
                 }
             }
-            same.Clear();
+            for (var g = 0; g < _groupCount; g++) _groups[g].Clear();
             if (source == null || target == null) continue;
             _action = ProductGuideAction.Merge;
             (_sourceProduct, _targetProduct) = (source, target);
@@ -169,13 +176,26 @@ public class ProductProgressGuide : GuideScenario
         return false;
     }
 
-    // Whether a crop of the same name and level stands earlier in the list: each pair is looked at from its first crop.
-    bool IsSeenBefore(int index)
+    /// <summary>
+    /// The crops of one level by name (in any case), each group in farm order and the groups in the order their
+    /// first crop stands: one pass over the farm, not one for each name.
+    /// </summary>
+    void GroupByName(int level)
     {
-        var crop = _targetProducts[index];
-        for (var k = 0; k < index; k++)
-            if (_targetProducts[k].Level == crop.Level && NameIs(_targetProducts[k].productName, crop.productName)) return true;
-        return false;
+        _groupOf.Clear();
+        _groupCount = 0;
+        for (var k = 0; k < _targetProducts.Count; k++)
+        {
+            var crop = _targetProducts[k];
+            if (crop.Level != level) continue;
+            var name = crop.productName ?? "";
+            if (!_groupOf.TryGetValue(name, out var g))
+            {
+                _groupOf[name] = g = _groupCount++;
+                if (_groups.Count <= g) _groups.Add(new List<ProductModel>());
+            }
+            _groups[g].Add(crop);
+        }
     }
 
     static bool IsMergeCandidate(ProductModel crop) =>
