@@ -205,7 +205,8 @@ public sealed class BackgroundUploadTests
         var root = game.StartFromSplash();
         using var w = new CloudSaveWorld(new StartupWorldHost(game.Host));
         var manager = w.SignIn().Manager();
-        var now = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        // Later than the start, whose save already keeps the real time: the visit time only moves forward.
+        var now = DateTime.UtcNow.Date.AddDays(2).AddHours(12);
         TimeManager.Clock = () => now;
         root.player!.ChangeCurrencyValue(CurrencyType.Coin, 321);
         var coins = root.player.Coin;
