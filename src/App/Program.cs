@@ -127,6 +127,10 @@ public static class Program
     // Long enough for the closing upload to a reachable server, short enough that a dead one does not hold the exit.
     static readonly TimeSpan WorkAtExitLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>The game's own assemblies, compiled ahead of play as the window opens.</summary>
+    internal static readonly System.Reflection.Assembly[] GameCode =
+        [typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(Engine.RaylibBackend.RaylibGraphics).Assembly];
+
     static bool RunWindow(SceneCatalog catalog, string dataFolder, string firstScene, AppOptions options, string? screenshot)
     {
         // The preferences are read before the boot opens them, because multisampling is chosen as the window is made.
@@ -140,6 +144,7 @@ public static class Program
         }
         Multisampling.Remember(window.Renderer);
         window.Graphics.RetainLastFrame = screenshot != null;
+        CodeWarmUp.Start(GameCode);
         Runtime.Boot(catalog, dataFolder, window.Graphics);
         UseLaunchOptions(options);
         // After the boot, which opens the preferences that remember the window.
