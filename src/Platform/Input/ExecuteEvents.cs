@@ -32,15 +32,37 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (!target.Alive()) return false;
-        var handlers = Handlers<T>(target);
-        foreach (var handler in handlers)
+        var handlers = Lists<T>.Rent();
+        try
         {
-            // A handler can deactivate later ones (or the object) while the event runs.
-            if (!ShouldSendTo(handler)) continue;
-            try { functor(handler, eventData); }
-            catch (Exception e) { Debug.LogException(e); }
+            Collect(target, handlers);
+            foreach (var handler in handlers)
+            {
+                // A handler can deactivate later ones (or the object) while the event runs.
+                if (!ShouldSendTo(handler)) continue;
+                try { functor(handler, eventData); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally { Lists<T>.Return(handlers); }
+    }
+
+    /// <summary>
+    /// Lists of handlers kept for reuse: the pointer's enter and exit go to every object up the tree each time
+    /// something moves under it. A handler may send another event while one runs, so each call takes its own.
+    /// </summary>
+    static class Lists<T>
+    {
+        [ThreadStatic] static Stack<List<T>>? _free;
+
+        public static List<T> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<T>();
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            (_free ??= new Stack<List<T>>()).Push(list);
+        }
     }
 
     /// <summary>Sends to the first object from <paramref name="root"/> up its parents that handles <typeparamref name="T"/>; returns that object.</summary>
@@ -59,16 +81,19 @@ public static class ExecuteEvents
         return null;
     }
 
-    public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler =>
-        go.Alive() && Handlers<T>(go).Count > 0;
-
-    static List<T> Handlers<T>(GameObject go) where T : class
+    public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler
     {
-        var list = new List<T>();
-        if (!go.activeInHierarchy) return list;
+        if (!go.Alive() || !go.activeInHierarchy) return false;
         foreach (var c in go.ComponentsInternal)
-            if (c is T handler && ShouldSendTo(handler)) list.Add(handler);
-        return list;
+            if (c is T handler && ShouldSendTo(handler)) return true;
+        return false;
+    }
+
+    static void Collect<T>(GameObject go, List<T> into) where T : class
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.ComponentsInternal)
+            if (c is T handler && ShouldSendTo(handler)) into.Add(handler);
     }
 
     static bool ShouldSendTo(object handler) => handler switch
