@@ -96,8 +96,8 @@ static class FrameBench
                 return 1;
             }
             window.FramesUncapped = true;
-            // As the game does when its window opens.
-            CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(RaylibGraphics).Assembly);
+            // As the game does when its window opens; measured once that is done, as after the first moments of play.
+            CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(RaylibGraphics).Assembly).Wait();
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
                               $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up; load average {LoadAverage()}");
             foreach (var (name, folder, open, scene) in folders) Console.WriteLine(Measure(window, name, folder, open, scene));
