@@ -144,6 +144,32 @@ public sealed class SessionStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_time_away_is_kept_as_the_farm_opens_so_a_kill_at_once_does_not_give_it_again()
+    {
+        var visit = DateTime.UtcNow;
+        List<int> Launch(DateTime clock, bool kill)
+        {
+            if (kill) _world.KillAndRelaunch();
+            else _world.Relaunch();
+            TimeManager.Clock = () => clock;
+            _world.Host.LoadScene(GameLoader.SplashSceneName);
+            _world.Until(() => GameManager.instance != null, what: "the session root");
+            var credits = new List<int>();
+            GameManager.instance!.onAbsentTime += credits.Add;
+            _world.Until(() => GameManager.instance!.IsSessionRunning, what: "the farm screen");
+            _world.Host.Step();
+            return credits;
+        }
+
+        Assert.Empty(Launch(visit, kill: false));
+        _world.Host.Pause();
+        // Killed in the first second, long before the first periodic save.
+        Assert.Equal([90], Launch(visit.AddSeconds(90), kill: false));
+        Assert.Equal(visit.AddSeconds(90), DateTime.UnixEpoch.AddSeconds(StartupWorld.StoredVisitTime), TimeSpan.FromMilliseconds(1));
+        Assert.Empty(Launch(visit.AddSeconds(90), kill: true));
+    }
+
+    [Fact]
     public void A_session_that_fails_to_load_shows_the_start_up_error_saves_nothing_and_restarts()
     {
         var root = _world.StartFromSplash();

@@ -90,16 +90,18 @@ public class GameManager : Behaviour
             {
                 CalculateAbsentTime();
                 _initialOfflineTimeCalculated = true;
-                // In the frame that opens the farm, so the time away is kept at once and the first periodic save,
-                // which sets up the serialiser for every record, does not fall in a frame of play.
-                SaveRunningSession();
                 if (DataAccessManager.TakeRestoredNotice())
                     GuiManager.Instance.ErrorMessage("progress_restored_header", "progress_restored_body", null, true);
             }
             catch (Exception e)
             {
                 FailLoad(e);
+                return;
             }
+            // In the frame that opens the farm, so the time away is kept at once and the first periodic save, which
+            // sets up the serialiser for every record, does not fall in a frame of play. A failing save fails no load.
+            try { SaveRunningSession(); }
+            catch (Exception e) { Debug.LogException(e); }
         });
     }
 
