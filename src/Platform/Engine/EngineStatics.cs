@@ -33,6 +33,7 @@ static class EngineStatics
         Collider2D.ResetAll();
         Renderer.ResetAll();
         Canvas.ResetAll();
+        Graphic.ResetTints();
         LayoutRebuilder.Reset();
 
         // A fresh engine writes its analytics and keeps its reminder schedule in its own data folder; no ad is scripted.

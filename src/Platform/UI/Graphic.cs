@@ -102,8 +102,18 @@ public abstract class Graphic : Behaviour, IColored
         _tintUnscaled = ignoreTimeScale;
         _tintStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
         _tintDuration = Math.Max(0f, duration);
+        if (ignoreTimeScale) _tintsEndUnscaled = Math.Max(_tintsEndUnscaled, _tintStart + _tintDuration);
+        else _tintsEnd = Math.Max(_tintsEnd, _tintStart + _tintDuration);
         MarkDrawnChanged();
     }
+
+    // When the last tint started so far ends, on each clock: a running tint changes what is drawn with no stamp.
+    static float _tintsEnd = float.MinValue, _tintsEndUnscaled = float.MinValue;
+
+    /// <summary>No graphic's tint is on its way: what is worked out from draw colours stands while nothing is marked changed.</summary>
+    public static bool TintsSettled => Time.time >= _tintsEnd && Time.unscaledTime >= _tintsEndUnscaled;
+
+    internal static void ResetTints() => _tintsEnd = _tintsEndUnscaled = float.MinValue;
 
     /// <summary>Whether the tint is still on its way, so what this draws changes with the clock.</summary>
     internal bool TintChanging => _tintDuration > 0f && TintProgress < 1f;

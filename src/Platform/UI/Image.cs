@@ -71,6 +71,17 @@ public class Image : Graphic, ILayoutElement
         return opaque;
     }
 
+    /// <summary>
+    /// What the opaque areas of every image under <paramref name="root"/> depend on beyond what is drawn under it:
+    /// its place, the structure, the canvas groups, the screen and the camera; null while a tint is on its way. A
+    /// caller that asks many images each frame keeps their answers while this stays the same.
+    /// </summary>
+    public static OpaqueAreasKey? OpaqueAreasUnder(Transform root, Camera? camera) =>
+        Graphic.TintsSettled
+            ? new OpaqueAreasKey(root.SubtreeStamp, root.Version, Transform.StructureVersion, CanvasGroup.Changes, Screen.width, Screen.height,
+                camera.Alive() ? camera.transform.Version : -1)
+            : null;
+
     readonly record struct OpaqueKey(int Version, int Own, int Structure, int Groups, int ScreenWidth, int ScreenHeight, int Camera, Color Color);
     readonly record struct OpaqueKept(bool Valid, OpaqueKey Key, Camera? Camera, bool Opaque, Rect Pixels);
     OpaqueKept _opaqueKept;
@@ -362,3 +373,6 @@ public class RawImage : Graphic
         rt.sizeDelta = new Vector2(texture.Width * uvRect.width, texture.Height * uvRect.height);
     }
 }
+
+/// <summary>See <see cref="Image.OpaqueAreasUnder"/>.</summary>
+public readonly record struct OpaqueAreasKey(int Drawn, int Moved, int Structure, int Groups, int ScreenWidth, int ScreenHeight, int Camera);

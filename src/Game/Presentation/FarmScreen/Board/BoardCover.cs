@@ -27,9 +27,53 @@ public class BoardCover : Behaviour, IWorldCover
         if (_camera.Alive() && ReferenceEquals(_camera.worldCover, this)) _camera.worldCover = null;
     }
 
+    // The covers as last worked out, and what they held for: a board standing still gives the same ones each frame,
+    // and asking every tile again cost a tenth of a new farm's frame.
+    readonly List<Rect> _kept = new();
+    OpaqueAreasKey? _keptAt;
+    Transform? _root;
+
     public void CollectCovers(Camera camera, List<Rect> into)
     {
         if (!isActiveAndEnabled || _columns <= 0) return;
+        var key = KeyNow();
+        if (key != null && key == _keptAt)
+        {
+            into.AddRange(_kept);
+            return;
+        }
+        var first = into.Count;
+        CollectAfresh(into);
+        _kept.Clear();
+        for (var i = first; i < into.Count; i++) _kept.Add(into[i]);
+        _keptAt = key;
+    }
+
+    /// <summary>What every tile's answer depends on, taken at the lowest object holding them all; null when nothing can be kept.</summary>
+    OpaqueAreasKey? KeyNow()
+    {
+        if (_tiles.Length == 0 || !_tiles[0].Alive()) return null;
+        var structure = Transform.StructureVersion;
+        if (_keptAt is not { } kept || kept.Structure != structure || !_root.Alive()) _root = CommonRoot();
+        return _root.Alive() ? Image.OpaqueAreasUnder(_root, _tiles[0].canvas?.EventCamera) : null;
+    }
+
+    Transform? CommonRoot()
+    {
+        for (var root = _tiles[0].transform.parent; root != null; root = root.parent)
+        {
+            var holdsAll = true;
+            foreach (var tile in _tiles)
+                if (!tile.Alive() || !tile.transform.IsChildOf(root)) { holdsAll = false; break; }
+            if (holdsAll) return root;
+        }
+        return null;
+    }
+
+    /// <summary>The covers worked out from every tile now, without what was kept.</summary>
+    public void CollectAfresh(List<Rect> into)
+    {
+        if (_columns <= 0) return;
         var first = into.Count;
         for (var row = 0; row * _columns < _tiles.Length; row++)
         {
