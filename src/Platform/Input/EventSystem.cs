@@ -138,7 +138,45 @@ public partial class EventSystem : Behaviour
             try { raycaster.Raycast(eventData, raycastResults); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        raycastResults.Sort(RaycastResultComparer.Instance);
+        SortFrontFirst(raycastResults);
+    }
+
+    /// <summary>
+    /// Sorts the hits front first. A list's sort with a comparer makes a delegate each time, and the pointer is cast
+    /// again whenever anything in the scene changes; up to 16 hits are put in order the way that sort orders short
+    /// lists itself, so even ties come out as before.
+    /// </summary>
+    internal static void SortFrontFirst(List<RaycastResult> results)
+    {
+        if (results.Count > 16)
+        {
+            results.Sort(RaycastResultComparer.Instance);
+            return;
+        }
+        var comparer = RaycastResultComparer.Instance;
+        void SwapIfGreater(int a, int b)
+        {
+            if (comparer.Compare(results[a], results[b]) > 0) (results[a], results[b]) = (results[b], results[a]);
+        }
+        if (results.Count == 2) { SwapIfGreater(0, 1); return; }
+        if (results.Count == 3)
+        {
+            SwapIfGreater(0, 1);
+            SwapIfGreater(0, 2);
+            SwapIfGreater(1, 2);
+            return;
+        }
+        for (var i = 0; i < results.Count - 1; i++)
+        {
+            var t = results[i + 1];
+            var j = i;
+            while (j >= 0 && comparer.Compare(t, results[j]) < 0)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = t;
+        }
     }
 
     public override string ToString()
