@@ -73,14 +73,19 @@ public class Image : Graphic, ILayoutElement
 
     /// <summary>
     /// What the opaque areas of every image under <paramref name="root"/> depend on beyond what is drawn under it:
-    /// its place, the structure, the canvas groups, the screen and the camera; null while a tint is on its way. A
-    /// caller that asks many images each frame keeps their answers while this stays the same.
+    /// its place, the structure of the whole tree it stands in (its masks and canvases above it included, icons on
+    /// another tree not), the canvas groups, the screen and the camera; null while a tint is on its way. A caller
+    /// that asks many images each frame keeps their answers while this stays the same.
     /// </summary>
-    public static OpaqueAreasKey? OpaqueAreasUnder(Transform root, Camera? camera) =>
-        Graphic.TintsSettled
-            ? new OpaqueAreasKey(root.SubtreeStamp, root.Version, Transform.StructureVersion, CanvasGroup.Changes, Screen.width, Screen.height,
-                camera.Alive() ? camera.transform.Version : -1)
-            : null;
+    public static OpaqueAreasKey? OpaqueAreasUnder(Transform root, Camera? camera)
+    {
+        if (!Graphic.TintsSettled) return null;
+        var top = root;
+        while (top.parent != null) top = top.parent;
+        var seen = camera.Alive();
+        return new OpaqueAreasKey(root.SubtreeStamp, root.Version, top.SubtreeStructure, Transform.LooseStructureVersion, CanvasGroup.Changes,
+            Screen.width, Screen.height, seen ? camera!.transform.Version : -1, seen && camera!.isActiveAndEnabled);
+    }
 
     readonly record struct OpaqueKey(int Version, int Own, int Structure, int Groups, int ScreenWidth, int ScreenHeight, int Camera, Color Color);
     readonly record struct OpaqueKept(bool Valid, OpaqueKey Key, Camera? Camera, bool Opaque, Rect Pixels);
@@ -375,4 +380,4 @@ public class RawImage : Graphic
 }
 
 /// <summary>See <see cref="Image.OpaqueAreasUnder"/>.</summary>
-public readonly record struct OpaqueAreasKey(int Drawn, int Moved, int Structure, int Groups, int ScreenWidth, int ScreenHeight, int Camera);
+public readonly record struct OpaqueAreasKey(int Drawn, int Moved, int Structure, int LooseStructure, int Groups, int ScreenWidth, int ScreenHeight, int Camera, bool CameraOn);

@@ -28,6 +28,7 @@ public class BoardCoverTests
     [InlineData("tile hidden")]
     [InlineData("board faded")]
     [InlineData("window resized")]
+    [InlineData("camera switched off")]
     public void The_kept_covers_are_what_the_tiles_give_afresh_after(string change)
     {
         using var game = new FarmScreenGame();
@@ -56,6 +57,7 @@ public class BoardCoverTests
             case "tile hidden": tile.gameObject.SetActive(false); break;
             case "board faded": game.Board.gameObject.AddComponent<CanvasGroup>().alpha = 0.8f; break;
             case "window resized": game.Host.ResizeWindow(600, 900); break;
+            case "camera switched off": tile.canvas!.EventCamera!.enabled = false; break;
         }
         game.Host.Step();
         var after = Covers(cover, camera);

@@ -53,9 +53,12 @@ public class BoardCover : Behaviour, IWorldCover
     OpaqueAreasKey? KeyNow()
     {
         if (_tiles.Length == 0 || !_tiles[0].Alive()) return null;
-        var structure = Transform.StructureVersion;
-        if (_keptAt is not { } kept || kept.Structure != structure || !_root.Alive()) _root = CommonRoot();
-        return _root.Alive() ? Image.OpaqueAreasUnder(_root, _tiles[0].canvas?.EventCamera) : null;
+        var camera = _tiles[0].canvas?.EventCamera;
+        // The tiles stay under the root found last while the structure of their tree stands.
+        if (_root.Alive() && _keptAt is { } kept && Image.OpaqueAreasUnder(_root, camera) is { } now
+            && now.Structure == kept.Structure && now.LooseStructure == kept.LooseStructure) return now;
+        _root = CommonRoot();
+        return _root.Alive() ? Image.OpaqueAreasUnder(_root, camera) : null;
     }
 
     Transform? CommonRoot()
