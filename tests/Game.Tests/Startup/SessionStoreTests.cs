@@ -126,13 +126,7 @@ public sealed class SessionStoreTests : IDisposable
         var visit = DateTime.UtcNow;
         List<int> Launch(DateTime clock)
         {
-            _world.Relaunch();
-            TimeManager.Clock = () => clock;
-            _world.Host.LoadScene(GameLoader.SplashSceneName);
-            _world.Until(() => GameManager.instance != null, what: "the session root");
-            var credits = new List<int>();
-            GameManager.instance!.onAbsentTime += credits.Add;
-            _world.Until(() => GameManager.instance!.IsSessionRunning, what: "the farm screen");
+            var credits = LaunchAt(clock);
             _world.Host.Pause();
             return credits;
         }
@@ -147,26 +141,27 @@ public sealed class SessionStoreTests : IDisposable
     public void The_time_away_is_kept_as_the_farm_opens_so_a_kill_at_once_does_not_give_it_again()
     {
         var visit = DateTime.UtcNow;
-        List<int> Launch(DateTime clock, bool kill)
-        {
-            if (kill) _world.KillAndRelaunch();
-            else _world.Relaunch();
-            TimeManager.Clock = () => clock;
-            _world.Host.LoadScene(GameLoader.SplashSceneName);
-            _world.Until(() => GameManager.instance != null, what: "the session root");
-            var credits = new List<int>();
-            GameManager.instance!.onAbsentTime += credits.Add;
-            _world.Until(() => GameManager.instance!.IsSessionRunning, what: "the farm screen");
-            _world.Host.Step();
-            return credits;
-        }
-
-        Assert.Empty(Launch(visit, kill: false));
+        Assert.Empty(LaunchAt(visit));
         _world.Host.Pause();
-        // Killed in the first second, long before the first periodic save.
-        Assert.Equal([90], Launch(visit.AddSeconds(90), kill: false));
+        Assert.Equal([90], LaunchAt(visit.AddSeconds(90)));
+        _world.Host.Step();
         Assert.Equal(visit.AddSeconds(90), DateTime.UnixEpoch.AddSeconds(StartupWorld.StoredVisitTime), TimeSpan.FromMilliseconds(1));
-        Assert.Empty(Launch(visit.AddSeconds(90), kill: true));
+        // Killed in the first second, long before the first periodic save.
+        Assert.Empty(LaunchAt(visit.AddSeconds(90), kill: true));
+    }
+
+    /// <summary>Starts the game again (after a kill, or after closing it) with the clock at <paramref name="clock"/>; the time away it credits.</summary>
+    List<int> LaunchAt(DateTime clock, bool kill = false)
+    {
+        if (kill) _world.KillAndRelaunch();
+        else _world.Relaunch();
+        TimeManager.Clock = () => clock;
+        _world.Host.LoadScene(GameLoader.SplashSceneName);
+        _world.Until(() => GameManager.instance != null, what: "the session root");
+        var credits = new List<int>();
+        GameManager.instance!.onAbsentTime += credits.Add;
+        _world.Until(() => GameManager.instance!.IsSessionRunning, what: "the farm screen");
+        return credits;
     }
 
     [Fact]
