@@ -100,7 +100,10 @@ static class FrameBench
             CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(RaylibGraphics).Assembly).Wait();
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
                               $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up; load average {LoadAverage()}");
-            foreach (var (name, folder, open, scene) in folders) Console.WriteLine(Measure(window, name, folder, open, scene));
+            var only = Environment.GetEnvironmentVariable("BENCH_ONLY");
+            foreach (var (name, folder, open, scene) in folders) if (only == null || name.StartsWith(only)) Console.WriteLine(Measure(window, name, folder, open, scene));
+            if (only == "shapes") { Console.WriteLine(MeasureShapes(window, "full farm", folders[1].Folder, OpenCropPanel)); return 0; }
+            if (only == "minute") { Console.WriteLine(MeasureMinute(window, "full farm", folders[1].Folder)); return 0; }
             Console.WriteLine(MeasureShapes(window, "full farm", folders[1].Folder, OpenCropPanel));
             Console.WriteLine(MeasureMinute(window, "full farm", folders[1].Folder));
             Console.WriteLine($"frame: load average at the end {LoadAverage()}");
@@ -147,14 +150,19 @@ static class FrameBench
 
     /// <summary>
     /// The same farm in a 9:16 window and in a landscape one of the same height (so the same game area), the two
-    /// taking turns in blocks so a busy machine weighs on both alike.
+    /// taking turns in blocks so a busy machine weighs on both alike. After each game frame the bare loop sends the
+    /// same draws in the same window: what the landscape adds over its twin in both shows what the window itself
+    /// costs (a bigger window takes longer to clear and show, whoever draws it) apart from what the game adds.
     /// </summary>
     static string MeasureShapes(RaylibWindow window, string name, string folder, Func<bool>? open)
     {
+        var graphics = window.Graphics;
         Start(window, folder, FarmMainScene.Name);
 
+        var list = new DrawList();
+        var recorder = new DrawList.Recorder(graphics, list);
         var clock = Stopwatch.StartNew();
-        var (portrait, landscape) = (new Sample(), new Sample());
+        var (portrait, landscape) = ((Game: new Sample(), Bare: new Sample()), (Game: new Sample(), Bare: new Sample()));
         var frame = 0;
         var measuring = false;
         var wide = false;
@@ -164,33 +172,43 @@ static class FrameBench
         {
             frame++;
             if (frame % 30 == 0 && open != null && open()) open = null;
-            var now = clock.Elapsed;
-            var last = now - since;
-            since = now;
+            var last = clock.Elapsed - since;
             if (!measuring)
             {
-                if (clock.Elapsed < WarmUpTime || frame < WarmUpFrames) return false;
-                measuring = true;
-                inBlock = 0;
+                if (clock.Elapsed >= WarmUpTime && frame >= WarmUpFrames) (measuring, inBlock) = (true, 0);
+                since = clock.Elapsed;
                 return false;
             }
             var shape = wide ? landscape : portrait;
             // Counted once the window has its size and has settled into it.
-            if (Raylib_cs.Raylib.GetRenderWidth() == (wide ? LandscapeWidth : Width) && ++inBlock > ShapeSettle && !shape.Full)
-                shape.Add(last);
-            if (portrait.Full && landscape.Full) return true;
-            if (inBlock >= ShapeSettle + ShapeBlock || shape.Full)
+            if (Raylib_cs.Raylib.GetRenderWidth() == (wide ? LandscapeWidth : Width) && ++inBlock > ShapeSettle && !shape.Game.Full)
+            {
+                if (inBlock == ShapeSettle + 1) Runtime.Render(recorder);
+                else
+                {
+                    shape.Game.Add(last);
+                    var start = clock.Elapsed;
+                    list.Draw();
+                    shape.Bare.Add(clock.Elapsed - start);
+                }
+            }
+            if (portrait.Game.Full && landscape.Game.Full) return true;
+            if (inBlock >= ShapeSettle + ShapeBlock || shape.Game.Full)
             {
                 wide = !wide;
                 inBlock = 0;
                 window.Place((wide ? LandscapeWidth : Width, Height));
             }
+            since = clock.Elapsed;
             return false;
         });
         window.Place((Width, Height));
+        var (game, bare) = (landscape.Game.Median - portrait.Game.Median, landscape.Bare.Median - portrait.Bare.Median);
         return $"{name}, {LandscapeWidth} x {Height} window against {Width} x {Height} (same game area, blocks of {ShapeBlock} frames in turn): " +
-               $"landscape {landscape.Figures}; portrait {portrait.Figures}; landscape / portrait {landscape.Median / portrait.Median:F2} " +
-               $"({landscape.Median - portrait.Median:+0.00;-0.00} ms; p95 {landscape.P95 / portrait.P95:F2})";
+               $"landscape {landscape.Game.Figures}, bare {landscape.Bare.Figures}; portrait {portrait.Game.Figures}, bare {portrait.Bare.Figures}; " +
+               $"landscape / portrait {landscape.Game.Median / portrait.Game.Median:F2} ({game:+0.00;-0.00} ms; p95 " +
+               $"{landscape.Game.P95 / portrait.Game.P95:F2}), the bare loop's {landscape.Bare.Median / portrait.Bare.Median:F2} ({bare:+0.00;-0.00} ms): " +
+               $"the game adds {game - bare:+0.00;-0.00} ms to the bigger window, {landscape.Game.Median / portrait.Game.Median / (landscape.Bare.Median / portrait.Bare.Median):F2}x";
     }
 
     const string VillageScene = "Preview.VillageFull";
