@@ -28,6 +28,53 @@ public class CodeWarmUpTests
         Assert.Throws<DllNotFoundException>(() => Odd.Native());
     }
 
+    interface IReading { int Value { get; } }
+    readonly struct Reading(int value) : IReading { public int Value => value; }
+    readonly struct Sample(int value) : IReading { public int Value => value; }
+
+    static class Twins
+    {
+        public static int Evens<T>(int n, Func<int, T> make) where T : struct, IReading
+        {
+            var items = new List<T>();
+            for (var i = 0; i < n; i++) items.Add(make(i));
+            var byName = new Dictionary<string, T> { ["last"] = items[^1] };
+            return items.Where(r => r.Value % 2 == 0).OrderByDescending(r => r.Value).ToArray().Length + byName.Count;
+        }
+    }
+
+    static class WarmedTwin
+    {
+        public static int Evens(int n) => Twins.Evens(n, i => new Reading(i));
+    }
+
+    [Fact]
+    public void Generic_code_named_with_the_games_own_types_is_compiled_ahead()
+    {
+        CodeWarmUp.Compile(typeof(WarmedTwin));
+        // The same code over another type, named by no code (so no warm-up of this assembly compiles it).
+        var coldTwin = typeof(Twins).GetMethod(nameof(Twins.Evens))!.MakeGenericMethod(typeof(Sample))
+            .CreateDelegate<Func<int, Func<int, Sample>, int>>();
+        Func<int, Sample> sample = i => new Sample(i);
+        sample(0);
+
+        var (warmed, warmedCompiles) = CompilesAtFirstCall(() => WarmedTwin.Evens(10));
+        var (cold, coldCompiles) = CompilesAtFirstCall(() => coldTwin(10, sample));
+
+        Assert.Equal((6, 6), (warmed, cold));
+        // The cold twin compiles its list, dictionary, query and sort at its first call; what the warm-up leaves is
+        // reached only through interfaces and delegates.
+        Assert.True(coldCompiles > 40, $"the cold twin compiled {coldCompiles} methods");
+        Assert.True(warmedCompiles * 4 < coldCompiles, $"the warmed twin compiled {warmedCompiles} methods at its first call, the cold one {coldCompiles}");
+    }
+
+    static (int Result, long Compiles) CompilesAtFirstCall(Func<int> call)
+    {
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var result = call();
+        return (result, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+    }
+
     [Fact]
     public void The_warm_up_runs_on_a_thread_of_its_own_and_ends()
     {
