@@ -102,6 +102,9 @@ public class GameManager : Behaviour
             // sets up the serialiser for every record, does not fall in a frame of play. A failing save fails no load.
             try { SaveRunningSession(); }
             catch (Exception e) { Debug.LogException(e); }
+            // The load's young objects are collected and the survivors moved on now, in the frame that opens the farm:
+            // left to the first collection in play, they held a frame for 12 ms a second after the farm opened.
+            GC.Collect(1);
         });
     }
 
