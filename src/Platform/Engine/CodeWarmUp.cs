@@ -25,6 +25,9 @@ public static class CodeWarmUp
                 var walk = new Walk();
                 foreach (var assembly in assemblies) walk.Compile(Roots(assembly));
             }
+            // Reading other assemblies' code can meet what nobody foresaw; a warm-up that stops only costs speed, and
+            // an exception left on this thread would end the game. The tests run the same walk where it would show.
+            catch (Exception) { }
             finally { done.SetResult(); }
         })
         {

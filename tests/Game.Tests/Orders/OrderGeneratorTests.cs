@@ -35,6 +35,20 @@ public sealed class OrderGeneratorTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a 1, b 3, c 1, d NaN, e 3, f -2")]
+    [InlineData("a 0, b 0, c 0")]
+    [InlineData("a NaN, b -1, c NaN, d 5")]
+    [InlineData("a -0.5, b 0.25, c -0.5, d 0.25, e 1")]
+    [InlineData("")]
+    public void Products_are_ranked_by_delta_as_a_stable_sort_ranks_them(string table)
+    {
+        var deltas = new Dictionary<string, float>();
+        foreach (var row in table.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+            deltas[row.Split(' ')[0]] = float.Parse(row.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(deltas.OrderByDescending(p => p.Value).Select(p => p.Key), OrderGenerator.ByDeltaDescending(deltas));
+    }
+
+    [Theory]
     // P premade, E eraser, letters the difficulty of normal orders, * a failed eraser attempt that made a normal order.
     [InlineData(true, "P P e e m e m E e h m e h E e e m e m E")]
     [InlineData(false, "P P e e m e m *e h m e h *e e m e m *e h")]

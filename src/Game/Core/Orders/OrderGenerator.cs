@@ -270,14 +270,32 @@ public class OrderGenerator
         _deltaPowDic.Clear();
         foreach (var name in _desiredPowDic.Keys)
             _deltaPowDic[name] = _currentPowDic.GetValueOrDefault(name) - DesiredPower(name, level);
-        // Stable: equal deltas keep the table's order.
-        _sortedDeltaPow = _deltaPowDic.OrderByDescending(p => p.Value).Select(p => p.Key).ToList();
+        _sortedDeltaPow = ByDeltaDescending(_deltaPowDic);
 
         _currentDifType = Difficulty(_orderDifficultyLoop[_orderLoopPointer]);
         _currentDifPattern = _balance.GetRandomDifficultyPattern(_currentDifType);
         Debug.Log("DifficultyType: " + _currentDifType);
         Debug.Log("DifficultyPattern: " + _currentDifPattern.FirstOrder + " " + _currentDifPattern.SecondOrder + "  " + _currentDifPattern.ThirdOrder);
         return MakeOrderInfo(GetOrderProductInfoArray(), orderNum, false);
+    }
+
+    /// <summary>
+    /// The names by their delta, largest first; equal deltas keep the table's order, as a stable sort keeps them,
+    /// and a delta that is not a number comes last. A few dozen products: inserting each in place is enough, and
+    /// unlike a query it compiles nothing in the frame of the first order.
+    /// </summary>
+    public static List<string> ByDeltaDescending(Dictionary<string, float> deltas)
+    {
+        var names = new List<string>(deltas.Count);
+        var values = new List<float>(deltas.Count);
+        foreach (var (name, delta) in deltas)
+        {
+            var at = values.Count;
+            while (at > 0 && delta.CompareTo(values[at - 1]) > 0) at--;
+            names.Insert(at, name);
+            values.Insert(at, delta);
+        }
+        return names;
     }
 
     static OrderDifficultyType Difficulty(char letter)
