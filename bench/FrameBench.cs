@@ -100,10 +100,7 @@ static class FrameBench
             CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(RaylibGraphics).Assembly).Wait();
             Console.WriteLine($"frame: {Width} x {Height} window, renderer {window.Renderer ?? "unknown"}, multisampling " +
                               $"{(window.Multisampled ? "on" : "off")}, {Frames} uncapped frames after warm-up; load average {LoadAverage()}");
-            var only = Environment.GetEnvironmentVariable("BENCH_ONLY");
-            foreach (var (name, folder, open, scene) in folders) if (only == null || name.StartsWith(only)) Console.WriteLine(Measure(window, name, folder, open, scene));
-            if (only == "shapes") { Console.WriteLine(MeasureShapes(window, "full farm", folders[1].Folder, OpenCropPanel)); return 0; }
-            if (only == "minute") { Console.WriteLine(MeasureMinute(window, "full farm", folders[1].Folder)); return 0; }
+            foreach (var (name, folder, open, scene) in folders) Console.WriteLine(Measure(window, name, folder, open, scene));
             Console.WriteLine(MeasureShapes(window, "full farm", folders[1].Folder, OpenCropPanel));
             Console.WriteLine(MeasureMinute(window, "full farm", folders[1].Folder));
             Console.WriteLine($"frame: load average at the end {LoadAverage()}");
