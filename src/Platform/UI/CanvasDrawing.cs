@@ -335,9 +335,11 @@ sealed class CanvasDrawer
 
     /// <summary>
     /// Whether a child draws now as it will while it stays unchanged. A subtree walked without bounds kept from
-    /// before draws all it has, off screen or not; from the next walk on, what lies off screen is left out.
+    /// before draws all it has, off screen or not; from the next walk on, what lies off screen is left out. A hidden
+    /// child draws nothing, and showing it changes its parent's structure, so its parent is then walked whole.
     /// </summary>
-    static bool Settled(Transform child) => child.Children.Count == 0 || child.DrawnBounds?.Current(child) == true;
+    static bool Settled(Transform child) =>
+        child.Children.Count == 0 || !child.gameObject.activeSelf || child.DrawnBounds?.Current(child) == true;
 
     /// <summary>
     /// Draws a subtree whose root draws as it did from its last walk's parts: its own draws and every unchanged
@@ -347,7 +349,8 @@ sealed class CanvasDrawer
     {
         // The kept list is read to the end before it is replaced.
         var old = kept.Ops.Span;
-        _ops.AddRange(old[..kept.OwnEnd]);
+        // Parts lie one after another in the kept list: a run of unchanged ones is copied at once.
+        var (runFrom, runTo) = (0, kept.OwnEnd);
         drawn.Add(kept.OwnDrawn);
         var visible = _visible;
         _visible = kept.ChildVisible;
@@ -357,25 +360,36 @@ sealed class CanvasDrawer
             for (var i = 0; i < kept.PartCount; i++)
             {
                 var child = children[i];
-                var part = kept.Parts[i];
-                var at = _ops.Count - start;
+                ref var part = ref kept.Parts[i];
                 var stamp = child.SubtreeStamp;
                 if (stamp == part.Stamp)
                 {
-                    _ops.AddRange(old[part.Start..part.End]);
+                    if (part.Start != runTo)
+                    {
+                        _ops.AddRange(old[runFrom..runTo]);
+                        runFrom = runTo = part.Start;
+                    }
+                    var moved = _ops.Count - start + runTo - runFrom;
                     drawn.Add(part.Drawn);
-                    kept.Parts[i] = part with { Start = at, End = _ops.Count - start };
+                    (part.Start, part.End, runTo) = (moved, moved + part.End - part.Start, part.End);
                     continue;
                 }
+                _ops.AddRange(old[runFrom..runTo]);
+                runFrom = runTo;
                 var settled = Settled(child);
+                var at = _ops.Count - start;
                 var own = PixelBounds.None;
                 Node(child.gameObject, kept.ChildAlpha, false, ref own);
                 drawn.Add(own);
                 kept.Parts[i] = new DrawnBounds.ChildPart(settled ? stamp : Unsettled, at, _ops.Count - start, own);
             }
-            var tail = _ops.Count - start;
-            _ops.AddRange(old[kept.TailStart..]);
-            kept.TailStart = tail;
+            if (kept.TailStart != runTo)
+            {
+                _ops.AddRange(old[runFrom..runTo]);
+                runFrom = runTo = kept.TailStart;
+            }
+            kept.TailStart = _ops.Count - start + runTo - runFrom;
+            _ops.AddRange(old[runFrom..]);
         }
         finally { _visible = visible; }
     }

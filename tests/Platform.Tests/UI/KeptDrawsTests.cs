@@ -175,6 +175,7 @@ public class KeptDrawsTests
     [InlineData("child added")]
     [InlineData("panel faded")]
     [InlineData("photo hidden, then shown")]
+    [InlineData("picture hidden from the start shown")]
     public void Beside_a_child_that_changes_every_frame_each_other_change_shows_at_once(string change)
     {
         using var p = new Panel();
@@ -187,6 +188,7 @@ public class KeptDrawsTests
                 p.Host.Step();
             }
         }
+        if (change == "picture hidden from the start shown") p.Picture.gameObject.SetActive(false);
         Step(3);
         var before = p.Host.Graphics.LastFrame.Where(d => d.Color.g != 0.5f).ToList();
         switch (change)
@@ -197,6 +199,7 @@ public class KeptDrawsTests
             case "picture recoloured": p.Picture.color = Color.red; break;
             case "child added": NewImage(p.Root, "Added", 30, 30, new Color(0f, 1f, 1f, 1f), x: -120, y: -120); break;
             case "panel faded": p.Group.alpha = 0.5f; break;
+            case "picture hidden from the start shown": p.Picture.gameObject.SetActive(true); break;
             case "photo hidden, then shown":
                 p.Photo.gameObject.SetActive(false);
                 Step();
