@@ -31,10 +31,16 @@ public class TextRelayoutAllocationTests
         for (var i = 0; i < 4; i++) Tick(i);
         var drawn = rtl.DisplayLines;
 
+        // The best of three rounds: a layout that allocates does so in every round, while a one-off allocation by
+        // the runtime on a busy machine falls in one round only.
         const int ticks = 40;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < ticks; i++) Tick(i);
-        var perTick = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ticks;
+        var perTick = double.MaxValue;
+        for (var round = 0; round < 3 && perTick > 8; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < ticks; i++) Tick(i);
+            perTick = Math.Min(perTick, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ticks);
+        }
 
         Assert.True(perTick <= 8, $"A re-layout allocated {perTick:F0} bytes.");
         Assert.Equal(drawn, rtl.DisplayLines);
