@@ -501,13 +501,13 @@ sealed class CanvasDrawer
         var kept = graphic.KeptDraws;
         if (!_fresh && kept != null && kept.Current(t, m, alpha, tint))
         {
-            if (Overlaps(kept.Bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
+            if (graphic.tracksView && Overlaps(kept.Bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
             _ops.AddRange(kept.Ops.Span);
             drawn.Add(kept.Drawn);
             return;
         }
         var bounds = ScreenBounds(m, graphic.rectTransform.rect);
-        if (Overlaps(bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
+        if (graphic.tracksView && Overlaps(bounds, _visible)) _ops.Add(new UIDrawOp(UIDrawOpKind.InView, graphic, default, default, default));
         var start = _ops.Count;
         var own = PixelBounds.None;
         var ok = Draw(graphic, alpha, tint, m, bounds, ref own);

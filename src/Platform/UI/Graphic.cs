@@ -21,8 +21,24 @@ public abstract class Graphic : Behaviour, IColored
     /// <summary>
     /// Whether the last frame drawn reached this graphic with its rectangle inside the screen (or its masks). Off-screen
     /// graphics are not reached once their subtree stops changing, so an animation can wait while this is false.
+    /// Kept up only while <see cref="tracksView"/> is on; false otherwise.
     /// </summary>
     public bool inView => _inViewFrame >= Time.frameCount - 1;
+
+    /// <summary>
+    /// Whether the drawing marks this graphic for <see cref="inView"/>. Off by default: a full board would mark every
+    /// picture every frame for the few that ask. Turning it on draws the graphic afresh, so its kept draws carry the mark.
+    /// </summary>
+    public bool tracksView
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            MarkDrawnChanged();
+        }
+    }
 
     internal void MarkInView() => _inViewFrame = Time.frameCount;
 

@@ -65,6 +65,10 @@ public class KeptDrawsTests
     public void A_steady_panel_is_drawn_from_its_kept_draws_and_draws_the_same()
     {
         using var p = new Panel();
+        // Asked for once the panel's draws are kept: they are drawn afresh with the mark.
+        Assert.False(p.Picture.inView);
+        p.Picture.tracksView = true;
+        p.Host.Step(2);
         var walked = Draws(p.Host);
         Walked(p, expected: false);
         Assert.Equal(walked, p.Host.Graphics.LastFrame);

@@ -97,8 +97,10 @@ public class OffscreenCullingTests
     {
         using var s = new Strip();
         Image Picture(int row) => s.Rows[row].Find("Picture")!.GetComponent<Image>()!;
-        // Row 2 lies past the mask; row 11 is far off and skipped.
-        Assert.Equal((true, false, false), (Picture(0).inView, Picture(2).inView, Picture(11).inView));
+        foreach (var row in new[] { 0, 2, 11 }) Picture(row).tracksView = true;
+        s.Host.Step();
+        // Row 2 lies past the mask; row 11 is far off and skipped. Row 1 is in view but does not ask.
+        Assert.Equal((true, false, false, false), (Picture(0).inView, Picture(2).inView, Picture(11).inView, Picture(1).inView));
 
         s.Content.anchoredPosition = new Vector2(-11 * 250, 0);
         s.Host.Step(2);

@@ -30,6 +30,8 @@ public class SparkleEffect : Graphic
     // Every star lies well inside the object's cell.
     protected override bool DrawsInsideRect => true;
 
+    protected override void Awake() => tracksView = true;
+
     public void Play()
     {
         if (_playing) return;
@@ -91,7 +93,12 @@ public class FullPulse : Behaviour
 
     protected override void Update()
     {
-        if (_inViewOf.Alive() && !_inViewOf.inView) return;
+        if (_inViewOf.Alive())
+        {
+            // Set here, as the picture is handed over after the pulse is added.
+            _inViewOf.tracksView = true;
+            if (!_inViewOf.inView) return;
+        }
         _elapsed = (_elapsed + Time.deltaTime) % (2f * _halfPeriod);
         var t = _elapsed / _halfPeriod;
         var s = 1f + (_lowScale - 1f) * EaseFunctions.Evaluate(Ease.InOutQuad, t <= 1f ? t : 2f - t);

@@ -29,6 +29,7 @@ public class FireworkBurst : Behaviour
         for (var i = 0; i < _sparks.Length; i++)
         {
             _sparks[i] = transform.GetChild(i).gameObject.GetComponent<Image>();
+            if (_sparks[i] is { } spark) spark.tracksView = true;
             var angle = MathF.Tau * i / Math.Max(_sparks.Length, 1);
             _directions[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         }
