@@ -91,14 +91,15 @@ public class FullPulse : Behaviour
 
     protected override void OnEnable() => _elapsed = 0f;
 
+    // Not in Awake: the picture is handed over after the pulse is added.
+    protected override void Start()
+    {
+        if (_inViewOf.Alive()) _inViewOf.tracksView = true;
+    }
+
     protected override void Update()
     {
-        if (_inViewOf.Alive())
-        {
-            // Set here, as the picture is handed over after the pulse is added.
-            _inViewOf.tracksView = true;
-            if (!_inViewOf.inView) return;
-        }
+        if (_inViewOf.Alive() && !_inViewOf.inView) return;
         _elapsed = (_elapsed + Time.deltaTime) % (2f * _halfPeriod);
         var t = _elapsed / _halfPeriod;
         var s = 1f + (_lowScale - 1f) * EaseFunctions.Evaluate(Ease.InOutQuad, t <= 1f ? t : 2f - t);
